@@ -1,0 +1,6 @@
+namespace Dicewood.Game;
+
+public static class GameInfo
+{
+    public const string ProductName = "Dicewood";
+}

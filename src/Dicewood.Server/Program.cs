@@ -1,0 +1,4 @@
+using Dicewood.Server;
+
+var app = ServerHost.Build(args);
+app.Run();

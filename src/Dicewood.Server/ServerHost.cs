@@ -1,0 +1,23 @@
+using Dicewood.Server.Backend;
+using Dicewood.Server.Rooms;
+
+namespace Dicewood.Server;
+
+/// <summary>Builds the one web host that serves the backend API and the rooms service.
+/// The desktop embeds it and tests start it on a loopback port.</summary>
+public static class ServerHost
+{
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        configure?.Invoke(builder);
+        builder.Services.AddBackend(builder.Configuration);
+        builder.Services.AddRooms(builder.Configuration);
+
+        var app = builder.Build();
+        app.MapGet("/healthz", () => Results.Ok(new { status = "ok" }));
+        app.MapBackend();
+        app.MapRooms();
+        return app;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Dicewood.Services;
+
+public static class ServicesInfo
+{
+    public const string Name = "Dicewood.Services";
+}

@@ -1,0 +1,22 @@
+using System.Net;
+using Dicewood.Server;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Dicewood.Server.Tests;
+
+public class HealthTests
+{
+    [Fact]
+    public async Task Healthz_answers_ok_on_a_loopback_port()
+    {
+        await using var app = ServerHost.Build(["--urls", "http://127.0.0.1:0"]);
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        using var http = new HttpClient();
+        var response = await http.GetAsync($"{address}/healthz");
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        await app.StopAsync();
+    }
+}
