@@ -1,6 +1,0 @@
-namespace Dicewood.Services;
-
-public static class ServicesInfo
-{
-    public const string Name = "Dicewood.Services";
-}
