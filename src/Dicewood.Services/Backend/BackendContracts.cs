@@ -1,0 +1,68 @@
+namespace Dicewood.Services.Backend;
+
+/// <summary>A failed backend operation: a stable code, a message for people, and details (may be empty).</summary>
+public sealed record BackendError(string Code, string Message, string Details)
+{
+    public override string ToString() => Details.Length == 0 ? $"{Code}: {Message}" : $"{Code}: {Message} ({Details})";
+}
+
+/// <summary>Error codes of the backend and of the client itself (network faults).</summary>
+public static class BackendErrorCodes
+{
+    public const string InvalidInput = "InvalidInput";
+    public const string InvalidTitleId = "InvalidTitleId";
+    public const string InvalidCredentials = "InvalidCredentials";
+    public const string AccountNotFound = "AccountNotFound";
+    public const string EmailAddressNotAvailable = "EmailAddressNotAvailable";
+    public const string UsernameNotAvailable = "UsernameNotAvailable";
+    public const string InvalidSocialToken = "InvalidSocialToken";
+    public const string LinkedAccountAlreadyClaimed = "LinkedAccountAlreadyClaimed";
+    public const string NotAuthenticated = "NotAuthenticated";
+    public const string SessionExpired = "SessionExpired";
+    public const string PlayerNotFound = "PlayerNotFound";
+    public const string DataLimitExceeded = "DataLimitExceeded";
+    public const string AlreadyFriends = "AlreadyFriends";
+    public const string NotFriends = "NotFriends";
+    public const string InvalidRoomsAppId = "InvalidRoomsAppId";
+    public const string TooManyRequests = "TooManyRequests";
+    public const string RequestTooLarge = "RequestTooLarge";
+    public const string ServerError = "ServerError";
+
+    // Raised by the client, never by the server.
+    public const string NetworkError = "NetworkError";
+    public const string Timeout = "Timeout";
+    public const string BadResponse = "BadResponse";
+}
+
+public enum UserDataPermission
+{
+    Private = 0,
+    Public = 1,
+}
+
+/// <summary>One user-data value as the backend keeps it.</summary>
+public sealed record UserDataRecord(string Value, DateTimeOffset LastUpdated, UserDataPermission Permission);
+
+public sealed record LoginResult(string PlayerId, bool NewlyCreated, string SessionTicket);
+
+public sealed record RegisterResult(string PlayerId, string SessionTicket);
+
+public sealed record FriendInfo(string PlayerId, string TitleDisplayName, string? SocialId);
+
+// Wire messages of the HTTP API ("/backend/..."), shared by the server and the client.
+
+public sealed record CustomIdLoginRequest(string TitleId, string CustomId, bool CreateAccount);
+public sealed record SocialLoginRequest(string TitleId, string AccessToken, bool CreateAccount);
+public sealed record EmailLoginRequest(string TitleId, string Email, string Password);
+public sealed record RegisterRequest(string TitleId, string Email, string Password, string? Username, bool RequireBothUsernameAndEmail);
+public sealed record RecoveryEmailRequest(string TitleId, string Email);
+public sealed record DisplayNameRequest(string DisplayName);
+public sealed record DisplayNameResponse(string DisplayName);
+public sealed record UpdateUserDataRequest(Dictionary<string, string> Data, UserDataPermission Permission);
+public sealed record UserDataResponse(string PlayerId, Dictionary<string, UserDataRecord> Data);
+public sealed record FriendRequest(string FriendPlayerId);
+public sealed record FriendsResponse(List<FriendInfo> Friends);
+public sealed record RoomsTokenRequest(string RoomsAppId);
+public sealed record RoomsTokenResponse(string Token, DateTimeOffset ExpiresAt);
+public sealed record LinkSocialRequest(string AccessToken, bool ForceLink);
+public sealed record LoginResponse(string PlayerId, bool NewlyCreated, string SessionTicket, DateTimeOffset ExpiresAt);
