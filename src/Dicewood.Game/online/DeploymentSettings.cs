@@ -1,0 +1,34 @@
+namespace Dicewood.Game.Online;
+
+/// <summary>
+/// Values that differ per deployment and so live in configuration, not in code: the host fills this
+/// record from its settings file, command line or environment and registers it on the device; without
+/// one the defaults below apply.
+/// </summary>
+public sealed record DeploymentSettings
+{
+    /// <summary>The app's package identifier, used in store links and shares.</summary>
+    public string AndroidPackageName { get; init; } = "com.dicewood.classicludo";
+
+    /// <summary>The backend title this game's accounts belong to.</summary>
+    public string KeystoneTitleID { get; init; } = "D1CE";
+
+    /// <summary>The rooms-service application id; the backend issues rooms tokens for this audience.</summary>
+    public string TidewireAppID { get; init; } = "dicewood-rooms";
+
+    /// <summary>The chat-service application id (empty by default).</summary>
+    public string TidewireChatID { get; init; } = "";
+
+    /// <summary>Interstitial ad unit of the scene-level interstitial controller.</summary>
+    public string AdMobAndroidID { get; init; } = "dicewood-interstitial-scene";
+
+    /// <summary>
+    /// The nickname that credits coins instead of renaming (a tester's shortcut). Empty turns it off.
+    /// </summary>
+    public string AddCoinsHackString { get; init; } = "dicewood:coins";
+
+    public static DeploymentSettings Default { get; } = new();
+
+    /// <summary>The settings of the running device, or the defaults when none are registered.</summary>
+    public static DeploymentSettings Current => Default;
+}
