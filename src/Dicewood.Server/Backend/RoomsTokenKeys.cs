@@ -1,0 +1,123 @@
+using System.Security.Cryptography;
+using Dicewood.Server.Storage;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Dicewood.Server.Backend;
+
+/// <summary>
+/// The key pair behind rooms-service tokens. The backend signs with the private key; the rooms module
+/// verifies with <see cref="PublicKey"/> only. The private key comes from <c>Backend:RoomsTokenKeyPem</c>
+/// (PKCS#8 EC P-256 PEM) or from <c>rooms-token-key.pem</c> in the data folder, generated on first start.
+/// A separate rooms node may set <c>Rooms:TokenPublicKeyPem</c> to verify tokens of another node's backend.
+/// </summary>
+public sealed class RoomsTokenKeys : IDisposable
+{
+    public const string Issuer = "dicewood-backend";
+    public const string Algorithm = SecurityAlgorithms.EcdsaSha256;
+    public const string KeyFileName = "rooms-token-key.pem";
+    public const string DefaultRoomsAppId = "dicewood-rooms";
+
+    private readonly ECDsa _signingKey;
+
+    public ECDsa PublicKey { get; }
+
+    /// <summary>Where the private key came from, for the start-up log: "setting", "file" or "generated".</summary>
+    public string Source { get; }
+
+    internal ECDsaSecurityKey SigningKey { get; }
+
+    public RoomsTokenKeys(ECDsa signingKey, ECDsa? publicKey = null, string source = "setting")
+    {
+        if (signingKey.KeySize != 256) throw new ArgumentException("The rooms token key must be an EC P-256 key.", nameof(signingKey));
+        _signingKey = signingKey;
+        PublicKey = publicKey ?? ECDsa.Create(signingKey.ExportParameters(includePrivateParameters: false));
+        SigningKey = new ECDsaSecurityKey(_signingKey);
+        Source = source;
+    }
+
+    public static RoomsTokenKeys FromConfiguration(IConfiguration configuration, ServerDataFolder dataFolder)
+    {
+        var (signing, source) = LoadOrCreateSigningKey(configuration["Backend:RoomsTokenKeyPem"], dataFolder.File(KeyFileName));
+        ECDsa? publicKey = null;
+        var publicPem = configuration["Rooms:TokenPublicKeyPem"];
+        if (!string.IsNullOrWhiteSpace(publicPem))
+        {
+            publicKey = ECDsa.Create();
+            publicKey.ImportFromPem(publicPem);
+        }
+        return new RoomsTokenKeys(signing, publicKey, source);
+    }
+
+    private static (ECDsa Key, string Source) LoadOrCreateSigningKey(string? pem, string file)
+    {
+        var key = ECDsa.Create();
+        if (!string.IsNullOrWhiteSpace(pem))
+        {
+            key.ImportFromPem(pem);
+            return (key, "setting");
+        }
+        if (File.Exists(file))
+        {
+            key.ImportFromPem(File.ReadAllText(file));
+            return (key, "file");
+        }
+        key.GenerateKey(ECCurve.NamedCurves.nistP256);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            using var stream = new FileStream(file, options);
+            using var writer = new StreamWriter(stream);
+            writer.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+        catch (IOException) when (File.Exists(file))
+        {
+            // Another process generated it first: use theirs so both sign with one key.
+            key.ImportFromPem(File.ReadAllText(file));
+            return (key, "file");
+        }
+        return (key, "generated");
+    }
+
+    /// <summary>The checks every verifier applies: ES256 with the public key, this issuer, the given
+    /// rooms app id as audience, a subject, and an unexpired lifetime by <paramref name="clock"/>.</summary>
+    public TokenValidationParameters ValidationParameters(string roomsAppId, TimeProvider? clock = null) =>
+        CreateValidationParameters(PublicKey, roomsAppId, clock);
+
+    public static TokenValidationParameters CreateValidationParameters(ECDsa publicKey, string roomsAppId, TimeProvider? clock = null)
+    {
+        var time = clock ?? TimeProvider.System;
+        return new TokenValidationParameters
+        {
+            ValidIssuer = Issuer,
+            ValidAudience = roomsAppId,
+            IssuerSigningKey = new ECDsaSecurityKey(publicKey),
+            ValidAlgorithms = [Algorithm],
+            RequireSignedTokens = true,
+            RequireExpirationTime = true,
+            ValidateLifetime = true,
+            LifetimeValidator = (notBefore, expires, _, _) =>
+            {
+                var now = time.GetUtcNow().UtcDateTime;
+                var skew = TimeSpan.FromSeconds(30);
+                return expires is { } e && now < e + skew && (notBefore is not { } nb || now >= nb - skew);
+            },
+        };
+    }
+
+    /// <summary>The player id a valid token vouches for, or null for a forged, expired or foreign token.</summary>
+    public static async Task<string?> VerifyAsync(string token, TokenValidationParameters parameters)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        var result = await new JsonWebTokenHandler().ValidateTokenAsync(token, parameters);
+        if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt || string.IsNullOrEmpty(jwt.Subject)) return null;
+        return jwt.Subject;
+    }
+
+    public void Dispose()
+    {
+        _signingKey.Dispose();
+        PublicKey.Dispose();
+    }
+}
