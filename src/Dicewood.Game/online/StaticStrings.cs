@@ -89,9 +89,8 @@ public static class StaticStrings
     /// True when a typed nickname is the configured cheat phrase. An empty phrase in the settings turns
     /// the cheat off instead of matching an empty nickname.
     /// </summary>
-    public static bool IsAddCoinsHack(string? text)
-    {
-        var phrase = addCoinsHackString;
-        return phrase.Length > 0 && string.Equals(text, phrase, StringComparison.Ordinal);
-    }
+    public static bool IsAddCoinsHack(string? text) => IsAddCoinsHack(addCoinsHackString, text);
+
+    public static bool IsAddCoinsHack(string phrase, string? text) =>
+        phrase.Length > 0 && string.Equals(text, phrase, StringComparison.Ordinal);
 }

@@ -1,0 +1,26 @@
+using Dicewood.Game.Online;
+
+namespace Dicewood.Game.Tests.Online;
+
+public class StaticStringsTests
+{
+    [Fact]
+    public void Parallel_tables_line_up_index_for_index()
+    {
+        // Screens index these tables with one shared index; a missing entry would crash a row.
+        Assert.Equal(StaticStrings.bidValues.Length, StaticStrings.bidValuesStrings.Length);
+        Assert.Equal(StaticStrings.chatNames.Length, StaticStrings.chatPrices.Length);
+        Assert.Equal(StaticStrings.chatNames.Length, StaticStrings.chatMessagesExtended.Length);
+        Assert.All(StaticStrings.chatMessagesExtended, pack => Assert.Equal(6, pack.Length));
+        Assert.Equal(StaticStrings.bidValues.Order(), StaticStrings.bidValues);
+    }
+
+    [Theory]
+    [InlineData("dicewood:coins", "dicewood:coins", true)]
+    [InlineData("dicewood:coins", "Dicewood:coins", false)]
+    [InlineData("dicewood:coins", "", false)]
+    [InlineData("", "", false)]      // an empty phrase turns the cheat off
+    [InlineData("", null, false)]
+    public void Cheat_phrase_matches_exactly_and_only_when_configured(string phrase, string? typed, bool matches) =>
+        Assert.Equal(matches, StaticStrings.IsAddCoinsHack(phrase, typed));
+}
