@@ -1,0 +1,292 @@
+using System.Collections.Concurrent;
+using Dicewood.Engine.Scenes;
+using Dicewood.Engine.Storage;
+using Dicewood.Engine.Timing;
+using Dicewood.Engine.Ui;
+using Dicewood.Engine.Web;
+
+namespace Dicewood.Engine;
+
+/// <summary>
+/// One running copy of the app: its clock, scheduler, scenes, screen tree, input, preferences, random
+/// source and log. Several devices can run side by side in one process; nothing is shared between them.
+/// All game state is touched on the thread that calls <see cref="Update"/>; other threads hand work over
+/// with <see cref="Post"/>.
+/// </summary>
+public sealed partial class Device : IDisposable
+{
+    [ThreadStatic] private static Device? _current;
+
+    private readonly Scheduler _scheduler = new();
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly SemaphoreSlim _postedSignal = new(0);
+    private List<(IScheduled Target, int Stamp)> _nextFrame = new();
+    private List<(IScheduled Target, int Stamp)> _thisFrame = new();
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<FrameUpdate> _updates = new();
+    private bool _updatesDirty;
+    private bool _inFrame;
+    private bool _disposed;
+
+    public Device(DeviceOptions? options = null)
+    {
+        Options = options ?? new DeviceOptions();
+        App = Options.App ?? AppInfo.FromEnvironment();
+        Log = new PlatformLog(Options.LogCapacity, Options.LogFile, Options.LogToConsole);
+        Random = new RandomSource(Options.Seed);
+        Timers = new Timers(this);
+        Routines = new Routines(this);
+        Tweens = new Tweens(this);
+        Animations = new AnimationStates(this);
+        Screen = new Node("Screen");
+        Scenes = new SceneManager(this);
+        Input = new InputRouter(this);
+        Audio = new AudioService();
+        Platform = new PlatformServices(this);
+        Prefs = new Preferences(Options.PreferencesFolder, Log);
+        Web = new WebClient(this);
+        ThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The device whose code runs on this thread, or null outside any device.</summary>
+    public static Device? Current => _current;
+
+    public DeviceOptions Options { get; }
+    public AppInfo App { get; }
+    public PlatformLog Log { get; }
+    public RandomSource Random { get; }
+    public Timers Timers { get; }
+    public Routines Routines { get; }
+    public Tweens Tweens { get; }
+    public AnimationStates Animations { get; }
+    public SceneManager Scenes { get; }
+    public InputRouter Input { get; }
+    public AudioService Audio { get; }
+    public PlatformServices Platform { get; }
+    public Preferences Prefs { get; }
+    public WebClient Web { get; }
+
+    /// <summary>The root of everything drawn: the active scene's root, then the persistent layer on top.</summary>
+    public Node Screen { get; }
+
+    /// <summary>The thread that created the device (its main thread).</summary>
+    public int ThreadId { get; private set; }
+
+    // ---- clock -----------------------------------------------------------------------------------
+
+    /// <summary>Engine time in seconds, scaled by <see cref="TimeScale"/>.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds fed to the device, unscaled.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Scaled length of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    public float TimeScale { get; set; } = 1;
+
+    public long FrameCount { get; private set; }
+
+    // ---- context ---------------------------------------------------------------------------------
+
+    /// <summary>Makes this device <see cref="Current"/> on this thread until the scope is disposed.</summary>
+    public DeviceScope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new DeviceScope(previous);
+    }
+
+    public readonly struct DeviceScope : IDisposable
+    {
+        private readonly Device? _previous;
+        internal DeviceScope(Device? previous) => _previous = previous;
+        public void Dispose() => _current = _previous;
+    }
+
+    /// <summary>Registers the single instance of a component type; a later registration replaces it.</summary>
+    public T Register<T>(T instance) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(instance);
+        _services[typeof(T)] = instance;
+        return instance;
+    }
+
+    /// <summary>Removes the registration of T, only if it is still <paramref name="instance"/> (when given).</summary>
+    public bool Unregister<T>(T? instance = null) where T : class
+    {
+        if (!_services.TryGetValue(typeof(T), out var current)) return false;
+        if (instance != null && !ReferenceEquals(current, instance)) return false;
+        return _services.Remove(typeof(T));
+    }
+
+    public T Get<T>() where T : class =>
+        _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} is registered on this device.");
+
+    public bool TryGet<T>(out T instance) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) { instance = (T)s; return true; }
+        instance = null!;
+        return false;
+    }
+
+    /// <summary>The registered instance of T, or null.</summary>
+    public T? Find<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    internal void UnregisterWhere(Func<object, bool> dies)
+    {
+        List<Type>? gone = null;
+        foreach (var pair in _services)
+            if (dies(pair.Value)) (gone ??= new()).Add(pair.Key);
+        if (gone != null)
+            foreach (var t in gone) _services.Remove(t);
+    }
+
+    // ---- per-frame callbacks ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls <paramref name="update"/> once a frame (after due timers and routines of the frame) until
+    /// removed or the owner dies with its scene. For visuals: rules arm timers, so jumps keep them exact.
+    /// </summary>
+    public void AddUpdate(object owner, Action update)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(update);
+        _updates.Add(new FrameUpdate(owner, update));
+    }
+
+    public void RemoveUpdates(object owner)
+    {
+        foreach (var u in _updates)
+            if (ReferenceEquals(u.Owner, owner)) { u.Removed = true; _updatesDirty = true; }
+    }
+
+    private sealed class FrameUpdate(object owner, Action action)
+    {
+        public readonly object Owner = owner;
+        public readonly Action Action = action;
+        public bool Removed;
+    }
+
+    /// <summary>Stops everything timed that belongs to an owner: routines, timers, tweens, frame updates.</summary>
+    public void StopAllOf(object owner)
+    {
+        Routines.StopAll(owner);
+        Timers.CancelAll(owner);
+        Tweens.Cancel(owner);
+        RemoveUpdates(owner);
+    }
+
+    internal void StopWhere(Func<object, bool> dies)
+    {
+        Routines.StopWhere(dies);
+        Timers.CancelWhere(dies);
+        Tweens.CancelWhere(dies);
+        foreach (var u in _updates)
+            if (dies(u.Owner)) { u.Removed = true; _updatesDirty = true; }
+    }
+
+    // ---- scheduling ------------------------------------------------------------------------------
+
+    internal void Schedule(double due, IScheduled target, int stamp) => _scheduler.Schedule(due, target, stamp);
+
+    internal void RunNextFrame(IScheduled target, int stamp) => _nextFrame.Add((target, stamp));
+
+    /// <summary>Queues work from any thread; it runs on the main thread at the start of the next frame.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+        _postedSignal.Release();
+    }
+
+    /// <summary>Runs one frame: <paramref name="realDeltaSeconds"/> of real time, scaled by <see cref="TimeScale"/>.</summary>
+    public void Update(double realDeltaSeconds)
+    {
+        if (double.IsNaN(realDeltaSeconds) || realDeltaSeconds < 0) realDeltaSeconds = 0;
+        RunFrame(realDeltaSeconds, Time + realDeltaSeconds * TimeScale);
+    }
+
+    private void RunFrame(double unscaledDelta, double target)
+    {
+        if (_inFrame) throw new InvalidOperationException("Device.Update was called from inside a frame.");
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _inFrame = true;
+        using var scope = Enter();
+        try
+        {
+            FrameCount++;
+            UnscaledDeltaTime = (float)unscaledDelta;
+            UnscaledTime += unscaledDelta;
+            DeltaTime = (float)(target - Time);
+
+            Scenes.ApplyPendingLoad();
+            RunPosted();
+            RunQueuedForThisFrame();
+
+            // Due events fire in time order, each at its exact due time, including ones they schedule.
+            while (_scheduler.TryPopDue(target, out var due, out var what, out var stamp))
+            {
+                if (!what.IsCurrent(stamp)) continue;
+                Time = due;
+                what.Fire(stamp);
+            }
+            Time = target;
+
+            RunFrameUpdates();
+            Routines.RunFramePhase();
+            Tweens.Sample();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void RunPosted()
+    {
+        var n = _posted.Count;
+        while (n-- > 0 && _posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception ex) { Log.Error("Posted call failed: " + ex); }
+        }
+    }
+
+    private void RunQueuedForThisFrame()
+    {
+        if (_nextFrame.Count == 0) return;
+        (_thisFrame, _nextFrame) = (_nextFrame, _thisFrame);
+        foreach (var (target, stamp) in _thisFrame)
+            if (target.IsCurrent(stamp)) target.Fire(stamp);
+        _thisFrame.Clear();
+    }
+
+    private void RunFrameUpdates()
+    {
+        var count = _updates.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var u = _updates[i];
+            if (u.Removed) continue;
+            try { u.Action(); }
+            catch (Exception ex) { Log.Error("Frame update failed: " + ex); }
+        }
+        if (_updatesDirty)
+        {
+            _updates.RemoveAll(static u => u.Removed);
+            _updatesDirty = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        using (Enter()) Platform.NotifyQuit();
+        _disposed = true;
+        Web.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,38 @@
+namespace Dicewood.Engine;
+
+/// <summary>How a device is set up. Tests and the simulator give their own folders and seed.</summary>
+public sealed class DeviceOptions
+{
+    /// <summary>Seed of <see cref="Device.Random"/>.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>App identity and folders; null uses <see cref="AppInfo.FromEnvironment"/>.</summary>
+    public AppInfo? App { get; init; }
+
+    /// <summary>Where the preferences file lives; null keeps preferences in memory only.</summary>
+    public string? PreferencesFolder { get; init; }
+
+    /// <summary>Log file path; null writes no file.</summary>
+    public string? LogFile { get; init; }
+
+    public bool LogToConsole { get; init; }
+
+    /// <summary>How many log lines a device keeps for <see cref="PlatformLog.Lines"/> (oldest dropped first).</summary>
+    public int LogCapacity { get; init; } = 10_000;
+
+    /// <summary>Frame length the headless runner uses when something waits for frames rather than time.</summary>
+    public double FrameStep { get; init; } = 1.0 / 60;
+
+    /// <summary>
+    /// Settings for a device running as the desktop app: folders from XDG, preferences in the config
+    /// folder, log file in the state folder, log lines also on standard output.
+    /// </summary>
+    public static DeviceOptions ForDesktop(AppInfo app, ulong seed) => new()
+    {
+        App = app,
+        Seed = seed,
+        PreferencesFolder = app.ConfigFolder,
+        LogFile = Path.Combine(app.StateFolder, "dicewood.log"),
+        LogToConsole = true,
+    };
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using System.Text;
+
+namespace Dicewood.Engine.Ui;
+
+public enum InputContent : byte
+{
+    Standard,
+    /// <summary>Digits only (room codes, amounts).</summary>
+    Digits,
+    /// <summary>Shown as bullets; no spaces.</summary>
+    Password,
+    /// <summary>No spaces.</summary>
+    Email,
+}
+
+/// <summary>
+/// A single-line text box. Typing, paste and backspace act at the caret while the field has focus;
+/// control characters and line breaks are dropped and the text never exceeds <see cref="MaxLength"/>.
+/// </summary>
+public class InputFieldNode : ControlNode
+{
+    private string _text = "";
+    private int _caret;
+
+    public InputFieldNode(string name = "") : base(name)
+    {
+        ClickSound = null;
+        Radius = 10;
+        Outline = new Color(180, 180, 195);
+        OutlineWidth = 2;
+    }
+
+    public Signal<string> OnValueChanged { get; } = new();
+    /// <summary>Enter pressed while focused.</summary>
+    public Signal<string> OnSubmit { get; } = new();
+    /// <summary>Focus lost or Enter pressed.</summary>
+    public Signal<string> OnEndEdit { get; } = new();
+
+    public string Placeholder { get; set; } = "";
+    public float FontSize { get; set; } = 22;
+    public Color TextColor { get; set; } = Color.NearBlack;
+    public Color PlaceholderColor { get; set; } = new(130, 130, 145);
+    /// <summary>0 means no limit.</summary>
+    public int MaxLength { get; set; }
+    public InputContent Content { get; set; }
+    public bool IsFocused { get; internal set; }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            var clean = Clean(value ?? "", MaxLength == 0 ? int.MaxValue : MaxLength);
+            if (clean == _text) return;
+            _text = clean;
+            _caret = _text.Length;
+            OnValueChanged.Invoke(_text);
+        }
+    }
+
+    /// <summary>What the renderer shows: bullets for a password.</summary>
+    public string DisplayText => Content == InputContent.Password ? new string('•', _text.Length) : _text;
+
+    public int CaretIndex
+    {
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, _text.Length);
+    }
+
+    public void SetTextWithoutNotify(string value)
+    {
+        _text = Clean(value ?? "", MaxLength == 0 ? int.MaxValue : MaxLength);
+        _caret = _text.Length;
+    }
+
+    /// <summary>Inserts typed or pasted text at the caret, as far as the length limit allows.</summary>
+    public void Insert(string typed)
+    {
+        var room = MaxLength == 0 ? int.MaxValue : MaxLength - _text.Length;
+        if (room <= 0 || string.IsNullOrEmpty(typed)) return;
+        var clean = Clean(typed, room);
+        if (clean.Length == 0) return;
+        _text = _text.Insert(_caret, clean);
+        _caret += clean.Length;
+        OnValueChanged.Invoke(_text);
+    }
+
+    public void Backspace()
+    {
+        if (_caret == 0) return;
+        var cut = char.IsLowSurrogate(_text[_caret - 1]) && _caret >= 2 ? 2 : 1;
+        _text = _text.Remove(_caret - cut, cut);
+        _caret -= cut;
+        OnValueChanged.Invoke(_text);
+    }
+
+    public void DeleteForward()
+    {
+        if (_caret >= _text.Length) return;
+        var cut = char.IsHighSurrogate(_text[_caret]) && _caret + 1 < _text.Length ? 2 : 1;
+        _text = _text.Remove(_caret, cut);
+        OnValueChanged.Invoke(_text);
+    }
+
+    public void MoveCaret(int delta) => CaretIndex = _caret + delta;
+
+    public void Submit()
+    {
+        OnSubmit.Invoke(_text);
+        OnEndEdit.Invoke(_text);
+    }
+
+    private string Clean(string input, int limit)
+    {
+        var sb = new StringBuilder(Math.Min(input.Length, 64));
+        foreach (var rune in input.EnumerateRunes())
+        {
+            if (Rune.IsControl(rune)) continue;
+            if (Content == InputContent.Digits && !Rune.IsDigit(rune)) continue;
+            if (Content is InputContent.Password or InputContent.Email && Rune.IsWhiteSpace(rune)) continue;
+            if (sb.Length + rune.Utf16SequenceLength > limit) break;
+            sb.Append(rune.ToString());
+        }
+        return sb.ToString();
+    }
+
+    protected internal override void Activate(Vector2 localPoint) { }
+}
