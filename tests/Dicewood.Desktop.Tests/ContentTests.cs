@@ -1,0 +1,81 @@
+using Dicewood.Desktop.Content;
+using Dicewood.Game.Scenes;
+
+namespace Dicewood.Desktop.Tests;
+
+public class ContentTests
+{
+    private static readonly Lazy<Dictionary<string, Pixmap>> All = new(ArtBook.MakeAll);
+
+    [Fact]
+    public void Every_picture_the_game_names_is_generated_and_not_empty()
+    {
+        var missing = Art.AllPictures().Where(n => !All.Value.ContainsKey(n)).ToList();
+        Assert.Empty(missing);
+        foreach (var name in Art.AllPictures())
+        {
+            var pix = All.Value[name];
+            Assert.True(pix.Width > 0 && pix.Height > 0, name);
+            Assert.True(pix.Coverage() > 0.02f, $"{name} is nearly blank");
+        }
+    }
+
+    [Theory]
+    [InlineData("avatar_", Art.AvatarCount)]
+    [InlineData("emoji_", Art.EmojiCount)]
+    [InlineData("dice_", 6)]
+    public void Pictures_of_one_set_all_differ(string prefix, int count)
+    {
+        var pics = Enumerable.Range(prefix == "dice_" ? 1 : 0, count).Select(i => All.Value[prefix + i]).ToArray();
+        for (int a = 0; a < pics.Length; a++)
+            for (int b = a + 1; b < pics.Length; b++)
+                Assert.True(Difference(pics[a], pics[b]) > 0.01, $"{prefix}{a} and {prefix}{b} look the same");
+    }
+
+    [Fact]
+    public void Unturned_board_has_yellow_green_red_blue_clockwise_from_bottom_left()
+    {
+        var board = All.Value[Art.Board];
+        int n = board.Width;
+        // Sample inside each base's coloured field, off the white inner square.
+        (int X, int Y, Rgba Expected)[] corners =
+        [
+            (n * 1 / 30, n * 28 / 30, Palette.Yellow), (n * 1 / 30, n * 2 / 30, Palette.Green),
+            (n * 29 / 30, n * 2 / 30, Palette.Red), (n * 29 / 30, n * 28 / 30, Palette.Blue),
+        ];
+        foreach (var (x, y, expected) in corners)
+        {
+            var c = board[x, y];
+            Assert.True(Nearest(c) == expected, $"corner at {x},{y} is {c}");
+        }
+    }
+
+    [Fact]
+    public void Every_sound_is_short_audible_and_within_range()
+    {
+        foreach (var name in Art.Sounds.All)
+        {
+            var clip = SoundSynth.Make(name);
+            Assert.InRange(clip.Seconds, 0.02, 1.5);
+            Assert.InRange(clip.Peak, 0.2f, 1f);
+            Assert.DoesNotContain(clip.Samples, float.IsNaN);
+            // Not just a click: a real share of the samples carries sound.
+            Assert.True(clip.Samples.Count(s => MathF.Abs(s) > 0.02f) > clip.Samples.Length / 20, name);
+        }
+    }
+
+    private static Rgba Nearest(Rgba c) =>
+        Palette.Seats.Select(s => s.Colour).MinBy(s => Math.Abs(s.R - c.R) + Math.Abs(s.G - c.G) + Math.Abs(s.B - c.B));
+
+    private static double Difference(Pixmap a, Pixmap b)
+    {
+        double sum = 0;
+        for (int y = 0; y < a.Height; y += 2)
+            for (int x = 0; x < a.Width; x += 2)
+            {
+                Rgba p = a[x, y], q = b[x, y];
+                sum += Math.Abs(p.R * p.A - q.R * q.A) + Math.Abs(p.G * p.A - q.G * q.A) + Math.Abs(p.B * p.A - q.B * q.A);
+            }
+        return sum / (a.Width * a.Height / 4.0) / 3;
+    }
+}
