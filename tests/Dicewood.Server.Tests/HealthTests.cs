@@ -11,7 +11,8 @@ public class HealthTests
     [Fact]
     public async Task Healthz_answers_ok_on_a_loopback_port()
     {
-        await using var app = ServerHost.Build(["--urls", "http://127.0.0.1:0"]);
+        var data = Directory.CreateTempSubdirectory("dicewood-health-").FullName;
+        await using var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--Server:DataFolder", data]);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         using var http = new HttpClient();

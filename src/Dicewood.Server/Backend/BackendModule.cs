@@ -1,17 +1,163 @@
+using System.ComponentModel.DataAnnotations;
+using System.Threading.RateLimiting;
+using Dicewood.Server.Social;
 using Dicewood.Server.Storage;
+using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 
 namespace Dicewood.Server.Backend;
 
+/// <summary>The game-backend service: accounts, sessions, user data, friends and rooms-service tokens,
+/// served under "/backend", with the social-network provider under "/social".</summary>
 public static class BackendModule
 {
+    public const string LoginPolicy = "backend-login";
+    public const string AccountPolicy = "backend-account";
+    private const string CallerKey = "dicewood.backend.player";
+
     public static IServiceCollection AddBackend(this IServiceCollection services, IConfiguration configuration)
     {
-        services.TryAddSingleton(TimeProvider.System);
-        services.TryAddSingleton(_ => ServerDataFolder.FromConfiguration(configuration));
+        services.AddServerStorage(configuration);
+        services.AddOptions<BackendOptions>().Bind(configuration.GetSection(BackendOptions.Section)).ValidateOnStart();
+        services.AddSingleton<IValidateOptions<BackendOptions>, BackendOptionsValidator>();
         services.TryAddSingleton(sp => RoomsTokenKeys.FromConfiguration(configuration, sp.GetRequiredService<ServerDataFolder>()));
+        services.AddSingleton(sp => new RoomsTokenIssuer(sp.GetRequiredService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>(),
+            sp.GetRequiredService<IOptions<BackendOptions>>().Value.RoomsTokenLifetime));
+        services.AddSingleton<SessionService>();
+        services.AddSingleton<RecoveryMail>();
+        services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
+        services.AddSocial(configuration);
+        services.AddOpenApi();
+        services.AddRateLimiter(limiter =>
+        {
+            var limits = configuration.GetSection($"{BackendOptions.Section}:RateLimit").Get<RateLimitOptions>() ?? new RateLimitOptions();
+            limiter.AddPolicy(LoginPolicy, http => PerAddress(http, limits.LoginPermitLimit, limits.Window));
+            limiter.AddPolicy(AccountPolicy, http => PerAddress(http, limits.AccountPermitLimit, limits.Window));
+            limiter.OnRejected = async (context, ct) =>
+            {
+                var http = context.HttpContext;
+                BackendLog.RateLimited(http.RequestServices.GetRequiredService<ILogger<BackendApiLog>>(), http.Request.Path);
+                if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
+                    http.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await BackendProblem.Of(BackendErrorCodes.TooManyRequests, "Too many requests.", "Try again later.").ExecuteAsync(http);
+            };
+        });
+        services.AddHostedService<BackendStartup>();
         return services;
     }
 
-    public static WebApplication MapBackend(this WebApplication app) => app;
+    private static RateLimitPartition<string> PerAddress(HttpContext http, int permits, TimeSpan window) =>
+        RateLimitPartition.GetFixedWindowLimiter(http.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = window, QueueLimit = 0 });
+
+    public static WebApplication MapBackend(this WebApplication app)
+    {
+        app.Use(LimitRequestBody);
+        app.UseRateLimiter();
+        app.MapOpenApi();
+        app.MapGroup("/backend").MapBackendApi();
+        app.MapGroup("/social").MapSocialApi();
+        return app;
+    }
+
+    public static RouteGroupBuilder MapBackendApi(this RouteGroupBuilder group)
+    {
+        group.WithTags("Backend");
+        group.MapPost("/login/custom-id", AccountEndpoints.LoginWithCustomId).RequireRateLimiting(LoginPolicy);
+        group.MapPost("/login/social", AccountEndpoints.LoginWithSocial).RequireRateLimiting(LoginPolicy);
+        group.MapPost("/login/email", AccountEndpoints.LoginWithEmail).RequireRateLimiting(LoginPolicy);
+        group.MapPost("/register", AccountEndpoints.Register).RequireRateLimiting(AccountPolicy);
+        group.MapPost("/account/recovery-email", AccountEndpoints.SendRecoveryEmail).RequireRateLimiting(AccountPolicy);
+        group.MapPost("/account/reset-password", AccountEndpoints.ResetPassword).RequireRateLimiting(AccountPolicy);
+        group.MapGet("/account/reset-password", AccountEndpoints.ResetPasswordPage).ExcludeFromDescription();
+
+        var session = group.MapGroup("").AddEndpointFilter(RequireSession);
+        session.MapPost("/account/display-name", AccountEndpoints.UpdateDisplayName);
+        session.MapPost("/account/link-social", AccountEndpoints.LinkSocial);
+        session.MapGet("/players/{playerId}/data", PlayerEndpoints.GetUserData);
+        session.MapPost("/me/data", PlayerEndpoints.UpdateUserData);
+        session.MapGet("/me/friends", PlayerEndpoints.GetFriends);
+        session.MapPost("/me/friends", PlayerEndpoints.AddFriend);
+        session.MapDelete("/me/friends/{friendPlayerId}", PlayerEndpoints.RemoveFriend);
+        session.MapPost("/rooms-token", PlayerEndpoints.GetRoomsToken);
+        return group;
+    }
+
+    /// <summary>Refuses a call without a live session ticket; otherwise remembers whose call it is.</summary>
+    private static async ValueTask<object?> RequireSession(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var sessions = http.RequestServices.GetRequiredService<SessionService>();
+        var (player, error) = await sessions.ResolveAsync(BearerToken(http), http.RequestAborted);
+        if (player is null)
+            return error == BackendErrorCodes.SessionExpired
+                ? BackendProblem.Of(error, "The session has expired.", "Sign in again.")
+                : BackendProblem.Of(BackendErrorCodes.NotAuthenticated, "A valid session ticket is required.", "Send the ticket of a login as a bearer token.");
+        http.Items[CallerKey] = player;
+        return await next(context);
+    }
+
+    /// <summary>The signed-in player of a call that passed the session check.</summary>
+    public static string Caller(HttpContext http) => (string)http.Items[CallerKey]!;
+
+    public static string? BearerToken(HttpContext http)
+    {
+        var header = http.Request.Headers.Authorization.ToString();
+        return header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase) ? header["Bearer ".Length..].Trim() : null;
+    }
+
+    public static string RoomsAppId(IConfiguration configuration) =>
+        configuration["Rooms:AppId"] is { Length: > 0 } id ? id.Trim() : RoomsTokenKeys.DefaultRoomsAppId;
+
+    /// <summary>The server's address as players reach it: <c>Backend:PublicBaseUrl</c>, else this request's.</summary>
+    public static string PublicBase(HttpContext http)
+    {
+        var configured = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl;
+        return string.IsNullOrWhiteSpace(configured) ? $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}" : configured.TrimEnd('/');
+    }
+
+    private static async Task LimitRequestBody(HttpContext http, RequestDelegate next)
+    {
+        if (http.Request.Path.StartsWithSegments("/backend") || http.Request.Path.StartsWithSegments("/social"))
+        {
+            var max = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.MaxRequestBodyBytes;
+            if (http.Request.ContentLength > max)
+            {
+                await BackendProblem.Of(BackendErrorCodes.RequestTooLarge, "Request too large.", $"Requests carry at most {max} bytes.").ExecuteAsync(http);
+                return;
+            }
+            if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit) limit.MaxRequestBodySize = max;
+        }
+        await next(http);
+    }
+}
+
+/// <summary>Checks the settings and their nested sections when the server starts.</summary>
+internal sealed class BackendOptionsValidator : IValidateOptions<BackendOptions>
+{
+    public ValidateOptionsResult Validate(string? name, BackendOptions options)
+    {
+        var errors = new List<ValidationResult>();
+        foreach (var section in new object[] { options, options.RateLimit, options.Smtp })
+            Validator.TryValidateObject(section, new ValidationContext(section), errors, validateAllProperties: true);
+        if (!string.IsNullOrWhiteSpace(options.PublicBaseUrl) && !Uri.TryCreate(options.PublicBaseUrl, UriKind.Absolute, out _))
+            errors.Add(new ValidationResult("Backend:PublicBaseUrl must be an absolute address."));
+        return errors.Count == 0 ? ValidateOptionsResult.Success
+            : ValidateOptionsResult.Fail(errors.Select(e => $"Backend settings: {e.ErrorMessage}"));
+    }
+}
+
+/// <summary>Loads the rooms token key at start, so a bad key setting stops the server at once.</summary>
+internal sealed class BackendStartup(RoomsTokenKeys keys, ILogger<BackendStartup> logger) : IHostedService
+{
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        BackendLog.RoomsKeyLoaded(logger, keys.Source);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

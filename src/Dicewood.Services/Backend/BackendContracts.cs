@@ -66,3 +66,4 @@ public sealed record RoomsTokenRequest(string RoomsAppId);
 public sealed record RoomsTokenResponse(string Token, DateTimeOffset ExpiresAt);
 public sealed record LinkSocialRequest(string AccessToken, bool ForceLink);
 public sealed record LoginResponse(string PlayerId, bool NewlyCreated, string SessionTicket, DateTimeOffset ExpiresAt);
+public sealed record ResetPasswordRequest(string Code, string NewPassword);

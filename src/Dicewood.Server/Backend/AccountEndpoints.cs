@@ -1,0 +1,188 @@
+using Dicewood.Server.Social;
+using Dicewood.Server.Storage;
+using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Options;
+
+namespace Dicewood.Server.Backend;
+
+/// <summary>Logins, registration, recovery and the account's own settings.</summary>
+internal static class AccountEndpoints
+{
+    public const int MaxCustomIdLength = 100;
+    public const int MaxDisplayNameLength = 64;
+    public const int MinUsernameLength = 3;
+    public const int MaxUsernameLength = 20;
+
+    private static readonly Lazy<string> DummyHash = new(() => new PasswordHasher<Account>().HashPassword(null!, "never-a-password"));
+
+    private static ProblemHttpResult? CheckTitle(string? titleId, BackendOptions options) =>
+        titleId is not null && titleId.Trim() == options.TitleId
+            ? null
+            : BackendProblem.Of(BackendErrorCodes.InvalidTitleId, "Unknown title.", "The title id does not match this server.");
+
+    private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> SignedIn(
+        string kind, Account account, bool created, SessionService sessions, ILogger logger, CancellationToken ct)
+    {
+        var (ticket, expires) = await sessions.CreateAsync(account.PlayerId, ct);
+        BackendLog.LoggedIn(logger, kind, account.PlayerId, created);
+        return TypedResults.Ok(new LoginResponse(account.PlayerId, created, ticket, expires));
+    }
+
+    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithCustomId(CustomIdLoginRequest request,
+        IBackendStore store, SessionService sessions, IOptions<BackendOptions> options, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
+    {
+        if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
+        if (!BackendProblem.IsCleanText(request.CustomId, MaxCustomIdLength))
+            return BackendProblem.InvalidInput($"The custom id must be 1 to {MaxCustomIdLength} characters.");
+        var found = await store.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, clock.GetUtcNow(), ct);
+        if (found is not { } login)
+        {
+            BackendLog.LoginRefused(logger, "custom id", BackendErrorCodes.AccountNotFound);
+            return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "User not found.", "No account has this custom id.");
+        }
+        return await SignedIn("custom id", login.Account, login.Created, sessions, logger, ct);
+    }
+
+    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithSocial(SocialLoginRequest request,
+        IBackendStore store, SocialProvider social, SessionService sessions, IOptions<BackendOptions> options, TimeProvider clock,
+        ILogger<BackendApiLog> logger, CancellationToken ct)
+    {
+        if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
+        // The social id comes from the provider, never from the caller.
+        if (await social.VerifyAsync(request.AccessToken, ct) is not { } user)
+        {
+            BackendLog.LoginRefused(logger, "social", BackendErrorCodes.InvalidSocialToken);
+            return BackendProblem.Of(BackendErrorCodes.InvalidSocialToken, "Invalid social network access token.");
+        }
+        var found = await store.LoginWithSocialIdAsync(user.SocialId, request.CreateAccount, clock.GetUtcNow(), ct);
+        if (found is not { } login)
+            return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "User not found.", "No account is linked to this social account.");
+        return await SignedIn("social", login.Account, login.Created, sessions, logger, ct);
+    }
+
+    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmail(EmailLoginRequest request,
+        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, IOptions<BackendOptions> options,
+        ILogger<BackendApiLog> logger, CancellationToken ct)
+    {
+        if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
+        var refused = BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "Invalid email address or password.");
+        if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength
+            || string.IsNullOrEmpty(request.Password) || request.Password.Length > AccountInputRules.MaxPasswordLength)
+            return refused;
+        var account = await store.FindByEmailAsync(request.Email, ct);
+        // Unknown addresses cost the same hash check, so timing does not tell which addresses exist.
+        var verdict = hasher.VerifyHashedPassword(account!, account?.PasswordHash ?? DummyHash.Value, request.Password);
+        if (account?.PasswordHash is null || verdict == PasswordVerificationResult.Failed)
+        {
+            BackendLog.LoginRefused(logger, "e-mail", BackendErrorCodes.InvalidCredentials);
+            return refused;
+        }
+        if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
+            await store.SetPasswordHashAsync(account.PlayerId, hasher.HashPassword(account, request.Password), ct);
+        return await SignedIn("e-mail", account, false, sessions, logger, ct);
+    }
+
+    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> Register(RegisterRequest request,
+        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, IOptions<BackendOptions> options, TimeProvider clock,
+        ILogger<BackendApiLog> logger, CancellationToken ct)
+    {
+        if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
+        if (!AccountInputRules.IsValidEmail(request.Email)) return BackendProblem.InvalidInput("The e-mail address is not valid.");
+        if (!AccountInputRules.IsValidPassword(request.Password))
+            return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
+        var username = string.IsNullOrEmpty(request.Username) ? null : request.Username;
+        if (username is null && request.RequireBothUsernameAndEmail) return BackendProblem.InvalidInput("A user name is required.");
+        if (username is not null && (!BackendProblem.IsCleanText(username, MaxUsernameLength, MinUsernameLength) || !username.All(char.IsLetterOrDigit)))
+            return BackendProblem.InvalidInput($"The user name must be {MinUsernameLength} to {MaxUsernameLength} letters or digits.");
+
+        var (outcome, account) = await store.CreateEmailAccountAsync(request.Email, username, hasher.HashPassword(null!, request.Password), clock.GetUtcNow(), ct);
+        switch (outcome)
+        {
+            case CreateEmailAccountOutcome.EmailTaken:
+                return BackendProblem.Of(BackendErrorCodes.EmailAddressNotAvailable, "Email address not available.", "An account with this e-mail address exists.");
+            case CreateEmailAccountOutcome.UsernameTaken:
+                return BackendProblem.Of(BackendErrorCodes.UsernameNotAvailable, "Username not available.");
+        }
+        BackendLog.Registered(logger, account!.PlayerId);
+        return await SignedIn("registration", account, true, sessions, logger, ct);
+    }
+
+    public static async Task<Results<Ok, ProblemHttpResult>> SendRecoveryEmail(RecoveryEmailRequest request, HttpContext http,
+        IBackendStore store, RecoveryMail mail, IOptions<BackendOptions> options, CancellationToken ct)
+    {
+        if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
+        if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength)
+            return BackendProblem.InvalidInput("An e-mail address is required.");
+        if (await store.FindByEmailAsync(request.Email, ct) is not { } account)
+            return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "Account with specified email doesn't exist.");
+        await mail.SendAsync(account, BackendModule.PublicBase(http), ct);
+        return TypedResults.Ok();
+    }
+
+    public static async Task<Results<Ok, ProblemHttpResult>> ResetPassword(ResetPasswordRequest request,
+        IBackendStore store, IPasswordHasher<Account> hasher, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
+    {
+        if (!AccountInputRules.IsValidPassword(request.NewPassword))
+            return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
+        if (!BackendProblem.IsCleanText(request.Code, 200)
+            || await store.ConsumePasswordResetAsync(Secrets.Hash(request.Code), clock.GetUtcNow(), ct) is not { } playerId)
+            return BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "The reset code is unknown, used or expired.");
+        await store.SetPasswordHashAsync(playerId, hasher.HashPassword(null!, request.NewPassword), ct);
+        BackendLog.PasswordReset(logger, playerId);
+        return TypedResults.Ok();
+    }
+
+    /// <summary>The page the recovery mail links to: a form that posts the code and the new password.</summary>
+    public static ContentHttpResult ResetPasswordPage() => TypedResults.Content("""
+        <!doctype html><html><head><meta charset="utf-8"><title>Dicewood password reset</title></head>
+        <body style="font-family:sans-serif;max-width:28em;margin:3em auto">
+        <h1>Choose a new password</h1>
+        <form id="f"><p><label>New password (6 characters or more)<br><input id="p" type="password" minlength="6" required></label></p>
+        <p><button>Save</button></p></form><p id="r"></p>
+        <script>
+        document.getElementById('f').onsubmit = async e => {
+          e.preventDefault();
+          const code = new URLSearchParams(location.search).get('code') || '';
+          const res = await fetch('reset-password', { method: 'POST', headers: { 'Content-Type': 'application/json' },
+            body: JSON.stringify({ code, newPassword: document.getElementById('p').value }) });
+          document.getElementById('r').textContent = res.ok ? 'Your password is changed. Sign in with it in the game.'
+            : ((await res.json().catch(() => ({}))).title || 'That did not work.');
+        };
+        </script></body></html>
+        """, "text/html; charset=utf-8");
+
+    public static async Task<Results<Ok<DisplayNameResponse>, ProblemHttpResult>> UpdateDisplayName(DisplayNameRequest request, HttpContext http,
+        IBackendStore store, CancellationToken ct)
+    {
+        var name = request.DisplayName?.Trim();
+        if (!BackendProblem.IsCleanText(name, MaxDisplayNameLength))
+            return BackendProblem.InvalidInput($"The display name must be 1 to {MaxDisplayNameLength} characters.");
+        if (!await store.SetDisplayNameAsync(BackendModule.Caller(http), name!, ct))
+            return BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "The account no longer exists.");
+        return TypedResults.Ok(new DisplayNameResponse(name!));
+    }
+
+    public static async Task<Results<Ok, ProblemHttpResult>> LinkSocial(LinkSocialRequest request, HttpContext http,
+        IBackendStore store, SocialProvider social, ILogger<BackendApiLog> logger, CancellationToken ct)
+    {
+        if (await social.VerifyAsync(request.AccessToken, ct) is not { } user)
+            return BackendProblem.Of(BackendErrorCodes.InvalidSocialToken, "Invalid social network access token.");
+        var player = BackendModule.Caller(http);
+        switch (await store.LinkSocialIdAsync(player, user.SocialId, request.ForceLink, ct))
+        {
+            case LinkSocialOutcome.ClaimedByAnotherAccount:
+                return BackendProblem.Of(BackendErrorCodes.LinkedAccountAlreadyClaimed, "This social account is linked to another player.", "Link with force to move it.");
+            case LinkSocialOutcome.AccountHasAnotherLink:
+                return BackendProblem.Of(BackendErrorCodes.LinkedAccountAlreadyClaimed, "This player is linked to another social account.", "Link with force to replace it.");
+            case LinkSocialOutcome.PlayerNotFound:
+                return BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "The account no longer exists.");
+        }
+        BackendLog.SocialLinked(logger, player);
+        return TypedResults.Ok();
+    }
+}
+
+/// <summary>Log category of the backend API.</summary>
+public sealed class BackendApiLog;

@@ -1,0 +1,44 @@
+using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Dicewood.Server.Backend;
+
+/// <summary>Every refusal of the API: problem JSON whose title is the message, whose detail is the details,
+/// and whose "code" extension is one of <see cref="BackendErrorCodes"/>.</summary>
+public static class BackendProblem
+{
+    public static ProblemHttpResult Of(string code, string message, string details = "") =>
+        TypedResults.Problem(title: message, detail: details, statusCode: StatusFor(code),
+            extensions: new Dictionary<string, object?> { ["code"] = code });
+
+    public static ProblemHttpResult InvalidInput(string details) =>
+        Of(BackendErrorCodes.InvalidInput, AccountInputRules.InvalidInputMessage, details);
+
+    public static int StatusFor(string code) => code switch
+    {
+        BackendErrorCodes.InvalidCredentials or BackendErrorCodes.InvalidSocialToken or BackendErrorCodes.NotAuthenticated
+            or BackendErrorCodes.SessionExpired => StatusCodes.Status401Unauthorized,
+        BackendErrorCodes.AccountNotFound or BackendErrorCodes.PlayerNotFound or BackendErrorCodes.NotFriends => StatusCodes.Status404NotFound,
+        BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.UsernameNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed
+            or BackendErrorCodes.AlreadyFriends => StatusCodes.Status409Conflict,
+        BackendErrorCodes.TooManyRequests => StatusCodes.Status429TooManyRequests,
+        BackendErrorCodes.RequestTooLarge => StatusCodes.Status413PayloadTooLarge,
+        BackendErrorCodes.ServerError => StatusCodes.Status500InternalServerError,
+        _ => StatusCodes.Status400BadRequest,
+    };
+
+    /// <summary>The code for a bare status, for answers the framework writes itself (unreadable JSON, limits).</summary>
+    public static string CodeFor(int status) => status switch
+    {
+        StatusCodes.Status401Unauthorized => BackendErrorCodes.NotAuthenticated,
+        StatusCodes.Status404NotFound => BackendErrorCodes.PlayerNotFound,
+        StatusCodes.Status413PayloadTooLarge => BackendErrorCodes.RequestTooLarge,
+        StatusCodes.Status429TooManyRequests => BackendErrorCodes.TooManyRequests,
+        >= 500 => BackendErrorCodes.ServerError,
+        _ => BackendErrorCodes.InvalidInput,
+    };
+
+    /// <summary>Plain text a person typed: present, not too long, without control characters.</summary>
+    public static bool IsCleanText(string? text, int maxLength, int minLength = 1) =>
+        text is not null && text.Length >= minLength && text.Length <= maxLength && !text.Any(char.IsControl);
+}

@@ -1,0 +1,81 @@
+using Dicewood.Server.Backend;
+using Dicewood.Server.Storage;
+using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Http.HttpResults;
+
+namespace Dicewood.Server.Social;
+
+/// <summary>
+/// A minimal social network of the server's own: sign in with a name (created on first use) for an access
+/// token, "me" with id, name and picture address, friendships between its users, and generated pictures.
+/// </summary>
+public static class SocialModule
+{
+    public const int MaxNameLength = 50;
+
+    public static IServiceCollection AddSocial(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddServerStorage(configuration);
+        var lifetime = configuration.GetValue("Social:TokenLifetime", TimeSpan.FromDays(60));
+        services.AddSingleton(sp => new SocialProvider(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<TimeProvider>(), lifetime));
+        return services;
+    }
+
+    public static RouteGroupBuilder MapSocialApi(this RouteGroupBuilder group)
+    {
+        group.WithTags("Social");
+        group.MapPost("/signin", SignIn).RequireRateLimiting(BackendModule.LoginPolicy);
+        group.MapGet("/me", Me);
+        group.MapGet("/me/friends", Friends);
+        group.MapPost("/me/friends", AddFriend);
+        group.MapGet("/users/{id}/picture", Picture);
+        return group;
+    }
+
+    private static async Task<Results<Ok<SocialSignInResponse>, ProblemHttpResult>> SignIn(SocialSignInRequest request, SocialProvider provider, CancellationToken ct)
+    {
+        var name = request.Name?.Trim();
+        if (!BackendProblem.IsCleanText(name, MaxNameLength)) return BackendProblem.InvalidInput($"A name of 1 to {MaxNameLength} characters is required.");
+        var (user, token, expires) = await provider.SignInAsync(name!, ct);
+        return TypedResults.Ok(new SocialSignInResponse(user.SocialId, user.Name, token, expires));
+    }
+
+    private static async Task<SocialUser?> CallerAsync(HttpContext http, SocialProvider provider, CancellationToken ct) =>
+        await provider.VerifyAsync(BackendModule.BearerToken(http), ct);
+
+    private static ProblemHttpResult BadToken() =>
+        BackendProblem.Of(BackendErrorCodes.InvalidSocialToken, "The access token is missing, unknown or expired.");
+
+    private static SocialUserInfo Describe(HttpContext http, SocialUser user, int size = 200) =>
+        new(user.SocialId, user.Name, new SocialPicture(new SocialPictureData(
+            $"{BackendModule.PublicBase(http)}/social/users/{Uri.EscapeDataString(user.SocialId)}/picture?size={size}", size, size)));
+
+    private static async Task<Results<Ok<SocialUserInfo>, ProblemHttpResult>> Me(HttpContext http, SocialProvider provider, CancellationToken ct) =>
+        await CallerAsync(http, provider, ct) is { } me ? TypedResults.Ok(Describe(http, me)) : BadToken();
+
+    private static async Task<Results<Ok<SocialFriendsResponse>, ProblemHttpResult>> Friends(HttpContext http, SocialProvider provider, ISocialStore store, CancellationToken ct)
+    {
+        if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
+        var friends = await store.GetSocialFriendsAsync(me.SocialId, ct);
+        return TypedResults.Ok(new SocialFriendsResponse(friends.Select(f => Describe(http, f, 100)).ToList()));
+    }
+
+    private static async Task<Results<Ok, ProblemHttpResult>> AddFriend(SocialAddFriendRequest request, HttpContext http, SocialProvider provider,
+        ISocialStore store, CancellationToken ct)
+    {
+        if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
+        if (!BackendProblem.IsCleanText(request.FriendId, 64)) return BackendProblem.InvalidInput("A friend id is required.");
+        return await store.AddSocialFriendsAsync(me.SocialId, request.FriendId, ct)
+            ? TypedResults.Ok()
+            : BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.", request.FriendId == me.SocialId ? "That is you." : "");
+    }
+
+    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> Picture(string id, int? size, ISocialStore store, CancellationToken ct)
+    {
+        var side = size ?? 200;
+        if (side is < 16 or > 512) return BackendProblem.InvalidInput("The size must be 16 to 512 pixels.");
+        if (!BackendProblem.IsCleanText(id, 64) || await store.GetSocialUserAsync(id, ct) is null)
+            return BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.");
+        return TypedResults.File(ProfilePicture.Render(id, side), "image/png");
+    }
+}

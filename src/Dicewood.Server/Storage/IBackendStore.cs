@@ -1,0 +1,91 @@
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Server.Storage;
+
+public sealed record Account(
+    string PlayerId, string? CustomId, string? Email, string? Username, string? PasswordHash,
+    string? SocialId, string? DisplayName, DateTimeOffset CreatedAt);
+
+public enum CreateEmailAccountOutcome { Created, EmailTaken, UsernameTaken }
+
+public enum LinkSocialOutcome { Linked, ClaimedByAnotherAccount, AccountHasAnotherLink, PlayerNotFound }
+
+public enum UpdateUserDataOutcome { Updated, TooManyKeys, PlayerNotFound }
+
+public enum AddFriendOutcome { Added, AlreadyFriends, FriendNotFound, PlayerNotFound }
+
+public sealed record OutboxMail(string Id, string To, string Subject, string Body, DateTimeOffset CreatedAt, DateTimeOffset? SentAt);
+
+/// <summary>
+/// Everything the backend keeps: accounts, sessions, user data, friends and the mail outbox. One
+/// implementation over SQL serves SQLite and PostgreSQL. Every call is atomic on its own.
+/// </summary>
+public interface IBackendStore
+{
+    /// <summary>Finds the account of a custom id, creating it when asked. Null when absent and not created.</summary>
+    Task<(Account Account, bool Created)?> LoginWithCustomIdAsync(string customId, bool create, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<(Account Account, bool Created)?> LoginWithSocialIdAsync(string socialId, bool create, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<(CreateEmailAccountOutcome Outcome, Account? Account)> CreateEmailAccountAsync(
+        string email, string? username, string passwordHash, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<Account?> FindByEmailAsync(string email, CancellationToken ct = default);
+
+    Task<Account?> GetAccountAsync(string playerId, CancellationToken ct = default);
+
+    Task SetPasswordHashAsync(string playerId, string passwordHash, CancellationToken ct = default);
+
+    Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default);
+
+    Task<LinkSocialOutcome> LinkSocialIdAsync(string playerId, string socialId, bool force, CancellationToken ct = default);
+
+    Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<(string PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(string ticketHash, CancellationToken ct = default);
+
+    /// <summary>The player's records; only public ones unless <paramref name="includePrivate"/>. Null for an unknown player.</summary>
+    Task<Dictionary<string, UserDataRecord>?> GetUserDataAsync(string playerId, bool includePrivate, CancellationToken ct = default);
+
+    /// <summary>Writes all pairs or none; refuses when the player would hold more than <paramref name="maxKeys"/> keys.</summary>
+    Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
+        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default);
+
+    Task<AddFriendOutcome> AddFriendAsync(string playerId, string friendId, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct = default);
+
+    /// <summary>The player's own friends, plus with <paramref name="includeSocial"/> the accounts linked to
+    /// the social friends of the player's linked social account; each friend once.</summary>
+    Task<List<FriendInfo>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default);
+
+    Task CreatePasswordResetAsync(string tokenHash, string playerId, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    /// <summary>Uses up a reset token: the player id when it was valid, else null.</summary>
+    Task<string?> ConsumePasswordResetAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<string> AddOutboxMailAsync(string to, string subject, string body, DateTimeOffset now, CancellationToken ct = default);
+
+    Task MarkOutboxMailSentAsync(string id, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<List<OutboxMail>> GetOutboxAsync(string to, CancellationToken ct = default);
+}
+
+public sealed record SocialUser(string SocialId, string Name, DateTimeOffset CreatedAt);
+
+/// <summary>What the small social-network provider keeps: its users, their access tokens and friendships.</summary>
+public interface ISocialStore
+{
+    Task<SocialUser> GetOrCreateSocialUserAsync(string name, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<SocialUser?> GetSocialUserAsync(string socialId, CancellationToken ct = default);
+
+    Task CreateSocialTokenAsync(string tokenHash, string socialId, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    Task<SocialUser?> FindSocialUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Makes two social users friends of each other; false when either is unknown.</summary>
+    Task<bool> AddSocialFriendsAsync(string socialId, string friendSocialId, CancellationToken ct = default);
+
+    Task<List<SocialUser>> GetSocialFriendsAsync(string socialId, CancellationToken ct = default);
+}

@@ -1,0 +1,121 @@
+using System.Data.Common;
+
+namespace Dicewood.Server.Storage;
+
+/// <summary>The schema, as numbered steps. A step runs once, in its own transaction, and is recorded in
+/// <c>schema_migrations</c>; add new steps at the end and never edit a released one.</summary>
+public static class Migrations
+{
+    public static readonly IReadOnlyList<(int Version, string Description, string[] Statements)> Steps =
+    [
+        (1, "accounts, sessions, user data, friends, outbox, social provider",
+        [
+            """
+            CREATE TABLE accounts (
+                player_id TEXT PRIMARY KEY,
+                custom_id TEXT UNIQUE,
+                email TEXT UNIQUE,
+                username TEXT UNIQUE,
+                password_hash TEXT,
+                social_id TEXT UNIQUE,
+                display_name TEXT,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE sessions (
+                ticket_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX sessions_expires ON sessions (expires_at)",
+            """
+            CREATE TABLE user_data (
+                player_id TEXT NOT NULL,
+                data_key TEXT NOT NULL,
+                data_value TEXT NOT NULL,
+                permission BIGINT NOT NULL,
+                updated_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, data_key))
+            """,
+            """
+            CREATE TABLE friends (
+                player_id TEXT NOT NULL,
+                friend_id TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, friend_id))
+            """,
+            """
+            CREATE TABLE password_resets (
+                token_hash TEXT PRIMARY KEY,
+                player_id TEXT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE mail_outbox (
+                id TEXT PRIMARY KEY,
+                recipient TEXT NOT NULL,
+                subject TEXT NOT NULL,
+                body TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                sent_at BIGINT)
+            """,
+            """
+            CREATE TABLE social_users (
+                social_id TEXT PRIMARY KEY,
+                name TEXT NOT NULL UNIQUE,
+                created_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE social_tokens (
+                token_hash TEXT PRIMARY KEY,
+                social_id TEXT NOT NULL,
+                expires_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE social_friends (
+                social_id TEXT NOT NULL,
+                friend_social_id TEXT NOT NULL,
+                PRIMARY KEY (social_id, friend_social_id))
+            """,
+        ]),
+    ];
+
+    /// <summary>Brings the schema to the newest step; returns the steps it applied.</summary>
+    public static async Task<int> ApplyAsync(DbConnection connection, DateTimeOffset now, CancellationToken ct)
+    {
+        await Execute(connection, null, "CREATE TABLE IF NOT EXISTS schema_migrations (version BIGINT PRIMARY KEY, description TEXT NOT NULL, applied_at BIGINT NOT NULL)", ct);
+        var applied = 0;
+        foreach (var (version, description, statements) in Steps)
+        {
+            await using var tx = await connection.BeginTransactionAsync(ct);
+            await using (var check = connection.CreateCommand())
+            {
+                check.Transaction = tx;
+                check.CommandText = "SELECT COUNT(*) FROM schema_migrations WHERE version = @v";
+                Sql.Add(check, "@v", (long)version);
+                if (Convert.ToInt64(await check.ExecuteScalarAsync(ct)) > 0) continue;
+            }
+            foreach (var statement in statements) await Execute(connection, tx, statement, ct);
+            await using (var record = connection.CreateCommand())
+            {
+                record.Transaction = tx;
+                record.CommandText = "INSERT INTO schema_migrations (version, description, applied_at) VALUES (@v, @d, @t)";
+                Sql.Add(record, "@v", (long)version);
+                Sql.Add(record, "@d", description);
+                Sql.Add(record, "@t", now.ToUnixTimeMilliseconds());
+                await record.ExecuteNonQueryAsync(ct);
+            }
+            await tx.CommitAsync(ct);
+            applied++;
+        }
+        return applied;
+    }
+
+    private static async Task Execute(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(ct);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Dicewood.Server.Storage;
+
+/// <summary>The few places where SQLite and PostgreSQL differ; the SQL itself is shared.</summary>
+public abstract class SqlDialect : IDisposable
+{
+    public abstract string Name { get; }
+
+    public abstract DbConnection CreateConnection();
+
+    /// <summary>Run inside a transaction before a read-modify-write of one player's rows, so concurrent
+    /// writers of that player queue up. Null where the transaction itself already serialises writers.</summary>
+    public abstract string? LockAccountSql { get; }
+
+    /// <summary>Once per start, before migrations.</summary>
+    public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
+
+    public virtual void Dispose() { }
+}
+
+public sealed class SqliteDialect(string file) : SqlDialect
+{
+    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    {
+        DataSource = file,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    public override string Name => "sqlite";
+
+    public string File { get; } = file;
+
+    public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
+
+    // Write transactions start with BEGIN IMMEDIATE, which already admits one writer at a time.
+    public override string? LockAccountSql => null;
+
+    public override async Task PrepareAsync(DbConnection connection, CancellationToken ct)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode=WAL;";
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public override void Dispose() => SqliteConnection.ClearAllPools();
+}
+
+public sealed class PostgresDialect(string connectionString) : SqlDialect
+{
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public override string Name => "postgres";
+
+    public override DbConnection CreateConnection() => _dataSource.CreateConnection();
+
+    public override string? LockAccountSql => "SELECT player_id FROM accounts WHERE player_id = @player FOR UPDATE";
+
+    public override void Dispose() => _dataSource.Dispose();
+}

@@ -1,0 +1,345 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Server.Storage;
+
+/// <summary>The backend's and the social provider's storage over SQLite or PostgreSQL.</summary>
+public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, IDisposable
+{
+    private const string AccountColumns = "player_id, custom_id, email, username, password_hash, social_id, display_name, created_at";
+
+    public SqlDialect Dialect => dialect;
+
+    public async Task<int> MigrateAsync(DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await dialect.PrepareAsync(connection, ct);
+        return await Migrations.ApplyAsync(connection, now, ct);
+    }
+
+    public async Task<int> SchemaVersionAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        return Convert.ToInt32(await Sql.ScalarAsync(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct));
+    }
+
+    public void Dispose() => dialect.Dispose();
+
+    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = dialect.CreateConnection();
+        await connection.OpenAsync(ct);
+        return connection;
+    }
+
+    private async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = await OpenAsync(ct);
+        await using var tx = await connection.BeginTransactionAsync(ct);
+        var result = await work(connection, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
+    private async Task LockAccountAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct)
+    {
+        if (dialect.LockAccountSql is { } sql) await Sql.ScalarAsync(connection, tx, sql, ct, ("@player", playerId));
+    }
+
+    private static Account ReadAccount(DbDataReader r) => new(
+        r.GetString(0), r.NullableString(1), r.NullableString(2), r.NullableString(3), r.NullableString(4),
+        r.NullableString(5), r.NullableString(6), r.Time(7));
+
+    private static async Task<Account?> AccountWhereAsync(DbConnection c, DbTransaction? tx, string column, string value, CancellationToken ct)
+    {
+        // The column name comes from this class only, never from input.
+        var rows = await Sql.QueryAsync(c, tx, $"SELECT {AccountColumns} FROM accounts WHERE {column} = @value", ReadAccount, ct, ("@value", value));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>16 upper-case hexadecimal characters, like the ids players see in friend lists.</summary>
+    public static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+
+    private Task<(Account, bool)?> LoginOrCreateAsync(string column, string value, bool create, DateTimeOffset now, CancellationToken ct) =>
+        InTransactionAsync<(Account, bool)?>(async (c, tx) =>
+        {
+            if (await AccountWhereAsync(c, tx, column, value, ct) is { } existing) return (existing, false);
+            if (!create) return null;
+            var inserted = await Sql.ExecuteAsync(c, tx,
+                $"INSERT INTO accounts (player_id, {column}, created_at) VALUES (@id, @value, @now) ON CONFLICT DO NOTHING", ct,
+                ("@id", NewPlayerId()), ("@value", value), ("@now", Sql.Ms(now)));
+            var account = await AccountWhereAsync(c, tx, column, value, ct) ?? throw new InvalidOperationException("Account vanished after insert.");
+            return (account, inserted == 1);
+        }, ct);
+
+    public Task<(Account Account, bool Created)?> LoginWithCustomIdAsync(string customId, bool create, DateTimeOffset now, CancellationToken ct = default) =>
+        LoginOrCreateAsync("custom_id", customId, create, now, ct);
+
+    public Task<(Account Account, bool Created)?> LoginWithSocialIdAsync(string socialId, bool create, DateTimeOffset now, CancellationToken ct = default) =>
+        LoginOrCreateAsync("social_id", socialId, create, now, ct);
+
+    public Task<(CreateEmailAccountOutcome Outcome, Account? Account)> CreateEmailAccountAsync(
+        string email, string? username, string passwordHash, DateTimeOffset now, CancellationToken ct = default) =>
+        InTransactionAsync<(CreateEmailAccountOutcome, Account?)>(async (c, tx) =>
+        {
+            var id = NewPlayerId();
+            var inserted = await Sql.ExecuteAsync(c, tx,
+                "INSERT INTO accounts (player_id, email, username, password_hash, created_at) VALUES (@id, @email, @username, @hash, @now) ON CONFLICT DO NOTHING", ct,
+                ("@id", id), ("@email", email), ("@username", username), ("@hash", passwordHash), ("@now", Sql.Ms(now)));
+            if (inserted == 1) return (CreateEmailAccountOutcome.Created, await AccountWhereAsync(c, tx, "player_id", id, ct));
+            if (await AccountWhereAsync(c, tx, "email", email, ct) is not null) return (CreateEmailAccountOutcome.EmailTaken, null);
+            return (CreateEmailAccountOutcome.UsernameTaken, null);
+        }, ct);
+
+    public async Task<Account?> FindByEmailAsync(string email, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await AccountWhereAsync(c, null, "email", email, ct);
+    }
+
+    public async Task<Account?> GetAccountAsync(string playerId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await AccountWhereAsync(c, null, "player_id", playerId, ct);
+    }
+
+    public async Task SetPasswordHashAsync(string playerId, string passwordHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null, "UPDATE accounts SET password_hash = @hash WHERE player_id = @id", ct, ("@hash", passwordHash), ("@id", playerId));
+    }
+
+    public async Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Sql.ExecuteAsync(c, null, "UPDATE accounts SET display_name = @name WHERE player_id = @id", ct, ("@name", displayName), ("@id", playerId)) == 1;
+    }
+
+    public Task<LinkSocialOutcome> LinkSocialIdAsync(string playerId, string socialId, bool force, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            await LockAccountAsync(c, tx, playerId, ct);
+            var account = await AccountWhereAsync(c, tx, "player_id", playerId, ct);
+            if (account is null) return LinkSocialOutcome.PlayerNotFound;
+            if (account.SocialId == socialId) return LinkSocialOutcome.Linked;
+            var holder = await AccountWhereAsync(c, tx, "social_id", socialId, ct);
+            if (!force && holder is not null) return LinkSocialOutcome.ClaimedByAnotherAccount;
+            if (!force && account.SocialId is not null) return LinkSocialOutcome.AccountHasAnotherLink;
+            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET social_id = NULL WHERE social_id = @social AND player_id <> @id", ct,
+                ("@social", socialId), ("@id", playerId));
+            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET social_id = @social WHERE player_id = @id", ct, ("@social", socialId), ("@id", playerId));
+            return LinkSocialOutcome.Linked;
+        }, ct);
+
+    public async Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        // Logins are rare next to other calls, so they also sweep away sessions that ran out.
+        await Sql.ExecuteAsync(c, null, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
+        await Sql.ExecuteAsync(c, null, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+            ("@hash", ticketHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
+    }
+
+    public async Task<(string PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await Sql.QueryAsync(c, null, "SELECT player_id, expires_at FROM sessions WHERE ticket_hash = @hash",
+            r => (r.GetString(0), r.Time(1)), ct, ("@hash", ticketHash));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public async Task<Dictionary<string, UserDataRecord>?> GetUserDataAsync(string playerId, bool includePrivate, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await Sql.QueryAsync(c, null,
+            """
+            SELECT u.data_key, u.data_value, u.updated_at, u.permission, a.player_id
+            FROM accounts a LEFT JOIN user_data u ON u.player_id = a.player_id AND (@all = 1 OR u.permission = @public)
+            WHERE a.player_id = @id
+            """,
+            r => r.IsDBNull(0) ? null : new KeyValuePair<string, UserDataRecord>?(new(r.GetString(0),
+                new UserDataRecord(r.GetString(1), r.Time(2), (UserDataPermission)r.GetInt64(3)))),
+            ct, ("@id", playerId), ("@all", includePrivate ? 1L : 0L), ("@public", (long)UserDataPermission.Public));
+        if (rows.Count == 0) return null;
+        var data = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal);
+        foreach (var row in rows) if (row is { } pair) data[pair.Key] = pair.Value;
+        return data;
+    }
+
+    public Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
+        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            await LockAccountAsync(c, tx, playerId, ct);
+            if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
+                return UpdateUserDataOutcome.PlayerNotFound;
+            var existing = await Sql.QueryAsync(c, tx, "SELECT data_key FROM user_data WHERE player_id = @id", r => r.GetString(0), ct, ("@id", playerId));
+            var keys = new HashSet<string>(existing, StringComparer.Ordinal);
+            keys.UnionWith(data.Keys);
+            if (keys.Count > maxKeys) return UpdateUserDataOutcome.TooManyKeys;
+
+            await using var upsert = Sql.Command(c, tx,
+                """
+                INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@id, @key, @value, @permission, @now)
+                ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
+                """,
+                ("@id", playerId), ("@key", ""), ("@value", ""), ("@permission", (long)permission), ("@now", Sql.Ms(now)));
+            foreach (var (key, value) in data)
+            {
+                upsert.Parameters["@key"].Value = key;
+                upsert.Parameters["@value"].Value = value;
+                await upsert.ExecuteNonQueryAsync(ct);
+            }
+            return UpdateUserDataOutcome.Updated;
+        }, ct);
+
+    public Task<AddFriendOutcome> AddFriendAsync(string playerId, string friendId, DateTimeOffset now, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
+                return AddFriendOutcome.PlayerNotFound;
+            if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", friendId)) is null)
+                return AddFriendOutcome.FriendNotFound;
+            var inserted = await Sql.ExecuteAsync(c, tx,
+                "INSERT INTO friends (player_id, friend_id, created_at) VALUES (@id, @friend, @now) ON CONFLICT DO NOTHING", ct,
+                ("@id", playerId), ("@friend", friendId), ("@now", Sql.Ms(now)));
+            return inserted == 1 ? AddFriendOutcome.Added : AddFriendOutcome.AlreadyFriends;
+        }, ct);
+
+    public async Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Sql.ExecuteAsync(c, null, "DELETE FROM friends WHERE player_id = @id AND friend_id = @friend", ct,
+            ("@id", playerId), ("@friend", friendId)) == 1;
+    }
+
+    public async Task<List<FriendInfo>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        static FriendInfo Read(DbDataReader r) => new(r.GetString(0), r.NullableString(1) ?? "", r.NullableString(2));
+        var friends = await Sql.QueryAsync(c, null,
+            """
+            SELECT a.player_id, a.display_name, a.social_id FROM friends f JOIN accounts a ON a.player_id = f.friend_id
+            WHERE f.player_id = @id ORDER BY f.created_at, a.player_id
+            """, Read, ct, ("@id", playerId));
+        if (includeSocial)
+        {
+            var social = await Sql.QueryAsync(c, null,
+                """
+                SELECT a.player_id, a.display_name, a.social_id FROM accounts me
+                JOIN social_friends sf ON sf.social_id = me.social_id
+                JOIN accounts a ON a.social_id = sf.friend_social_id
+                WHERE me.player_id = @id AND a.player_id <> @id ORDER BY a.player_id
+                """, Read, ct, ("@id", playerId));
+            var seen = friends.Select(f => f.PlayerId).ToHashSet(StringComparer.Ordinal);
+            friends.AddRange(social.Where(f => seen.Add(f.PlayerId)));
+        }
+        return friends;
+    }
+
+    public async Task CreatePasswordResetAsync(string tokenHash, string playerId, DateTimeOffset expiresAt, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null, "INSERT INTO password_resets (token_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+            ("@hash", tokenHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
+    }
+
+    public Task<string?> ConsumePasswordResetAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            var rows = await Sql.QueryAsync(c, tx, "SELECT player_id, expires_at FROM password_resets WHERE token_hash = @hash",
+                r => (Id: r.GetString(0), Expires: r.Time(1)), ct, ("@hash", tokenHash));
+            if (rows.Count == 0) return null;
+            // Only one use: a second request with the same token finds nothing to delete.
+            if (await Sql.ExecuteAsync(c, tx, "DELETE FROM password_resets WHERE token_hash = @hash", ct, ("@hash", tokenHash)) != 1) return null;
+            return rows[0].Expires > now ? rows[0].Id : null;
+        }, ct);
+
+    public async Task<string> AddOutboxMailAsync(string to, string subject, string body, DateTimeOffset now, CancellationToken ct = default)
+    {
+        var id = Guid.NewGuid().ToString("N");
+        await using var c = await OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null, "INSERT INTO mail_outbox (id, recipient, subject, body, created_at) VALUES (@id, @to, @subject, @body, @now)", ct,
+            ("@id", id), ("@to", to), ("@subject", subject), ("@body", body), ("@now", Sql.Ms(now)));
+        return id;
+    }
+
+    public async Task MarkOutboxMailSentAsync(string id, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null, "UPDATE mail_outbox SET sent_at = @now WHERE id = @id", ct, ("@now", Sql.Ms(now)), ("@id", id));
+    }
+
+    public async Task<List<OutboxMail>> GetOutboxAsync(string to, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Sql.QueryAsync(c, null, "SELECT id, recipient, subject, body, created_at, sent_at FROM mail_outbox WHERE recipient = @to ORDER BY created_at, id",
+            r => new OutboxMail(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.Time(4), r.IsDBNull(5) ? null : r.Time(5)),
+            ct, ("@to", to));
+    }
+
+    // Social provider
+
+    private static SocialUser ReadSocialUser(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.Time(2));
+
+    public Task<SocialUser> GetOrCreateSocialUserAsync(string name, DateTimeOffset now, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO social_users (social_id, name, created_at) VALUES (@id, @name, @now) ON CONFLICT DO NOTHING", ct,
+                ("@id", NewSocialId()), ("@name", name), ("@now", Sql.Ms(now)));
+            var rows = await Sql.QueryAsync(c, tx, "SELECT social_id, name, created_at FROM social_users WHERE name = @name", ReadSocialUser, ct, ("@name", name));
+            return rows[0];
+        }, ct);
+
+    /// <summary>Social ids are long decimal numbers, as social networks hand them out.</summary>
+    private static string NewSocialId() => (1_000_000_000_000_000L + (long)(RandomNumberGenerator.GetInt32(int.MaxValue) * 1_000_000L)
+        + RandomNumberGenerator.GetInt32(1_000_000)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public async Task<SocialUser?> GetSocialUserAsync(string socialId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await Sql.QueryAsync(c, null, "SELECT social_id, name, created_at FROM social_users WHERE social_id = @id", ReadSocialUser, ct, ("@id", socialId));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public async Task CreateSocialTokenAsync(string tokenHash, string socialId, DateTimeOffset expiresAt, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await Sql.ExecuteAsync(c, null, "INSERT INTO social_tokens (token_hash, social_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+            ("@hash", tokenHash), ("@id", socialId), ("@expires", Sql.Ms(expiresAt)));
+    }
+
+    public async Task<SocialUser?> FindSocialUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var rows = await Sql.QueryAsync(c, null,
+            """
+            SELECT u.social_id, u.name, u.created_at FROM social_tokens t JOIN social_users u ON u.social_id = t.social_id
+            WHERE t.token_hash = @hash AND t.expires_at > @now
+            """, ReadSocialUser, ct, ("@hash", tokenHash), ("@now", Sql.Ms(now)));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    public Task<bool> AddSocialFriendsAsync(string socialId, string friendSocialId, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx) =>
+        {
+            var known = Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM social_users WHERE social_id IN (@a, @b)", ct,
+                ("@a", socialId), ("@b", friendSocialId)));
+            if (socialId == friendSocialId || known != 2) return false;
+            const string insert = "INSERT INTO social_friends (social_id, friend_social_id) VALUES (@a, @b) ON CONFLICT DO NOTHING";
+            await Sql.ExecuteAsync(c, tx, insert, ct, ("@a", socialId), ("@b", friendSocialId));
+            await Sql.ExecuteAsync(c, tx, insert, ct, ("@a", friendSocialId), ("@b", socialId));
+            return true;
+        }, ct);
+
+    public async Task<List<SocialUser>> GetSocialFriendsAsync(string socialId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        return await Sql.QueryAsync(c, null,
+            """
+            SELECT u.social_id, u.name, u.created_at FROM social_friends f JOIN social_users u ON u.social_id = f.friend_social_id
+            WHERE f.social_id = @id ORDER BY u.name
+            """, ReadSocialUser, ct, ("@id", socialId));
+    }
+}
