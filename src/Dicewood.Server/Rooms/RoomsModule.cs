@@ -1,8 +1,45 @@
+using System.Security.Cryptography;
+using Dicewood.Services.Rooms;
+using Microsoft.Extensions.Options;
+
 namespace Dicewood.Server.Rooms;
 
 public static class RoomsModule
 {
-    public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration) => services;
+    /// <summary>Finds the backend's signing key when the backend runs in this process; set by the backend module.</summary>
+    public static Func<IServiceProvider, ECDsa?> BackendTokenKey { get; set; } = _ => null;
 
-    public static WebApplication MapRooms(this WebApplication app) => app;
+    public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
+    {
+        services.AddOptions<RoomsOptions>()
+            .Bind(configuration.GetSection(RoomsOptions.Section))
+            .Validate(o => o.IdleTimeoutSeconds > 0 && o.OutgoingQueueLimit > 0 && o.MessagesPerSecond > 0 && o.MessageBurst >= 1,
+                "Rooms timeouts, queue limit and message rate must be positive")
+            .ValidateOnStart();
+        services.AddSingleton(new RoomsHub());
+        services.AddSingleton<ConnectionRegistry>();
+        services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
+        services.AddSingleton<IRoomsTokenVerifier>(sp =>
+            JwtRoomsTokenVerifier.FromSettings(sp.GetRequiredService<IOptions<RoomsOptions>>().Value, () => BackendTokenKey(sp)));
+        return services;
+    }
+
+    public static WebApplication MapRooms(this WebApplication app)
+    {
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Map("/rooms", async context =>
+        {
+            if (!context.WebSockets.IsWebSocketRequest)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                return;
+            }
+            var services = context.RequestServices;
+            var options = services.GetRequiredService<IOptions<RoomsOptions>>().Value;
+            using var socket = await context.WebSockets.AcceptWebSocketAsync();
+            var connection = new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>());
+            await connection.RunAsync(services.GetRequiredService<ConnectionRegistry>(), context.RequestAborted);
+        });
+        return app;
+    }
 }

@@ -1,0 +1,50 @@
+using System.Collections.Concurrent;
+using Dicewood.Services.Rooms;
+using Microsoft.Extensions.Options;
+
+namespace Dicewood.Server.Rooms;
+
+/// <summary>
+/// All open rooms and chat connections: drops the ones that went quiet for longer than the idle timeout (one
+/// cheap sweep a few times per timeout, so no per-connection timers compete with delivery), and closes all of
+/// them with a reason when the server stops.
+/// </summary>
+public sealed class ConnectionRegistry : IHostedService, IDisposable
+{
+    private readonly ConcurrentDictionary<ServiceConnection, byte> _connections = new();
+    private readonly RoomsOptions _options;
+    private Timer? _sweeper;
+
+    public ConnectionRegistry(IOptions<RoomsOptions> options) => _options = options.Value;
+
+    public int Count => _connections.Count;
+
+    public void Add(ServiceConnection connection) => _connections.TryAdd(connection, 0);
+
+    public void Remove(ServiceConnection connection) => _connections.TryRemove(connection, out _);
+
+    public Task StartAsync(CancellationToken cancellationToken)
+    {
+        var period = TimeSpan.FromSeconds(Math.Clamp(_options.IdleTimeoutSeconds / 4, 0.05, 1));
+        _sweeper = new Timer(_ => Sweep(), null, period, period);
+        return Task.CompletedTask;
+    }
+
+    public Task StopAsync(CancellationToken cancellationToken)
+    {
+        _sweeper?.Dispose();
+        foreach (var connection in _connections.Keys) connection.Kick(DisconnectCause.ServerShutdown, "the service is shutting down");
+        return Task.CompletedTask;
+    }
+
+    private void Sweep()
+    {
+        var limit = Environment.TickCount64 - (long)(_options.IdleTimeoutSeconds * 1000);
+        foreach (var connection in _connections.Keys)
+        {
+            if (connection.LastSeen < limit) connection.Kick(DisconnectCause.Timeout, "no keep-alive within the timeout");
+        }
+    }
+
+    public void Dispose() => _sweeper?.Dispose();
+}

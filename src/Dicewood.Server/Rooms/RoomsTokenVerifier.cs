@@ -1,0 +1,73 @@
+using System.Security.Cryptography;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Dicewood.Server.Rooms;
+
+/// <summary>The player a token vouches for, or why it was refused.</summary>
+public readonly record struct RoomsTokenCheck(string? UserId, string? Refusal)
+{
+    public static RoomsTokenCheck Refused(string reason) => new(null, reason);
+}
+
+public interface IRoomsTokenVerifier
+{
+    Task<RoomsTokenCheck> VerifyAsync(string token);
+}
+
+/// <summary>Checks the backend's rooms token (ES256 JWT) by signature, issuer, audience and expiry,
+/// with the public key only.</summary>
+public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, TimeSpan clockSkew) : IRoomsTokenVerifier
+{
+    public const string Issuer = "dicewood-backend";
+
+    private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
+    private readonly TokenValidationParameters _parameters = new()
+    {
+        ValidIssuer = Issuer,
+        ValidAudience = audience,
+        IssuerSigningKey = new ECDsaSecurityKey(publicKey),
+        ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],
+        RequireExpirationTime = true,
+        RequireSignedTokens = true,
+        ValidateLifetime = true,
+        ClockSkew = clockSkew,
+    };
+
+    public async Task<RoomsTokenCheck> VerifyAsync(string token)
+    {
+        if (string.IsNullOrWhiteSpace(token)) return RoomsTokenCheck.Refused("missing token");
+        var result = await _handler.ValidateTokenAsync(token, _parameters);
+        if (!result.IsValid)
+        {
+            return RoomsTokenCheck.Refused(result.Exception switch
+            {
+                SecurityTokenExpiredException => "token expired",
+                SecurityTokenInvalidSignatureException or SecurityTokenSignatureKeyNotFoundException => "bad token signature",
+                SecurityTokenInvalidAudienceException => "token is for another application",
+                SecurityTokenInvalidIssuerException => "token from an unknown issuer",
+                SecurityTokenNoExpirationException => "token has no expiry",
+                _ => "invalid token",
+            });
+        }
+        var subject = (result.SecurityToken as JsonWebToken)?.Subject;
+        return string.IsNullOrEmpty(subject) ? RoomsTokenCheck.Refused("token names no player") : new RoomsTokenCheck(subject, null);
+    }
+
+    /// <summary>The verifier for this node: the key from the settings, else the one the backend in this process signs with.</summary>
+    public static IRoomsTokenVerifier FromSettings(RoomsOptions options, Func<ECDsa?> backendKey)
+    {
+        var pem = options.TokenPublicKeyPem;
+        if (string.IsNullOrWhiteSpace(pem) && !string.IsNullOrWhiteSpace(options.TokenPublicKeyFile))
+            pem = File.ReadAllText(options.TokenPublicKeyFile);
+        ECDsa? key = null;
+        if (!string.IsNullOrWhiteSpace(pem))
+        {
+            key = ECDsa.Create();
+            key.ImportFromPem(pem);
+        }
+        key ??= backendKey() ?? throw new InvalidOperationException(
+            "No rooms token key: set Rooms:TokenPublicKeyPem or Rooms:TokenPublicKeyFile, or run the backend in this process.");
+        return new JwtRoomsTokenVerifier(key, options.AppId, TimeSpan.FromSeconds(options.TokenClockSkewSeconds));
+    }
+}

@@ -1,0 +1,404 @@
+namespace Dicewood.Services.Rooms;
+
+/// <summary>Where the hub sends a player's notices. Called under the hub's locks: it must not block.</summary>
+public interface IRoomsSession
+{
+    void Deliver(RoomsServerMessage message);
+}
+
+/// <summary>
+/// The rooms service's rules, independent of the transport: lobbies, matchmaking, rooms, master client and
+/// event relay. The network server and the in-process <see cref="LoopbackRooms"/> both run this class, so
+/// the two behave the same. Thread-safe: membership changes lock the application, events lock only their room.
+/// </summary>
+public sealed class RoomsHub
+{
+    public const int MaxRoomNameLength = 64;
+    public const int MaxRoomPlayers = 255;
+    private const int RoomListChunk = 32;
+
+    private readonly Dictionary<string, HubApp> _apps = new(StringComparer.Ordinal);
+    private readonly Func<string> _roomNames;
+    private int _connected;
+
+    /// <param name="roomNames">Names for rooms created without one; must not repeat.</param>
+    public RoomsHub(Func<string>? roomNames = null) =>
+        _roomNames = roomNames ?? (() => Guid.NewGuid().ToString("N"));
+
+    public int ConnectedCount => Volatile.Read(ref _connected);
+
+    public int RoomCount
+    {
+        get
+        {
+            lock (_apps) return _apps.Values.Sum(app => { lock (app) return app.Rooms.Count; });
+        }
+    }
+
+    /// <summary>Admits an authenticated player. Players of different app ids or versions never meet.</summary>
+    public RoomsHubMember Connect(IRoomsSession session, string appId, string appVersion, string userId)
+    {
+        HubApp app;
+        lock (_apps)
+        {
+            var key = appId + "\n" + appVersion;
+            if (!_apps.TryGetValue(key, out app!)) _apps[key] = app = new HubApp();
+        }
+        var member = new RoomsHubMember(session, app, userId);
+        Interlocked.Increment(ref _connected);
+        lock (app)
+        {
+            session.Deliver(new WelcomeMessage(userId));
+            session.Deliver(new ConnectedToMasterMessage());
+        }
+        return member;
+    }
+
+    /// <summary>Removes the player from its room and lobby; safe to call more than once.</summary>
+    public void Disconnect(RoomsHubMember member)
+    {
+        var app = member.App;
+        lock (app)
+        {
+            if (!member.Connected) return;
+            member.Connected = false;
+            if (member.Room is { } room) RemoveFromRoom(app, member, room);
+            if (member.InLobby) app.Lobby.Remove(member);
+            member.InLobby = false;
+        }
+        Interlocked.Decrement(ref _connected);
+    }
+
+    public void Handle(RoomsHubMember member, RoomsClientMessage message)
+    {
+        if (!member.Connected) return;
+        switch (message)
+        {
+            case RaiseEventMessage m: RaiseEvent(member, m); break;
+            case PingMessage: break;
+            case JoinLobbyMessage: Locked(member, JoinLobby); break;
+            case LeaveLobbyMessage: Locked(member, LeaveLobby); break;
+            case JoinRandomMessage m: Locked(member, (app, who) => JoinRandom(app, who, m)); break;
+            case CreateRoomMessage m: Locked(member, (app, who) => CreateRoom(app, who, m)); break;
+            case JoinRoomMessage m: Locked(member, (app, who) => JoinRoom(app, who, m)); break;
+            case LeaveRoomMessage: Locked(member, LeaveRoom); break;
+            case SetRoomFlagsMessage m: Locked(member, (app, who) => SetFlags(app, who, m)); break;
+            case SetRoomPropertiesMessage m: Locked(member, (app, who) => SetProperties(app, who, m)); break;
+        }
+    }
+
+    private static void Locked(RoomsHubMember member, Action<HubApp, RoomsHubMember> action)
+    {
+        lock (member.App)
+        {
+            if (member.Connected) action(member.App, member);
+        }
+    }
+
+    private static void RaiseEvent(RoomsHubMember member, RaiseEventMessage m)
+    {
+        var room = member.Room;
+        if (room is null) return;
+        lock (room)
+        {
+            if (member.Room != room) return;
+            var message = new EventMessage(m.Code, m.Content, member.Actor);
+            foreach (var other in room.Members)
+            {
+                if (other != member) other.Session.Deliver(message);
+            }
+        }
+    }
+
+    private static void JoinLobby(HubApp app, RoomsHubMember member)
+    {
+        if (member.Room is not null) return;
+        member.InLobby = true;
+        app.Lobby.Add(member);
+        member.Session.Deliver(new JoinedLobbyMessage());
+        var listed = app.Rooms.Values.Where(r => r.Listed).Select(r => r.Info()).ToList();
+        for (var i = 0; i == 0 || i < listed.Count; i += RoomListChunk)
+        {
+            var chunk = listed.Skip(i).Take(RoomListChunk).ToArray();
+            member.Session.Deliver(new RoomListMessage(i == 0, chunk, []));
+        }
+    }
+
+    private static void LeaveLobby(HubApp app, RoomsHubMember member)
+    {
+        if (!member.InLobby) return;
+        member.InLobby = false;
+        app.Lobby.Remove(member);
+        member.Session.Deliver(new LeftLobbyMessage());
+    }
+
+    private static void JoinRandom(HubApp app, RoomsHubMember member, JoinRandomMessage m)
+    {
+        if (member.Room is not null)
+        {
+            Fail(member, RoomsRequest.JoinRandom, RoomErrorCode.InvalidOperation, "Already in a room");
+            return;
+        }
+        foreach (var room in app.Joinable)
+        {
+            if (m.MaxPlayers != 0 && room.MaxPlayers != m.MaxPlayers) continue;
+            if (!Matches(room.Properties, m.Expected)) continue;
+            Enter(app, member, room, created: false);
+            return;
+        }
+        Fail(member, RoomsRequest.JoinRandom, RoomErrorCode.NoMatchFound, "No match found");
+    }
+
+    private static bool Matches(Dictionary<string, WireValue> properties, IReadOnlyDictionary<string, WireValue> expected)
+    {
+        foreach (var (key, value) in expected)
+        {
+            if (!properties.TryGetValue(key, out var actual) || actual != value) return false;
+        }
+        return true;
+    }
+
+    private void CreateRoom(HubApp app, RoomsHubMember member, CreateRoomMessage m)
+    {
+        if (member.Room is not null)
+        {
+            Fail(member, RoomsRequest.Create, RoomErrorCode.InvalidOperation, "Already in a room");
+            return;
+        }
+        var options = m.Options;
+        if (options.MaxPlayers is < 0 or > MaxRoomPlayers)
+        {
+            Fail(member, RoomsRequest.Create, RoomErrorCode.InvalidOperation, "Maximum players must be 0 to " + MaxRoomPlayers);
+            return;
+        }
+        var name = string.IsNullOrEmpty(m.Name) ? UniqueName(app) : m.Name;
+        if (name.Length > MaxRoomNameLength)
+        {
+            Fail(member, RoomsRequest.Create, RoomErrorCode.InvalidName, "Room name is too long");
+            return;
+        }
+        if (app.Rooms.ContainsKey(name))
+        {
+            Fail(member, RoomsRequest.Create, RoomErrorCode.NameTaken, "A room with this name already exists");
+            return;
+        }
+        var room = new HubRoom(name, options);
+        app.Rooms[name] = room;
+        Enter(app, member, room, created: true);
+    }
+
+    private string UniqueName(HubApp app)
+    {
+        while (true)
+        {
+            var name = _roomNames();
+            if (!app.Rooms.ContainsKey(name)) return name;
+        }
+    }
+
+    private static void JoinRoom(HubApp app, RoomsHubMember member, JoinRoomMessage m)
+    {
+        if (member.Room is not null)
+        {
+            Fail(member, RoomsRequest.Join, RoomErrorCode.InvalidOperation, "Already in a room");
+        }
+        else if (!app.Rooms.TryGetValue(m.Name, out var room))
+        {
+            Fail(member, RoomsRequest.Join, RoomErrorCode.RoomNotFound, "Room does not exist");
+        }
+        else if (!room.IsOpen)
+        {
+            Fail(member, RoomsRequest.Join, RoomErrorCode.RoomClosed, "Room is closed");
+        }
+        else if (room.IsFull)
+        {
+            Fail(member, RoomsRequest.Join, RoomErrorCode.RoomFull, "Room is full");
+        }
+        else
+        {
+            Enter(app, member, room, created: false);
+        }
+    }
+
+    private static void LeaveRoom(HubApp app, RoomsHubMember member)
+    {
+        if (member.Room is not { } room) return;
+        RemoveFromRoom(app, member, room);
+        member.Session.Deliver(new LeftRoomMessage());
+        member.Session.Deliver(new ConnectedToMasterMessage());
+    }
+
+    private static void Enter(HubApp app, RoomsHubMember member, HubRoom room, bool created)
+    {
+        if (member.InLobby)
+        {
+            member.InLobby = false;
+            app.Lobby.Remove(member);
+            member.Session.Deliver(new LeftLobbyMessage());
+        }
+        lock (room)
+        {
+            member.Actor = ++room.LastActor;
+            member.Player = new RoomPlayer(member.Actor, member.UserId, member.UserId);
+            room.Members.Add(member);
+            if (room.Members.Count == 1) room.MasterActor = member.Actor;
+            member.Room = room;
+            member.Session.Deliver(new JoinedRoomMessage(
+                created, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
+                new Dictionary<string, WireValue>(room.Properties), room.ListedKeys, room.Members.Select(p => p.Player!).ToArray()));
+            var joined = new PlayerJoinedMessage(member.Player);
+            foreach (var other in room.Members)
+            {
+                if (other != member) other.Session.Deliver(joined);
+            }
+        }
+        Reindex(app, room);
+    }
+
+    private static void RemoveFromRoom(HubApp app, RoomsHubMember member, HubRoom room)
+    {
+        lock (room)
+        {
+            room.Members.Remove(member);
+            member.Room = null;
+            if (room.Members.Count > 0)
+            {
+                var left = new PlayerLeftMessage(member.Actor);
+                foreach (var other in room.Members) other.Session.Deliver(left);
+                if (room.MasterActor == member.Actor)
+                {
+                    room.MasterActor = room.Members[0].Actor;
+                    var changed = new MasterChangedMessage(room.MasterActor);
+                    foreach (var other in room.Members) other.Session.Deliver(changed);
+                }
+            }
+        }
+        if (room.Members.Count == 0)
+        {
+            app.Rooms.Remove(room.Name);
+            room.Removed = true;
+        }
+        Reindex(app, room);
+    }
+
+    private static void SetFlags(HubApp app, RoomsHubMember member, SetRoomFlagsMessage m)
+    {
+        if (member.Room is not { } room) return;
+        lock (room)
+        {
+            room.IsOpen = m.Open ?? room.IsOpen;
+            room.IsVisible = m.Visible ?? room.IsVisible;
+            var flags = new RoomFlagsMessage(room.IsOpen, room.IsVisible);
+            foreach (var other in room.Members) other.Session.Deliver(flags);
+        }
+        Reindex(app, room);
+    }
+
+    private static void SetProperties(HubApp app, RoomsHubMember member, SetRoomPropertiesMessage m)
+    {
+        if (member.Room is not { } room || m.Properties.Count == 0) return;
+        var listedChanged = false;
+        lock (room)
+        {
+            foreach (var (key, value) in m.Properties)
+            {
+                // A value of none removes the property.
+                if (value.IsNone) room.Properties.Remove(key);
+                else room.Properties[key] = value;
+                listedChanged |= room.ListedKeys.Contains(key);
+            }
+            var changed = new RoomPropertiesMessage(new Dictionary<string, WireValue>(m.Properties));
+            foreach (var other in room.Members) other.Session.Deliver(changed);
+        }
+        if (listedChanged) room.ListingDirty = true;
+        Reindex(app, room);
+    }
+
+    /// <summary>Keeps the join-random index and the lobby's room list in line with the room's state.</summary>
+    private static void Reindex(HubApp app, HubRoom room)
+    {
+        var joinable = !room.Removed && room.IsOpen && room.IsVisible && !room.IsFull;
+        if (joinable && room.JoinableNode is null) room.JoinableNode = app.Joinable.AddLast(room);
+        else if (!joinable && room.JoinableNode is not null)
+        {
+            app.Joinable.Remove(room.JoinableNode);
+            room.JoinableNode = null;
+        }
+
+        var listed = !room.Removed && room.IsOpen && room.IsVisible;
+        var info = listed ? room.Info() : null;
+        RoomListMessage? update = null;
+        if (info is not null && (!room.Listed || room.ListingDirty || info.PlayerCount != room.ListedCount))
+            update = new RoomListMessage(false, [info], []);
+        else if (info is null && room.Listed)
+            update = new RoomListMessage(false, [], [room.Name]);
+        room.Listed = listed;
+        room.ListedCount = info?.PlayerCount ?? 0;
+        room.ListingDirty = false;
+        if (update is null) return;
+        foreach (var watcher in app.Lobby) watcher.Session.Deliver(update);
+    }
+
+    private static void Fail(RoomsHubMember member, RoomsRequest request, short code, string message) =>
+        member.Session.Deliver(new OperationFailedMessage(request, code, message));
+
+    internal sealed class HubApp
+    {
+        public readonly Dictionary<string, HubRoom> Rooms = new(StringComparer.Ordinal);
+        public readonly LinkedList<HubRoom> Joinable = new();
+        public readonly HashSet<RoomsHubMember> Lobby = [];
+    }
+
+    internal sealed class HubRoom(string name, RoomOptions options)
+    {
+        public readonly string Name = name;
+        public readonly int MaxPlayers = options.MaxPlayers;
+        public readonly string[] ListedKeys = options.LobbyListedKeys.Distinct().ToArray();
+        public readonly Dictionary<string, WireValue> Properties =
+            options.CustomProperties.Where(p => !p.Value.IsNone).ToDictionary(p => p.Key, p => p.Value);
+        public readonly List<RoomsHubMember> Members = [];
+        public bool IsOpen = options.IsOpen;
+        public bool IsVisible = options.IsVisible;
+        public int LastActor;
+        public int MasterActor;
+        public bool Removed;
+        public bool Listed;
+        public int ListedCount;
+        public bool ListingDirty;
+        public LinkedListNode<HubRoom>? JoinableNode;
+
+        public bool IsFull => MaxPlayers > 0 && Members.Count >= MaxPlayers;
+
+        public RoomInfo Info()
+        {
+            var listed = new Dictionary<string, WireValue>();
+            foreach (var key in ListedKeys)
+            {
+                if (Properties.TryGetValue(key, out var value)) listed[key] = value;
+            }
+            return new RoomInfo(Name, Members.Count, MaxPlayers, listed);
+        }
+    }
+}
+
+/// <summary>One connected player as the hub tracks it.</summary>
+public sealed class RoomsHubMember
+{
+    internal RoomsHubMember(IRoomsSession session, RoomsHub.HubApp app, string userId)
+    {
+        Session = session;
+        App = app;
+        UserId = userId;
+    }
+
+    public IRoomsSession Session { get; }
+    public string UserId { get; }
+    internal RoomsHub.HubApp App { get; }
+    internal volatile RoomsHub.HubRoom? Room;
+    internal bool Connected = true;
+    internal bool InLobby;
+    internal int Actor;
+    internal RoomPlayer? Player;
+
+    public bool InRoom => Room is not null;
+}

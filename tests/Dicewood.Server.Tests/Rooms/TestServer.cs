@@ -1,0 +1,70 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore.Builder;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Dicewood.Server.Tests.Rooms;
+
+/// <summary>The real server on a loopback port with its own token key; signs tokens the way the backend does.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private TestServer(WebApplication app, ECDsa key, string address)
+    {
+        _app = app;
+        Key = key;
+        Address = address;
+    }
+
+    public ECDsa Key { get; }
+    public string Address { get; }
+    public IServiceProvider Services => _app.Services;
+
+    public static async Task<TestServer> StartAsync(ECDsa? key = null, IDictionary<string, string?>? settings = null)
+    {
+        key ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Rooms:TokenPublicKeyPem=" + key.ExportSubjectPublicKeyInfoPem() };
+        foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) args.Add($"--{name}={value}");
+        var app = ServerHost.Build(args.ToArray());
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new TestServer(app, key, address);
+    }
+
+    public string Token(string userId, TimeSpan? lifetime = null, string audience = "dicewood-rooms", ECDsa? signer = null) =>
+        SignToken(signer ?? Key, userId, lifetime ?? TimeSpan.FromHours(1), audience);
+
+    public static string SignToken(ECDsa key, string userId, TimeSpan lifetime, string audience)
+    {
+        var now = DateTime.UtcNow;
+        return new JsonWebTokenHandler().CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = "dicewood-backend",
+            Audience = audience,
+            Subject = new ClaimsIdentity([new Claim("sub", userId)]),
+            NotBefore = now.Add(lifetime < TimeSpan.Zero ? lifetime * 2 : TimeSpan.FromMinutes(-1)),
+            IssuedAt = now.Add(lifetime < TimeSpan.Zero ? lifetime * 2 : TimeSpan.FromMinutes(-1)),
+            Expires = now.Add(lifetime),
+            SigningCredentials = new SigningCredentials(new ECDsaSecurityKey(key), SecurityAlgorithms.EcdsaSha256),
+        });
+    }
+
+    public async Task StopAsync() => await _app.StopAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await _app.StopAsync();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+        await _app.DisposeAsync();
+    }
+}
