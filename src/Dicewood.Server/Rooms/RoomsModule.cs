@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Dicewood.Server.Backend;
 using Dicewood.Services.Rooms;
 using Microsoft.Extensions.Options;
 
@@ -6,9 +6,6 @@ namespace Dicewood.Server.Rooms;
 
 public static class RoomsModule
 {
-    /// <summary>Finds the backend's signing key when the backend runs in this process; set by the backend module.</summary>
-    public static Func<IServiceProvider, ECDsa?> BackendTokenKey { get; set; } = _ => null;
-
     public static IServiceCollection AddRooms(this IServiceCollection services, IConfiguration configuration)
     {
         services.AddOptions<RoomsOptions>()
@@ -20,7 +17,8 @@ public static class RoomsModule
         services.AddSingleton<ConnectionRegistry>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
         services.AddSingleton<IRoomsTokenVerifier>(sp =>
-            JwtRoomsTokenVerifier.FromSettings(sp.GetRequiredService<IOptions<RoomsOptions>>().Value, () => BackendTokenKey(sp)));
+            JwtRoomsTokenVerifier.FromSettings(sp.GetRequiredService<IOptions<RoomsOptions>>().Value,
+                sp.GetService<RoomsTokenKeys>(), sp.GetService<TimeProvider>() ?? TimeProvider.System));
         return services;
     }
 

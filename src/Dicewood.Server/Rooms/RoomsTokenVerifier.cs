@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Dicewood.Server.Backend;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 
@@ -17,22 +18,10 @@ public interface IRoomsTokenVerifier
 
 /// <summary>Checks the backend's rooms token (ES256 JWT) by signature, issuer, audience and expiry,
 /// with the public key only.</summary>
-public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, TimeSpan clockSkew) : IRoomsTokenVerifier
+public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, TimeProvider clock) : IRoomsTokenVerifier
 {
-    public const string Issuer = "dicewood-backend";
-
     private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
-    private readonly TokenValidationParameters _parameters = new()
-    {
-        ValidIssuer = Issuer,
-        ValidAudience = audience,
-        IssuerSigningKey = new ECDsaSecurityKey(publicKey),
-        ValidAlgorithms = [SecurityAlgorithms.EcdsaSha256],
-        RequireExpirationTime = true,
-        RequireSignedTokens = true,
-        ValidateLifetime = true,
-        ClockSkew = clockSkew,
-    };
+    private readonly TokenValidationParameters _parameters = RoomsTokenKeys.CreateValidationParameters(publicKey, audience, clock);
 
     public async Task<RoomsTokenCheck> VerifyAsync(string token)
     {
@@ -42,7 +31,7 @@ public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, Time
         {
             return RoomsTokenCheck.Refused(result.Exception switch
             {
-                SecurityTokenExpiredException => "token expired",
+                SecurityTokenExpiredException or SecurityTokenInvalidLifetimeException => "token expired or not yet valid",
                 SecurityTokenInvalidSignatureException or SecurityTokenSignatureKeyNotFoundException => "bad token signature",
                 SecurityTokenInvalidAudienceException => "token is for another application",
                 SecurityTokenInvalidIssuerException => "token from an unknown issuer",
@@ -54,8 +43,9 @@ public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, Time
         return string.IsNullOrEmpty(subject) ? RoomsTokenCheck.Refused("token names no player") : new RoomsTokenCheck(subject, null);
     }
 
-    /// <summary>The verifier for this node: the key from the settings, else the one the backend in this process signs with.</summary>
-    public static IRoomsTokenVerifier FromSettings(RoomsOptions options, Func<ECDsa?> backendKey)
+    /// <summary>The verifier for this node: the public key from the settings (text or file), else the one of
+    /// the backend running in this process.</summary>
+    public static IRoomsTokenVerifier FromSettings(RoomsOptions options, RoomsTokenKeys? backendKeys, TimeProvider clock)
     {
         var pem = options.TokenPublicKeyPem;
         if (string.IsNullOrWhiteSpace(pem) && !string.IsNullOrWhiteSpace(options.TokenPublicKeyFile))
@@ -66,8 +56,8 @@ public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, Time
             key = ECDsa.Create();
             key.ImportFromPem(pem);
         }
-        key ??= backendKey() ?? throw new InvalidOperationException(
+        key ??= backendKeys?.PublicKey ?? throw new InvalidOperationException(
             "No rooms token key: set Rooms:TokenPublicKeyPem or Rooms:TokenPublicKeyFile, or run the backend in this process.");
-        return new JwtRoomsTokenVerifier(key, options.AppId, TimeSpan.FromSeconds(options.TokenClockSkewSeconds));
+        return new JwtRoomsTokenVerifier(key, options.AppId, clock);
     }
 }
