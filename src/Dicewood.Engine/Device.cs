@@ -39,6 +39,7 @@ public sealed partial class Device : IDisposable
         Tweens = new Tweens(this);
         Animations = new AnimationStates(this);
         Screen = new Node("Screen");
+        Screen.SetRect(0, 0, Node.CanvasWidth, Node.CanvasHeight);
         Scenes = new SceneManager(this);
         Input = new InputRouter(this);
         Audio = new AudioService();

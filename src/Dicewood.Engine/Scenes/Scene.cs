@@ -22,6 +22,7 @@ public sealed class Scene
         Name = name;
         BuildIndex = buildIndex;
         Root = new Node(name) { OwningScene = this };
+        Root.Stretch();
     }
 
     public string Name { get; }

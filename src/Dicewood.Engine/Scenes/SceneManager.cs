@@ -19,6 +19,7 @@ public sealed class SceneManager
     {
         _device = device;
         PersistentRoot = device.Screen.Add(new Node("Persistent"));
+        PersistentRoot.Stretch();
     }
 
     public Scene? Active { get; private set; }

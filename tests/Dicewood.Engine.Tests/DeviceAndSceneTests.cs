@@ -1,0 +1,116 @@
+using Dicewood.Engine.Scenes;
+using Dicewood.Engine.Timing;
+using Dicewood.Engine.Ui;
+
+namespace Dicewood.Engine.Tests;
+
+public class DeviceAndSceneTests
+{
+    private sealed class Counter { public int Value; }
+
+    private sealed class Controller(List<string> log) : ISceneObject
+    {
+        public void OnSceneUnloaded() => log.Add("controller unloaded");
+    }
+
+    [Fact]
+    public void Two_devices_keep_separate_clocks_registries_randoms_and_current()
+    {
+        using var a = new Device(new DeviceOptions { Seed = 7 });
+        using var b = new Device(new DeviceOptions { Seed = 7 });
+        a.Register(new Counter { Value = 1 });
+        b.Register(new Counter { Value = 2 });
+        Device? seenByA = null;
+        a.Timers.After(1, () => seenByA = Device.Current);
+
+        a.AdvanceTo(1);
+
+        Assert.Same(a, seenByA);
+        Assert.Null(Device.Current);
+        Assert.Equal(0, b.Time);
+        Assert.Equal(1, a.Get<Counter>().Value);
+        Assert.Equal(2, b.Get<Counter>().Value);
+        Assert.Equal(a.Random.Range(0, 1000), b.Random.Range(0, 1000)); // same seed, same sequence
+        using (b.Enter()) Assert.Same(b, Device.Current);
+        Assert.False(new Device().TryGet<Counter>(out _));
+    }
+
+    [Fact]
+    public void Random_ranges_stay_in_bounds_and_cover_them()
+    {
+        var r = new RandomSource(42);
+        var seen = new HashSet<int>();
+        for (var i = 0; i < 2000; i++)
+        {
+            var v = r.Range(1, 7);
+            Assert.InRange(v, 1, 6);
+            seen.Add(v);
+            Assert.InRange(r.Value, 0f, 1f);
+        }
+        Assert.Equal(6, seen.Count);
+        Assert.Equal(5, r.Range(5, 5));
+    }
+
+    [Fact]
+    public void Scene_unload_stops_its_objects_work_but_not_persistent_ones()
+    {
+        var device = new Device();
+        var log = new List<string>();
+        Node? board = null;
+        Controller? controller = null;
+        var persistent = new Counter();
+        device.Scenes.Register("MenuScene", 2, _ => { });
+        device.Scenes.Register("GameScene", 3, scene =>
+        {
+            board = scene.Root.Add(new Node("Board"));
+            controller = scene.Own(new Controller(log));
+            device.Register(controller);
+            device.Routines.Start(board, Ticker("board"));
+            device.Timers.Arm(controller, "turn", 5, () => log.Add("turn timer"));
+            device.Routines.Start(persistent, Ticker("persistent"));
+            device.Scenes.DontDestroyOnLoad(persistent);
+        });
+        IEnumerator<Wait> Ticker(string name)
+        {
+            while (true) { yield return Wait.Seconds(1); log.Add(name); }
+        }
+        var events = new List<string>();
+        device.Scenes.Loaded += s => events.Add("loaded " + s.Name);
+        device.Scenes.Unloaded += s => events.Add("unloaded " + s.Name);
+
+        Assert.True(device.Scenes.Load(3));
+        device.Update(0);
+        Assert.Equal("GameScene", device.Scenes.Active!.Name);
+        Assert.Same(board!.Scene, device.Scenes.Active);
+        device.AdvanceTo(1.5);
+        Assert.True(device.Scenes.Load("MenuScene"));
+        device.AdvanceTo(10);
+
+        Assert.Equal(1, log.Count(l => l == "board"));
+        Assert.DoesNotContain("turn timer", log);
+        Assert.Contains("controller unloaded", log);
+        Assert.True(log.Count(l => l == "persistent") >= 9);
+        Assert.Null(device.Find<Controller>());
+        Assert.False(board.Scene!.IsLoaded);
+        Assert.DoesNotContain(device.Screen.Children, c => c.Name == "GameScene");
+        Assert.Equal(["loaded GameScene", "unloaded GameScene", "loaded MenuScene"], events);
+        Assert.False(device.Scenes.Load("NoSuchScene"));
+        Assert.True(device.Log.Contains("Scene not found: NoSuchScene"));
+    }
+
+    [Fact]
+    public void Persistent_nodes_survive_loads_and_draw_above_the_scene()
+    {
+        var device = new Device();
+        var toast = new PanelNode("Toast");
+        device.Scenes.Register("A", 0, s => s.Root.Add(toast));
+        device.Scenes.Register("B", 1, _ => { });
+        device.Scenes.LoadNow("A");
+        device.Scenes.DontDestroyOnLoad(toast);
+        device.Scenes.LoadNow("B");
+
+        Assert.Same(device.Scenes.PersistentRoot, toast.Parent);
+        Assert.Same(device.Scenes.PersistentRoot, device.Screen.Children[^1]);
+        Assert.Equal("B", device.Screen.Children[0].Name);
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using Dicewood.Engine.Ui;
+
+namespace Dicewood.Engine.Tests;
+
+public class InputTests
+{
+    /// <summary>A scene root with two buttons stacked on the same spot: "under" first, "over" on top.</summary>
+    private static (Device device, ButtonNode under, ButtonNode over, List<string> clicks) Stacked()
+    {
+        var device = new Device();
+        var clicks = new List<string>();
+        device.Scenes.Register("S", 0, _ => { });
+        device.Scenes.LoadNow("S");
+        var root = device.Scenes.Active!.Root;
+        var under = root.Add(new ButtonNode("under"));
+        under.SetRect(100, 100, 200, 80);
+        var over = root.Add(new ButtonNode("over"));
+        over.SetRect(150, 110, 200, 80);
+        under.OnClick.AddListener(() => clicks.Add("under"));
+        over.OnClick.AddListener(() => clicks.Add("over"));
+        return (device, under, over, clicks);
+    }
+
+    public static TheoryData<string, string?> HitCases => new()
+    {
+        { "none", "over" },
+        { "over inactive", "under" },
+        { "over not interactable", "under" },
+        { "over input disabled", "under" },
+        { "under brought to front", "under" },
+        { "backdrop above both", null },
+        { "text above both", "over" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HitCases))]
+    public void Click_goes_to_topmost_live_control(string change, string? expected)
+    {
+        var (device, under, over, clicks) = Stacked();
+        var root = under.Parent!;
+        switch (change)
+        {
+            case "over inactive": over.Active = false; break;
+            case "over not interactable": over.Interactable = false; break;
+            case "over input disabled": over.InputEnabled = false; break;
+            case "under brought to front": under.BringToFront(); break;
+            case "backdrop above both": root.Add(new PanelNode("modal backdrop")).Stretch(); break;
+            case "text above both": root.Add(new TextNode("label", "hi")).Stretch(); break;
+        }
+
+        device.Input.PointerDown(new Vector2(200, 140));
+        device.Input.PointerUp(new Vector2(200, 140));
+
+        Assert.Equal(expected == null ? [] : [expected], clicks);
+    }
+
+    [Fact]
+    public void Release_elsewhere_cancels_and_listeners_can_be_replaced()
+    {
+        var (device, under, over, clicks) = Stacked();
+        device.Input.PointerDown(new Vector2(300, 150));
+        Assert.True(over.IsPressed);
+        device.Input.PointerUp(new Vector2(1000, 800));
+        Assert.False(over.IsPressed);
+        Assert.Empty(clicks);
+
+        over.OnClick.RemoveAllListeners();
+        over.OnClick.AddListener(() => clicks.Add("replaced"));
+        Assert.True(device.Input.Click(over));
+        Assert.False(device.Input.Click(under) && clicks[^1] == "under"); // the centre of under is covered by over
+        Assert.Equal("replaced", clicks[0]);
+        Assert.Equal(clicks.Count, device.Audio.PlayCount("click"));
+    }
+
+    [Fact]
+    public void Icon_inside_button_bubbles_and_rotated_node_hits_its_turned_shape()
+    {
+        var (device, _, over, clicks) = Stacked();
+        over.Add(new ImageNode("icon", "star")).SetRect(10, 10, 30, 30);
+        Assert.True(device.Input.Click(over.Find("icon")!));
+        Assert.Equal(["over"], clicks);
+
+        // A bar hanging down from its pivot: a quarter turn clockwise (-90) swings it to the left
+        // (west), as a clock hand at six moves to nine.
+        var bar = over.Parent!.Add(new ButtonNode("bar"));
+        bar.SetCentered(20, 400);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.Rotation = -90;
+        Assert.Same(bar, device.Input.HitTest(new Vector2(800 - 150, 450)));
+        Assert.Null(device.Input.HitTest(new Vector2(800 + 150, 450)));
+        Assert.Null(device.Input.HitTest(new Vector2(800, 450 + 150)));
+    }
+
+    [Fact]
+    public void Input_field_typing_paste_caret_limit_and_submit()
+    {
+        var device = new Device();
+        var field = device.Screen.Add(new InputFieldNode("code") { MaxLength = 8, Content = InputContent.Digits });
+        field.SetRect(0, 0, 300, 60);
+        var changes = new List<string>();
+        string? submitted = null;
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnSubmit.AddListener(t => submitted = t);
+
+        device.Input.TextInput("12");          // no focus yet: ignored
+        Assert.Equal("", field.Text);
+        device.Input.Click(field);
+        Assert.Same(field, device.Input.Focused);
+        device.Input.TextInput("12");
+        device.Input.KeyDown(Key.Left);
+        device.Input.TextInput("9");
+        device.Input.KeyDown(Key.Backspace);   // removes the 9 at the caret
+        device.Input.KeyDown(Key.End);
+        device.Input.Paste("34 56\n7890");     // spaces and breaks dropped, cut at 8 chars
+        Assert.Equal("12345678", field.Text);
+        device.Input.TextInput("9");
+        Assert.Equal("12345678", field.Text);
+        device.Input.KeyDown(Key.Enter);
+
+        Assert.Equal("12345678", submitted);
+        Assert.Null(device.Input.Focused);
+        Assert.Equal(["12", "192", "12", "12345678"], changes);
+    }
+
+    [Fact]
+    public void Password_shows_bullets_and_escape_first_unfocuses_then_goes_back()
+    {
+        var device = new Device();
+        var field = device.Screen.Add(new InputFieldNode { Content = InputContent.Password });
+        field.SetRect(0, 0, 300, 60);
+        var backs = 0;
+        device.Input.BackPressed += () => backs++;
+        device.Input.Click(field);
+        device.Input.TextInput("pa ss");
+        Assert.Equal("pass", field.Text);
+        Assert.Equal("••••", field.DisplayText);
+        device.Input.KeyDown(Key.Escape);
+        Assert.Equal(0, backs);
+        device.Input.KeyDown(Key.Escape);
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
+    public void Scroll_view_lays_out_scrolls_by_wheel_and_drag_and_clips_hits()
+    {
+        var device = new Device();
+        var view = device.Screen.Add(new ScrollViewNode("list") { Padding = 0, Spacing = 0 });
+        view.SetRect(0, 0, 400, 300);
+        var clicked = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            var row = view.Content.Add(new ButtonNode("row" + i));
+            row.Size = new Vector2(0, 100);
+            var n = i;
+            row.OnClick.AddListener(() => clicked.Add(n));
+        }
+        Node.LayoutTree(device.Screen);
+        Assert.Equal(new Vector2(400, 1000), view.Content.Size);
+        Assert.Equal(new Vector2(0, 700), view.MaxOffset);
+
+        device.Input.PointerMove(new Vector2(200, 150));
+        device.Input.Wheel(new Vector2(0, -2));
+        Assert.Equal(120, view.Offset.Y);
+        device.Input.Wheel(new Vector2(0, -100));
+        Assert.Equal(700, view.Offset.Y);
+
+        // A drag scrolls and does not click the row it started on.
+        device.Input.PointerDown(new Vector2(200, 250));
+        device.Input.PointerMove(new Vector2(200, 280));
+        device.Input.PointerMove(new Vector2(200, 450));
+        device.Input.PointerUp(new Vector2(200, 450));
+        Assert.Equal(500, view.Offset.Y);
+        Assert.Empty(clicked);
+
+        // Rows scrolled out of the viewport are not hit below it.
+        device.Input.PointerDown(new Vector2(200, 350));
+        device.Input.PointerUp(new Vector2(200, 350));
+        Assert.Empty(clicked);
+        device.Input.PointerDown(new Vector2(200, 50));
+        device.Input.PointerUp(new Vector2(200, 50));
+        Assert.Equal([5], clicked);
+    }
+
+    [Fact]
+    public void Dropdown_opens_picks_an_option_and_closes_on_outside_press()
+    {
+        var device = new Device();
+        var behind = device.Screen.Add(new ButtonNode("behind"));
+        behind.SetRect(0, 60, 300, 200);
+        var behindClicks = 0;
+        behind.OnClick.AddListener(() => behindClicks++);
+        var dd = device.Screen.Add(new DropdownNode("lang") { ItemHeight = 40 });
+        dd.SetRect(0, 0, 300, 50);
+        dd.Options.AddRange(["English", "Deutsch", "Español"]);
+        var picked = new List<int>();
+        dd.OnValueChanged.AddListener(picked.Add);
+        dd.SendToBack(); // even drawn below, the open list takes presses first
+
+        device.Input.Click(dd);
+        Assert.True(dd.IsOpen);
+        device.Input.PointerDown(new Vector2(100, 50 + 40 * 2 + 10));
+        device.Input.PointerUp(new Vector2(100, 50 + 40 * 2 + 10));
+        Assert.False(dd.IsOpen);
+        Assert.Equal([2], picked);
+        Assert.Equal("Español", dd.SelectedText);
+        Assert.Equal(0, behindClicks);
+
+        device.Input.Click(dd);
+        device.Input.Click(behind);    // first press outside only closes the list
+        Assert.False(dd.IsOpen);
+        Assert.Equal(0, behindClicks);
+    }
+
+    [Fact]
+    public void Toggle_flips_and_notifies_and_find_resolves_paths()
+    {
+        var device = new Device();
+        var panel = device.Screen.Add(new PanelNode("Settings"));
+        panel.SetRect(0, 0, 600, 400);
+        var sounds = panel.Add(new ToggleNode("Sounds", isOn: true));
+        sounds.SetRect(10, 10, 100, 40);
+        var values = new List<bool>();
+        sounds.OnValueChanged.AddListener(values.Add);
+        device.Input.Click(sounds);
+        sounds.SetIsOnWithoutNotify(true);
+        Assert.Equal([false], values);
+        Assert.Same(sounds, device.Screen.Find("Settings/Sounds"));
+        Assert.Same(sounds, device.Screen.Find("Sounds"));
+        Assert.Null(device.Screen.Find("Settings/Nope"));
+    }
+}

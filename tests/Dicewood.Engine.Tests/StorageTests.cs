@@ -1,0 +1,129 @@
+using Dicewood.Engine.Storage;
+
+namespace Dicewood.Engine.Tests;
+
+public class StorageTests
+{
+    private static Device DeviceIn(TempFolder folder) => new(new DeviceOptions { PreferencesFolder = folder.Path });
+
+    [Fact]
+    public void Preferences_survive_a_restart_with_their_types()
+    {
+        using var folder = new TempFolder();
+        using (var first = DeviceIn(folder))
+        {
+            first.Prefs.SetInt("GamesPlayed", 3);
+            first.Prefs.SetFloat("Volume", 0.25f);
+            first.Prefs.SetString("LoggedType", "Guest");
+            first.Prefs.SetString("Doomed", "x");
+            first.Prefs.DeleteKey("Doomed");
+            first.Prefs.Save();
+        }
+        using var second = DeviceIn(folder);
+        var p = second.Prefs;
+
+        Assert.Equal(3, p.GetInt("GamesPlayed"));
+        Assert.Equal(0.25f, p.GetFloat("Volume"));
+        Assert.Equal("Guest", p.GetString("LoggedType"));
+        Assert.False(p.HasKey("Doomed"));
+        Assert.Equal(1, p.GetInt("Missing", 1));
+        Assert.Equal(7, p.GetInt("LoggedType", 7)); // another type reads as the default
+        p.SetInt("LoggedType", 1);                   // and a new type replaces the old value
+        Assert.Equal("", p.GetString("LoggedType"));
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_written_on_quit_and_delete_all_persists()
+    {
+        using var folder = new TempFolder();
+        using (var d = DeviceIn(folder))
+        {
+            d.Prefs.SetInt("A", 1);
+            d.Platform.Quit();
+        }
+        using (var d = DeviceIn(folder))
+        {
+            Assert.Equal(1, d.Prefs.GetInt("A"));
+            d.Prefs.DeleteAll();
+            d.Platform.NotifyPause(true);
+        }
+        using var last = DeviceIn(folder);
+        Assert.Empty(last.Prefs.Keys);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"some\":\"other app\"}")]
+    [InlineData("{\"format\":\"dicewood-preferences\",\"ints\":{\"A\":\"text\"}}")]
+    [InlineData("")]
+    public void Corrupt_or_foreign_file_is_moved_aside_and_a_fresh_store_starts(string content)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(Preferences.FileName);
+        File.WriteAllText(path, content);
+
+        using var d = DeviceIn(folder);
+
+        Assert.Empty(d.Prefs.Keys);
+        Assert.True(d.Log.Contains("moved aside"));
+        var aside = Directory.GetFiles(folder.Path, Preferences.FileName + ".corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        d.Prefs.SetInt("Fresh", 1);
+        Assert.True(d.Prefs.Save());
+        using var again = DeviceIn(folder);
+        Assert.Equal(1, again.Prefs.GetInt("Fresh"));
+    }
+
+    private sealed record GameDataRecord(string Name, int Count, long Ticks, bool Flag);
+
+    private static void WriteBody(BinaryWriter w, GameDataRecord r)
+    {
+        w.Write(r.Name);
+        w.Write(r.Count);
+        w.Write(r.Ticks);
+        w.Write(r.Flag);
+    }
+
+    private static GameDataRecord ReadBody(BinaryReader r) => new(r.ReadString(), r.ReadInt32(), r.ReadInt64(), r.ReadBoolean());
+
+    [Fact]
+    public void Binary_record_round_trips_and_damage_is_reported_not_thrown()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("GameData.dat");
+        const uint magic = 0x44574744;
+        var record = new GameDataRecord("ünï", 4, long.MaxValue, true);
+
+        Assert.Equal(RecordStatus.Missing, RecordFile.ReadBinary(path, magic, ReadBody).Status);
+        RecordFile.WriteBinary(path, magic, w => WriteBody(w, record));
+        Assert.Equal(record, RecordFile.ReadBinary(path, magic, ReadBody).Value);
+
+        var bytes = File.ReadAllBytes(path);
+        bytes[10] ^= 0xFF;
+        File.WriteAllBytes(path, bytes);
+        Assert.Equal(RecordStatus.Corrupt, RecordFile.ReadBinary(path, magic, ReadBody).Status);
+
+        File.WriteAllBytes(path, bytes[..5]);
+        Assert.Equal(RecordStatus.Corrupt, RecordFile.ReadBinary(path, magic, ReadBody).Status);
+
+        RecordFile.WriteBinary(path, magic + 1, w => WriteBody(w, record));
+        Assert.Equal(RecordStatus.Corrupt, RecordFile.ReadBinary(path, magic, ReadBody).Status);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp-*"));
+    }
+
+    [Fact]
+    public void Json_record_round_trips_and_bad_json_is_corrupt()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("config.json");
+        RecordFile.WriteJson(path, new GameDataRecord("a", 1, 2, false));
+        Assert.Equal(new GameDataRecord("a", 1, 2, false), RecordFile.ReadJson<GameDataRecord>(path).Value);
+
+        File.WriteAllText(path, "[1,2");
+        var bad = RecordFile.ReadJson<GameDataRecord>(path);
+        Assert.Equal(RecordStatus.Corrupt, bad.Status);
+        Assert.NotNull(bad.Error);
+        Assert.Equal(RecordStatus.Corrupt, RecordFile.FromJson<GameDataRecord>("null").Status);
+    }
+}
