@@ -51,7 +51,7 @@ public sealed class AccountTests : IAsyncLifetime
     {
         var setup = _server.NewPlayer();
         var email = $"p{Guid.NewGuid():N}@example.com";
-        (await setup.Call<RegisterResult>((ok, fail) => setup.Client.RegisterUser(email, "secret1", null, false, ok, fail))).Ok.ToString();
+        Assert.NotNull((await setup.Call<RegisterResult>((ok, fail) => setup.Client.RegisterUser(email, "secret1", null, false, ok, fail))).Ok.PlayerId);
 
         var player = _server.NewPlayer();
         if (kind == "title") player.Client.TitleId = "OTHER";
@@ -115,10 +115,10 @@ public sealed class AccountTests : IAsyncLifetime
     {
         var email = $"lost{Guid.NewGuid():N}@example.com";
         var owner = _server.NewPlayer();
-        (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "forgotten1", null, false, ok, fail))).Ok.ToString();
+        _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "forgotten1", null, false, ok, fail))).Ok;
 
         var player = _server.NewPlayer();
-        (await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail(email, ok, fail))).Ok.ToString();
+        _ = (await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail(email, ok, fail))).Ok;
         var unknown = await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail("x" + email, ok, fail));
         Assert.Equal(BackendErrorCodes.AccountNotFound, unknown.Failed.Code);
         Assert.Equal("Account with specified email doesn't exist.", unknown.Failed.Message);
@@ -150,7 +150,7 @@ public sealed class AccountTests : IAsyncLifetime
 
         var friend = _server.NewPlayer();
         await friend.SignIn();
-        (await friend.Call((ok, fail) => friend.Client.AddFriend(id, ok, fail))).Ok.ToString();
+        _ = (await friend.Call((ok, fail) => friend.Client.AddFriend(id, ok, fail))).Ok;
         var list = (await friend.Call<IReadOnlyList<FriendInfo>>((ok, fail) => friend.Client.GetFriendsList(true, ok, fail))).Ok;
         Assert.Equal(id, Assert.Single(list).TitleDisplayName);
     }
