@@ -1,0 +1,41 @@
+using System.Numerics;
+using Dicewood.Engine;
+
+namespace Dicewood.Game.Match;
+
+/// <summary>
+/// One square of the board: an invisible anchor with a screen position and the pawns standing on it in
+/// order of arrival.
+/// </summary>
+public sealed class LudoPathObjectController
+{
+    public readonly List<LudoPawnController> pawns = new(8);
+    public readonly bool isProtectedPlace;
+    /// <summary>Stable square id of the board layout.</summary>
+    public readonly int id;
+    /// <summary>Centre of the square in the board layer's coordinates.</summary>
+    public readonly Vector2 position;
+    /// <summary>The square's marker picture; hidden when the match starts.</summary>
+    public readonly Node? marker;
+
+    public LudoPathObjectController(int id, Vector2 position, bool isProtectedPlace, Node? marker = null)
+    {
+        this.id = id;
+        this.position = position;
+        this.isProtectedPlace = isProtectedPlace;
+        this.marker = marker;
+        if (marker != null) marker.Active = false;
+    }
+
+    /// <summary>How many pawns of seat <paramref name="seat"/> stand here.</summary>
+    public int CountOfSeat(int seat)
+    {
+        var n = 0;
+        for (var i = 0; i < pawns.Count; i++)
+            if (pawns[i].playerIndex == seat) n++;
+        return n;
+    }
+
+    /// <summary>True when a joint holds this square (it then holds nothing else).</summary>
+    public bool HoldsJoint => pawns.Count > 1 && pawns[0].pawnInJoint != null;
+}

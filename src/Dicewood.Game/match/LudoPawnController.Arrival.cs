@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Dicewood.Game.Match;
+
+// What happens when a pawn's walk, entry or return ends: joints, captures, home, the turn decision, and
+// how the pawns of one square share it on screen.
+public sealed partial class LudoPawnController
+{
+    private const string TurnDelayTimer = "moveFinishedFinishTurn";
+    // Snapshot of a square's other pawns while captures take some of them off it.
+    private readonly LudoPawnController[] _others = new LudoPawnController[16];
+
+    /// <summary>The last step of a walk (or a jump) has ended.</summary>
+    public void MoveFinished()
+    {
+        rect.Scale = initScale;
+        if (currentPosition < 0) return;
+        var controller = ludoController;
+        var game = Game;
+        var square = path[currentPosition];
+        square.pawns.Add(this);
+        // The main pawn of a joint decides for both.
+        if (pawnInJoint != null && !mainInJoint) return;
+
+        var n = square.pawns.Count;
+        controller.Log("Main in joint");
+        controller.Log("Pawns count: ", n);
+        var proceed = true;
+
+        if (!square.isProtectedPlace && n > 1) MeetOthers(square, n);
+
+        if (square.isProtectedPlace && pawnInJoint != null)
+        {
+            var partner = pawnInJoint;
+            game.matchObserver?.OnSplit(playerIndex, index, partner.index, square.id);
+            ShowJointTop(false);
+            partner.ShowJointTop(false);
+            partner.pawnInJoint = null;
+            partner.mainInJoint = false;
+            pawnInJoint = null;
+            mainInJoint = false;
+            // The partner arrives after this pawn, now single, and takes the turn decision itself.
+            proceed = false;
+        }
+
+        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
+
+        var current = game.currentPlayer;
+        if (currentPosition == path.Length - 1)
+        {
+            controller.device.Audio.Play(inHomeSound);
+            if (myTurn || current is { isBot: true })
+            {
+                controller.Log("FINISHSSSS");
+                if (current != null)
+                {
+                    current.finishedPawns++;
+                    game.matchObserver?.OnHome(playerIndex, index, current.finishedPawns);
+                    var needed = game.mode == MyGameMode.Quick ? 1 : 4;
+                    if (current.finishedPawns == needed)
+                    {
+                        controller.gUIController.FinishedGame();
+                        return;
+                    }
+                }
+                controller.nextShotPossible = true;
+            }
+        }
+
+        if (proceed && ((myTurn && game.diceShot) || current is { isBot: true }))
+        {
+            if (!controller.nextShotPossible)
+            {
+                controller.Log("move finished call finish turn");
+                controller.device.Timers.Arm(this, TurnDelayTimer, 1.0, _turnDelayDone);
+                return;
+            }
+            current?.dice?.EnableShot();
+        }
+        controller.gUIController.restartTimer();
+    }
+
+    private void OnTurnDelayDone() => ludoController.gUIController.SendFinishTurn();
+
+    /// <summary>Joints with the own seat (Master) and captures of other seats on an unprotected square.</summary>
+    private void MeetOthers(LudoPathObjectController square, int n)
+    {
+        var count = 0;
+        for (var j = n - 2; j >= 0; j--) _others[count++] = square.pawns[j];
+        var game = Game;
+        for (var k = 0; k < count; k++)
+        {
+            var other = _others[k];
+            _others[k] = null!;
+            // A pawn sent back as the partner of an earlier victim is no longer here.
+            if (other.currentPosition < 0 || !square.pawns.Contains(other)) continue;
+            if (other.playerIndex == playerIndex)
+            {
+                if (canMakeJoint && pawnInJoint == null)
+                {
+                    ludoController.Log("Joint");
+                    pawnInJoint = other;
+                    mainInJoint = true;
+                    other.pawnInJoint = this;
+                    other.mainInJoint = false;
+                    ShowJointTop(true);
+                    other.ShowJointTop(true);
+                    other.UpdatePosition(square.position);
+                    game.matchObserver?.OnJoint(playerIndex, index, other.index, square.id);
+                }
+                continue;
+            }
+            var ofThatSeat = square.CountOfSeat(other.playerIndex);
+            if (ofThatSeat != 1 && !canMakeJoint) continue;
+            ludoController.nextShotPossible = true;
+            var mover = Owner;
+            if (mover != null)
+            {
+                mover.canEnterHome = true;
+                if (mover.homeLockObjects != null) mover.homeLockObjects.Active = false;
+            }
+            if (game.matchObserver is { } observer)
+            {
+                observer.OnCapture(playerIndex, index, other.playerIndex, other.index, square.id);
+                if (other.pawnInJoint is { } victimPartner)
+                    observer.OnCapture(playerIndex, index, victimPartner.playerIndex, victimPartner.index, square.id);
+            }
+            other.GoToInitPosition(false);
+        }
+    }
+
+    private void ShowJointTop(bool joint)
+    {
+        pawnTop.Active = !joint;
+        pawnTopMultiple.Active = joint;
+    }
+
+    /// <summary>
+    /// Spreads the <paramref name="n"/> pawns of square <c>path[p]</c> side by side over 20 units: other
+    /// seats first, the local player's pawns last and on top; the more pawns, the smaller each is drawn.
+    /// </summary>
+    public void RepositionPawns(int n, int p)
+    {
+        if (n < 1) return;
+        var square = path[p];
+        var list = square.pawns;
+        var count = list.Count;
+        if (count > _others.Length) count = _others.Length;
+        var me = Game.myPlayerIndex;
+        // Others are put at the front as they come (so in reverse list order), the local seat's at the back.
+        var front = 0;
+        for (var i = 0; i < count; i++)
+            if (list[i].playerIndex != me) front++;
+        var f = front;
+        var b = front;
+        for (var i = 0; i < count; i++)
+        {
+            var pawn = list[i];
+            if (pawn.playerIndex != me) _others[--f] = pawn;
+            else _others[b++] = pawn;
+        }
+        var w = 20f / n;
+        var scale = 1.05f - 0.05f * n;
+        for (var k = 0; k < count; k++)
+        {
+            var pawn = _others[k];
+            _others[k] = null!;
+            pawn.UpdatePosition(new Vector2(square.position.X + w * k + w / 2 - w * n / 2, square.position.Y));
+            pawn.rect.Scale = pawn.initScale * scale;
+            pawn.rect.BringToFront();
+        }
+    }
+}

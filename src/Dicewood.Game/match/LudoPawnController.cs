@@ -1,0 +1,397 @@
+using System.Numerics;
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+
+namespace Dicewood.Game.Match;
+
+/// <summary>
+/// One pawn: its path, where it stands, whether it may move for a dice value, and its moves (entry from
+/// base, walk square by square, return to base) with what happens on arrival (joints, captures, home,
+/// the turn decision). The same rules run on every device of the room.
+/// </summary>
+public sealed partial class LudoPawnController
+{
+    public string killedPawnSound = "capture";
+    public string inHomeSound = "home";
+    /// <summary>Single-pawn top picture.</summary>
+    public readonly ImageNode pawnTop;
+    /// <summary>Top picture shown while the pawn is in a joint.</summary>
+    public readonly ImageNode pawnTopMultiple;
+    /// <summary>The seat's dice (set when the seats are wired to their slots).</summary>
+    public Node? dice;
+    public GameDiceController? diceController;
+    public LudoPawnController? pawnInJoint;
+    public bool mainInJoint;
+    public readonly Node highlight;
+    public bool isOnBoard;
+    public LudoGameController ludoController = null!;
+    public LudoPathObjectController[] path;
+    public int currentPosition = -1;
+    public float singlePathSpeed = 0.13f;
+    public float MoveToStartPositionSpeed = 0.25f;
+    /// <summary>The pawn's own screen object; its button is the pawn's click target.</summary>
+    public readonly ButtonNode rect;
+    public Vector2 initScale = Vector2.One;
+    public readonly int index;
+    public bool myTurn;
+    public int playerIndex;
+    public string[] sound = { "step" };
+    public Vector2 initPosition;
+    public bool canMakeJoint;
+    public int currentAudioSource;
+
+    /// <summary>Screen slot whose path this pawn follows (fixed by the board layout).</summary>
+    public readonly int slot;
+
+    public LudoPawnController(int slot, int index, LudoPathObjectController[] path, ButtonNode rect,
+        ImageNode pawnTop, ImageNode pawnTopMultiple, Node highlight, Vector2 basePosition)
+    {
+        this.slot = slot;
+        this.index = index;
+        this.path = path;
+        this.rect = rect;
+        this.pawnTop = pawnTop;
+        this.pawnTopMultiple = pawnTopMultiple;
+        this.highlight = highlight;
+        initPosition = basePosition;
+        _stepDone = OnStepDone;
+        _turnDelayDone = OnTurnDelayDone;
+        rect.OnClick.AddListener(OnClicked);
+    }
+
+    /// <summary>Start of the pawn in its scene: remember its base state and take the mode's joint rule.</summary>
+    public void Start()
+    {
+        diceController = ludoController.DiceOf(dice);
+        initScale = rect.Scale;
+        initPosition = rect.Position;
+        rect.Interactable = false;
+        canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
+    }
+
+    public void setPlayerIndex(int index) => playerIndex = index;
+
+    /// <summary>True while a walk, an entry or a return to base is under way.</summary>
+    public bool IsMoving => _motion != Motion.None;
+
+    private GameManager Game => ludoController.game;
+
+    private PlayerObject? Owner
+    {
+        get
+        {
+            var seats = Game.playerObjects;
+            return seats != null && playerIndex >= 0 && playerIndex < seats.Count ? seats[playerIndex] : null;
+        }
+    }
+
+    // ---- legality -------------------------------------------------------------------------------
+
+    /// <summary>May this pawn move for <paramref name="steps"/>? A legal pawn is highlighted.</summary>
+    public bool CheckIfCanMove(int steps)
+    {
+        if (!IsMoveLegal(steps, log: true)) return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>The legality rules without side effects other than the optional log lines.</summary>
+    public bool IsMoveLegal(int steps, bool log = false)
+    {
+        if (!isOnBoard) return steps == 6;
+        if (pawnInJoint != null)
+        {
+            if (steps % 2 != 0) return false;
+            steps /= 2;
+        }
+        var last = path.Length - 1;
+        var destination = currentPosition + steps;
+        if (destination <= last)
+        {
+            var square = path[destination];
+            if (log) ludoController.Log("pawns count on destination: ", square.pawns.Count);
+            if (square.pawns.Count == 2 && square.pawns[0].pawnInJoint != null)
+            {
+                // Only a joint of another seat may land on a joint (and captures it).
+                if (pawnInJoint == null) return false;
+                return square.pawns[0].playerIndex != playerIndex;
+            }
+        }
+        for (var i = 1; i <= steps; i++)
+        {
+            var at = currentPosition + i;
+            if (at > last) break;
+            if (path[at].HoldsJoint)
+            {
+                if (log) ludoController.Log("blockade");
+                return false;
+            }
+        }
+        if (currentPosition == last) return false;
+        if (destination > last) return false;
+        if (destination > path.Length - 7 && Game.needToKillOpponentToEnterHome && Owner is { canEnterHome: false })
+            return false;
+        return true;
+    }
+
+    /// <summary>The computer player's evaluation of moving this (legal) pawn by <paramref name="steps"/>.</summary>
+    public int GetMoveScore(int steps)
+    {
+        if (!isOnBoard) return steps == 6 ? 300 : 0;
+        if (Game.mode == MyGameMode.Quick && Game.currentPlayer is { canEnterHome: true }) return 500;
+        if (pawnInJoint != null) steps /= 2;
+        var destination = currentPosition + steps;
+        if (destination == path.Length - 1) return 1000;
+        var here = path[currentPosition];
+        var there = path[destination];
+        if (!here.isProtectedPlace && there.isProtectedPlace) return 400;
+        var own = false;
+        var other = false;
+        foreach (var p in there.pawns)
+        {
+            if (p.playerIndex == playerIndex) own = true;
+            else other = true;
+        }
+        if (own) return 700;
+        if (other) return 500;
+        if (here.isProtectedPlace) return -100;
+        return 0;
+    }
+
+    public void Highlight(bool active)
+    {
+        var on = active && Game.currentPlayer is { isBot: false };
+        rect.Interactable = on;
+        highlight.Active = on;
+    }
+
+    // ---- move start -----------------------------------------------------------------------------
+
+    private void OnClicked()
+    {
+        if (rect.Interactable) MakeMove();
+    }
+
+    /// <summary>The local player's move of this pawn with the current dice value.</summary>
+    public void MakeMove()
+    {
+        // A joint always moves from its non-main pawn, so that the main pawn walks first.
+        if (pawnInJoint != null && mainInJoint)
+        {
+            pawnInJoint.MakeMove();
+            return;
+        }
+        var controller = ludoController;
+        controller.Log("Make move button");
+        var gui = controller.gUIController;
+        gui.events.RaisePawnMove(index, gui.GetCurrentPlayerIndex(), controller.steps);
+        var full = controller.steps;
+        if (pawnInJoint != null) controller.steps /= 2;
+        Game.diceShot = true;
+        myTurn = true;
+        gui.PauseTimers();
+        controller.Unhighlight();
+        StartMove(full);
+    }
+
+    /// <summary>The same move made for a computer player or replayed for another device's player.</summary>
+    public void MakeMovePC()
+    {
+        if (pawnInJoint != null && mainInJoint)
+        {
+            pawnInJoint.MakeMovePC();
+            return;
+        }
+        var controller = ludoController;
+        var full = controller.steps;
+        if (pawnInJoint != null) controller.steps /= 2;
+        myTurn = false;
+        controller.gUIController.PauseTimers();
+        StartMove(full);
+    }
+
+    private void StartMove(int fullValue)
+    {
+        var steps = ludoController.steps;
+        var observer = Game.matchObserver;
+        if (!isOnBoard)
+        {
+            observer?.OnMove(playerIndex, index, fullValue, -1, 0);
+            GoToStartPosition();
+        }
+        else
+        {
+            var partner = pawnInJoint;
+            if (partner != null)
+            {
+                observer?.OnMove(partner.playerIndex, partner.index, fullValue, partner.currentPosition, partner.currentPosition + steps);
+                partner.MoveBySteps(steps);
+            }
+            observer?.OnMove(playerIndex, index, fullValue, currentPosition, currentPosition + steps);
+            MoveBySteps(steps);
+        }
+        isOnBoard = true;
+    }
+
+    // ---- walks ------------------------------------------------------------------------------------
+
+    private enum Motion : byte { None, Walk, Jump }
+
+    private readonly Action _stepDone;
+    private readonly Action _turnDelayDone;
+    private Motion _motion;
+    private int _walkFrom;
+    private int _walkSteps;
+    private int _walkStep;
+    private double _motionStart;
+    private Vector2 _jumpFrom;
+    private Vector2 _jumpTo;
+    private double _jumpDuration;
+    private const string StepTimer = "step";
+
+    /// <summary>Walks <paramref name="n"/> squares along the path, one square per <see cref="singlePathSpeed"/>.</summary>
+    public void MoveBySteps(int n)
+    {
+        var square = path[currentPosition];
+        square.pawns.Remove(this);
+        if (square.pawns.Count > 0) RepositionPawns(square.pawns.Count, currentPosition);
+        rect.BringToFront();
+        rect.Scale = initScale * 1.2f;
+        _walkFrom = currentPosition;
+        _walkSteps = n;
+        _walkStep = 0;
+        currentPosition += n;
+        BeginMotion(Motion.Walk);
+        PlayStepSound();
+        ArmStepTimer();
+    }
+
+    /// <summary>The jump from base onto the start square.</summary>
+    public void GoToStartPosition()
+    {
+        rect.BringToFront();
+        currentPosition = 0;
+        PlayStepSound();
+        Jump(initPosition, path[0].position);
+    }
+
+    /// <summary>The return to base (capture, seat leaving, remove event); <paramref name="callEnd"/> has no effect.</summary>
+    public void GoToInitPosition(bool callEnd = false)
+    {
+        ludoController.device.Audio.Play(killedPawnSound);
+        rect.BringToFront();
+        if (currentPosition >= 0 && currentPosition < path.Length) path[currentPosition].pawns.Remove(this);
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnTop.Active = true;
+        pawnTopMultiple.Active = false;
+        Jump(rect.Position, initPosition);
+        var partner = pawnInJoint;
+        if (partner != null)
+        {
+            partner.pawnInJoint = null;
+            partner.mainInJoint = false;
+            partner.GoToInitPosition(callEnd);
+            pawnInJoint = null;
+            mainInJoint = false;
+        }
+    }
+
+    private void Jump(Vector2 from, Vector2 to)
+    {
+        _jumpFrom = from;
+        _jumpTo = to;
+        _jumpDuration = MoveToStartPositionSpeed;
+        BeginMotion(Motion.Jump);
+        var device = ludoController.device;
+        device.Timers.Arm(this, StepTimer, MoveToStartPositionSpeed, _stepDone);
+    }
+
+    private void BeginMotion(Motion motion)
+    {
+        if (_motion == Motion.None) ludoController.PawnStartedMoving(this);
+        _motion = motion;
+        _motionStart = ludoController.device.Time;
+    }
+
+    private void ArmStepTimer()
+    {
+        // Each step ends at an exact multiple of the step time from the walk's start.
+        var device = ludoController.device;
+        var due = _motionStart + (_walkStep + 1) * (double)singlePathSpeed;
+        device.Timers.Arm(this, StepTimer, Math.Max(0, due - device.Time), _stepDone);
+    }
+
+    private void OnStepDone()
+    {
+        if (_motion == Motion.Jump)
+        {
+            UpdatePosition(_jumpTo);
+            EndMotion();
+            MoveFinished();
+            return;
+        }
+        _walkStep++;
+        UpdatePosition(path[_walkFrom + _walkStep].position);
+        if (_walkStep >= _walkSteps)
+        {
+            EndMotion();
+            MoveFinished();
+            return;
+        }
+        PlayStepSound();
+        ArmStepTimer();
+    }
+
+    private void EndMotion()
+    {
+        _motion = Motion.None;
+        ludoController.PawnStoppedMoving(this);
+    }
+
+    /// <summary>Per-frame position of a pawn in motion (linear between squares).</summary>
+    internal void SampleMotion(double now)
+    {
+        if (_motion == Motion.Jump)
+        {
+            var t = _jumpDuration <= 0 ? 1 : Math.Clamp((now - _motionStart) / _jumpDuration, 0, 1);
+            UpdatePosition(Vector2.Lerp(_jumpFrom, _jumpTo, (float)t));
+        }
+        else if (_motion == Motion.Walk)
+        {
+            var t = Math.Clamp((now - _motionStart) / singlePathSpeed - _walkStep, 0, 1);
+            var from = path[_walkFrom + _walkStep].position;
+            var to = path[Math.Min(_walkFrom + _walkStep + 1, path.Length - 1)].position;
+            UpdatePosition(Vector2.Lerp(from, to, (float)t));
+        }
+    }
+
+    private void PlayStepSound()
+    {
+        if (sound.Length == 0) return;
+        ludoController.device.Audio.Play(sound[currentAudioSource % sound.Length]);
+        currentAudioSource++;
+    }
+
+    public void UpdatePosition(Vector2 pos) => rect.Position = pos;
+
+    /// <summary>Puts the pawn back in base at once, with no sound or animation (a new match on the same board).</summary>
+    internal void ResetToBase()
+    {
+        if (_motion != Motion.None) ludoController.device.Timers.Cancel(this, StepTimer);
+        if (_motion != Motion.None) EndMotion();
+        ludoController.device.Timers.Cancel(this, TurnDelayTimer);
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnInJoint = null;
+        mainInJoint = false;
+        myTurn = false;
+        currentAudioSource = 0;
+        pawnTop.Active = true;
+        pawnTopMultiple.Active = false;
+        highlight.Active = false;
+        rect.Interactable = false;
+        rect.Scale = initScale;
+        rect.Position = initPosition;
+    }
+}

@@ -1,0 +1,55 @@
+namespace Dicewood.Game.Match;
+
+/// <summary>
+/// Plays the local seat by itself: it throws as soon as the dice is offered (a uniform value, like any
+/// local throw) and, when several pawns are offered, picks one exactly as a computer player would
+/// (score table, the first pawn wins ties). Single pawns and joints are moved by the controller itself.
+/// </summary>
+public sealed class MatchAutoplayer : ILocalSeatAgent
+{
+    private const string ThrowTimer = "autoplayThrow";
+    private const string ChooseTimer = "autoplayChoose";
+
+    private readonly LudoGameController _controller;
+    private readonly Action _throw;
+    private readonly Action _choose;
+    private GameDiceController? _dice;
+
+    /// <summary>Seconds the autoplayer waits before acting (0: the next frame).</summary>
+    public double thinkSeconds;
+
+    public MatchAutoplayer(LudoGameController controller, double thinkSeconds = 0)
+    {
+        _controller = controller;
+        this.thinkSeconds = thinkSeconds;
+        _throw = Throw;
+        _choose = Choose;
+        controller.localAgent = this;
+    }
+
+    public void OnThrowEnabled(GameDiceController dice)
+    {
+        _dice = dice;
+        _controller.device.Timers.Arm(this, ThrowTimer, thinkSeconds, _throw);
+    }
+
+    public void OnChoiceOffered(LudoGameController controller) =>
+        _controller.device.Timers.Arm(this, ChooseTimer, thinkSeconds, _choose);
+
+    private void Throw()
+    {
+        var dice = _dice;
+        if (dice == null || !dice.button.Interactable) return;
+        dice.RollDice();
+    }
+
+    private void Choose()
+    {
+        var c = _controller;
+        if (c.botPawns.Count == 0 || !c.game.isMyTurn || c.game.diceShot) return;
+        // Only pawns still offered (the ring may have run out in between).
+        foreach (var pawn in c.botPawns)
+            if (!pawn.rect.Interactable) return;
+        LudoGameController.ChooseByScore(c.botPawns, c.steps).MakeMove();
+    }
+}
