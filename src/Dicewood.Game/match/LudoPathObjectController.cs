@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dicewood.Engine;
+using Dicewood.Engine.Ui;
 
 namespace Dicewood.Game.Match;
 

@@ -46,7 +46,7 @@ public sealed class MatchAutoplayer : ILocalSeatAgent
     private void Choose()
     {
         var c = _controller;
-        if (c.botPawns.Count == 0 || !c.game.isMyTurn || c.game.diceShot) return;
+        if (c.botPawns.Count == 0 || !c.game.isMyTurn) return;
         // Only pawns still offered (the ring may have run out in between).
         foreach (var pawn in c.botPawns)
             if (!pawn.rect.Interactable) return;

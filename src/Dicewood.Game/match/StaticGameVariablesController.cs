@@ -1,4 +1,5 @@
 using Dicewood.Engine;
+using Dicewood.Engine.Ui;
 
 namespace Dicewood.Game.Match;
 
