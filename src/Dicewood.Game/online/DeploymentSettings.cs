@@ -1,3 +1,5 @@
+using Dicewood.Engine;
+
 namespace Dicewood.Game.Online;
 
 /// <summary>
@@ -29,6 +31,6 @@ public sealed record DeploymentSettings
 
     public static DeploymentSettings Default { get; } = new();
 
-    /// <summary>The settings of the running device, or the defaults when none are registered.</summary>
-    public static DeploymentSettings Current => Default;
+    /// <summary>The settings registered on the running device, or the defaults when there are none.</summary>
+    public static DeploymentSettings Current => Device.Current?.Find<DeploymentSettings>() ?? Default;
 }

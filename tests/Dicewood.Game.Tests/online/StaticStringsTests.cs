@@ -1,3 +1,4 @@
+using Dicewood.Engine;
 using Dicewood.Game.Online;
 
 namespace Dicewood.Game.Tests.Online;
@@ -23,4 +24,19 @@ public class StaticStringsTests
     [InlineData("", null, false)]
     public void Cheat_phrase_matches_exactly_and_only_when_configured(string phrase, string? typed, bool matches) =>
         Assert.Equal(matches, StaticStrings.IsAddCoinsHack(phrase, typed));
+
+    [Fact]
+    public void Deployment_values_come_from_the_running_devices_settings()
+    {
+        using var device = new Device();
+        device.Register(new DeploymentSettings { TidewireAppID = "rooms-east", AddCoinsHackString = "" });
+
+        using (device.Enter())
+        {
+            Assert.Equal("rooms-east", StaticStrings.TidewireAppID);
+            Assert.Equal(DeploymentSettings.Default.KeystoneTitleID, StaticStrings.KeystoneTitleID);
+            Assert.False(StaticStrings.IsAddCoinsHack(DeploymentSettings.Default.AddCoinsHackString));
+        }
+        Assert.Equal(DeploymentSettings.Default.TidewireAppID, StaticStrings.TidewireAppID);
+    }
 }

@@ -1,0 +1,47 @@
+using Dicewood.Server;
+using Dicewood.Services;
+using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Dicewood.Game.Tests.Online;
+
+/// <summary>The real server on a loopback port with its data in a temp folder, for one test class.</summary>
+public sealed class LoopbackBackend : IAsyncLifetime
+{
+    public const string TitleId = "D1CE";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("dicewood-record-").FullName;
+    private WebApplication _app = null!;
+
+    public string Address { get; private set; } = "";
+
+    public async Task InitializeAsync()
+    {
+        _app = ServerHost.Build(["--urls", "http://127.0.0.1:0"], builder => builder.Configuration.AddInMemoryCollection(
+            new Dictionary<string, string?>
+            {
+                ["Server:DataFolder"] = _folder,
+                ["Backend:TitleId"] = TitleId,
+                ["Logging:LogLevel:Default"] = "Warning",
+            }));
+        await _app.StartAsync();
+        Address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    public (HttpBackendClient Client, CallbackQueue Queue) NewClient()
+    {
+        var queue = new CallbackQueue();
+        return (new HttpBackendClient(new HttpClient { BaseAddress = new Uri(Address + "/") }, queue, TitleId), queue);
+    }
+}
