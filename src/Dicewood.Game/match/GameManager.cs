@@ -40,6 +40,8 @@ public sealed class GameManager
     public float playerTime = 20.0f;
     public string nameMy = "";
     public string avatarMy = "";
+    /// <summary>The social network profile picture (sprite name) once downloaded; "" before.</summary>
+    public string facebookAvatar = "";
     public bool roomOwner;
     /// <summary>The backend and rooms manager; typed by the online layer that registers it.</summary>
     public object? keystoneManager;
