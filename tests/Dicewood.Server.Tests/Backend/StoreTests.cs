@@ -1,0 +1,93 @@
+using Dicewood.Server.Storage;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Server.Tests.Backend;
+
+/// <summary>The storage contract, the same on SQLite and PostgreSQL.</summary>
+public class StoreTests
+{
+    private static readonly DateTimeOffset Now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    [Theory]
+    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    public async Task Migrations_are_recorded_and_run_once(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        if (test is null) return;
+        Assert.Equal(0, await test.Store.MigrateAsync(Now));
+        Assert.Equal(Migrations.Steps[^1].Version, await test.Store.SchemaVersionAsync());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    public async Task Racing_first_logins_of_one_custom_id_make_one_account(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        if (test is null) return;
+        var logins = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(() => test.Store.LoginWithCustomIdAsync("device-1", true, Now))));
+        Assert.Single(logins.Select(l => l!.Value.Account.PlayerId).Distinct());
+        Assert.Equal(1, logins.Count(l => l!.Value.Created));
+        Assert.Null(await test.Store.LoginWithCustomIdAsync("device-2", false, Now));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    public async Task Concurrent_updates_lose_no_key_and_never_pass_the_key_limit(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        if (test is null) return;
+        var player = (await test.Store.LoginWithCustomIdAsync("p", true, Now))!.Value.Account.PlayerId;
+
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(() =>
+            test.Store.UpdateUserDataAsync(player, new Dictionary<string, string> { [$"k{i}"] = $"{i}", ["Shared"] = $"{i}" },
+                UserDataPermission.Public, Now, maxKeys: 21))));
+
+        // 21 keys fit: "Shared" and 20 others. Each refused update wrote nothing.
+        Assert.Equal(20, outcomes.Count(o => o == UpdateUserDataOutcome.Updated));
+        var data = (await test.Store.GetUserDataAsync(player, includePrivate: true))!;
+        Assert.Equal(21, data.Count);
+        var written = Enumerable.Range(0, 30).Where(i => outcomes[i] == UpdateUserDataOutcome.Updated).ToList();
+        Assert.All(written, i => Assert.Equal($"{i}", data[$"k{i}"].Value));
+        Assert.Contains(int.Parse(data["Shared"].Value), written);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    public async Task Reopening_the_database_keeps_accounts_data_sessions_and_friends(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        if (test is null) return;
+        var a = (await test.Store.LoginWithCustomIdAsync("a", true, Now))!.Value.Account.PlayerId;
+        var (_, b) = await test.Store.CreateEmailAccountAsync("b@example.com", null, "hash", Now);
+        await test.Store.UpdateUserDataAsync(a, new Dictionary<string, string> { ["Coins"] = "42" }, UserDataPermission.Public, Now, 100);
+        await test.Store.UpdateUserDataAsync(a, new Dictionary<string, string> { ["Note"] = "private" }, UserDataPermission.Private, Now, 100);
+        await test.Store.AddFriendAsync(a, b!.PlayerId, Now);
+        await test.Store.CreateSessionAsync("ticket-hash", a, Now.AddDays(1), Now);
+
+        var store = await test.ReopenAsync();
+        Assert.Equal(a, (await store.LoginWithCustomIdAsync("a", false, Now))!.Value.Account.PlayerId);
+        Assert.Equal(b.PlayerId, (await store.FindByEmailAsync("b@example.com"))!.PlayerId);
+        Assert.Equal("42", (await store.GetUserDataAsync(a, false))!["Coins"].Value);
+        Assert.False((await store.GetUserDataAsync(a, false))!.ContainsKey("Note"));
+        Assert.Equal("private", (await store.GetUserDataAsync(a, true))!["Note"].Value);
+        Assert.Equal(b.PlayerId, Assert.Single(await store.GetFriendsAsync(a, true)).PlayerId);
+        Assert.Equal(a, (await store.FindSessionAsync("ticket-hash"))!.Value.PlayerId);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    public async Task Reset_codes_work_once_and_only_before_they_expire(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        if (test is null) return;
+        var (_, account) = await test.Store.CreateEmailAccountAsync("c@example.com", "cee", "hash", Now);
+        Assert.Equal(CreateEmailAccountOutcome.UsernameTaken, (await test.Store.CreateEmailAccountAsync("d@example.com", "cee", "hash", Now)).Outcome);
+        await test.Store.CreatePasswordResetAsync("fresh", account!.PlayerId, Now.AddHours(1));
+        await test.Store.CreatePasswordResetAsync("stale", account.PlayerId, Now.AddHours(1));
+
+        Assert.Equal(account.PlayerId, await test.Store.ConsumePasswordResetAsync("fresh", Now));
+        Assert.Null(await test.Store.ConsumePasswordResetAsync("fresh", Now));
+        Assert.Null(await test.Store.ConsumePasswordResetAsync("stale", Now.AddHours(2)));
+        Assert.Null(await test.Store.ConsumePasswordResetAsync("stale", Now)); // an expired try uses it up too
+    }
+}
