@@ -46,7 +46,6 @@ public sealed partial class Device : IDisposable
         Platform = new PlatformServices(this);
         Prefs = new Preferences(Options.PreferencesFolder, Log);
         Web = new WebClient(this);
-        ThreadId = Environment.CurrentManagedThreadId;
     }
 
     /// <summary>The device whose code runs on this thread, or null outside any device.</summary>
@@ -70,8 +69,8 @@ public sealed partial class Device : IDisposable
     /// <summary>The root of everything drawn: the active scene's root, then the persistent layer on top.</summary>
     public Node Screen { get; }
 
-    /// <summary>The thread that created the device (its main thread).</summary>
-    public int ThreadId { get; private set; }
+    /// <summary>True while <see cref="Update"/> runs this device's frame.</summary>
+    public bool IsInFrame => _inFrame;
 
     // ---- clock -----------------------------------------------------------------------------------
 
@@ -178,6 +177,20 @@ public sealed partial class Device : IDisposable
         Timers.CancelAll(owner);
         Tweens.Cancel(owner);
         RemoveUpdates(owner);
+    }
+
+    /// <summary>
+    /// Destroys a node: detaches it and stops the timed work of it and of every node below it, as a
+    /// scene unload would. Other owners' work is untouched.
+    /// </summary>
+    public void Destroy(Node node)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+        var dying = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        node.Walk(n => dying.Add(n));
+        node.Remove();
+        StopWhere(dying.Contains);
+        Input.Forget(dying.Contains);
     }
 
     internal void StopWhere(Func<object, bool> dies)

@@ -81,10 +81,42 @@ public sealed partial class Device
         }
     }
 
+    private int _external;
+
     /// <summary>
-    /// Like <see cref="RunUntil"/> for runs that wait on real I/O (web requests, sockets): when nothing is
-    /// due, it awaits work posted from other threads for up to <paramref name="realTimeout"/> in total
-    /// before it gives up. Engine time still jumps over scheduled waits.
+    /// Marks real outside work in flight (a request, a connection attempt) until the token is disposed;
+    /// web requests count themselves. While any is pending, <see cref="RunUntilAsync"/> holds engine time
+    /// and waits for the work to post its result, so outside replies take no engine time.
+    /// </summary>
+    public IDisposable BeginExternalWork()
+    {
+        Interlocked.Increment(ref _external);
+        return new ExternalWork(this);
+    }
+
+    /// <summary>Outside work in flight: web requests plus <see cref="BeginExternalWork"/> tokens.</summary>
+    public int ExternalPending => Volatile.Read(ref _external) + Web.InFlight;
+
+    private sealed class ExternalWork(Device device) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0)
+            {
+                Interlocked.Decrement(ref device._external);
+                device._postedSignal.Release();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="RunUntil"/> for runs that wait on real I/O (web requests, sockets). While outside
+    /// work is pending (<see cref="ExternalPending"/>) engine time stands still and the runner awaits what
+    /// that work posts; otherwise it jumps over scheduled waits as usual, and when nothing at all is
+    /// scheduled it awaits posted work. Gives up after <paramref name="realTimeout"/> of real time in total
+    /// or <paramref name="maxTime"/> of engine time.
     /// </summary>
     public async Task<bool> RunUntilAsync(Func<bool> condition, TimeSpan realTimeout, double maxTime = 3600)
     {
@@ -94,17 +126,20 @@ public sealed partial class Device
         {
             if (condition()) return true;
             if (Time >= deadline || cts.IsCancellationRequested) return false;
-            if (HasFrameWork || NextDueTime is not null)
+            var next = NextDueTime;
+            if (HasFrameWork)
             {
-                var next = NextDueTime;
-                var step = HasFrameWork ? Time + Options.FrameStep : next!.Value;
-                if (next is { } n && n < step) step = n;
-                StepTo(Math.Min(step, deadline));
+                var step = Time + Options.FrameStep;
+                StepTo(Math.Min(next is { } n && n < step ? n : step, deadline));
+                continue;
+            }
+            if (ExternalPending == 0 && next is { } due)
+            {
+                StepTo(Math.Min(due, deadline));
                 continue;
             }
             try { await _postedSignal.WaitAsync(cts.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return condition(); }
-            StepTo(Time + Options.FrameStep);
         }
     }
 }

@@ -114,3 +114,29 @@ public class DeviceAndSceneTests
         Assert.Equal("B", device.Screen.Children[0].Name);
     }
 }
+
+public class AppInfoTests
+{
+    [Theory]
+    [InlineData("en-GB", "English")]
+    [InlineData("de-DE", "German")]
+    [InlineData("pt-BR", "Portuguese")]
+    [InlineData("fr", "French")]
+    [InlineData("", "English")]
+    public void System_language_is_the_english_name_without_region(string culture, string expected) =>
+        Assert.Equal(expected, AppInfo.LanguageName(new System.Globalization.CultureInfo(culture)));
+
+    [Fact]
+    public void Folders_follow_xdg_variables_under_the_app_folder()
+    {
+        var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg-config");
+            Assert.Equal("/tmp/xdg-config/dicewood", AppInfo.FromEnvironment().ConfigFolder);
+            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/ignored");
+            Assert.EndsWith("/.config/dicewood", AppInfo.FromEnvironment().ConfigFolder);
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
+    }
+}

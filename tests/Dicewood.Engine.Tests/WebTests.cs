@@ -58,6 +58,8 @@ public class WebTests
         Web.WebResult? result = null;
         Device? completedOn = null;
         var frameAtCompletion = -1L;
+        var probeTimedOut = false;
+        device.Timers.Arm(this, "probe timeout", 5, () => probeTimedOut = true);
         device.Web.Get(server.Url("/time"), r =>
         {
             result = r;
@@ -72,6 +74,8 @@ public class WebTests
         Assert.Same(device, completedOn);
         Assert.True(frameAtCompletion >= 1);
         Assert.Equal(0, device.Web.InFlight);
+        Assert.False(probeTimedOut); // engine time waits for the reply instead of jumping to the timer
+        Assert.True(device.Time < 5);
     }
 
     [Fact]

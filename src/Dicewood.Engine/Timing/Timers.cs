@@ -7,7 +7,7 @@ namespace Dicewood.Engine.Timing;
 public sealed class Timers
 {
     private readonly Device _device;
-    private readonly Dictionary<(object Owner, string Name), Timer> _named = new();
+    private readonly Dictionary<(object Owner, string Name), Timer> _named = new(OwnerNameComparer.Instance);
     private readonly List<Timer> _free = new();
     private readonly HashSet<Timer> _ownedCalls = new();
 
@@ -161,6 +161,18 @@ public sealed class Timers
             if (IsCurrent(stamp)) _timers.Fired(this);
         }
     }
+}
+
+/// <summary>Owners are told apart by identity (two equal records are two owners); names are ordinal.</summary>
+internal sealed class OwnerNameComparer : IEqualityComparer<(object Owner, string Name)>
+{
+    public static readonly OwnerNameComparer Instance = new();
+
+    public bool Equals((object Owner, string Name) a, (object Owner, string Name) b) =>
+        ReferenceEquals(a.Owner, b.Owner) && string.Equals(a.Name, b.Name, StringComparison.Ordinal);
+
+    public int GetHashCode((object Owner, string Name) key) =>
+        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key.Owner), StringComparer.Ordinal.GetHashCode(key.Name));
 }
 
 /// <summary>Handle of a plain delayed call.</summary>

@@ -37,8 +37,12 @@ public class Node
             if (_active == value) return;
             _active = value;
             OnActiveChanged();
+            ActiveChanged?.Invoke(this);
         }
     }
+
+    /// <summary>Raised after <see cref="Active"/> changes (screens replay their show animation on it).</summary>
+    public event Action<Node>? ActiveChanged;
 
     public bool ActiveInHierarchy
     {

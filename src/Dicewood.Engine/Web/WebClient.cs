@@ -32,18 +32,25 @@ public sealed class WebClient : IDisposable
     public const double DefaultTimeoutSeconds = 30;
 
     private readonly Device _device;
-    private readonly HttpClient _http;
+    private HttpClient? _http;
     private readonly CancellationTokenSource _shutdown = new();
     private int _inFlight;
 
-    internal WebClient(Device device)
+    internal WebClient(Device device) => _device = device;
+
+    // Made on first use: most headless devices (simulator, tests) never go online.
+    private HttpClient Http
     {
-        _device = device;
-        _http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+        get
         {
-            Timeout = Timeout.InfiniteTimeSpan, // each request has its own
-        };
-        _http.DefaultRequestHeaders.UserAgent.ParseAdd("Dicewood/1.0");
+            if (_http != null) return _http;
+            var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
+            {
+                Timeout = Timeout.InfiniteTimeSpan, // each request has its own
+            };
+            http.DefaultRequestHeaders.UserAgent.ParseAdd("Dicewood/1.0");
+            return _http = http;
+        }
     }
 
     /// <summary>Requests started and not yet handed to the main thread.</summary>
@@ -65,14 +72,15 @@ public sealed class WebClient : IDisposable
             return request;
         }
         Interlocked.Increment(ref _inFlight);
-        _ = Task.Run(() => RunAndPostAsync(request, uri, path, timeoutSeconds, onDone));
+        var http = Http;
+        _ = Task.Run(() => RunAndPostAsync(http, request, uri, path, timeoutSeconds, onDone));
         return request;
     }
 
-    private async Task RunAndPostAsync(WebRequest request, Uri uri, string? path, double timeoutSeconds, Action<WebResult>? onDone)
+    private async Task RunAndPostAsync(HttpClient http, WebRequest request, Uri uri, string? path, double timeoutSeconds, Action<WebResult>? onDone)
     {
         WebResult result;
-        try { result = await RunAsync(uri, path, timeoutSeconds).ConfigureAwait(false); }
+        try { result = await RunAsync(http, uri, path, timeoutSeconds).ConfigureAwait(false); }
         catch (Exception ex) { result = new WebResult(0, [], ex.Message); }
         _device.Post(() =>
         {
@@ -90,13 +98,13 @@ public sealed class WebClient : IDisposable
         catch (Exception ex) { _device.Log.Error("Web callback failed: " + ex); }
     }
 
-    private async Task<WebResult> RunAsync(Uri uri, string? path, double timeoutSeconds)
+    private async Task<WebResult> RunAsync(HttpClient http, Uri uri, string? path, double timeoutSeconds)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
         timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : DefaultTimeoutSeconds));
         try
         {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
             var body = await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
             var code = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode) return new WebResult(code, body, $"HTTP {code} {response.ReasonPhrase}");
@@ -124,6 +132,6 @@ public sealed class WebClient : IDisposable
     public void Dispose()
     {
         _shutdown.Cancel();
-        _http.Dispose();
+        _http?.Dispose();
     }
 }
