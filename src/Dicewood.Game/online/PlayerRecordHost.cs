@@ -1,4 +1,5 @@
 using Dicewood.Engine;
+using Dicewood.Game.Match;
 using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Online;
@@ -21,5 +22,27 @@ internal static class PlayerRecordHost
 
     public static IBackendClient? Backend() => Device.Current?.Find<IBackendClient>();
 
-    public static void SetOwnAvatarAndName(string avatarIndex, string name) { }
+    /// <summary>
+    /// The own record was loaded: the game state shows its name and avatar ("fb" is the social profile
+    /// picture, otherwise an index into the built-in avatars). A damaged index falls back to avatar 0.
+    /// </summary>
+    public static void SetOwnAvatarAndName(string avatarIndex, string name)
+    {
+        if (Device.Current is null) return;
+        var game = GameManager.Instance;
+        game.nameMy = name;
+        if (avatarIndex == MyPlayerData.FacebookAvatarIndex)
+        {
+            game.avatarMy = game.facebookAvatar;
+            return;
+        }
+        var avatars = game.staticGameVariablesController?.avatars;
+        if (avatars is null || avatars.Count == 0) return;
+        if (!UserDataNumber.TryParse(avatarIndex, out var index) || index < 0 || index >= avatars.Count)
+        {
+            Log("Player data error: avatar \"" + avatarIndex + "\" is unknown, showing avatar 0");
+            index = 0;
+        }
+        game.avatarMy = avatars[index];
+    }
 }
