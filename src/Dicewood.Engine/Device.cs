@@ -51,6 +51,9 @@ public sealed partial class Device : IDisposable
     /// <summary>The device whose code runs on this thread, or null outside any device.</summary>
     public static Device? Current => _current;
 
+    /// <summary>The instance of T registered on the current device, or null (backs the game's static Instance accessors).</summary>
+    public static T? CurrentInstance<T>() where T : class => _current?.Find<T>();
+
     public DeviceOptions Options { get; }
     public AppInfo App { get; }
     public PlatformLog Log { get; }

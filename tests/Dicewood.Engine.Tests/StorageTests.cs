@@ -127,3 +127,33 @@ public class StorageTests
         Assert.Equal(RecordStatus.Corrupt, RecordFile.FromJson<GameDataRecord>("null").Status);
     }
 }
+
+public class SafePathTests
+{
+    [Theory]
+    [InlineData("promo/video.mp4", true)]
+    [InlineData("/leading/slash.png", true)]
+    [InlineData("a/../b.png", true)]
+    [InlineData("../outside.png", false)]
+    [InlineData("a/../../outside.png", false)]
+    [InlineData("..\\windows\\style", false)]
+    [InlineData("C:evil", false)]
+    [InlineData("", false)]
+    [InlineData("nul\0byte", false)]
+    public void Outside_names_stay_inside_the_root(string name, bool allowed)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "root");
+        var path = SafePath.Under(root, name);
+        Assert.Equal(allowed, path != null);
+        if (path != null) Assert.StartsWith(Path.GetFullPath(root) + Path.DirectorySeparatorChar, path);
+    }
+
+    [Fact]
+    public void Cache_names_from_addresses_are_plain_file_names()
+    {
+        var name = SafePath.FileNameFor("http://127.0.0.1:5000/promo/a.png?x=../../y");
+        Assert.DoesNotContain('/', name);
+        Assert.Equal("_", SafePath.FileNameFor(".."));
+        Assert.Equal(SafePath.Under("/tmp/c", name), Path.Combine("/tmp/c", name));
+    }
+}

@@ -31,6 +31,9 @@ public sealed class WebClient : IDisposable
 {
     public const double DefaultTimeoutSeconds = 30;
 
+    /// <summary>Larger answers fail instead of filling memory (promotion videos are the largest files).</summary>
+    public const int MaxResponseBytes = 64 * 1024 * 1024;
+
     private readonly Device _device;
     private HttpClient? _http;
     private readonly CancellationTokenSource _shutdown = new();
@@ -47,6 +50,7 @@ public sealed class WebClient : IDisposable
             var http = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
             {
                 Timeout = Timeout.InfiniteTimeSpan, // each request has its own
+                MaxResponseContentBufferSize = MaxResponseBytes,
             };
             http.DefaultRequestHeaders.UserAgent.ParseAdd("Dicewood/1.0");
             return _http = http;
