@@ -56,7 +56,7 @@ public sealed class MyPlayerData
 
     /// <summary>The value text of <paramref name="key"/>, or null when the record is empty or lacks it.</summary>
     public string? GetValue(string key) =>
-        _data is not null && _data.TryGetValue(key, out var record) ? record.Value : null;
+        _data is not null && _data.TryGetValue(key, out var record) ? record?.Value : null;
 
     public int GetCoins() => GetNumber(CoinsKey);
 
@@ -119,7 +119,9 @@ public sealed class MyPlayerData
                 if (_data.TryGetValue(key, out var record))
                 {
                     PlayerRecordHost.Log("AA");
-                    _data[key] = record with { Value = value };
+                    _data[key] = record is null
+                        ? new UserDataRecord(value, DateTimeOffset.MinValue, UserDataPermission.Public)
+                        : record with { Value = value };
                 }
             }
         }

@@ -85,6 +85,21 @@ public class MyPlayerDataTests
     }
 
     [Fact]
+    public void Nulls_from_a_damaged_wire_answer_read_as_missing()
+    {
+        var record = new MyPlayerData(new Dictionary<string, UserDataRecord>
+        {
+            ["Coins"] = null!,
+            ["PlayerName"] = new(null!, DateTimeOffset.UnixEpoch, UserDataPermission.Public),
+        }, myData: false);
+
+        Assert.Equal(0, record.GetCoins());
+        Assert.Equal("You", record.GetPlayerName());
+        record.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "5" });
+        Assert.Equal(5, record.GetCoins());
+    }
+
+    [Fact]
     public void Bought_pack_appends_to_the_stored_list_not_to_the_missing_list_stand_in()
     {
         Assert.Equal(";'2'", Loaded().WithBoughtPack(MyPlayerData.EmojiKey, 2));
