@@ -126,4 +126,23 @@ public class ClockAndRoutineTests
         device.Update(0.1);
         Assert.Equal(3, spins); // once on start, then once per frame, never a busy loop
     }
+
+    [Fact]
+    public void Next_frame_is_the_following_frame_even_for_a_routine_started_mid_frame()
+    {
+        var device = new Device();
+        var resumedInFrame = new List<long>();
+        IEnumerator<Wait> Blink()
+        {
+            yield return Wait.NextFrame;
+            resumedInFrame.Add(device.FrameCount);
+        }
+        device.Timers.After(0.01, () => device.Routines.Start(null, Blink()));
+        device.AddUpdate(this, () => { if (device.FrameCount == 1) device.Routines.Start(null, Blink()); });
+
+        device.Update(0.02);
+        Assert.Empty(resumedInFrame);
+        device.Update(0.02);
+        Assert.Equal([2L, 2L], resumedInFrame);
+    }
 }

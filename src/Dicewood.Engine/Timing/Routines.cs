@@ -112,6 +112,11 @@ public sealed class Routines
         {
             var r = batch[i];
             if (!r.IsRunning || r.FrameStamp != r.Stamp) continue;
+            if (r.YieldFrame >= _device.FrameCount)
+            {
+                _frameWaiters.Add(r); // yielded during this frame: its next frame is the following one
+                continue;
+            }
             bool over;
             try { over = r.FrameWaitIsOver(); }
             catch (Exception ex)
@@ -183,6 +188,7 @@ public sealed class Routines
                     r.Waiting = wait.Kind;
                     r.Condition = wait.Payload;
                     r.FrameStamp = r.Stamp;
+                    r.YieldFrame = _device.FrameCount;
                     _frameWaiters.Add(r);
                     return;
             }
@@ -201,6 +207,7 @@ public sealed class Routine : IScheduled, IWaitable
     internal int FrameStamp;
     internal WaitKind Waiting;
     internal bool Advancing;
+    internal long YieldFrame;
     internal object? Condition;
 
     internal Routine(Routines routines, object? owner, IEnumerator<Wait> body)
