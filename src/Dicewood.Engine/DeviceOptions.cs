@@ -17,7 +17,7 @@ public sealed class DeviceOptions
 
     public bool LogToConsole { get; init; }
 
-    /// <summary>How many log lines a device keeps for <see cref="PlatformLog.Lines"/> (oldest dropped first).</summary>
+    /// <summary>How many log lines a device keeps for <see cref="PlatformLog.Lines"/> (oldest dropped first); 0 keeps none.</summary>
     public int LogCapacity { get; init; } = 10_000;
 
     /// <summary>Frame length the headless runner uses when something waits for frames rather than time.</summary>

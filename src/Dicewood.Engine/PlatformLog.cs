@@ -14,7 +14,7 @@ public sealed class PlatformLog : IDisposable
 
     public PlatformLog(int capacity = 10_000, string? filePath = null, bool toConsole = false)
     {
-        _capacity = Math.Max(1, capacity);
+        _capacity = Math.Max(0, capacity);
         _console = toConsole;
         if (filePath == null) return;
         try
@@ -67,8 +67,11 @@ public sealed class PlatformLog : IDisposable
         line ??= "";
         lock (_gate)
         {
-            if (_lines.Count == _capacity) _lines.Dequeue();
-            _lines.Enqueue(line);
+            if (_capacity > 0)
+            {
+                if (_lines.Count == _capacity) _lines.Dequeue();
+                _lines.Enqueue(line);
+            }
             if (_console) Console.Out.WriteLine(line);
             try { _file?.WriteLine(line); }
             catch (IOException) { _file = null; }

@@ -99,6 +99,25 @@ public class DeviceAndSceneTests
     }
 
     [Fact]
+    public void Destroying_a_node_stops_the_work_of_its_subtree_only()
+    {
+        var device = new Device();
+        var row = device.Screen.Add(new Node("row"));
+        var icon = row.Add(new Node("icon"));
+        var keep = device.Screen.Add(new Node("keep"));
+        var fired = new List<string>();
+        device.Timers.Arm(icon, "blink", 1, () => fired.Add("icon"));
+        device.Tweens.FadeTo(row, 0, 2).OnComplete(() => fired.Add("row"));
+        device.Timers.Arm(keep, "blink", 1, () => fired.Add("keep"));
+
+        device.Destroy(row);
+        device.AdvanceTo(5);
+
+        Assert.Null(row.Parent);
+        Assert.Equal(["keep"], fired);
+    }
+
+    [Fact]
     public void Persistent_nodes_survive_loads_and_draw_above_the_scene()
     {
         var device = new Device();
