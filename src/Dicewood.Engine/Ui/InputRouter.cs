@@ -146,6 +146,15 @@ public sealed class InputRouter
         return LastActivated != null && (ReferenceEquals(LastActivated, node) || ReferenceEquals(LastActivated, ControlFor(node)));
     }
 
+    /// <summary>Presses and releases at a canvas point; returns the control that was activated, if any.</summary>
+    public ControlNode? ClickAt(Vector2 canvasPoint)
+    {
+        LastActivated = null;
+        PointerDown(canvasPoint);
+        PointerUp(canvasPoint);
+        return LastActivated;
+    }
+
     // ---- keys and text -------------------------------------------------------------------------
 
     public void KeyDown(Key key)
