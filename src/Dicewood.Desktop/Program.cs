@@ -1,4 +1,5 @@
 using Dicewood.Desktop;
+using Dicewood.Desktop.Host;
 
 var (options, error) = DesktopOptions.Parse(args);
 if (options == null)
@@ -13,4 +14,4 @@ if (options.ShowHelp)
     return 0;
 }
 if (options.ExportArtFolder != null) return ArtExport.Run(options.ExportArtFolder);
-return 0;
+return new DesktopHost(options).Run();

@@ -1,4 +1,5 @@
 using Dicewood.Desktop.Content;
+using Dicewood.Game.Match;
 using Dicewood.Game.Scenes;
 
 namespace Dicewood.Desktop.Tests;
@@ -47,6 +48,29 @@ public class ContentTests
         {
             var c = board[x, y];
             Assert.True(Nearest(c) == expected, $"corner at {x},{y} is {c}");
+        }
+    }
+
+    [Fact]
+    public void Start_squares_and_home_stretches_are_drawn_where_the_match_puts_them()
+    {
+        var board = All.Value[Art.Board];
+        for (int slot = 0; slot < BoardLayout.SlotCount; slot++)
+        {
+            var expected = BoardArt.Corners[slot];
+            var path = BoardLayout.Path(slot);
+            // The start square and the five coloured stretch squares before home carry the slot's colour.
+            int[] squares = [path[0], .. path[^6..^1].ToArray()];
+            foreach (var id in squares)
+            {
+                var at = BoardGeometry.SquareCenter(id, board.Width);
+                int off = (int)(board.Width / 15f * 0.33f); // clear of the arrow on a start square
+                var c = board[(int)at.X + off, (int)at.Y + off];
+                Assert.True(Nearest(c) == expected && c.G < 0.9f, $"slot {slot} square {id} at {at} is {c}");
+            }
+            // A plain track square stays light.
+            var plain = BoardGeometry.SquareCenter(path[3], board.Width);
+            Assert.True(board[(int)plain.X, (int)plain.Y].B > 0.9f, $"track square {path[3]} is coloured");
         }
     }
 

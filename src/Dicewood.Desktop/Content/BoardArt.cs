@@ -14,11 +14,13 @@ public static class BoardArt
     /// <summary>Corner colours clockwise from bottom-left.</summary>
     public static readonly Rgba[] Corners = [Palette.Yellow, Palette.Green, Palette.Red, Palette.Blue];
 
-    // Per corner (clockwise from bottom-left): start square, star square (eight steps on), home stretch.
-    private static readonly (int X, int Y)[] Starts = [(1, 6), (8, 1), (13, 8), (6, 13)];
-    private static readonly (int X, int Y)[] StarSquares = [(6, 2), (12, 6), (8, 12), (2, 8)];
-    private static readonly (int DX, int DY)[] StretchStep = [(1, 0), (0, 1), (-1, 0), (0, -1)];
-    private static readonly (int X, int Y)[] StretchFirst = [(1, 7), (7, 1), (13, 7), (7, 13)];
+    // Per corner (clockwise from bottom-left): the start square and home stretch of that corner's
+    // pawns lie on the arm clockwise before its base (bottom-left uses the bottom arm); each arm
+    // also holds a star square eight steps after the start square of the arm before it.
+    private static readonly (int X, int Y)[] Starts = [(6, 13), (1, 6), (8, 1), (13, 8)];
+    private static readonly (int X, int Y)[] StarSquares = [(2, 8), (6, 2), (12, 6), (8, 12)];
+    private static readonly (int DX, int DY)[] StretchStep = [(0, -1), (1, 0), (0, 1), (-1, 0)];
+    private static readonly (int X, int Y)[] StretchFirst = [(7, 13), (1, 7), (7, 1), (13, 7)];
     // Top-left cell of each 6x6 base.
     private static readonly (int X, int Y)[] Bases = [(0, 9), (0, 0), (9, 0), (9, 9)];
 
@@ -44,10 +46,10 @@ public static class BoardArt
                 Cell(p, c, sx + StretchStep[k].DX * i, sy + StretchStep[k].DY * i, col.Lighter(0.12f), Palette.Outline(col));
             var (ax, ay) = Starts[k];
             Cell(p, c, ax, ay, col, Palette.Outline(col));
-            Arrow(p, c, ax, ay, k);
+            Arrow(p, c, ax, ay);
             var (tx, ty) = StarSquares[k];
-            Cell(p, c, tx, ty, Palette.Tint(Corners[(k + 1) % 4]).Lighter(0.35f), Palette.Line);
-            StarMark(p, c, tx, ty, Palette.Outline(Corners[(k + 1) % 4]).Lighter(0.2f));
+            Cell(p, c, tx, ty, Rgba.Bytes(236, 232, 246), Palette.Line);
+            StarMark(p, c, tx, ty, Rgba.Bytes(150, 140, 180));
             Base(p, c, Bases[k].X, Bases[k].Y, col);
         }
 
@@ -79,10 +81,10 @@ public static class BoardArt
         p.Fill(r, Paint.Vertical(y * c, fill.Lighter(0.12f), (y + 1) * c, fill.Darker(0.04f)));
     }
 
-    private static void Arrow(Pixmap p, float c, int x, int y, int k)
+    private static void Arrow(Pixmap p, float c, int x, int y)
     {
-        // Points along the direction of travel out of the base (clockwise).
-        var dir = k switch { 0 => new Vector2(1, 0), 1 => new Vector2(0, 1), 2 => new Vector2(-1, 0), _ => new Vector2(0, -1) };
+        // Points along the direction of travel (clockwise), which on a start square is towards the centre.
+        var dir = Vector2.Normalize(new Vector2(Math.Sign(7 - x), Math.Sign(7 - y)) * new Vector2(x is 6 or 8 ? 0 : 1, y is 6 or 8 ? 0 : 1));
         var n = new Vector2(-dir.Y, dir.X);
         var m = new Vector2((x + 0.5f) * c, (y + 0.5f) * c);
         float s = c * 0.3f;
@@ -130,8 +132,8 @@ public static class BoardArt
         var tr = new Vector2(9 * c, 6 * c);
         var br = new Vector2(9 * c, 9 * c);
         var bl = new Vector2(6 * c, 9 * c);
-        // Left, top, right, bottom triangles face the stretches of the corners clockwise from bottom-left.
-        (Vector2 A, Vector2 B)[] sides = [(bl, tl), (tl, tr), (tr, br), (br, bl)];
+        // Bottom, left, top and right triangles end the stretches of the corners clockwise from bottom-left.
+        (Vector2 A, Vector2 B)[] sides = [(br, bl), (bl, tl), (tl, tr), (tr, br)];
         for (int k = 0; k < 4; k++)
         {
             var col = Corners[k];

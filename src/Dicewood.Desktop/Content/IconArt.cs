@@ -21,9 +21,10 @@ public static class IconArt
             Art.IconClose => Shape.Union(Shape.Capsule(26, 26, 70, 70, 7), Shape.Capsule(70, 26, 26, 70, 7)),
             Art.IconFriends => Shape.Union(Shape.Circle(36, 34, 13), Shape.RoundRect(14, 52, 44, 30, 14),
                 Shape.Circle(64, 38, 11), Shape.RoundRect(50, 56, 34, 26, 12)),
-            Art.IconShop => Shape.Union(Shape.Polygon([new Vector2(22, 34), new Vector2(74, 34), new Vector2(80, 82), new Vector2(16, 82)]),
-                    Shape.Arc(48, 34, 14, -MathF.PI, 0, 4))
-                .Minus(Shape.Star(48, 58, 14, 6, 5)),
+            Art.IconShop => Shape.Union(
+                Shape.Polygon([new Vector2(24, 30), new Vector2(84, 30), new Vector2(76, 62), new Vector2(32, 62)]),
+                Shape.Capsule(8, 20, 24, 22, 5), Shape.Capsule(24, 22, 32, 62, 5), Shape.Capsule(32, 66, 78, 66, 5),
+                Shape.Circle(38, 80, 7), Shape.Circle(72, 80, 7)),
             Art.IconWheel => Wheel(),
             Art.IconSound => Shape.Union(Shape.Polygon([new Vector2(16, 38), new Vector2(32, 38), new Vector2(50, 20), new Vector2(50, 76), new Vector2(32, 58), new Vector2(16, 58)]),
                 Shape.Arc(50, 48, 16, -0.9f, 0.9f, 5), Shape.Arc(50, 48, 30, -0.9f, 0.9f, 5)),

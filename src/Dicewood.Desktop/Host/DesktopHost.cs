@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Dicewood.Desktop.Content;
+using Dicewood.Engine;
+using Raylib_cs;
+
+namespace Dicewood.Desktop.Host;
+
+/// <summary>
+/// The window: a resizable raylib window that shows the fixed 1600x900 canvas letterboxed, runs one
+/// engine frame per window frame, and carries out the automation flags.
+/// </summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions options;
+
+    public DesktopHost(DesktopOptions options) => this.options = options;
+
+    public int Run()
+    {
+        var app = AppInfo.FromEnvironment();
+        using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64));
+        RaylibLog.Attach(line => device.Log.Write(line));
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Dicewood");
+        if (!Raylib.IsWindowReady())
+        {
+            device.Log.Error("The window could not be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(60);
+
+        var started = Stopwatch.StartNew();
+        var textures = new TextureStore(device.Log.Write);
+        textures.Upload(ArtBook.MakeAll());
+        var fonts = new FontSet(device.Log.Write);
+        var audio = new AudioOut(device.Log.Write);
+        device.Audio.Sink = audio;
+        device.Platform.Host = new DesktopPlatform(device.Log.Write);
+        device.Log.Write($"Content ready: {textures.Count} pictures in {started.ElapsedMilliseconds} ms");
+
+        var canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        var renderer = new TreeRenderer(textures, fonts);
+        var input = new InputFeed();
+
+        using (device.Enter()) SceneRegistry.RegisterAll(device);
+        if (!device.Scenes.Load(options.Scene))
+        {
+            Console.Error.WriteLine($"No scene named '{options.Scene}'. Known: {string.Join(", ", SceneRegistry.Names)}");
+            Cleanup(canvas, textures, fonts, audio, device);
+            return 2;
+        }
+
+        bool screenshotDone = options.ScreenshotFile == null;
+        bool minimised = false;
+        int exitCode = 0;
+        while (!Raylib.WindowShouldClose() && !device.Platform.QuitRequested)
+        {
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                device.Platform.NotifyPause(minimised);
+            }
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!minimised) input.Feed(device, box);
+
+            // Long stalls (dragging the window, a slow first frame) must not jump the game ahead.
+            device.Update(Math.Min(Raylib.GetFrameTime(), 0.1));
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) TakeUserScreenshot(canvas, device);
+
+            Raylib.BeginTextureMode(canvas);
+            Raylib.ClearBackground(new Color(16, 22, 58, 255));
+            renderer.Draw(device);
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height),
+                new Rectangle(box.OffsetX, box.OffsetY, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), default, 0, Color.White);
+            Raylib.EndDrawing();
+
+            if (!screenshotDone && device.Time >= options.ScreenshotAfter)
+            {
+                screenshotDone = true;
+                if (!Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
+            }
+            if (options.QuitAfter is { } q && device.Time >= q) break;
+            if (minimised) Thread.Sleep(50);
+        }
+        if (!screenshotDone && !Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
+        Cleanup(canvas, textures, fonts, audio, device);
+        return exitCode;
+    }
+
+    private static void TakeUserScreenshot(RenderTexture2D canvas, Device device)
+    {
+        var name = $"dicewood-{DateTime.Now:yyyyMMdd-HHmmss}.png";
+        Screenshot.Save(canvas, Path.Combine(Screenshot.PicturesFolder(), name), device.Log.Write);
+    }
+
+    private static void Cleanup(RenderTexture2D canvas, TextureStore textures, FontSet fonts, AudioOut audio, Device device)
+    {
+        device.Audio.Sink = null;
+        audio.Dispose();
+        fonts.Dispose();
+        Raylib.UnloadRenderTexture(canvas);
+        textures.Dispose();
+        RaylibLog.Detach();
+        Raylib.CloseWindow();
+    }
+}

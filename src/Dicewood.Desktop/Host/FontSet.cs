@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Dicewood.Desktop.Host;
+
+/// <summary>
+/// The game's text fonts: a regular and a bold TrueType face found through fontconfig, rasterised
+/// on demand at each pixel size used (so text is drawn at its real size, not scaled), with raylib's
+/// built-in font when no system font loads.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    private readonly string? regularFile, boldFile;
+    private readonly Dictionary<(bool Bold, int Size), Font> loaded = new();
+    private readonly int[] codepoints = Codepoints();
+    private readonly Action<string> log;
+
+    public FontSet(Action<string> log)
+    {
+        this.log = log;
+        regularFile = Locate("sans-serif");
+        boldFile = Locate("sans-serif:bold") ?? regularFile;
+        if (regularFile == null) log("Warning: no system font found through fontconfig; using the built-in font");
+    }
+
+    public Font Get(bool bold, float size)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 6, 160);
+        if (loaded.TryGetValue((bold, px), out var f)) return f;
+        var file = bold ? boldFile : regularFile;
+        f = file != null ? Raylib.LoadFontEx(file, px, codepoints, codepoints.Length) : default;
+        if (f.Texture.Id == 0)
+        {
+            if (file != null) log($"Warning: font {file} did not load at {px} px; using the built-in font");
+            f = Raylib.GetFontDefault();
+        }
+        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        loaded[(bold, px)] = f;
+        return f;
+    }
+
+    public static float Spacing(float size) => 0;
+
+    public Vector2 Measure(string text, bool bold, float size)
+    {
+        var f = Get(bold, size);
+        return Raylib.MeasureTextEx(f, text, size, Spacing(size));
+    }
+
+    public void Dispose()
+    {
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in loaded.Values)
+            if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        loaded.Clear();
+    }
+
+    /// <summary>Basic Latin, Latin-1, Latin Extended-A and B, and common punctuation and symbols.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 0x250; c++) list.Add(c);
+        for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
+        list.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x20B9, 0x2122, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF]);
+        return list.ToArray();
+    }
+
+    private static string? Locate(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(3000);
+            return file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Dicewood.Desktop.Host;
+
+/// <summary>Sends raylib's own warnings and errors (nothing below) to the game's log.</summary>
+internal static unsafe class RaylibLog
+{
+    private static Action<string>? sink;
+
+    public static void Attach(Action<string> write)
+    {
+        sink = write;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    public static void Detach() => sink = null;
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* format, sbyte* args)
+    {
+        // Never let an exception cross back into native code.
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning || sink == null) return;
+            string text = Format(format, args);
+            // Wide glyphs (Ĵ, ǖ) trip a harmless size warning for every font size loaded.
+            if (text.StartsWith("FONT: Character [", StringComparison.Ordinal)) return;
+            sink((level >= (int)TraceLogLevel.Error ? "Error: raylib: " : "Warning: raylib: ") + text);
+        }
+        catch
+        {
+        }
+    }
+
+    private static string Format(sbyte* format, sbyte* args)
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            byte* buffer = stackalloc byte[1024];
+            int n = vsnprintf(buffer, 1024, format, args);
+            if (n >= 0) return Marshal.PtrToStringUTF8((nint)buffer) ?? "";
+        }
+        return Marshal.PtrToStringUTF8((nint)format) ?? "";
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+}

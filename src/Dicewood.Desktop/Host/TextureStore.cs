@@ -1,0 +1,110 @@
+using Dicewood.Desktop.Content;
+using Dicewood.Engine.Ui;
+using Raylib_cs;
+
+namespace Dicewood.Desktop.Host;
+
+/// <summary>
+/// GPU textures of the generated pictures, by sprite name, and of downloaded pictures, by key.
+/// A name nobody generates is reported once and drawn as nothing.
+/// </summary>
+internal sealed class TextureStore : IDisposable
+{
+    private readonly Dictionary<string, Texture2D> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> pictures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly Action<string> log;
+
+    public TextureStore(Action<string> log) => this.log = log;
+
+    public int Count => sprites.Count;
+
+    public void Upload(IReadOnlyDictionary<string, Pixmap> art)
+    {
+        foreach (var (name, pix) in art) sprites[name] = Upload(pix.ToRgba8(), pix.Width, pix.Height);
+    }
+
+    public Texture2D? Sprite(string? name)
+    {
+        if (name == null) return null;
+        if (sprites.TryGetValue(name, out var t)) return t;
+        if (reported.Add(name)) log("Warning: no picture named " + name);
+        return null;
+    }
+
+    /// <summary>Decodes a downloaded picture once; a picture that does not decode is reported once and skipped.</summary>
+    public unsafe Texture2D? Picture(Picture picture, bool circle)
+    {
+        string key = circle ? picture.Key + "\u0001circle" : picture.Key;
+        if (pictures.TryGetValue(key, out var cached)) return cached;
+        Texture2D? result = null;
+        if (picture.Data.Length > 0)
+        {
+            string ext = Sniff(picture.Data);
+            Image img;
+            fixed (byte* data = picture.Data)
+            fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(ext + "\0"))
+                img = Raylib.LoadImageFromMemory((sbyte*)type, data, picture.Data.Length);
+            if (img.Data != null && img.Width > 0)
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                if (circle) MaskCircle(img);
+                var tex = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+                result = Prepare(tex);
+            }
+        }
+        if (result == null) log("Warning: picture " + picture.Key + " could not be decoded");
+        pictures[key] = result;
+        return result;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in sprites.Values) Raylib.UnloadTexture(t);
+        foreach (var t in pictures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        sprites.Clear();
+        pictures.Clear();
+    }
+
+    /// <summary>Clears the pixels outside the centred circle, with a soft one-pixel edge.</summary>
+    private static unsafe void MaskCircle(Image img)
+    {
+        byte* px = (byte*)img.Data;
+        float cx = img.Width / 2f, cy = img.Height / 2f, r = MathF.Min(cx, cy);
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - cx) * (x + 0.5f - cx) + (y + 0.5f - cy) * (y + 0.5f - cy)) - r;
+                float cov = Math.Clamp(0.5f - d, 0, 1);
+                if (cov < 1) px[(y * img.Width + x) * 4 + 3] = (byte)(px[(y * img.Width + x) * 4 + 3] * cov);
+            }
+    }
+
+    private static unsafe Texture2D Upload(byte[] rgba, int w, int h)
+    {
+        Texture2D tex;
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        return Prepare(tex);
+    }
+
+    private static Texture2D Prepare(Texture2D tex)
+    {
+        // Mipmaps keep large pictures smooth when drawn small (avatars in lists, emoji in bubbles).
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static string Sniff(byte[] d) =>
+        d.Length > 3 && d[0] == 0x89 && d[1] == 0x50 ? ".png"
+        : d.Length > 2 && d[0] == 0xFF && d[1] == 0xD8 ? ".jpg"
+        : d.Length > 2 && d[0] == 'B' && d[1] == 'M' ? ".bmp"
+        : d.Length > 3 && d[0] == 'G' && d[1] == 'I' ? ".gif"
+        : ".png";
+}

@@ -1,0 +1,20 @@
+using Dicewood.Engine;
+using Dicewood.Game.Scenes;
+
+namespace Dicewood.Desktop;
+
+/// <summary>Every scene the desktop program can open, by name and build index. Add new scenes here.</summary>
+public static class SceneRegistry
+{
+    private static readonly (string Name, Action<Dicewood.Engine.Scenes.Scene> Build)[] Scenes =
+    [
+        (GalleryScene.Name, GalleryScene.Build),
+    ];
+
+    public static IEnumerable<string> Names => Scenes.Select(s => s.Name);
+
+    public static void RegisterAll(Device device)
+    {
+        for (int i = 0; i < Scenes.Length; i++) device.Scenes.Register(Scenes[i].Name, 100 + i, Scenes[i].Build);
+    }
+}
