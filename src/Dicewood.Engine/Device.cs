@@ -46,6 +46,7 @@ public sealed partial class Device : IDisposable
         Platform = new PlatformServices(this);
         Prefs = new Preferences(Options.PreferencesFolder, Log);
         Web = new WebClient(this);
+        WallClock = Options.WallClock;
     }
 
     /// <summary>The device whose code runs on this thread, or null outside any device.</summary>
@@ -68,6 +69,9 @@ public sealed partial class Device : IDisposable
     public PlatformServices Platform { get; }
     public Preferences Prefs { get; }
     public WebClient Web { get; }
+
+    /// <summary>The calendar clock of this device, from <see cref="DeviceOptions.WallClock"/>; tests may swap it.</summary>
+    public TimeProvider WallClock { get; set; }
 
     /// <summary>The root of everything drawn: the active scene's root, then the persistent layer on top.</summary>
     public Node Screen { get; }

@@ -17,6 +17,12 @@ public sealed class DeviceOptions
 
     public bool LogToConsole { get; init; }
 
+    /// <summary>
+    /// The calendar clock (dates of free spins, server-time checks, reminders). Engine time never reads
+    /// it; tests pass a fake to move dates by hand.
+    /// </summary>
+    public TimeProvider WallClock { get; init; } = TimeProvider.System;
+
     /// <summary>How many log lines a device keeps for <see cref="PlatformLog.Lines"/> (oldest dropped first); 0 keeps none.</summary>
     public int LogCapacity { get; init; } = 10_000;
 

@@ -14,11 +14,11 @@ internal static class PlayerRecordHost
     public static void Log(string line) => Device.Current?.Log.Write(line);
 
     /// <summary>
-    /// The device's local time as 100-ns ticks since 0001-01-01. The clock is the <see cref="TimeProvider"/>
-    /// registered on the device (tests register their own), else the system's.
+    /// The device's local time as 100-ns ticks since 0001-01-01, from the device's calendar clock
+    /// (tests give the device a fake one), else the system's.
     /// </summary>
     public static long LocalNowTicks() =>
-        (Device.Current?.Find<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime.Ticks;
+        (Device.Current?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime.Ticks;
 
     public static IBackendClient? Backend() => Device.Current?.Find<IBackendClient>();
 

@@ -90,7 +90,7 @@ public sealed class UpdateUserDataTests(LoopbackBackend server) : IClassFixture<
     {
         var id = await SignIn();
         var now = new DateTime(2031, 3, 4, 5, 6, 7);
-        _device.Register<TimeProvider>(new FixedClock(now));
+        _device.WallClock = new FixedClock(now);
         Save(new MyPlayerData(), new() { ["Coins"] = "5000" });
         await Drain();
         var record = new MyPlayerData(await Read(id), myData: false);
