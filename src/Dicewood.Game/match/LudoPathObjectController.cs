@@ -37,6 +37,18 @@ public sealed class LudoPathObjectController
         return n;
     }
 
-    /// <summary>True when a joint holds this square (it then holds nothing else).</summary>
-    public bool HoldsJoint => pawns.Count > 1 && pawns[0].pawnInJoint != null;
+    /// <summary>
+    /// True when a joint stands here. Usually a joint's square holds nothing else, but a joint may land on
+    /// a single pawn of its own seat; the pair still blocks, wherever it is in the list.
+    /// </summary>
+    public bool HoldsJoint
+    {
+        get
+        {
+            if (pawns.Count < 2) return false;
+            for (var i = 0; i < pawns.Count; i++)
+                if (pawns[i].pawnInJoint != null) return true;
+            return false;
+        }
+    }
 }

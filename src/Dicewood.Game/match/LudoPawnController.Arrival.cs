@@ -96,7 +96,8 @@ public sealed partial class LudoPawnController
             if (other.currentPosition < 0 || !square.pawns.Contains(other)) continue;
             if (other.playerIndex == playerIndex)
             {
-                if (canMakeJoint && pawnInJoint == null)
+                // Only two single pawns form a joint: a pawn already paired keeps its partner.
+                if (canMakeJoint && pawnInJoint == null && other.pawnInJoint == null)
                 {
                     ludoController.Log("Joint");
                     pawnInJoint = other;

@@ -1,0 +1,209 @@
+using Dicewood.Game.Match;
+
+namespace Dicewood.Game.Tests.Match;
+
+public class TurnControllerTests
+{
+    private sealed class RecordingEvents : IMatchEvents
+    {
+        public readonly List<string> Sent = new();
+        public void RaiseDiceRoll(int value, int seat) => Sent.Add($"50 {value};{seat}");
+        public void RaisePawnMove(int pawnIndex, int seat, int steps) => Sent.Add($"51 {pawnIndex};{seat};{steps}");
+        public void RaiseNextPlayerTurn(int seat) => Sent.Add($"172 {seat}");
+        public void RaiseFinish(string playerId) => Sent.Add($"178 {playerId}");
+    }
+
+    [Theory]
+    [InlineData(new[] { 6, 4, 6 }, 1, true)]
+    [InlineData(new[] { 6, 6 }, 2, true)]
+    [InlineData(new[] { 6, 6, 3 }, 0, false)]
+    public void Sixes_in_a_row_are_counted_and_any_other_value_resets_them(int[] values, int sixes, bool again)
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
+        foreach (var v in values) f.In(() => f.Ludo.HighlightPawnsToMove(1, v));
+        Assert.Equal(sixes, f.Ludo.SixStepsCount);
+        Assert.Equal(again, f.Ludo.nextShotPossible);
+    }
+
+    [Fact]
+    public void Third_six_forfeits_the_turn_one_second_later_without_a_move()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
+        f.Put(1, 0, 5);
+        f.In(() =>
+        {
+            f.Ludo.SixStepsCount = 2;
+            f.Ludo.HighlightPawnsToMove(1, 6);
+        });
+        Assert.False(f.Ludo.nextShotPossible);
+        Assert.Empty(f.Ludo.botPawns);
+        f.Run(0.99);
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        f.Run(0.02);
+        Assert.Equal(2, f.Gui.currentPlayerIndex);
+        Assert.Equal(5, f.Pawn(1, 0).currentPosition);
+    }
+
+    [Fact]
+    public void No_legal_pawn_passes_the_turn_one_second_later()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, current: 2);
+        f.In(() => f.Ludo.HighlightPawnsToMove(1, 4));
+        Assert.True(f.Device.Log.Contains("game controller call finish turn"));
+        f.Run(0.99);
+        Assert.Equal(2, f.Gui.currentPlayerIndex);
+        f.Run(0.02);
+        Assert.Equal(3, f.Gui.currentPlayerIndex);
+    }
+
+    [Fact]
+    public void Local_single_legal_pawn_moves_without_a_touch_and_is_announced()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        var events = new RecordingEvents();
+        f.Gui.events = events;
+        var pawn = f.Put(0, 2, 4);
+        f.In(() => f.Ludo.HighlightPawnsToMove(1, 3));
+        Assert.True(pawn.IsMoving);
+        Assert.True(pawn.myTurn);
+        Assert.True(f.Game.diceShot);
+        Assert.Equal(new[] { "51 2;0;3" }, events.Sent);
+        Assert.False(pawn.highlight.Active);
+    }
+
+    [Fact]
+    public void Local_joint_is_moved_without_asking_from_its_non_main_pawn()
+    {
+        using var f = new BoardFixture(MyGameMode.Master);
+        var events = new RecordingEvents();
+        f.Gui.events = events;
+        f.Put(0, 1, 10);
+        f.Put(0, 3, 10);
+        f.Join(0, 3, 1);
+        f.In(() => f.Ludo.HighlightPawnsToMove(1, 4));
+        // The main pawn walks first; the event names the non-main pawn and the full value.
+        Assert.Equal(new[] { "51 1;0;4" }, events.Sent);
+        Assert.Equal(2, f.Ludo.steps);
+        Assert.Equal(12, f.Pawn(0, 1).currentPosition);
+        Assert.Equal(12, f.Pawn(0, 3).currentPosition);
+        f.Run(0.3);
+        Assert.Same(f.Pawn(0, 3), f.Pawn(0, 1).path[12].pawns[0]);
+    }
+
+    [Fact]
+    public void Local_choice_waits_for_a_touch_and_the_touch_moves_that_pawn()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        f.Put(0, 0, 4);
+        f.Put(0, 1, 7);
+        f.In(() => f.Ludo.HighlightPawnsToMove(1, 2));
+        f.Run(5);
+        Assert.False(f.Pawn(0, 0).IsMoving || f.Pawn(0, 1).IsMoving);
+        Assert.True(f.Pawn(0, 0).rect.Interactable && f.Pawn(0, 1).rect.Interactable);
+        Assert.True(f.In(() => f.Device.Input.Click(f.Pawn(0, 1).rect)));
+        Assert.True(f.Pawn(0, 1).IsMoving);
+        Assert.Equal(4, f.Pawn(0, 0).currentPosition);
+        Assert.False(f.Pawn(0, 0).rect.Interactable);
+    }
+
+    [Fact]
+    public void Computer_throws_and_chooses_on_the_pauses_of_the_shared_sequence()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
+        f.In(() =>
+        {
+            f.Game.botDiceValues.Clear();
+            f.Game.botDelays.Clear();
+            for (var i = 0; i < 100; i++)
+            {
+                f.Game.botDiceValues.Add(i == 2 ? 6 : 1);
+                f.Game.botDelays.Add(2.0f + i * 0.01f);
+            }
+        });
+        var start = f.Device.Time;
+        f.In(() => f.Ludo.BotTurn(true));
+        Assert.Equal(1, f.Ludo.botCounter);
+        // The throw comes after pause 1 and shows value 2 of the sequence: a six, all four pawns may enter.
+        f.Run(2.01 - 0.001);
+        Assert.False(f.Seat(1).dice!.IsRolling);
+        f.Run(0.002);
+        Assert.True(f.Seat(1).dice!.IsRolling);
+        f.Run(GameDiceController.RollDuration);
+        Assert.Equal(4, f.Ludo.botPawns.Count);
+        // With a choice the computer waits pause 2 first, then enters with the first of the equal pawns.
+        f.Run(2.02 - 0.01);
+        Assert.All(f.Seat(1).pawns, p => Assert.False(p.isOnBoard));
+        f.Run(0.02);
+        Assert.True(f.Pawn(1, 0).isOnBoard);
+        Assert.False(f.Pawn(1, 1).isOnBoard);
+        Assert.Equal(2, f.Ludo.botCounter);
+        Assert.True(f.Device.Time - start < 5);
+    }
+
+    [Fact]
+    public void Computer_with_one_legal_pawn_moves_as_soon_as_the_value_shows()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
+        f.Put(1, 0, 3);
+        f.In(() => f.Ludo.HighlightPawnsToMove(1, 2));
+        Assert.True(f.Pawn(1, 0).IsMoving);
+        Assert.Equal(0, f.Ludo.botCounter);
+    }
+
+    [Fact]
+    public void Computer_tie_goes_to_the_lower_pawn_index()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
+        f.Put(1, 3, 1);
+        f.Put(1, 2, 20);
+        var choice = f.In(() =>
+        {
+            f.Ludo.botPawns.Clear();
+            f.Ludo.botPawns.AddRange(new[] { f.Pawn(1, 2), f.Pawn(1, 3) });
+            return LudoGameController.ChooseByScore(f.Ludo.botPawns, 2);
+        });
+        Assert.Same(f.Pawn(1, 2), choice);
+    }
+
+    [Fact]
+    public void Local_throw_is_ignored_on_another_seat_dice_and_announced_on_its_own()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        var events = new RecordingEvents();
+        f.Gui.events = events;
+        f.In(() => f.Seat(1).dice!.RollDice());
+        Assert.Empty(events.Sent);
+        f.In(() => f.Ludo.setMyTurn());
+        Assert.True(f.Seat(0).dice!.button.Interactable);
+        Assert.True(f.In(() => f.Device.Input.Click(f.Seat(0).dice!.button)));
+        Assert.Single(events.Sent);
+        Assert.StartsWith("50 ", events.Sent[0]);
+        Assert.False(f.Seat(0).dice!.button.Interactable);
+        Assert.Equal(1, f.Device.Audio.PlayCount("dice"));
+        f.In(() => f.Ludo.setOpponentTurn());
+        Assert.True(f.Seat(0).dice!.notInteractable.Active);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void Vibration_follows_the_preference_and_the_turn_sound_always_plays(int preference, bool vibrates)
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        f.In(() =>
+        {
+            f.Device.Prefs.SetInt("EnableVibrations", preference);
+            f.Ludo.setMyTurn();
+        });
+        Assert.Equal(vibrates ? 1 : 0, f.Device.Platform.VibrationCount);
+        Assert.Equal(!vibrates, f.Device.Log.Contains("Vibrations OFF"));
+        Assert.Equal(1, f.Device.Audio.PlayCount("turn"));
+    }
+
+    [Fact]
+    public void CheckShot_is_not_implemented()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        Assert.Throws<NotImplementedException>(() => f.Ludo.CheckShot());
+    }
+}
