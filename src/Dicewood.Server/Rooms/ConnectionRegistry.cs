@@ -15,7 +15,12 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
     private readonly RoomsOptions _options;
     private Timer? _sweeper;
 
-    public ConnectionRegistry(IOptions<RoomsOptions> options) => _options = options.Value;
+    public ConnectionRegistry(IOptions<RoomsOptions> options, IHostApplicationLifetime lifetime)
+    {
+        _options = options.Value;
+        // Say goodbye before the web server starts waiting for open requests to end.
+        lifetime.ApplicationStopping.Register(KickAll);
+    }
 
     public int Count => _connections.Count;
 
@@ -33,8 +38,13 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
     public Task StopAsync(CancellationToken cancellationToken)
     {
         _sweeper?.Dispose();
-        foreach (var connection in _connections.Keys) connection.Kick(DisconnectCause.ServerShutdown, "the service is shutting down");
+        KickAll();
         return Task.CompletedTask;
+    }
+
+    private void KickAll()
+    {
+        foreach (var connection in _connections.Keys) connection.Kick(DisconnectCause.ServerShutdown, "the service is shutting down");
     }
 
     private void Sweep()

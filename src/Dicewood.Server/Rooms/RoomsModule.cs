@@ -1,4 +1,7 @@
+using System.Net.WebSockets;
 using Dicewood.Server.Backend;
+using Dicewood.Server.Chat;
+using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 using Microsoft.Extensions.Options;
 
@@ -14,6 +17,7 @@ public static class RoomsModule
                 "Rooms timeouts, queue limit and message rate must be positive")
             .ValidateOnStart();
         services.AddSingleton(new RoomsHub());
+        services.AddSingleton(new ChatHub());
         services.AddSingleton<ConnectionRegistry>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
         services.AddSingleton<IRoomsTokenVerifier>(sp =>
@@ -25,19 +29,23 @@ public static class RoomsModule
     public static WebApplication MapRooms(this WebApplication app)
     {
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        app.Map("/rooms", async context =>
-        {
-            if (!context.WebSockets.IsWebSocketRequest)
-            {
-                context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                return;
-            }
-            var services = context.RequestServices;
-            var options = services.GetRequiredService<IOptions<RoomsOptions>>().Value;
-            using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            var connection = new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>());
-            await connection.RunAsync(services.GetRequiredService<ConnectionRegistry>(), context.RequestAborted);
-        });
+        app.Map("/rooms", context => Serve(context, (socket, services, options) =>
+            new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>())));
+        app.Map("/chat", context => Serve(context, (socket, services, options) =>
+            new ChatConnection(socket, options, services.GetRequiredService<ChatHub>(), services.GetRequiredService<IRoomsTokenVerifier>())));
         return app;
+    }
+
+    private static async Task Serve(HttpContext context, Func<WebSocket, IServiceProvider, RoomsOptions, ServiceConnection> create)
+    {
+        if (!context.WebSockets.IsWebSocketRequest)
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            return;
+        }
+        var services = context.RequestServices;
+        var options = services.GetRequiredService<IOptions<RoomsOptions>>().Value;
+        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        await create(socket, services, options).RunAsync(services.GetRequiredService<ConnectionRegistry>(), context.RequestAborted);
     }
 }

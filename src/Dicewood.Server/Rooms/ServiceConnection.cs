@@ -22,6 +22,9 @@ public abstract class ServiceConnection
     private DisconnectCause _cause;
     private string _reason = "";
     private long _lastSeen = Environment.TickCount64;
+    // Cancelled a little after a kick, so a peer that stops reading or never answers the close cannot hold
+    // the connection: cancelling a pending send or receive aborts the socket.
+    private readonly CancellationTokenSource _hardStop = new();
 
     protected ServiceConnection(WebSocket socket, RoomsOptions options)
     {
@@ -64,10 +67,13 @@ public abstract class ServiceConnection
         _cause = cause;
         _reason = reason;
         _outgoing.Writer.TryComplete();
+        _hardStop.CancelAfter(TimeSpan.FromSeconds(2));
     }
 
-    public async Task RunAsync(ConnectionRegistry registry, CancellationToken aborted)
+    public async Task RunAsync(ConnectionRegistry registry, CancellationToken requestAborted)
     {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(requestAborted, _hardStop.Token);
+        var aborted = linked.Token;
         registry.Add(this);
         var sender = Task.CompletedTask;
         var admitted = false;
@@ -96,6 +102,23 @@ public abstract class ServiceConnection
             Kick(DisconnectCause.ConnectionLost, "connection closed");
             await sender;
             await SayGoodbyeAsync();
+            await AwaitCloseAsync(aborted);
+        }
+    }
+
+    /// <summary>Reads until the peer confirms the close, so the goodbye is not lost to a reset of the connection.</summary>
+    private async Task AwaitCloseAsync(CancellationToken token)
+    {
+        try
+        {
+            while (_socket.State == WebSocketState.CloseSent)
+            {
+                var result = await _socket.ReceiveAsync(_buffer, token);
+                if (result.MessageType == WebSocketMessageType.Close) break;
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
         }
     }
 
@@ -177,11 +200,11 @@ public abstract class ServiceConnection
                 {
                     // A too-slow client's backlog is dropped with it; everyone else's is sent to the end.
                     if (IsKicked && _cause == DisconnectCause.TooSlow) return;
-                    await _socket.SendAsync(frame, WebSocketMessageType.Binary, true, CancellationToken.None);
+                    await _socket.SendAsync(frame, WebSocketMessageType.Binary, true, _hardStop.Token);
                 }
             }
         }
-        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
         {
         }
         // Kicked or done: the goodbye also ends the pending receive, so the connection winds down.
@@ -210,10 +233,6 @@ public abstract class ServiceConnection
         }
         catch (Exception ex) when (ex is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
-        }
-        finally
-        {
-            _socket.Abort();
         }
     }
 

@@ -230,4 +230,24 @@ public class RoomsBehaviourTests
         Assert.True(a.Client.RaiseEvent(50, new string('x', 3000)));
         Assert.False(a.Client.Connect(new RoomsConnectSettings { AppId = "x", GameVersion = "1", UserId = "a" }));
     }
+
+    [Theory, MemberData(nameof(Rigs))]
+    public async Task A_client_that_stops_servicing_is_dropped_after_its_background_timeout(string kind)
+    {
+        await using var rig = await RoomsRig.StartAsync(kind, new Dictionary<string, string?> { ["Rooms:IdleTimeoutSeconds"] = "1" });
+        var paused = await rig.ConnectAsync("paused", backgroundTimeout: 0.1f);
+        Assert.True(paused.Client.CreateRoom("match", new RoomOptions { MaxPlayers = 2 }));
+        await rig.Until(() => paused.Client.InRoom);
+        var other = await rig.ConnectAsync("other");
+        await rig.JoinAsync(other, "match");
+
+        // The app is paused: its client is no longer serviced while the other plays on.
+        rig.AdvanceClock(5);
+        await rig.Until(() => other.Log.Has("player-left:1"), except: paused.Client);
+        Assert.True(other.Client.IsMasterClient);
+
+        await rig.Until(() => paused.Log.Last("disconnected") is not null);
+        Assert.Equal("disconnected:" + DisconnectCause.Timeout, paused.Log.Last("disconnected"));
+        Assert.Null(paused.Client.CurrentRoom);
+    }
 }

@@ -13,10 +13,10 @@ public abstract class RoomsRig : IAsyncDisposable
 
     public IReadOnlyList<(IRoomsClient Client, NoticeLog Log)> Clients => _clients;
 
-    public static async Task<RoomsRig> StartAsync(string kind) => kind switch
+    public static async Task<RoomsRig> StartAsync(string kind, IDictionary<string, string?>? serverSettings = null) => kind switch
     {
         "loopback" => new LoopbackRig(),
-        "server" => await ServerRig.StartServerAsync(),
+        "server" => await ServerRig.StartServerAsync(serverSettings),
         _ => throw new ArgumentException(kind),
     };
 
