@@ -17,6 +17,8 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        var started = Stopwatch.StartNew();
+        var content = TextureStore.PrepareAsync();
         var app = AppInfo.FromEnvironment();
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64));
         RaylibLog.Attach(line => device.Log.Write(line));
@@ -32,10 +34,12 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
 
-        var started = Stopwatch.StartNew();
-        var textures = new TextureStore(device.Log.Write);
-        textures.Upload(ArtBook.MakeAll());
         var fonts = new FontSet(device.Log.Write);
+        LoadingFrame(fonts);
+        var textures = new TextureStore(device.Log.Write);
+        var (pictures, errors) = content.GetAwaiter().GetResult();
+        foreach (var e in errors) device.Log.Write(e);
+        textures.Upload(pictures);
         var audio = new AudioOut(device.Log.Write);
         device.Audio.Sink = audio;
         device.Platform.Host = new DesktopPlatform(device.Log.Write);
@@ -95,6 +99,22 @@ public sealed class DesktopHost
         if (!screenshotDone && !Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
         Cleanup(canvas, textures, fonts, audio, device);
         return exitCode;
+    }
+
+    /// <summary>One frame with the game's name while the pictures are generated.</summary>
+    private static void LoadingFrame(FontSet fonts)
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(16, 22, 58, 255));
+        float size = 56 * box.Scale, small = 22 * box.Scale;
+        var font = fonts.Get(true, size);
+        var title = Raylib.MeasureTextEx(font, "Dicewood", size, 0);
+        Raylib.DrawTextEx(font, "Dicewood", new System.Numerics.Vector2((Raylib.GetScreenWidth() - title.X) / 2, Raylib.GetScreenHeight() / 2f - size), size, 0, Color.White);
+        var sub = fonts.Get(false, small);
+        var line = Raylib.MeasureTextEx(sub, "Setting the table...", small, 0);
+        Raylib.DrawTextEx(sub, "Setting the table...", new System.Numerics.Vector2((Raylib.GetScreenWidth() - line.X) / 2, Raylib.GetScreenHeight() / 2f + small), small, 0, new Color(200, 190, 255, 255));
+        Raylib.EndDrawing();
     }
 
     private static void TakeUserScreenshot(RenderTexture2D canvas, Device device)

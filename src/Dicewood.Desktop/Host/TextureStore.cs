@@ -19,9 +19,34 @@ internal sealed class TextureStore : IDisposable
 
     public int Count => sprites.Count;
 
-    public void Upload(IReadOnlyDictionary<string, Pixmap> art)
+    /// <summary>
+    /// Generates every picture and converts it to bytes, off the main thread and in parallel. A picture
+    /// whose generator fails is left out with its error, so one faulty drawing cannot stop the game.
+    /// </summary>
+    public static Task<(List<(string Name, byte[] Rgba, int Width, int Height)> Pictures, List<string> Errors)> PrepareAsync() => Task.Run(() =>
     {
-        foreach (var (name, pix) in art) sprites[name] = Upload(pix.ToRgba8(), pix.Width, pix.Height);
+        var names = ArtBook.Names.ToArray();
+        var made = new (string, byte[], int, int)?[names.Length];
+        var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Parallel.For(0, names.Length, i =>
+        {
+            try
+            {
+                var pix = ArtBook.Make(names[i]);
+                made[i] = (names[i], pix.ToRgba8(), pix.Width, pix.Height);
+            }
+            catch (Exception e)
+            {
+                errors.Add($"Error: picture {names[i]} could not be generated: {e.Message}");
+            }
+        });
+        return (made.Where(m => m != null).Select(m => m!.Value).ToList(), errors.ToList());
+    });
+
+    /// <summary>Makes GPU textures of prepared pictures; must run on the thread that owns the window.</summary>
+    public void Upload(IEnumerable<(string Name, byte[] Rgba, int Width, int Height)> prepared)
+    {
+        foreach (var (name, rgba, w, h) in prepared) sprites[name] = Upload(rgba, w, h);
     }
 
     public Texture2D? Sprite(string? name)

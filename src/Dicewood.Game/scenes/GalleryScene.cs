@@ -121,17 +121,18 @@ public static class GalleryScene
         plate.SetRect(BoardSize + 24 - 190, 6, 84, 84);
         var rolling = plate.Add(new ImageNode("Rolling", Art.DiceRoll(0)));
         rolling.SetRect(12, 12, 60, 60);
-        device.Routines.Start(rolling, Roll(rolling));
+        device.Routines.Start(rolling, Roll(rolling, device));
         var plate2 = tray.Add(new ImageNode("Plate2", Art.DicePlate("red")));
         plate2.SetRect(BoardSize + 24 - 98, 6, 84, 84);
         plate2.Add(new ImageNode("Face", Art.Dice(6))).SetRect(12, 12, 60, 60);
     }
 
-    private static IEnumerator<Wait> Roll(ImageNode die)
+    private static IEnumerator<Wait> Roll(ImageNode die, Device device)
     {
         int face = 1;
         while (true)
         {
+            device.Audio.Play(Art.Sounds.Dice);
             for (int f = 0; f < Art.DiceRollFrames; f++)
             {
                 die.Sprite = Art.DiceRoll(f);
@@ -146,14 +147,12 @@ public static class GalleryScene
     private static void Avatars(Node root)
     {
         var card = Card(root, "Avatars", 716, 100, 364, 318, "Players");
-        string[] frames = Art.SeatColours;
         Color[] seat = [Color.Red, Color.Blue, Color.Yellow, Color.Green];
         for (int i = 0; i < Art.AvatarCount; i++)
         {
             float x = 22 + i % 4 * 82, y = 60 + i / 4 * 84;
             card.Add(new ImageNode("Ring" + i, Art.AvatarFrame) { Tint = seat[i % 4] }).SetRect(x - 4, y - 4, 80, 80);
             card.Add(new ImageNode("Avatar" + i, Art.Avatar(i))).SetRect(x + 2, y + 2, 68, 68);
-            _ = frames;
         }
     }
 
@@ -213,10 +212,9 @@ public static class GalleryScene
         input.SetRect(250, 110, 198, 52);
         card.Add(new TextNode("CodeLabel", "Private room") { FontSize = 18, Bold = true, Color = Muted, Align = TextAlign.Left }).SetRect(250, 84, 200, 24);
 
-        var sound = card.Add(new ToggleNode("Sound", true) { Text = "Sound", Fill = Color.Transparent.WithAlpha(255) with { R = 255, G = 255, B = 255, A = 0 } });
-        sound.Fill = new Color(255, 255, 255, 255);
+        var sound = card.Add(new ToggleNode("Sound", true) { Text = "Sound" });
         sound.SetRect(24, 182, 200, 44);
-        var vibrate = card.Add(new ToggleNode("Vibration", false) { Text = "Vibration", Fill = new Color(255, 255, 255, 255) });
+        var vibrate = card.Add(new ToggleNode("Vibration", false) { Text = "Vibration" });
         vibrate.SetRect(250, 182, 200, 44);
         sound.OnValueChanged.AddListener(on => device.Audio.Muted = !on);
 
