@@ -8,11 +8,11 @@ namespace Dicewood.Game.Match;
 /// </summary>
 public static class MatchPayout
 {
-    public const string CoinsKey = "Coins";
-    public const string GamesPlayedKey = "GamesPlayed";
-    public const string TotalEarningsKey = "TotalEarnings";
-    public const string TwoPlayerWinsKey = "TwoPlayerWins";
-    public const string FourPlayerWinsKey = "FourPlayerWins";
+    public const string CoinsKey = Online.MyPlayerData.CoinsKey;
+    public const string GamesPlayedKey = Online.MyPlayerData.GamesPlayedKey;
+    public const string TotalEarningsKey = Online.MyPlayerData.TotalEarningsKey;
+    public const string TwoPlayerWinsKey = Online.MyPlayerData.TwoPlayerWinsKey;
+    public const string FourPlayerWinsKey = Online.MyPlayerData.FourPlayerWinsKey;
 
     public static Dictionary<string, string> Stake(int coins, int gamesPlayed, int stake) => new(StringComparer.Ordinal)
     {
