@@ -1,0 +1,384 @@
+using System.Numerics;
+using Dicewood.Engine;
+using Dicewood.Engine.Scenes;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match;
+using Dicewood.Game.Online;
+using Dicewood.Services.Rooms;
+using static Dicewood.Game.Scenes.GameSceneWidgets;
+
+namespace Dicewood.Game.Scenes;
+
+/// <summary>How the match scene plays the local seat and settles coins; registered on the device.</summary>
+public sealed class GameSceneSettings
+{
+    /// <summary>The local seat plays by itself.</summary>
+    public bool Autoplay;
+    /// <summary>Seconds the autoplayer waits before each throw and choice.</summary>
+    public double AutoplayThinkSeconds = 0.6;
+    /// <summary>False on the offline table: no stake is taken and no prize is paid.</summary>
+    public bool SettlesCoins = true;
+    /// <summary>The local player's id when no room names it.</summary>
+    public string LocalPlayerId = "Local";
+}
+
+/// <summary>
+/// The match scene: the table background, the board turned to the colour draw with pawns and dice, four
+/// seat panels with avatar, name, ring and speech bubble, the prize display, the chat, leave and tip
+/// controls, and the windows (results, player information, friend request, chat).
+/// </summary>
+public sealed class GameScene
+{
+    public const string Name = MatchRoomLayer.GameSceneName;
+    public const float BoardSize = 820f;
+    public static readonly Vector2 BoardOrigin = new((Node.CanvasWidth - BoardSize) / 2, (Node.CanvasHeight - BoardSize) / 2);
+    public const float SeatCardWidth = 250f;
+    public const float SeatCardHeight = 232f;
+
+    public readonly Device device;
+    public readonly Node root;
+    public readonly LudoBoard board;
+    public readonly LudoGameController ludo;
+    public readonly GameGUIController gui;
+    public readonly GameFinishWindowController finishWindow;
+    public readonly PlayerInfoWindow playerInfo;
+    public readonly FriendRequestDialog friendDialog;
+    public readonly ChatWindowView chat;
+    public MatchAutoplayer? autoplayer;
+    public readonly ButtonNode leaveButton;
+    public readonly ButtonNode shareButton;
+    public readonly TextNode titleText;
+
+    /// <summary>Registers the match scene on a device.</summary>
+    public static void Register(Device device, int buildIndex = 3) =>
+        device.Scenes.Register(Name, buildIndex, scene => Open(device, scene));
+
+    /// <summary>Builds the scene into <paramref name="scene"/> and starts the match from the game state.</summary>
+    public static GameScene Open(Device device, Scene scene)
+    {
+        var screen = new GameScene(device, scene.Root);
+        scene.Own(screen.ludo);
+        scene.Own(screen.gui);
+        foreach (var ring in screen.gui.PlayersTimers) if (ring != null) scene.Own(ring);
+        device.Register(screen);
+        scene.Own(new SceneCleanup(() =>
+        {
+            screen.gui.DetachRoom();
+            screen.ludo.Destroy();
+            device.Unregister(screen);
+        }));
+        screen.Start();
+        return screen;
+    }
+
+    public GameScene(Device device, Node parent)
+    {
+        this.device = device;
+        using var scope = device.Enter();
+        var game = GameManager.Instance;
+        root = parent.Add(new Node("GameScreen"));
+        root.Stretch();
+
+        var background = root.Add(Image("Background", Art.Background(0)));
+        background.Fit = ImageFit.Cover;
+        background.Stretch();
+
+        // The board picture turns with the colour draw; the pawn layer above it does not.
+        var boardHolder = root.Add(new Node("Board")).At(BoardOrigin.X, BoardOrigin.Y, BoardSize, BoardSize);
+        var boardShadow = boardHolder.Add(new PanelNode("BoardShadow") { Fill = new Color(0, 0, 0, 90), Radius = 28 });
+        boardShadow.Stretch(-6);
+        boardShadow.Position = new Vector2(0, 10);
+        var boardPicture = boardHolder.Add(Image("BoardPicture", Art.Board));
+        boardPicture.Fit = ImageFit.Stretch;
+        boardPicture.Centered(BoardSize, BoardSize);
+        board = new LudoBoard(device, BoardSize);
+        boardHolder.Add(board.layer);
+        ludo = board.controller;
+        gui = new GameGUIController(device, ludo)
+        {
+            board = board,
+            ludoBoard = boardPicture,
+            mBackground = background,
+        };
+        for (var i = 0; i < Art.BackgroundCount; i++) gui.mSpriteBackrounds.Add(Art.Background(i));
+        gui.emojiSprites = Enumerable.Range(0, Art.EmojiCount).Select(Art.Emoji).ToArray();
+
+        var seatLayer = root.Add(new Node("Seats"));
+        seatLayer.Stretch();
+        for (var slot = 0; slot < TableLayout.SlotCount; slot++) BuildSeat(seatLayer, slot);
+
+        titleText = BuildPrizeDisplay(game);
+        var controls = root.Add(new Node("Controls")).At(Node.CanvasWidth - 30 - SeatCardWidth, 322, SeatCardWidth, 260);
+        var chatButton = controls.Add(Button("ChatButton", "CHAT", ButtonBlue)).At(0, 0, SeatCardWidth, 68);
+        chatButton.Icon = Art.IconChat;
+        chatButton.OnClick.AddListener(gui.ShowHideChatWindow);
+        gui.ChatButton = chatButton;
+        leaveButton = controls.Add(Button("LeaveButton", "MENU", ButtonRed)).At(0, 86, SeatCardWidth, 68);
+        leaveButton.Icon = Art.IconBack;
+        leaveButton.OnClick.AddListener(() => gui.LeaveGame(false));
+        var tip = controls.Add(Button("TipButton", "TIP", ButtonGold)).At(0, 172, SeatCardWidth, 68);
+        tip.TextColor = Color.NearBlack;
+        tip.Icon = Art.IconInfo;
+        tip.OnClick.AddListener(gui.TIPButton);
+        gui.TIPButtonObject = tip;
+        gui.TIPObject = BuildTipPanel();
+
+        var windows = root.Add(new Node("Windows"));
+        windows.Stretch();
+        chat = new ChatWindowView(windows, gui, game.myPlayerData);
+        gui.ChatWindow = chat.Window;
+        playerInfo = BuildPlayerInfo(windows);
+        gui.PlayerInfoWindow = playerInfo;
+        friendDialog = new FriendRequestDialog(windows, device);
+        gui.invitiationDialog = friendDialog;
+        gui.addedFriendWindow = BuildAddedFriendNotice(windows);
+        (finishWindow, shareButton) = BuildFinishWindow(windows);
+        gui.GameFinishWindow = finishWindow;
+    }
+
+    /// <summary>Starts the board and the match flow with the device's game state and room.</summary>
+    public void Start()
+    {
+        using var scope = device.Enter();
+        var settings = device.Find<GameSceneSettings>() ?? new GameSceneSettings();
+        var rooms = device.Find<IRoomsClient>();
+        gui.settlesCoins = settings.SettlesCoins;
+        gui.myId = rooms is { InRoom: true, UserId: { Length: > 0 } userId } ? userId : settings.LocalPlayerId;
+        if (rooms is { InRoom: true }) gui.AttachRoom(rooms);
+        if (settings.Autoplay) autoplayer = new MatchAutoplayer(ludo, settings.AutoplayThinkSeconds);
+        ludo.Start(gui);
+        gui.StartMatch();
+    }
+
+    // ---- seats ------------------------------------------------------------------------------------
+
+    /// <summary>Top-left corner of a slot's panel: slot 0 bottom-left, then clockwise.</summary>
+    public static Vector2 SeatCardOrigin(int slot)
+    {
+        const float margin = 30;
+        var left = margin;
+        var right = Node.CanvasWidth - margin - SeatCardWidth;
+        var top = BoardOrigin.Y;
+        var bottom = BoardOrigin.Y + BoardSize - SeatCardHeight;
+        return slot switch
+        {
+            0 => new Vector2(left, bottom),
+            1 => new Vector2(left, top),
+            2 => new Vector2(right, top),
+            _ => new Vector2(right, bottom),
+        };
+    }
+
+    private void BuildSeat(Node layer, int slot)
+    {
+        var origin = SeatCardOrigin(slot);
+        var card = layer.Add(new PanelNode("Seat" + slot)
+        {
+            Fill = SeatCard,
+            Radius = 24,
+            Outline = SeatCardEdge,
+            OutlineWidth = 2,
+            Shadow = true,
+        });
+        // Pivot in the middle so a departed seat's panel shrinks in place.
+        card.CenterAt(origin.X + SeatCardWidth / 2, origin.Y + SeatCardHeight / 2, SeatCardWidth, SeatCardHeight);
+        var centre = new Vector2(SeatCardWidth / 2, 96);
+
+        var ringHolder = card.Add(new Node("Timer")).CenterAt(centre.X, centre.Y, 156, 156);
+        var ringBack = ringHolder.Add(Image("RingBack", Art.TimerRing));
+        ringBack.Stretch();
+        ringBack.Tint = new Color(255, 255, 255, 50);
+        var ring = ringHolder.Add(Image("Ring", Art.TimerRing));
+        ring.Stretch();
+        ring.FillMethod = FillMethod.Radial360;
+        ring.Tint = Color.Gold;
+        ringHolder.Active = false;
+
+        var frame = card.Add(Image("Frame", Art.AvatarFrame)).CenterAt(centre.X, centre.Y, 132, 132);
+        var avatar = card.Add(Image("Avatar", Art.Avatar(slot), circle: true)).CenterAt(centre.X, centre.Y, 116, 116);
+        var left = card.Add(Image("LeftRoom", Art.LeftRoom)).CenterAt(centre.X, centre.Y, 116, 116);
+        left.Active = false;
+        var crown = card.Add(Image("Crown", Art.Crown)).CenterAt(centre.X, 14, 70, 52);
+        crown.Rotation = 12;
+        crown.Active = false;
+        var badge = card.Add(Image("Place", Art.Place(1))).CenterAt(centre.X + 60, centre.Y + 48, 58, 58);
+        badge.Active = false;
+        var name = card.Add(Text("Name", "", 26, Color.White, bold: true)).At(12, 182, SeatCardWidth - 24, 38);
+
+        var avatarButton = card.Add(new ButtonNode("AvatarButton") { Fill = Color.Transparent, EdgeDepth = 0, Radius = 58, ClickSound = Art.Sounds.Button });
+        avatarButton.CenterAt(centre.X, centre.Y, 116, 116);
+
+        // The bubble opens towards the middle of the screen: above the bottom panels, below the top ones.
+        var top = slot is 1 or 2;
+        var bubble = layer.Add(new Node("Bubble" + slot));
+        var bubbleY = top ? origin.Y + SeatCardHeight + 8 : origin.Y - 112;
+        bubble.CenterAt(origin.X + SeatCardWidth / 2, bubbleY + 52, 240, 104);
+        var bubblePicture = bubble.Add(Image("BubblePicture", Art.Bubble));
+        bubblePicture.Fit = ImageFit.Stretch;
+        bubblePicture.Stretch();
+        if (top) bubblePicture.Scale = new Vector2(1, -1);
+        var bubbleText = bubble.Add(Text("BubbleText", "", 24, Color.NearBlack, bold: true));
+        bubbleText.Stretch(14);
+        bubbleText.Wrap = true;
+        var bubbleEmoji = bubble.Add(Image("BubbleEmoji", Art.Emoji(0))).Centered(68, 68);
+        bubble.Active = false;
+
+        var panel = new PlayerAvatarController(card, name, avatar, left, crown, badge) { Timer = ringHolder, Frame = frame };
+        gui.Players[slot] = panel;
+        gui.PlayersTimers[slot] = new UpdatePlayerTimer(device, ringHolder, ring);
+        gui.PlayersChatBubbles[slot] = bubble;
+        gui.PlayersChatBubblesText[slot] = bubbleText;
+        gui.PlayersChatBubblesImage[slot] = bubbleEmoji;
+        gui.PlayersAvatarsButton[slot] = avatarButton;
+    }
+
+    // ---- prizes and tip -------------------------------------------------------------------------
+
+    private TextNode BuildPrizeDisplay(GameManager game)
+    {
+        var card = root.Add(new PanelNode("Prizes")
+        {
+            Fill = SeatCard,
+            Radius = 24,
+            Outline = SeatCardEdge,
+            OutlineWidth = 2,
+            Shadow = true,
+        }).At(30, 322, SeatCardWidth, 260);
+        var title = card.Add(Text("Mode", ModeTitle(game), 22, new Color(200, 206, 255), bold: true)).At(12, 14, SeatCardWidth - 24, 30);
+        card.Add(Text("PrizesLabel", "PRIZES", 30, Color.White, bold: true)).At(12, 46, SeatCardWidth - 24, 40);
+        Node PrizeRow(string name, string place, float y)
+        {
+            var row = card.Add(new Node(name)).At(16, y, SeatCardWidth - 32, 64);
+            row.Add(Image("Badge", place)).At(0, 4, 56, 56);
+            row.Add(Image("Coin", Art.Coin)).At(68, 14, 36, 36);
+            var text = row.Add(Text("Amount", "0", 32, Color.Gold, bold: true, align: TextAlign.Left)).At(112, 8, SeatCardWidth - 32 - 112, 48);
+            text.Name = "Amount";
+            return row;
+        }
+        var first = PrizeRow("FirstPrize", Art.Place(1), 98);
+        var second = PrizeRow("SecondPrize", Art.Place(2), 174);
+        gui.firstPrizeObject = first;
+        gui.SecondPrizeObject = second;
+        gui.firstPrizeText = first.Find<TextNode>("Amount");
+        gui.secondPrizeText = second.Find<TextNode>("Amount");
+        return title;
+    }
+
+    private static string ModeTitle(GameManager game)
+    {
+        var seats = 1 + game.opponentsIDs.Count(id => !string.IsNullOrEmpty(id));
+        return game.mode.ToString().ToUpperInvariant() + "  ·  " + seats + " PLAYERS  ·  STAKE " + MatchText.Coins(game.payoutCoins);
+    }
+
+    private Node BuildTipPanel()
+    {
+        var tip = root.Add(Card("TipPanel")).CenterAt(Node.CanvasWidth / 2, Node.CanvasHeight / 2, 560, 250);
+        tip.Add(Text("TipTitle", "YOU HAVE FINISHED", 36, Color.NearBlack, bold: true)).At(20, 22, 520, 48);
+        var body = tip.Add(Text("TipBody",
+            "Your place and prize are saved. Stay to watch the others play it out, or press MENU to leave: your result stays.",
+            22, Color.NearBlack)).At(36, 80, 488, 100);
+        body.Wrap = true;
+        var ok = tip.Add(Button("TipClose", "OK", ButtonBlue)).At(200, 182, 160, 52);
+        ok.OnClick.AddListener(gui.TIPButton);
+        tip.Active = false;
+        return tip;
+    }
+
+    // ---- windows ----------------------------------------------------------------------------------
+
+    private PlayerInfoWindow BuildPlayerInfo(Node windows)
+    {
+        var holder = windows.Add(new Node("PlayerInfo"));
+        holder.Stretch();
+        holder.Add(Dimmer("Dim"));
+        var card = holder.Add(Card("Card")).Centered(600, 560);
+        card.Add(Text("Title", "PLAYER", 36, Color.NearBlack, bold: true)).At(20, 18, 560, 48);
+        var avatar = card.Add(Image("Avatar", Art.Avatar(0), circle: true)).CenterAt(120, 160, 130, 130);
+        var name = card.Add(Text("Name", "", 32, Color.NearBlack, bold: true, align: TextAlign.Left)).At(210, 122, 360, 44);
+        var coins = StatRow(card, "Coins", 172, icon: Art.Coin);
+        var games = StatRow(card, "Games played", 260);
+        var two = StatRow(card, "Two-player wins", 308);
+        var four = StatRow(card, "Four-player wins", 356);
+        var earnings = StatRow(card, "Total earnings", 404);
+        var add = card.Add(Button("AddFriend", "ADD FRIEND", ButtonGreen)).At(60, 470, 300, 66);
+        add.Icon = Art.IconFriends;
+        add.OnClick.AddListener(gui.AddFriendButtonClick);
+        var close = card.Add(Button("Close", "CLOSE", ButtonBlue)).At(380, 470, 160, 66);
+        var window = new PlayerInfoWindow(holder, avatar, name, games, two, four, earnings, coins, add);
+        close.OnClick.AddListener(window.Hide);
+        return window;
+    }
+
+    private static TextNode StatRow(Node card, string label, float y, string? icon = null)
+    {
+        if (icon != null)
+        {
+            card.Add(Image(label + "Icon", icon)).At(210, y + 6, 30, 30);
+            return card.Add(Text(label, "", 28, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(248, y, 320, 42);
+        }
+        card.Add(Text(label + "Label", label, 24, new Color(90, 90, 110), align: TextAlign.Left)).At(60, y, 300, 40);
+        return card.Add(Text(label, "", 26, Color.NearBlack, bold: true, align: TextAlign.Right)).At(360, y, 180, 40);
+    }
+
+    private static Node BuildAddedFriendNotice(Node windows)
+    {
+        var notice = windows.Add(Card("AddedFriend")).CenterAt(Node.CanvasWidth / 2, 90, 480, 84);
+        notice.Add(Image("Icon", Art.IconFriends)).At(24, 18, 48, 48);
+        notice.Add(Text("Text", "Friend request sent!", 28, Color.NearBlack, bold: true)).At(80, 18, 380, 48);
+        notice.Active = false;
+        return notice;
+    }
+
+    private (GameFinishWindowController, ButtonNode) BuildFinishWindow(Node windows)
+    {
+        var holder = windows.Add(new Node("FinishWindow"));
+        holder.Stretch();
+        holder.Add(Dimmer("Dim"));
+        var card = holder.Add(Card("Card")).Centered(820, 700);
+        var header = card.Add(new PanelNode("Header") { Fill = Navy, Radius = 24 }).At(0, 0, 820, 96);
+        header.Add(Text("Title", "MATCH RESULTS", 48, Color.White, bold: true)).At(20, 14, 780, 68);
+        var crown = card.Add(Image("Crown", Art.Crown)).CenterAt(410, 0, 110, 80);
+        crown.Rotation = 0;
+
+        var rows = new Node[4];
+        var avatars = new ImageNode[4];
+        var names = new TextNode[4];
+        var highlights = new Node[4];
+        var places = new Node[4];
+        var prizeObjects = new Node[2];
+        var prizeTexts = new TextNode[2];
+        for (var i = 0; i < 4; i++)
+        {
+            var row = card.Add(new PanelNode("Row" + i) { Fill = new Color(244, 240, 230), Radius = 18 }).At(40, 124 + i * 112, 740, 96);
+            var highlight = row.Add(new PanelNode("Highlight") { Fill = HighlightRow, Radius = 18, Outline = Color.Gold, OutlineWidth = 4 });
+            highlight.Stretch();
+            highlight.BlocksPointer = false;
+            places[i] = row.Add(Image("Place", Art.Place(i + 1))).At(18, 14, 68, 68);
+            row.Add(Image("Frame", Art.AvatarFrame)).At(102, 10, 76, 76);
+            avatars[i] = row.Add(Image("Avatar", Art.Avatar(0), circle: true)).At(108, 16, 64, 64);
+            names[i] = row.Add(Text("Name", "", 30, Color.NearBlack, bold: true, align: TextAlign.Left)).At(196, 24, 320, 48);
+            rows[i] = row;
+            highlights[i] = highlight;
+            if (i < 2)
+            {
+                var prize = row.Add(new Node("Prize")).At(520, 18, 200, 60);
+                prize.Add(Image("Coin", Art.Coin)).At(0, 10, 40, 40);
+                prizeTexts[i] = prize.Add(Text("Amount", "0", 34, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(50, 4, 150, 52);
+                prizeObjects[i] = prize;
+            }
+        }
+        var share = card.Add(Button("Share", "SHARE", ButtonBlue)).At(120, 592, 270, 76);
+        share.OnClick.AddListener(gui.ShareScreenShot);
+        var menu = card.Add(Button("Menu", "MENU", ButtonGreen)).At(430, 592, 270, 76);
+        menu.Icon = Art.IconBack;
+        menu.OnClick.AddListener(() => gui.LeaveGame(true));
+        holder.Active = false;
+        var controller = new GameFinishWindowController(holder, rows, avatars, names, highlights, prizeObjects, prizeTexts, places);
+        return (controller, share);
+    }
+
+    private sealed class SceneCleanup(Action cleanup) : ISceneObject
+    {
+        public void OnSceneUnloaded() => cleanup();
+    }
+}

@@ -1,0 +1,122 @@
+using Dicewood.Engine;
+using Dicewood.Game.Match;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Game.Scenes;
+
+/// <summary>What the offline table is set up with (from the command line).</summary>
+public sealed class LocalMatchOptions
+{
+    public int Seats = 4;
+    public MyGameMode Mode = MyGameMode.Classic;
+    /// <summary>The local seat plays by itself.</summary>
+    public bool Autoplay;
+    /// <summary>Game time runs this many times faster than real time.</summary>
+    public double Speed = 1;
+    /// <summary>Ask the host to quit <see cref="ExitDelaySeconds"/> of game time after the finish window opens.</summary>
+    public bool ExitWhenFinished;
+    public double ExitDelaySeconds = 3;
+    /// <summary>The stake shown on the table; nothing is paid offline.</summary>
+    public int Stake = 500;
+    public string PlayerName = "You";
+}
+
+/// <summary>
+/// The offline table: the local player and computer opponents in a room of an in-process rooms hub, so
+/// the match runs the same way as online (ready events, seat sorting, prizes) without any coins changing.
+/// </summary>
+public sealed class LocalMatch
+{
+    public const string LocalPlayerId = "player";
+    public const string AppId = "dicewood-local";
+    public const string GameVersion = "1.4";
+
+    public readonly Device device;
+    public readonly LocalMatchOptions options;
+    public readonly LoopbackRooms hub;
+    public readonly IRoomsClient rooms;
+    private readonly Action _service;
+
+    /// <summary>The host should quit now (the screenshot, if any, is taken first).</summary>
+    public event Action? ExitRequested;
+
+    /// <summary>The match scene in play, once it has opened.</summary>
+    public GameScene? Screen { get; private set; }
+
+    private LocalMatch(Device device, LocalMatchOptions options)
+    {
+        this.device = device;
+        this.options = options;
+        hub = new LoopbackRooms(() => device.Time);
+        var client = hub.CreateClient();
+        client.NickName = LocalPlayerId;
+        // The table keeps running however long the window is left alone.
+        client.BackgroundTimeout = float.MaxValue;
+        rooms = client;
+        _service = rooms.Service;
+    }
+
+    /// <summary>Sets the table up on the device and opens the match scene as soon as the room is joined.</summary>
+    public static LocalMatch Start(Device device, LocalMatchOptions options)
+    {
+        using var scope = device.Enter();
+        var match = new LocalMatch(device, options);
+        match.Begin();
+        return match;
+    }
+
+    private void Begin()
+    {
+        if (options.Seats is not (2 or 3 or 4)) throw new ArgumentOutOfRangeException(nameof(options), "seats must be 2, 3 or 4");
+        device.TimeScale = (float)Math.Max(0.01, options.Speed);
+        device.Register(this);
+        device.Register(rooms);
+        device.Register(new GameSceneSettings { Autoplay = options.Autoplay, SettlesCoins = false, LocalPlayerId = LocalPlayerId });
+        if (!device.Scenes.IsRegistered(GameScene.Name)) GameScene.Register(device);
+        MatchRoomLayer.For(device).Attach(rooms);
+        device.AddUpdate(this, _service);
+        device.Scenes.Loaded += OnSceneLoaded;
+        SetUpGame();
+
+        rooms.ConnectedToMaster += () =>
+            rooms.CreateRoom(null, new RoomOptions { MaxPlayers = options.Seats, IsVisible = false });
+        rooms.JoinedRoom += () => MatchRoomLayer.For(device).LoadGameScene(GameManager.Instance);
+        rooms.Connect(new RoomsConnectSettings { AppId = AppId, GameVersion = GameVersion, UserId = LocalPlayerId });
+    }
+
+    /// <summary>Fills the game state as the menu and the rooms layer would for a public table with computer players.</summary>
+    private void SetUpGame()
+    {
+        var game = GameManager.Instance;
+        var random = device.Random;
+        game.resetAllData();
+        game.mode = options.Mode;
+        game.type = options.Seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
+        game.requiredPlayers = options.Seats;
+        game.payoutCoins = options.Stake;
+        game.nameMy = options.PlayerName;
+        game.avatarMy = Art.Avatar(random.Range(0, Art.AvatarCount - 1));
+        for (var slot = 0; slot < options.Seats - 1; slot++)
+        {
+            game.opponentsIDs[slot] = PlayerObject.BotIdMarker + slot;
+            game.opponentsNames[slot] = "Guest" + random.Range(100000, 999999);
+            game.opponentsAvatars[slot] = Art.Avatar(random.Range(0, Art.AvatarCount - 1));
+        }
+        game.firstPlayerInGame = random.Range(0, options.Seats);
+        BotSequence.Generate(random, game.botDiceValues, game.botDelays, game.playerTime);
+    }
+
+    private void OnSceneLoaded(Engine.Scenes.Scene scene)
+    {
+        if (scene.Name != GameScene.Name || !device.TryGet<GameScene>(out var screen)) return;
+        Screen = screen;
+        screen.gui.FinishWindowOpened += OnFinishWindowOpened;
+        screen.gui.LeftWithoutMenu = () => ExitRequested?.Invoke();
+    }
+
+    private void OnFinishWindowOpened()
+    {
+        if (!options.ExitWhenFinished) return;
+        device.Timers.Arm(this, "exitWhenFinished", options.ExitDelaySeconds, () => ExitRequested?.Invoke());
+    }
+}

@@ -1,0 +1,62 @@
+using Dicewood.Game.Match;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Game.Tests.Flow;
+
+public class WholeMatchTests
+{
+    [Theory]
+    [InlineData(MyGameMode.Classic, 0, 3ul)]
+    [InlineData(MyGameMode.Master, 1, 5ul)]
+    public void Three_devices_and_a_computer_seat_agree_on_board_places_and_payouts(MyGameMode mode, int first, ulong seed)
+    {
+        using var table = FlowTable.Create(["ann", "bob", "cid"], [], bots: 1, mode, first, autoplay: true, seed: seed);
+        var received = table.devices.ToDictionary(d => d.Id, _ => new List<RoomEvent>());
+        foreach (var d in table.devices) d.Client.EventReceived += received[d.Id].Add;
+
+        Assert.True(table.Until(() => table.devices.All(d => d.Gui.FinishWindowActive), 4 * 3600));
+        table.For(3);
+
+        var reference = table.devices[0].Gui;
+        var ids = reference.playerObjects.Select(p => p.id).ToArray();
+        Assert.Equal(["_BOT2", "ann", "bob", "cid"], ids);
+        var places = reference.playersFinished.Select(p => p.id).ToArray();
+        Assert.Equal(4, places.Length);
+        foreach (var d in table.devices)
+        {
+            var gui = d.Gui;
+            Assert.Equal(ids, gui.playerObjects.Select(p => p.id));
+            Assert.Equal(places, gui.playersFinished.Select(p => p.id));
+            Assert.Equal(d.Id, gui.playerObjects[gui.myIndex].id);
+            for (var seat = 0; seat < ids.Length; seat++)
+                Assert.Equal(Positions(reference.playerObjects[seat]), Positions(gui.playerObjects[seat]));
+
+            // Each device settles its own player only: the stake, then the prize of its place.
+            var place = Array.IndexOf(places, d.Id) + 1;
+            var prize = MatchPrizes.For(4, FlowTable.Stake).ForPlace(place);
+            Assert.Equal(FlowTable.StartCoins - FlowTable.Stake + prize, gui.game.myPlayerData.GetCoins());
+            Assert.Equal(prize, gui.game.myPlayerData.GetTotalEarnings());
+            Assert.Equal(place == 1 ? 1 : 0, gui.game.myPlayerData.GetFourPlayerWins());
+            Assert.Equal(1, gui.game.myPlayerData.GetPlayedGamesCount());
+        }
+
+        // After a thrown six that moved a pawn, the thrower's next event is another throw, never a turn end.
+        var sixes = 0;
+        foreach (var (id, events) in received)
+            foreach (var sender in events.Select(e => e.Sender).Distinct())
+            {
+                var own = events.Where(e => e.Sender == sender && e.Code is 50 or 51 or 172 or 178).ToList();
+                for (var i = 0; i + 2 < own.Count; i++)
+                {
+                    if (own[i].Code != 50 || !own[i].Content.Text!.StartsWith("6;") || own[i + 1].Code != 51) continue;
+                    sixes++;
+                    Assert.Contains(own[i + 2].Code, new byte[] { 50, 178 });
+                }
+            }
+        Assert.True(sixes > 0);
+        // Computer seats never produce events.
+        Assert.All(received.Values.SelectMany(e => e), e => Assert.NotEqual(0, e.Sender));
+    }
+
+    private static int[] Positions(PlayerObject seat) => seat.pawns.Select(p => p.currentPosition).ToArray();
+}
