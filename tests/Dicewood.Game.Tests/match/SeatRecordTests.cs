@@ -1,0 +1,105 @@
+using Dicewood.Engine;
+using Dicewood.Game.Match;
+using Dicewood.Game.Online;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Game.Tests.Match;
+
+public class SeatRecordTests
+{
+    /// <summary>The backend seam: counts user-data reads and answers them with a fixed result.</summary>
+    private sealed class FakeBackend(BackendError? error) : IBackendClient
+    {
+        public readonly List<string> Reads = new();
+        public string TitleId { get; set; } = "";
+        public string? PlayerId => null;
+        public bool IsSignedIn => false;
+        public void SignOut() { }
+        public void GetUserData(string playerId, Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError)
+        {
+            Reads.Add(playerId);
+            if (error != null) onError(error);
+            else onSuccess(new Dictionary<string, UserDataRecord> { ["Coins"] = new("1234", DateTimeOffset.MinValue, UserDataPermission.Public) });
+        }
+        public void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void LoginWithSocialToken(string accessToken, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void RegisterUser(string email, string password, string? userName, bool requireBothUsernameAndEmail, Action<RegisterResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void UpdateTitleDisplayName(string displayName, Action<string> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void GetFriendsList(bool includeSocialFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void AddFriend(string friendPlayerId, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void GetRoomsToken(string roomsAppId, Action<string> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+        public void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
+    }
+
+    [Fact]
+    public void Computer_seat_gets_made_up_statistics_and_no_backend_read()
+    {
+        using var device = new Device(new DeviceOptions { Seed = 9 });
+        var backend = device.Register<IBackendClient>(new FakeBackend(null));
+        using var scope = device.Enter();
+        var seat = new PlayerObject("Guest123456", "_BOT2", "avatar_3");
+        Assert.True(seat.isBot);
+        Assert.True(seat.isActive);
+        Assert.Empty(((FakeBackend)backend).Reads);
+        Assert.InRange(seat.data.GetPlayedGamesCount(), 500, 999);
+        Assert.InRange(seat.data.GetTwoPlayerWins(), 1, 249);
+        Assert.InRange(seat.data.GetFourPlayerWins(), 1, 249);
+        Assert.InRange(seat.data.GetTotalEarnings(), 100 * 10000, 100 * 49999);
+        Assert.Equal(0, seat.data.GetTotalEarnings() % 100);
+        Assert.InRange(seat.data.GetCoins(), 100, 100 * 9999);
+    }
+
+    [Fact]
+    public void Human_seat_reads_its_profile_once_and_a_failure_leaves_it_empty_but_playable()
+    {
+        using var device = new Device(new DeviceOptions { Seed = 9 });
+        var ok = new FakeBackend(null);
+        device.Register<IBackendClient>(ok);
+        using var scope = device.Enter();
+        var seat = new PlayerObject("Kim", "p-123", "");
+        Assert.Equal(new[] { "p-123" }, ok.Reads);
+        Assert.Equal(1234, seat.data.GetCoins());
+
+        device.Unregister<IBackendClient>(ok);
+        device.Register<IBackendClient>(new FakeBackend(new BackendError("PlayerNotFound", "no such player", "")));
+        var failed = new PlayerObject("Lee", "p-456", "");
+        Assert.False(failed.data.IsLoaded);
+        Assert.False(failed.isBot);
+        Assert.True(failed.isActive);
+        Assert.True(device.Log.Contains("Data updated error no such player"));
+    }
+
+    [Fact]
+    public void Reset_clears_the_match_but_keeps_the_table_choice()
+    {
+        using var device = new Device();
+        using var scope = device.Enter();
+        var game = GameManager.Instance;
+        Assert.Same(game, GameManager.Instance);
+        game.mode = MyGameMode.Quick;
+        game.type = MyGameType.FourPlayer;
+        game.payoutCoins = 500;
+        game.requiredPlayers = 2;
+        game.readyPlayersCount = 4;
+        game.opponentsIDs[1] = "x";
+        game.opponentsNames.Add("y");
+        game.stopTimer = true;
+        game.gameSceneStarted = true;
+        game.resetAllData();
+        Assert.Equal(1, game.readyPlayersCount);
+        Assert.Equal(new[] { "", "", "" }, game.opponentsIDs);
+        Assert.Equal(new[] { "", "", "" }, game.opponentsNames);
+        Assert.Equal(3, game.opponentsAvatars.Count);
+        Assert.False(game.stopTimer);
+        Assert.False(game.gameSceneStarted);
+        Assert.Equal((MyGameMode.Quick, MyGameType.FourPlayer, 500, 2), (game.mode, game.type, game.payoutCoins, game.requiredPlayers));
+
+        // Each device has its own game state.
+        using var other = new Device();
+        using (other.Enter()) Assert.NotSame(game, GameManager.Instance);
+    }
+}
