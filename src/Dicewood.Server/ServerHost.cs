@@ -10,6 +10,9 @@ public static class ServerHost
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
+        // DICEWOOD_Backend__TitleId and the like override the settings file; the command line still wins.
+        builder.Configuration.AddEnvironmentVariables("DICEWOOD_");
+        builder.Configuration.AddCommandLine(args);
         configure?.Invoke(builder);
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);

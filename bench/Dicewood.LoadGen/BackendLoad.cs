@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.LoadGen;
+
+/// <summary>
+/// Load on the backend API: signs in N players, then runs three equal phases of closed-loop requests
+/// (each client sends its next request when the last one answered): the trivial "/healthz" as the
+/// baseline, reads of another player's user data, and updates of the own user data.
+/// The server must allow N logins from one address, e.g. --Backend:RateLimit:LoginPermitLimit=1000.
+/// </summary>
+public static class BackendLoad
+{
+    private sealed record PhaseResult(string Name, int Requests, int Errors, double Seconds, double P50Ms, double P99Ms)
+    {
+        public double Rps => Requests / Seconds;
+    }
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var url = Option(args, "--url", "http://127.0.0.1:5080");
+        var clients = int.Parse(Option(args, "--clients", "200"), CultureInfo.InvariantCulture);
+        var seconds = double.Parse(Option(args, "--seconds", "30"), CultureInfo.InvariantCulture);
+        var title = Option(args, "--title", "D1CE");
+        var host = new Uri(url).Host;
+        if (host is not ("127.0.0.1" or "localhost" or "::1" or "[::1]"))
+        {
+            Console.Error.WriteLine("The load generator only targets a server on this machine (loopback).");
+            return 2;
+        }
+
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(10) };
+        using var http = new HttpClient(handler) { BaseAddress = new Uri(url.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(30) };
+
+        var runId = Guid.NewGuid().ToString("N")[..8];
+        var sessions = new (string PlayerId, string Ticket)[clients];
+        var signInErrors = 0;
+        await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+        {
+            var response = await http.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest(title, $"loadgen-{runId}-{i}", true), ct);
+            if (!response.IsSuccessStatusCode)
+            {
+                Interlocked.Increment(ref signInErrors);
+                if (signInErrors == 1) Console.Error.WriteLine($"sign-in refused: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync(ct)}");
+                return;
+            }
+            var login = (await response.Content.ReadFromJsonAsync<LoginResponse>(ct))!;
+            sessions[i] = (login.PlayerId, login.SessionTicket);
+        });
+        if (signInErrors > 0)
+        {
+            Console.Error.WriteLine($"{signInErrors} of {clients} sign-ins failed; start the server with a login limit that admits {clients} logins.");
+            return 1;
+        }
+        // Every player starts with a realistic record, so reads return a full map.
+        await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+        {
+            using var request = Authed(HttpMethod.Post, "backend/me/data", sessions[i].Ticket, InitialRecord());
+            (await http.SendAsync(request, ct)).EnsureSuccessStatusCode();
+        });
+        Console.WriteLine($"signed in {clients} players");
+
+        var phase = TimeSpan.FromSeconds(seconds / 3);
+        var baseline = await Phase("baseline /healthz", clients, phase, (_, _) => new HttpRequestMessage(HttpMethod.Get, "healthz"), http);
+        var read = await Phase("read user data", clients, phase,
+            (i, _) => Authed(HttpMethod.Get, $"backend/players/{sessions[(i + 1) % clients].PlayerId}/data", sessions[i].Ticket, null), http);
+        var write = await Phase("update user data", clients, phase,
+            (i, n) => Authed(HttpMethod.Post, "backend/me/data", sessions[i].Ticket,
+                new UpdateUserDataRequest(new() { ["Coins"] = (5000 + n).ToString(CultureInfo.InvariantCulture), ["GamesPlayed"] = n.ToString(CultureInfo.InvariantCulture) },
+                    UserDataPermission.Public)), http);
+
+        foreach (var r in new[] { baseline, read, write })
+            Console.WriteLine($"{r.Name}: {r.Requests} requests in {r.Seconds:0.0} s, rps={r.Rps:0} p50_ms={r.P50Ms:0.00} p99_ms={r.P99Ms:0.00} errors={r.Errors}");
+        var errors = read.Errors + write.Errors + baseline.Errors;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"backend rps_read={read.Rps:0} rps_write={write.Rps:0} p99_read_ms={read.P99Ms:0.00} p99_write_ms={write.P99Ms:0.00} baseline_rps={baseline.Rps:0} errors={errors}"));
+        return errors == 0 ? 0 : 1;
+    }
+
+    private static UpdateUserDataRequest InitialRecord() => new(new()
+    {
+        ["TotalEarnings"] = "0", ["Chats"] = "", ["Emoji"] = "", ["Coins"] = "5000", ["AvatarIndex"] = "0", ["GamesPlayed"] = "0",
+        ["TwoPlayerWins"] = "0", ["FourPlayerWins"] = "0", ["TitleFirstLogin"] = "1", ["FortuneWheelLastFreeTime"] = "638000000000000000",
+        ["PlayerName"] = "Guest123456", ["LoggedType"] = "Guest",
+    }, UserDataPermission.Public);
+
+    private static HttpRequestMessage Authed(HttpMethod method, string path, string ticket, object? body)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        if (body is not null) request.Content = JsonContent.Create(body, body.GetType());
+        return request;
+    }
+
+    private static async Task<PhaseResult> Phase(string name, int clients, TimeSpan length, Func<int, int, HttpRequestMessage> makeRequest, HttpClient http)
+    {
+        var latencies = new List<double>[clients];
+        var errors = 0;
+        var stopwatch = Stopwatch.StartNew();
+        var end = length;
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        {
+            var mine = latencies[i] = new List<double>(4096);
+            for (var n = 0; stopwatch.Elapsed < end; n++)
+            {
+                using var request = makeRequest(i, n);
+                var started = Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.SendAsync(request);
+                    await response.Content.LoadIntoBufferAsync();
+                    if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                }
+                catch (HttpRequestException) { Interlocked.Increment(ref errors); }
+                catch (TaskCanceledException) { Interlocked.Increment(ref errors); }
+                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        })));
+        var elapsed = stopwatch.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(p * all.Length) - 1)];
+        return new PhaseResult(name, all.Length, errors, elapsed, Percentile(0.50), Percentile(0.99));
+    }
+
+    private static string Option(string[] args, string name, string fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+    }
+}
