@@ -27,6 +27,7 @@ public static class BackendModule
         services.AddSingleton(sp => new RoomsTokenIssuer(sp.GetRequiredService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IOptions<BackendOptions>>().Value.RoomsTokenLifetime));
         services.AddSingleton<SessionService>();
+        services.AddSingleton<UserDataCache>();
         services.AddSingleton<RecoveryMail>();
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSocial(configuration);

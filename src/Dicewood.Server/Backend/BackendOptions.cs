@@ -29,6 +29,10 @@ public sealed class BackendOptions
     [Range(1, 1_000_000)]
     public int MaxUserDataValueLength { get; set; } = 10_000;
 
+    /// <summary>Players whose user data is kept in memory for reads; 0 when several servers write one database.</summary>
+    [Range(0, 10_000_000)]
+    public int UserDataCacheEntries { get; set; } = 20_000;
+
     [Range(1_024, 16 * 1024 * 1024)]
     public long MaxRequestBodyBytes { get; set; } = 256 * 1024;
 

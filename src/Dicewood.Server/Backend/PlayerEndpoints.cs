@@ -14,16 +14,16 @@ internal static class PlayerEndpoints
         BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "Player not found.", $"No player has the id {playerId}.");
 
     public static async Task<Results<Ok<UserDataResponse>, ProblemHttpResult>> GetUserData(string playerId, HttpContext http,
-        IBackendStore store, CancellationToken ct)
+        UserDataCache store, CancellationToken ct)
     {
         if (!BackendProblem.IsCleanText(playerId, MaxPlayerIdLength)) return BackendProblem.InvalidInput("The player id is not valid.");
         // Anyone signed in reads public records; the owner also reads private ones.
-        var data = await store.GetUserDataAsync(playerId, includePrivate: playerId == BackendModule.Caller(http), ct);
+        var data = await store.GetAsync(playerId, includePrivate: playerId == BackendModule.Caller(http), ct);
         return data is null ? UnknownPlayer(playerId) : TypedResults.Ok(new UserDataResponse(playerId, data));
     }
 
     public static async Task<Results<Ok, ProblemHttpResult>> UpdateUserData(UpdateUserDataRequest request, HttpContext http,
-        IBackendStore store, IOptions<BackendOptions> options, TimeProvider clock, CancellationToken ct)
+        UserDataCache store, IOptions<BackendOptions> options, TimeProvider clock, CancellationToken ct)
     {
         var limits = options.Value;
         if (request.Data is null) return BackendProblem.InvalidInput("The update needs a data map.");
@@ -40,7 +40,7 @@ internal static class PlayerEndpoints
             if (value.Length > limits.MaxUserDataValueLength)
                 return BackendProblem.Of(BackendErrorCodes.DataLimitExceeded, "Value too long.", $"Values hold at most {limits.MaxUserDataValueLength} characters; \"{key}\" is longer.");
         }
-        return await store.UpdateUserDataAsync(BackendModule.Caller(http), request.Data, request.Permission, clock.GetUtcNow(), limits.MaxUserDataKeys, ct) switch
+        return await store.UpdateAsync(BackendModule.Caller(http), request.Data, request.Permission, clock.GetUtcNow(), limits.MaxUserDataKeys, ct) switch
         {
             UpdateUserDataOutcome.Updated => TypedResults.Ok(),
             UpdateUserDataOutcome.TooManyKeys => BackendProblem.Of(BackendErrorCodes.DataLimitExceeded, "Too many keys.",

@@ -15,6 +15,10 @@ public abstract class SqlDialect : IDisposable
     /// writers of that player queue up. Null where the transaction itself already serialises writers.</summary>
     public abstract string? LockAccountSql { get; }
 
+    /// <summary>True where the engine admits one writer at a time: write transactions then go through one
+    /// in-memory queue with group commit instead of polling a busy database file.</summary>
+    public virtual bool SingleWriter => false;
+
     /// <summary>Once per start, before migrations.</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
@@ -37,8 +41,10 @@ public sealed class SqliteDialect(string file) : SqlDialect
 
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 
-    // Write transactions start with BEGIN IMMEDIATE, which already admits one writer at a time.
+    // Writes run one batch at a time (see SingleWriter), so no row lock is needed.
     public override string? LockAccountSql => null;
+
+    public override bool SingleWriter => true;
 
     public override async Task PrepareAsync(DbConnection connection, CancellationToken ct)
     {

@@ -5,8 +5,17 @@ using Dicewood.Services.Backend;
 namespace Dicewood.Server.Storage;
 
 /// <summary>The backend's and the social provider's storage over SQLite or PostgreSQL.</summary>
-public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, IDisposable
+public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 {
+    private readonly SqlDialect dialect;
+    private readonly BatchedWriter? _writer;
+
+    public SqlStore(SqlDialect dialect)
+    {
+        this.dialect = dialect;
+        if (dialect.SingleWriter) _writer = new BatchedWriter(OpenAsync);
+    }
+
     private const string AccountColumns = "player_id, custom_id, email, username, password_hash, social_id, display_name, created_at";
 
     public SqlDialect Dialect => dialect;
@@ -24,7 +33,11 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
         return Convert.ToInt32(await Sql.ScalarAsync(connection, null, "SELECT COALESCE(MAX(version), 0) FROM schema_migrations", ct));
     }
 
-    public void Dispose() => dialect.Dispose();
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        dialect.Dispose();
+    }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
@@ -33,7 +46,10 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
         return connection;
     }
 
-    private async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
+        _writer is not null ? _writer.RunAsync(work) : OwnTransactionAsync(work, ct);
+
+    private async Task<T> OwnTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
@@ -106,14 +122,19 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
 
     public async Task SetPasswordHashAsync(string playerId, string passwordHash, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await Sql.ExecuteAsync(c, null, "UPDATE accounts SET password_hash = @hash WHERE player_id = @id", ct, ("@hash", passwordHash), ("@id", playerId));
+        await InTransactionAsync(async (c, tx) =>
+        {
+            await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET password_hash = @hash WHERE player_id = @id", ct, ("@hash", passwordHash), ("@id", playerId));
+            return true;
+        }, ct);
     }
 
     public async Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        return await Sql.ExecuteAsync(c, null, "UPDATE accounts SET display_name = @name WHERE player_id = @id", ct, ("@name", displayName), ("@id", playerId)) == 1;
+        return await InTransactionAsync(async (c, tx) =>
+        {
+            return await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET display_name = @name WHERE player_id = @id", ct, ("@name", displayName), ("@id", playerId)) == 1;
+        }, ct);
     }
 
     public Task<LinkSocialOutcome> LinkSocialIdAsync(string playerId, string socialId, bool force, CancellationToken ct = default) =>
@@ -134,11 +155,14 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
 
     public async Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        // Logins are rare next to other calls, so they also sweep away sessions that ran out.
-        await Sql.ExecuteAsync(c, null, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
-        await Sql.ExecuteAsync(c, null, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
-            ("@hash", ticketHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
+        await InTransactionAsync(async (c, tx) =>
+        {
+            // Logins are rare next to other calls, so they also sweep away sessions that ran out.
+            await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+                ("@hash", ticketHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
+            return true;
+        }, ct);
     }
 
     public async Task<(string PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(string ticketHash, CancellationToken ct = default)
@@ -167,32 +191,41 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
         return data;
     }
 
-    public Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
-        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default) =>
-        InTransactionAsync(async (c, tx) =>
+    public async Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
+        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default)
+    {
+        try
         {
-            await LockAccountAsync(c, tx, playerId, ct);
-            if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
-                return UpdateUserDataOutcome.PlayerNotFound;
-            var existing = await Sql.QueryAsync(c, tx, "SELECT data_key FROM user_data WHERE player_id = @id", r => r.GetString(0), ct, ("@id", playerId));
-            var keys = new HashSet<string>(existing, StringComparer.Ordinal);
-            keys.UnionWith(data.Keys);
-            if (keys.Count > maxKeys) return UpdateUserDataOutcome.TooManyKeys;
-
-            await using var upsert = Sql.Command(c, tx,
-                """
-                INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@id, @key, @value, @permission, @now)
-                ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
-                """,
-                ("@id", playerId), ("@key", ""), ("@value", ""), ("@permission", (long)permission), ("@now", Sql.Ms(now)));
-            foreach (var (key, value) in data)
+            return await InTransactionAsync(async (c, tx) =>
             {
-                upsert.Parameters["@key"].Value = key;
-                upsert.Parameters["@value"].Value = value;
-                await upsert.ExecuteNonQueryAsync(ct);
-            }
-            return UpdateUserDataOutcome.Updated;
-        }, ct);
+                await LockAccountAsync(c, tx, playerId, ct);
+                if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
+                    return UpdateUserDataOutcome.PlayerNotFound;
+                await using var upsert = Sql.Command(c, tx,
+                    """
+                    INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@id, @key, @value, @permission, @now)
+                    ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
+                    """,
+                    ("@id", playerId), ("@key", ""), ("@value", ""), ("@permission", (long)permission), ("@now", Sql.Ms(now)));
+                foreach (var (key, value) in data)
+                {
+                    upsert.Parameters["@key"].Value = key;
+                    upsert.Parameters["@value"].Value = value;
+                    await upsert.ExecuteNonQueryAsync(ct);
+                }
+                // Counted after writing, so one statement covers new and replaced keys; too many undoes the lot.
+                var count = Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @id", ct, ("@id", playerId)));
+                if (count > maxKeys) throw new KeyLimitExceeded();
+                return UpdateUserDataOutcome.Updated;
+            }, ct);
+        }
+        catch (KeyLimitExceeded)
+        {
+            return UpdateUserDataOutcome.TooManyKeys;
+        }
+    }
+
+    private sealed class KeyLimitExceeded : Exception;
 
     public Task<AddFriendOutcome> AddFriendAsync(string playerId, string friendId, DateTimeOffset now, CancellationToken ct = default) =>
         InTransactionAsync(async (c, tx) =>
@@ -209,9 +242,11 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
 
     public async Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        return await Sql.ExecuteAsync(c, null, "DELETE FROM friends WHERE player_id = @id AND friend_id = @friend", ct,
-            ("@id", playerId), ("@friend", friendId)) == 1;
+        return await InTransactionAsync(async (c, tx) =>
+        {
+            return await Sql.ExecuteAsync(c, tx, "DELETE FROM friends WHERE player_id = @id AND friend_id = @friend", ct,
+                ("@id", playerId), ("@friend", friendId)) == 1;
+        }, ct);
     }
 
     public async Task<List<FriendInfo>> GetFriendsAsync(string playerId, bool includeSocial, CancellationToken ct = default)
@@ -240,9 +275,12 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
 
     public async Task CreatePasswordResetAsync(string tokenHash, string playerId, DateTimeOffset expiresAt, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await Sql.ExecuteAsync(c, null, "INSERT INTO password_resets (token_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
-            ("@hash", tokenHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
+        await InTransactionAsync(async (c, tx) =>
+        {
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO password_resets (token_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+                ("@hash", tokenHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
+            return true;
+        }, ct);
     }
 
     public Task<string?> ConsumePasswordResetAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
@@ -259,16 +297,21 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
     public async Task<string> AddOutboxMailAsync(string to, string subject, string body, DateTimeOffset now, CancellationToken ct = default)
     {
         var id = Guid.NewGuid().ToString("N");
-        await using var c = await OpenAsync(ct);
-        await Sql.ExecuteAsync(c, null, "INSERT INTO mail_outbox (id, recipient, subject, body, created_at) VALUES (@id, @to, @subject, @body, @now)", ct,
-            ("@id", id), ("@to", to), ("@subject", subject), ("@body", body), ("@now", Sql.Ms(now)));
-        return id;
+        return await InTransactionAsync(async (c, tx) =>
+        {
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO mail_outbox (id, recipient, subject, body, created_at) VALUES (@id, @to, @subject, @body, @now)", ct,
+                ("@id", id), ("@to", to), ("@subject", subject), ("@body", body), ("@now", Sql.Ms(now)));
+            return id;
+        }, ct);
     }
 
     public async Task MarkOutboxMailSentAsync(string id, DateTimeOffset now, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await Sql.ExecuteAsync(c, null, "UPDATE mail_outbox SET sent_at = @now WHERE id = @id", ct, ("@now", Sql.Ms(now)), ("@id", id));
+        await InTransactionAsync(async (c, tx) =>
+        {
+            await Sql.ExecuteAsync(c, tx, "UPDATE mail_outbox SET sent_at = @now WHERE id = @id", ct, ("@now", Sql.Ms(now)), ("@id", id));
+            return true;
+        }, ct);
     }
 
     public async Task<List<OutboxMail>> GetOutboxAsync(string to, CancellationToken ct = default)
@@ -305,9 +348,12 @@ public sealed class SqlStore(SqlDialect dialect) : IBackendStore, ISocialStore, 
 
     public async Task CreateSocialTokenAsync(string tokenHash, string socialId, DateTimeOffset expiresAt, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await Sql.ExecuteAsync(c, null, "INSERT INTO social_tokens (token_hash, social_id, expires_at) VALUES (@hash, @id, @expires)", ct,
-            ("@hash", tokenHash), ("@id", socialId), ("@expires", Sql.Ms(expiresAt)));
+        await InTransactionAsync(async (c, tx) =>
+        {
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO social_tokens (token_hash, social_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+                ("@hash", tokenHash), ("@id", socialId), ("@expires", Sql.Ms(expiresAt)));
+            return true;
+        }, ct);
     }
 
     public async Task<SocialUser?> FindSocialUserByTokenAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default)

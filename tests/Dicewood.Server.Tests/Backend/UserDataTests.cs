@@ -52,6 +52,21 @@ public sealed class UserDataTests : IAsyncLifetime
         Assert.Equal(BackendErrorCodes.PlayerNotFound, missing.Failed.Code);
     }
 
+    [Fact]
+    public async Task Readers_see_each_write_at_once_even_after_reading_the_old_value()
+    {
+        var owner = _server.NewPlayer();
+        var ownerId = await owner.SignIn();
+        var reader = _server.NewPlayer();
+        await reader.SignIn();
+        for (var coins = 1; coins <= 3; coins++)
+        {
+            _ = (await Write(owner, new() { ["Coins"] = $"{coins}" })).Ok;
+            Assert.Equal($"{coins}", (await Read(reader, ownerId))["Coins"].Value);
+            Assert.Equal($"{coins}", (await Read(owner, ownerId))["Coins"].Value);
+        }
+    }
+
     public static TheoryData<string, int, int, string> OverLimits => new()
     {
         // description, keys in the update, key length, value length, expected code
