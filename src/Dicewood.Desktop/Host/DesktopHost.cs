@@ -58,6 +58,8 @@ public sealed class DesktopHost
             return 2;
         }
 
+        var frameClock = Stopwatch.StartNew();
+        long frames = 0;
         bool screenshotDone = options.ScreenshotFile == null;
         bool minimised = false;
         int exitCode = 0;
@@ -87,6 +89,7 @@ public sealed class DesktopHost
             Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height),
                 new Rectangle(box.OffsetX, box.OffsetY, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), default, 0, Color.White);
             Raylib.EndDrawing();
+            frames++;
 
             if (!screenshotDone && device.Time >= options.ScreenshotAfter)
             {
@@ -97,6 +100,7 @@ public sealed class DesktopHost
             if (minimised) Thread.Sleep(50);
         }
         if (!screenshotDone && !Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
+        if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
         Cleanup(canvas, textures, fonts, audio, device);
         return exitCode;
     }
