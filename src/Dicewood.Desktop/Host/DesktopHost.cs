@@ -40,6 +40,7 @@ public sealed class DesktopHost
         var (pictures, errors) = content.GetAwaiter().GetResult();
         foreach (var e in errors) device.Log.Write(e);
         textures.Upload(pictures);
+        SetIcon(pictures);
         var audio = new AudioOut(device.Log.Write);
         device.Audio.Sink = audio;
         device.Platform.Host = new DesktopPlatform(device.Log.Write);
@@ -91,18 +92,27 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
             frames++;
 
-            if (!screenshotDone && device.Time >= options.ScreenshotAfter)
+            // Automation counts the device's unscaled clock, so a game that stops time cannot hold the window open.
+            if (!screenshotDone && device.UnscaledTime >= options.ScreenshotAfter)
             {
                 screenshotDone = true;
                 if (!Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
             }
-            if (options.QuitAfter is { } q && device.Time >= q) break;
+            if (options.QuitAfter is { } q && device.UnscaledTime >= q) break;
             if (minimised) Thread.Sleep(50);
         }
         if (!screenshotDone && !Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
         if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
         Cleanup(canvas, textures, fonts, audio, device);
         return exitCode;
+    }
+
+    private static unsafe void SetIcon(List<(string Name, byte[] Rgba, int Width, int Height)> pictures)
+    {
+        var icon = pictures.Find(p => p.Name == Dicewood.Game.Scenes.Art.Pawn("red"));
+        if (icon.Rgba == null) return;
+        fixed (byte* data = icon.Rgba)
+            Raylib.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     /// <summary>One frame with the game's name while the pictures are generated.</summary>
