@@ -1,0 +1,26 @@
+using System.Globalization;
+
+namespace Dicewood.LoadGen;
+
+/// <summary>"--name value" pairs of the command line.</summary>
+public sealed class LoadArgs
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    public LoadArgs(string[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException("unexpected argument " + args[i]);
+            _values[args[i][2..]] = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : "true";
+        }
+    }
+
+    public string Text(string name, string fallback) => _values.TryGetValue(name, out var v) ? v : fallback;
+
+    public string? Optional(string name) => _values.GetValueOrDefault(name);
+
+    public int Int(string name, int fallback) => _values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
+
+    public double Double(string name, double fallback) => _values.TryGetValue(name, out var v) ? double.Parse(v, CultureInfo.InvariantCulture) : fallback;
+}

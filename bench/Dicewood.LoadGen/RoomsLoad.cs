@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.WebSockets;
+using System.Security.Claims;
+using System.Security.Cryptography;
+using Dicewood.Services.Rooms;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Dicewood.LoadGen;
+
+/// <summary>
+/// Connects many rooms clients to a running server, fills rooms, raises events at a steady rate and checks
+/// every delivery: nothing lost, nothing out of order, and how long each took from send to receipt.
+/// </summary>
+public static class RoomsLoad
+{
+    public static async Task<int> RunAsync(string[] argv)
+    {
+        var args = new LoadArgs(argv);
+        var url = args.Text("url", "http://127.0.0.1:5080");
+        var clients = args.Int("clients", 100);
+        var roomSize = args.Int("room-size", 4);
+        var rate = args.Double("rate", 2);
+        var seconds = args.Double("seconds", 10);
+        var appId = args.Text("app-id", "dicewood-rooms");
+        var keyFile = args.Text("signing-key", "rooms-load-key.pem");
+        var connectParallel = args.Int("connect-parallel", 256);
+        if (clients % roomSize != 0) clients -= clients % roomSize;
+
+        using var key = LoadOrCreateKey(keyFile);
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var stats = new LoadStats();
+        var players = new LoadClient[clients];
+        for (var i = 0; i < clients; i++) players[i] = new LoadClient(i, i / roomSize, $"load-{run}-{i}", stats);
+
+        var uri = new Uri(url.Replace("https://", "wss://").Replace("http://", "ws://").TrimEnd('/') + "/rooms");
+        var handler = new JsonWebTokenHandler();
+        var credentials = new SigningCredentials(new ECDsaSecurityKey(key), SecurityAlgorithms.EcdsaSha256);
+        string Token(string user) => handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = "dicewood-backend",
+            Audience = appId,
+            Subject = new ClaimsIdentity([new Claim("sub", user)]),
+            Expires = DateTime.UtcNow.AddHours(2),
+            SigningCredentials = credentials,
+        });
+
+        // Connect and seat everyone: the first of each room creates it, the others join it by name.
+        var setup = Stopwatch.StartNew();
+        using var keepAlive = new CancellationTokenSource();
+        var pinger = KeepAliveAsync(players, keepAlive.Token);
+        using (var gate = new SemaphoreSlim(connectParallel))
+        {
+            var seating = players.Select(async p =>
+            {
+                await gate.WaitAsync();
+                try
+                {
+                    await p.ConnectAsync(uri, appId, Token(p.UserId));
+                }
+                finally
+                {
+                    gate.Release();
+                }
+                var room = $"load-{run}-room-{p.Room}";
+                await p.SeatAsync(room, p.Index % roomSize == 0, roomSize);
+            }).ToArray();
+            await Task.WhenAll(seating);
+        }
+        var seated = players.Count(p => p.Seated);
+        Console.Error.WriteLine($"seated {seated}/{clients} clients in {setup.Elapsed.TotalSeconds:F1} s");
+
+        // Raise events: each client at its own phase, so sends spread evenly over every interval.
+        stats.Measuring = true;
+        var interval = TimeSpan.FromSeconds(1 / rate);
+        var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        var shards = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        var senders = Enumerable.Range(0, shards).Select(s => Task.Run(() =>
+            SendLoopAsync(players.Where(p => p.Index % shards == s && p.Seated).ToArray(), interval, end))).ToArray();
+        await Task.WhenAll(senders);
+
+        // Let the last events arrive, then count.
+        var drainUntil = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
+        while (Stopwatch.GetTimestamp() < drainUntil && !AllDelivered(players, roomSize)) await Task.Delay(50);
+        var rss = ServerRssMb(args.Optional("server-pid"));
+        keepAlive.Cancel();
+        var held = players.Count(p => p.Seated && p.Open);
+        var (events, lost, reordered) = Count(players, roomSize);
+        var line = string.Create(CultureInfo.InvariantCulture,
+            $"rooms clients={clients} held={held} events={events} lost={lost} reordered={reordered} p50_ms={stats.Percentile(0.50):F2} p99_ms={stats.Percentile(0.99):F2} max_ms={stats.MaxMs:F2} server_rss_mb={rss:F0}");
+        await Task.WhenAll(players.Select(p => p.CloseAsync()));
+        await pinger;
+        Console.WriteLine(line);
+        return held == clients && lost == 0 && reordered == 0 ? 0 : 1;
+    }
+
+    private static async Task SendLoopAsync(LoadClient[] players, TimeSpan interval, long end)
+    {
+        var period = (long)(interval.TotalSeconds * Stopwatch.Frequency);
+        var start = Stopwatch.GetTimestamp();
+        var next = new long[players.Length];
+        for (var i = 0; i < players.Length; i++) next[i] = start + period * i / Math.Max(1, players.Length);
+        while (true)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (now >= end) return;
+            for (var i = 0; i < players.Length; i++)
+            {
+                if (now < next[i]) continue;
+                players[i].RaiseTimed();
+                next[i] += period;
+            }
+            await Task.Delay(1);
+        }
+    }
+
+    private static async Task KeepAliveAsync(LoadClient[] players, CancellationToken stop)
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+            var slice = 0;
+            while (await timer.WaitForNextTickAsync(stop))
+            {
+                // One eighth of the clients per tick: every client pings every two seconds.
+                slice = (slice + 1) % 8;
+                for (var i = slice; i < players.Length; i += 8) players[i].PingIfIdle();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private static bool AllDelivered(LoadClient[] players, int roomSize) => Count(players, roomSize).Lost == 0;
+
+    private static (long Events, long Lost, long Reordered) Count(LoadClient[] players, int roomSize)
+    {
+        long events = 0, lost = 0, reordered = 0;
+        foreach (var receiver in players)
+        {
+            reordered += receiver.Reordered;
+            var first = receiver.Room * roomSize;
+            for (var s = first; s < first + roomSize; s++)
+            {
+                if (s == receiver.Index) continue;
+                var sent = players[s].Sent;
+                var got = receiver.ReceivedFrom(s - first);
+                events += got;
+                lost += Math.Max(0, sent - got);
+            }
+        }
+        return (events, lost, reordered);
+    }
+
+    private static ECDsa LoadOrCreateKey(string file)
+    {
+        var key = ECDsa.Create();
+        if (File.Exists(file))
+        {
+            key.ImportFromPem(File.ReadAllText(file));
+            return key;
+        }
+        key.GenerateKey(ECCurve.NamedCurves.nistP256);
+        File.WriteAllText(file, key.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(file + ".pub", key.ExportSubjectPublicKeyInfoPem());
+        Console.Error.WriteLine($"wrote {file} and {file}.pub: start the server with Rooms__TokenPublicKeyFile={Path.GetFullPath(file)}.pub");
+        return key;
+    }
+
+    /// <summary>Resident memory of the server process: the given pid, else the process named like the server.</summary>
+    private static double ServerRssMb(string? pid)
+    {
+        var candidates = pid is not null ? [pid] : Directory.GetDirectories("/proc").Select(Path.GetFileName).Where(n => n!.All(char.IsDigit)).ToArray();
+        foreach (var id in candidates)
+        {
+            try
+            {
+                if (pid is null && !File.ReadAllText($"/proc/{id}/cmdline").Contains("Dicewood.Server", StringComparison.Ordinal)) continue;
+                var line = File.ReadLines($"/proc/{id}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
+                if (line is null) continue;
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return 0;
+    }
+}
