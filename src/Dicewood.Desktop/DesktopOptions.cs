@@ -26,15 +26,27 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/>.</summary>
+    public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
+
+    private bool _afterGiven;
+
+    private Dicewood.Game.Scenes.LocalMatchOptions Table => LocalMatch ??= new();
+
     private sealed record Flag(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
 
     private static readonly Flag[] Flags =
     [
         new("--scene", "NAME", "scene to open first (default Gallery)", (o, v) => o.Scene = v),
         new("--screenshot", "FILE", "save a picture of the canvas after --after seconds", (o, v) => o.ScreenshotFile = v),
-        new("--after", "SECONDS", "game time before the --screenshot picture (default 2)", (o, v) => o.ScreenshotAfter = Seconds(v)),
+        new("--after", "SECONDS", "game time before the --screenshot picture (default 2)", (o, v) => { o.ScreenshotAfter = Seconds(v); o._afterGiven = true; }),
         new("--quit-after", "SECONDS", "close after this much game time", (o, v) => o.QuitAfter = Seconds(v)),
         new("--export-art", "FOLDER", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
+        new("--local-match", "2|4", "play an offline table with computer opponents", (o, v) => o.Table.Seats = SeatCount(v)),
+        new("--mode", "Classic|Master|Quick", "rules of the --local-match table", (o, v) => o.Table.Mode = Mode(v)),
+        new("--autoplay", null, "the local seat of --local-match plays by itself", (o, _) => o.Table.Autoplay = true),
+        new("--speed", "N", "game time runs N times faster", (o, v) => o.Table.Speed = Speed(v)),
+        new("--exit-when-finished", null, "quit 3 s after the finish window opens (screenshot just before)", (o, _) => o.Table.ExitWhenFinished = true),
         new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
     ];
 
@@ -64,6 +76,8 @@ public sealed class DesktopOptions
                 return (null, $"{name}: {e.Message}");
             }
         }
+        // Without --after, a finishing table takes its picture when it quits.
+        if (o.LocalMatch is { ExitWhenFinished: true } && !o._afterGiven) o.ScreenshotAfter = double.PositiveInfinity;
         return (o, null);
     }
 
@@ -73,6 +87,17 @@ public sealed class DesktopOptions
         foreach (var f in Flags) lines.Add($"  {(f.Name + " " + f.Value).Trim(),-24} {f.Help}");
         return string.Join(Environment.NewLine, lines);
     }
+
+    private static int SeatCount(string v) => v is "2" or "4" ? int.Parse(v, CultureInfo.InvariantCulture)
+        : throw new FormatException($"'{v}' is not 2 or 4");
+
+    private static Dicewood.Game.Match.MyGameMode Mode(string v) =>
+        Enum.TryParse<Dicewood.Game.Match.MyGameMode>(v, ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !int.TryParse(v, out _)
+            ? mode : throw new FormatException($"'{v}' is not Classic, Master or Quick");
+
+    private static double Speed(string v) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 1000
+            ? s : throw new FormatException($"'{v}' is not a speed between 0 and 1000");
 
     private static double Seconds(string v)
     {

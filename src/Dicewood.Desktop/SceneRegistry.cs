@@ -13,8 +13,17 @@ public static class SceneRegistry
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.Name);
 
-    public static void RegisterAll(Device device)
+    public static void RegisterAll(Device device, DesktopOptions? options = null)
     {
         for (int i = 0; i < Scenes.Length; i++) device.Scenes.Register(Scenes[i].Name, 100 + i, Scenes[i].Build);
+        GameScene.Register(device);
+        // The offline table opens its match scene itself once its room is joined.
+        if (options?.LocalMatch is { } table)
+        {
+            device.Scenes.Register(LocalTableScene, 99, _ => LocalMatch.Start(device, table));
+            options.Scene = LocalTableScene;
+        }
     }
+
+    private const string LocalTableScene = "LocalTable";
 }

@@ -51,7 +51,7 @@ public sealed class DesktopHost
         var renderer = new TreeRenderer(textures, fonts);
         var input = new InputFeed();
 
-        using (device.Enter()) SceneRegistry.RegisterAll(device);
+        using (device.Enter()) SceneRegistry.RegisterAll(device, options);
         if (!device.Scenes.Load(options.Scene))
         {
             Console.Error.WriteLine($"No scene named '{options.Scene}'. Known: {string.Join(", ", SceneRegistry.Names)}");

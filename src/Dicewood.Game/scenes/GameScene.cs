@@ -337,7 +337,7 @@ public sealed class GameScene
         var card = holder.Add(Card("Card")).Centered(820, 700);
         var header = card.Add(new PanelNode("Header") { Fill = Navy, Radius = 24 }).At(0, 0, 820, 96);
         header.Add(Text("Title", "MATCH RESULTS", 48, Color.White, bold: true)).At(20, 14, 780, 68);
-        var crown = card.Add(Image("Crown", Art.Crown)).CenterAt(410, 0, 110, 80);
+        var crown = card.Add(Image("Crown", Art.Crown)).CenterAt(410, -38, 110, 80);
         crown.Rotation = 0;
 
         var rows = new Node[4];

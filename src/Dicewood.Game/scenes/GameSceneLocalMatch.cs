@@ -117,6 +117,10 @@ public sealed class LocalMatch
     private void OnFinishWindowOpened()
     {
         if (!options.ExitWhenFinished) return;
-        device.Timers.Arm(this, "exitWhenFinished", options.ExitDelaySeconds, () => ExitRequested?.Invoke());
+        device.Timers.Arm(this, "exitWhenFinished", options.ExitDelaySeconds, () =>
+        {
+            ExitRequested?.Invoke();
+            device.Platform.Quit();
+        });
     }
 }
