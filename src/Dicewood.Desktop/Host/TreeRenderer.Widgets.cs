@@ -201,6 +201,25 @@ internal sealed partial class TreeRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, tint);
     }
 
+    private void DrawVideo(VideoNode v, Vector2 size, float alpha)
+    {
+        float progress = Videos.Progress(v);
+        Vector.RoundRect(0, 0, size.X, size.Y, 16, C(new EColor(24, 20, 48), alpha), C(new EColor(60, 30, 100), alpha));
+        float r = MathF.Min(size.X, size.Y) * 0.14f, cx = size.X / 2, cy = size.Y / 2;
+        Vector.Circle(cx, cy, r, C(EColor.White.WithAlpha(0.18f), alpha));
+        var col = C(EColor.White, alpha);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Rlgl.Vertex2f(cx - r * 0.35f, cy - r * 0.5f);
+        Rlgl.Vertex2f(cx - r * 0.35f, cy + r * 0.5f);
+        Rlgl.Vertex2f(cx + r * 0.55f, cy);
+        Rlgl.End();
+        if (!v.IsPlaying) return;
+        float barW = size.X - 40;
+        Vector.RoundRect(20, size.Y - 22, barW, 6, 3, C(EColor.White.WithAlpha(0.25f), alpha), C(EColor.White.WithAlpha(0.25f), alpha));
+        Vector.RoundRect(20, size.Y - 22, MathF.Max(6, barW * progress), 6, 3, C(EColor.Gold, alpha), C(EColor.Gold, alpha));
+    }
+
     private static void DrawTexture(Texture2D tex, Rect dest, Raylib_cs.Color tint) =>
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, tint);
 }

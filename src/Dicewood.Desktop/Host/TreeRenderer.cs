@@ -20,6 +20,8 @@ internal sealed partial class TreeRenderer
     private double time;
     private Vector2 pointer;
 
+    public VideoPlayback Videos { get; } = new();
+
     public TreeRenderer(TextureStore textures, FontSet fonts)
     {
         this.textures = textures;
@@ -32,6 +34,7 @@ internal sealed partial class TreeRenderer
         pointer = device.Input.PointerPosition;
         openLists.Clear();
         clips.Clear();
+        Videos.BeginFrame(device.UnscaledTime);
         Node.LayoutTree(device.Screen);
         Rlgl.DisableBackfaceCulling();
         DrawNode(device.Screen, 1);
@@ -43,6 +46,7 @@ internal sealed partial class TreeRenderer
             Rlgl.PopMatrix();
         }
         Rlgl.DrawRenderBatchActive();
+        Videos.EndFrame();
     }
 
     private void DrawNode(Node n, float parentAlpha)
@@ -71,6 +75,7 @@ internal sealed partial class TreeRenderer
                     break;
                 case PanelNode p: DrawPanel(p, size, alpha); break;
                 case ImageNode i: DrawImage(i, size, alpha); break;
+                case VideoNode v: DrawVideo(v, size, alpha); break;
                 case TextNode t: DrawText(t.Text, t.FontSize, t.Bold, t.Color, new Rect(0, 0, size.X, size.Y), t.Align, t.VerticalAlign, t.Wrap, t.ShrinkToFit, alpha); break;
             }
             var children = n.Children;
