@@ -1,0 +1,46 @@
+using BenchmarkDotNet.Attributes;
+using Dicewood.Engine;
+using Dicewood.Game.Match;
+
+namespace Dicewood.Bench.Match;
+
+/// <summary>
+/// Whole headless matches through the real controllers, as the simulator plays them: one operation is
+/// one match (its shared sequence drawn, the board reset, played to the end with time jumps).
+/// Matches per second = 1 / mean; allocated bytes are per match.
+/// </summary>
+[MemoryDiagnoser]
+public class MatchBenchmarks
+{
+    private Device _device = null!;
+    private HeadlessMatch _runner = null!;
+    private RandomSource _rooms = null!;
+    private readonly MatchSetup _setup = new();
+
+    [Params(2, 4)]
+    public int Seats { get; set; }
+
+    [Params(MyGameMode.Classic, MyGameMode.Master, MyGameMode.Quick)]
+    public MyGameMode Mode { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _device = new Device(new DeviceOptions { Seed = 42, LogCapacity = 64 });
+        _runner = new HeadlessMatch(_device);
+        _rooms = new RandomSource(7);
+        _setup.Mode = Mode;
+        _setup.Seats = Seats;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _device.Dispose();
+
+    [Benchmark]
+    public bool Match()
+    {
+        BotSequence.Generate(_rooms, _setup.BotDiceValues, _setup.BotDelays);
+        _setup.FirstPlayer = _rooms.Range(0, Seats);
+        return _runner.Play(_setup);
+    }
+}
