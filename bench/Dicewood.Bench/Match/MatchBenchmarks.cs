@@ -20,8 +20,9 @@ public class MatchBenchmarks
     [Params(2, 4)]
     public int Seats { get; set; }
 
-    [Params(MyGameMode.Classic, MyGameMode.Master, MyGameMode.Quick)]
-    public MyGameMode Mode { get; set; }
+    // Text, so the generated benchmark project needs no reference to the game's types.
+    [Params("Classic", "Master", "Quick")]
+    public string Mode { get; set; } = "Classic";
 
     [GlobalSetup]
     public void Setup()
@@ -29,7 +30,7 @@ public class MatchBenchmarks
         _device = new Device(new DeviceOptions { Seed = 42, LogCapacity = 64 });
         _runner = new HeadlessMatch(_device);
         _rooms = new RandomSource(7);
-        _setup.Mode = Mode;
+        _setup.Mode = Enum.Parse<MyGameMode>(Mode);
         _setup.Seats = Seats;
     }
 
