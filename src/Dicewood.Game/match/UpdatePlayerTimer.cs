@@ -108,7 +108,7 @@ public sealed class UpdatePlayerTimer
 
     private void Run(float fill)
     {
-        playerTime = GameManager.Instance.playerTime;
+        playerTime = _device.Find<GameManager>()?.playerTime ?? playerTime;
         _running = true;
         _startFill = fill;
         _startedAt = _device.Time;
@@ -142,7 +142,7 @@ public sealed class UpdatePlayerTimer
         timer.FillAmount = 0f;
         _device.Log.Info("TIME 0");
         StopWarning();
-        GameManager.Instance.stopTimer = true;
+        if (_device.Find<GameManager>() is { } game) game.stopTimer = true;
         if (!myTimer) return;
         _device.Log.Info("Timer call finish turn");
         GUIController?.SendFinishTurn();

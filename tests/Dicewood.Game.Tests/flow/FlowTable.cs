@@ -119,6 +119,8 @@ internal sealed class FlowTable : IDisposable
         foreach (var d in devices)
             using (d.Device.Enter()) MatchRoomLayer.For(d.Device).LoadGameScene(GameManager.Instance);
         Step();
+        // Up to the first turn (or a match that is over at once).
+        Until(() => devices.All(d => d.Gui.AllPlayersReady || d.Gui.FinishWindowActive), 5);
     }
 
     public void Step(int frames = 1)

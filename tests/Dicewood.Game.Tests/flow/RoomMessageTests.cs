@@ -1,0 +1,97 @@
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match;
+using Dicewood.Game.Online;
+using Dicewood.Game.Scenes;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Game.Tests.Flow;
+
+/// <summary>Chat bubbles and friend requests between the players of a table.</summary>
+public class RoomMessageTests
+{
+    [Fact]
+    public void Chat_and_emoji_show_in_the_senders_bubble()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var gui = table["bb"].Gui;
+        var seat = gui.playerObjects[0];
+
+        table.Say("aa", EnumTidewire.SendChatMessage, MatchEventContent.Chat(";D", "aa"));
+        table.Step();
+        Assert.True(seat.ChatBubble!.Active);
+        Assert.Equal(";D", ((TextNode)seat.ChatBubbleText!).Text);
+        Assert.True(seat.ChatBubbleText.Active);
+        Assert.False(seat.ChatbubbleImage!.Active);
+        Assert.True(table["bb"].Device.Log.Contains("Received message ;D from aa"));
+
+        // An index beyond the last emoji shows the last one.
+        table.Say("aa", EnumTidewire.SendChatEmojiMessage, MatchEventContent.ChatEmoji(999, "aa"));
+        table.Step();
+        Assert.True(seat.ChatbubbleImage.Active);
+        Assert.False(seat.ChatBubbleText.Active);
+        Assert.Equal(Art.Emoji(Art.EmojiCount - 1), ((ImageNode)seat.ChatbubbleImage).Sprite);
+
+        table.For(5);
+        Assert.False(seat.ChatBubble.Active);
+    }
+
+    [Fact]
+    public void Own_chat_shows_at_once_and_reaches_the_other_device()
+    {
+        using var table = FlowTable.Create(["aa", "bb"], [], bots: 0);
+        var aa = table["aa"].Screen;
+        aa.gui.ShowHideChatWindow();
+        Assert.True(aa.chat.Window.Active);
+        Assert.Equal("X", aa.gui.ChatButton!.Text);
+
+        aa.chat.SendMessageEvent("Well played");
+        Assert.False(aa.chat.Window.Active);
+        Assert.Equal("CHAT", aa.gui.ChatButton.Text);
+        Assert.Equal("Well played", ((TextNode)aa.gui.playerObjects[aa.gui.myIndex].ChatBubbleText!).Text);
+        table.Step();
+        var onB = table["bb"].Gui.playerObjects[0];
+        Assert.Equal("Well played", ((TextNode)onB.ChatBubbleText!).Text);
+        Assert.True(onB.ChatBubble!.Active);
+    }
+
+    [Fact]
+    public void A_friend_request_opens_only_for_its_target_and_not_when_switched_off()
+    {
+        using var table = FlowTable.Create(["bb", "cc"], ["aa"], bots: 0);
+        table.Say("aa", EnumTidewire.AddFriend, MatchEventContent.AddFriend("aa", "Ann", "bb"));
+        table.Step();
+        var bb = table["bb"].Screen.friendDialog;
+        Assert.True(bb.Window.Active);
+        Assert.Equal("Ann want to add you to Friends", bb.Text.Text);
+        Assert.Equal("aa", bb.friendID);
+        Assert.False(table["cc"].Screen.friendDialog.Window.Active);
+
+        var cc = table["cc"];
+        cc.Device.Prefs.SetInt(StaticStrings.FriendsRequestesKey, 1);
+        table.Say("aa", EnumTidewire.AddFriend, MatchEventContent.AddFriend("aa", "Ann", "cc"));
+        table.Step();
+        Assert.True(cc.Device.Log.Contains("Invitations OFF"));
+        Assert.False(cc.Screen.friendDialog.Window.Active);
+    }
+
+    [Fact]
+    public void Adding_a_computer_player_shows_the_notice_and_sends_nothing()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 1);
+        var received = new List<RoomEvent>();
+        table.peers["aa"].EventReceived += received.Add;
+        var d = table["bb"];
+        var bot = d.Gui.playerObjects.First(p => p.isBot);
+
+        d.Gui.ButtonClick(bot.id);
+        Assert.True(d.Screen.playerInfo.Window.Active);
+        Assert.Equal(bot.name, d.Screen.playerInfo.Name.Text);
+        Assert.NotEqual("-", d.Screen.playerInfo.GamesPlayed.Text);
+        d.Gui.AddFriendButtonClick();
+        table.Step();
+
+        Assert.True(d.Device.Log.Contains("Add Friend - It's bot!"));
+        Assert.True(d.Gui.addedFriendWindow!.Active);
+        Assert.DoesNotContain(received, e => e.Code == (byte)EnumTidewire.AddFriend);
+    }
+}

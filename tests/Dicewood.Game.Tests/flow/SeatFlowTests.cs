@@ -1,0 +1,180 @@
+using Dicewood.Game.Match;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Game.Tests.Flow;
+
+/// <summary>Seats and slots, rings running out, players leaving and finishing while others play.</summary>
+public class SeatFlowTests
+{
+    [Fact]
+    public void Two_seats_sit_on_the_diagonal_and_the_unused_slots_are_empty()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var screen = table["bb"].Screen;
+        var gui = screen.gui;
+        Assert.Equal(["aa", "bb"], gui.playerObjects.Select(p => p.id));
+        Assert.Equal(1, gui.myIndex);
+        Assert.Same(gui.Players[0], gui.PanelOf(1));
+        Assert.Same(gui.Players[2], gui.PanelOf(0));
+        Assert.Same(screen.board.dice[2], gui.playerObjects[0].dice);
+        Assert.True(gui.playerObjects[1].dice!.isMyDice);
+        Assert.True(gui.RingOf(1)!.myTimer);
+        foreach (var slot in new[] { 1, 3 })
+        {
+            Assert.False(gui.Players[slot]!.MainObject.Active);
+            Assert.False(screen.board.dice[slot].root.Active);
+            Assert.All(screen.board.pawns[slot], p => Assert.False(p.rect.Active));
+        }
+        Assert.Equal([gui.Players[0]!, gui.Players[2]!], gui.ActivePlayers);
+        Assert.Equal(TableLayout.BoardRotation(gui.ColourDraw), gui.ludoBoard!.Rotation);
+        // A two-seat table has no second prize to show.
+        Assert.False(gui.SecondPrizeObject!.Active);
+        Assert.Equal("1 000", gui.firstPrizeText!.Text);
+    }
+
+    [Fact]
+    public void The_local_ring_running_out_ends_the_turn_but_a_remote_ring_only_runs_empty()
+    {
+        // Seats: aa (0, first), bb (1, this device, nobody touches it).
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var d = table["bb"];
+        var received = new List<RoomEvent>();
+        table.peers["aa"].EventReceived += received.Add;
+
+        table.For(25);
+        Assert.True(d.Device.Log.Contains("TIME 0"));
+        Assert.Equal(0, d.Gui.currentPlayerIndex);
+        Assert.Empty(received);
+
+        table.Say("aa", EnumTidewire.NextPlayerTurn, MatchEventContent.NextPlayerTurn(0));
+        table.Step();
+        Assert.True(d.Gui.game.isMyTurn);
+        Assert.True(d.Gui.playerObjects[1].dice!.button.Interactable);
+
+        Assert.True(table.Until(() => d.Gui.currentPlayerIndex == 0, 21));
+        Assert.True(d.Device.Log.Contains("Timer call finish turn"));
+        Assert.Contains(received, e => e.Code == (byte)EnumTidewire.NextPlayerTurn && e.Content.Int == 1);
+        Assert.False(d.Gui.game.isMyTurn);
+        Assert.False(d.Gui.playerObjects[1].dice!.button.Interactable);
+    }
+
+    [Fact]
+    public void The_warning_sounds_once_per_match_and_a_paused_ring_holds()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var d = table["bb"];
+        var ring = d.Gui.RingOf(0)!;
+        table.For(16);
+        Assert.Equal(1, d.Device.Audio.PlayCount("warning"));
+        ring.restartTimer();
+        table.For(16);
+        Assert.Equal(1, d.Device.Audio.PlayCount("warning"));
+
+        ring.restartTimer();
+        table.For(5);
+        ring.Pause();
+        var held = ring.Fill;
+        table.For(30);
+        Assert.Equal(held, ring.Fill);
+        Assert.InRange(held, 0.7f, 0.8f);
+    }
+
+    [Fact]
+    public void The_current_player_leaving_gives_the_next_seat_the_turn_at_once()
+    {
+        // Seats: _BOT1 (0), aa (1, first), bb (2, this device).
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 1, firstPlayer: 1);
+        var d = table["bb"];
+        var gui = d.Gui;
+        Assert.Equal("aa", gui.playerObjects[gui.currentPlayerIndex].id);
+
+        Assert.True(table.peers["aa"].LeaveRoom());
+        table.Step();
+        Assert.True(d.Device.Log.Contains("Player disconnected: aa"));
+        Assert.Equal(2, gui.currentPlayerIndex);
+        Assert.True(gui.game.isMyTurn);
+        Assert.Equal(2, gui.ActivePlayersInRoom);
+        var left = gui.PanelOf(1)!;
+        Assert.False(left.Active);
+        Assert.True(left.leftRoomObject.Active);
+        Assert.Equal("", left.Name.Text);
+        Assert.All(gui.playerObjects[1].pawns, p => Assert.False(p.rect.Active));
+
+        // Touching the departed seat's avatar opens nothing.
+        gui.ButtonClick("aa");
+        Assert.False(table["bb"].Screen.playerInfo.Window.Active);
+    }
+
+    [Fact]
+    public void In_a_two_seat_match_the_player_who_stays_wins_when_the_other_leaves()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var gui = table["bb"].Gui;
+        Assert.True(table.peers["aa"].LeaveRoom());
+        table.Step();
+
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(["bb"], gui.playersFinished.Select(p => p.id));
+        Assert.Equal(FlowTable.StartCoins - FlowTable.Stake + 2 * FlowTable.Stake, gui.game.myPlayerData.GetCoins());
+        Assert.Equal(1, gui.game.myPlayerData.GetTwoPlayerWins());
+    }
+
+    [Fact]
+    public void Opponents_absent_at_the_start_count_as_ready_and_gone()
+    {
+        using var table = FlowTable.Create(["bb"], [], bots: 0, absentIds: ["aa", "ab", "ac"]);
+        var d = table["bb"];
+        var gui = d.Gui;
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(["bb"], gui.playersFinished.Select(p => p.id));
+        Assert.True(d.Device.Log.Contains("Ready players: 4"));
+        Assert.Equal(FlowTable.StartCoins - FlowTable.Stake + 3 * FlowTable.Stake, gui.game.myPlayerData.GetCoins());
+        Assert.True(d.Screen.finishWindow.Window.Active);
+        Assert.Equal("bb", d.Screen.finishWindow.Shown!.Rows[0].PlayerId);
+    }
+
+    [Fact]
+    public void A_finish_on_another_device_passes_the_turn_on_every_device()
+    {
+        // Seats: _BOT2 (0), aa (1, first, peer), bb (2), cc (3).
+        using var table = FlowTable.Create(["bb", "cc"], ["aa"], bots: 1, firstPlayer: 1);
+        table.Say("aa", EnumTidewire.FinishedGame, MatchEventContent.FinishedGame("aa"));
+        table.Say("aa", EnumTidewire.NextPlayerTurn, MatchEventContent.NextPlayerTurn(1));
+        table.Step();
+        foreach (var d in table.devices)
+        {
+            Assert.Equal(["aa"], d.Gui.playersFinished.Select(p => p.id));
+            Assert.Equal(2, d.Gui.currentPlayerIndex);
+            Assert.Equal(3, d.Gui.ActivePlayersInRoom);
+            Assert.True(d.Gui.PanelOf(1)!.Crown.Active);
+            Assert.False(d.Gui.FinishWindowActive);
+        }
+        Assert.True(table["bb"].Gui.game.isMyTurn);
+        Assert.False(table["cc"].Gui.game.isMyTurn);
+    }
+
+    [Fact]
+    public void Leaving_after_the_own_finish_first_opens_the_results()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa", "ab"], bots: 0);
+        var d = table["bb"];
+        var gui = d.Gui;
+        using var scope = d.Device.Enter();
+        var left = false;
+        gui.LeftWithoutMenu = () => left = true;
+        gui.SetFinishGame("bb", true);
+        Assert.True(gui.iFinished);
+        Assert.True(gui.TIPButtonObject!.Active);
+        Assert.False(gui.FinishWindowActive);
+
+        gui.LeaveGame(false);
+        Assert.True(gui.FinishWindowActive);
+        Assert.False(left);
+
+        gui.LeaveGame(true);
+        Assert.True(left);
+        Assert.Equal(2, d.Device.Prefs.GetInt(GameGUIController.GamesPlayedPreference));
+        table.Step();
+        Assert.False(d.Client.InRoom);
+    }
+}

@@ -1,0 +1,91 @@
+using Dicewood.Game.Match;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Game.Tests.Flow;
+
+/// <summary>Throws, moves and turn ends from another device, as the receiving device plays them out.</summary>
+public class TurnEventTests
+{
+    [Fact]
+    public void A_turn_end_during_the_movers_animation_passes_the_turn_at_once()
+    {
+        // Seats: aa (peer, seat 0, first), bb (this device, seat 1).
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var bb = table["bb"];
+        var gui = bb.Gui;
+        Assert.Equal(0, gui.currentPlayerIndex);
+        var pawn = gui.playerObjects[0].pawns[0];
+
+        table.Say("aa", EnumGame.DiceRoll, MatchEventContent.DiceRoll(6, 0));
+        table.Step();
+        Assert.True(gui.playerObjects[0].dice!.IsRolling);
+        Assert.False(gui.RingOf(0)!.IsRunning);
+        table.For(1);
+
+        // The move and the turn end arrive together: the next seat plays while the pawn still walks.
+        table.Say("aa", EnumGame.PawnMove, MatchEventContent.PawnMove(0, 0, 6));
+        table.Say("aa", EnumTidewire.NextPlayerTurn, MatchEventContent.NextPlayerTurn(0));
+        table.Step();
+        Assert.True(pawn.IsMoving);
+        Assert.Equal(1, gui.currentPlayerIndex);
+        Assert.True(gui.game.isMyTurn);
+        Assert.True(gui.RingOf(1)!.IsRunning);
+
+        table.For(1);
+        Assert.False(pawn.IsMoving);
+        Assert.True(pawn.isOnBoard);
+        Assert.Equal(0, pawn.currentPosition);
+    }
+
+    [Fact]
+    public void Turn_ends_count_only_from_the_current_seat_and_only_for_the_sender_itself()
+    {
+        // Seats: aa (0, first), ab (1), bb (2, this device).
+        using var table = FlowTable.Create(["bb"], ["aa", "ab"], bots: 0);
+        var gui = table["bb"].Gui;
+
+        table.Say("ab", EnumTidewire.NextPlayerTurn, MatchEventContent.NextPlayerTurn(1));
+        table.Say("ab", EnumTidewire.NextPlayerTurn, MatchEventContent.NextPlayerTurn(0));
+        table.Step();
+        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.True(bb(table).Device.Log.Contains("is not the current seat"));
+        Assert.True(bb(table).Device.Log.Contains("sender ab spoke for aa"));
+
+        table.Say("aa", EnumTidewire.NextPlayerTurn, MatchEventContent.NextPlayerTurn(0));
+        table.Step();
+        Assert.Equal(1, gui.currentPlayerIndex);
+    }
+
+    public static TheoryData<byte, WireValue> Malformed => new()
+    {
+        { 50, "x;0" }, { 50, WireValue.Of(6) }, { 50, "6;7" }, { 50, "0;0" },
+        { 51, "9;0;3" }, { 51, "0;5;3" }, { 51, "0;0" }, { 52, "0;4" },
+        { 172, "0" }, { 172, WireValue.Of(7) },
+        { 175, "no sender" }, { 175, "hi;zz" }, { 176, "abc;aa" }, { 176, "-1;aa" },
+        { 177, "aa;bb" }, { 178, WireValue.Of(1) }, { 178, "zz" }, { 178, "bb" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Content_that_does_not_fit_leaves_the_receiver_unchanged(byte code, WireValue content)
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var d = table["bb"];
+        var before = Snapshot(d.Gui);
+        d.Device.Log.Clear();
+
+        table.Say("aa", code, content);
+        table.Step();
+
+        Assert.Equal(before, Snapshot(d.Gui));
+        Assert.True(d.Device.Log.Contains("Ignored event " + code), FlowRunner.Tail(d.Device));
+    }
+
+    private static FlowTable.TableDevice bb(FlowTable table) => table["bb"];
+
+    private static string Snapshot(GameGUIController gui) => string.Join("|",
+        gui.currentPlayerIndex, gui.ActivePlayersInRoom, gui.playersFinished.Count, gui.FinishWindowActive,
+        string.Join(",", gui.playerObjects.SelectMany(s => s.pawns).Select(p => p.currentPosition + ":" + p.IsMoving)),
+        string.Join(",", gui.playerObjects.Select(s => s.dice!.IsRolling + ":" + (s.ChatBubble?.Active ?? false))),
+        gui.RingOf(0)!.IsRunning, gui.RingOf(1)!.IsRunning);
+}
