@@ -21,8 +21,8 @@ public static partial class EmojiArt
             case 2: Objects(b, item); break;
             case 3: Food(b, item); break;
             case 4:
-                b.Shadow(b.Circle(0, 6, 42));
-                AnimalArt.Draw(new Brush(p, Size / 2f, Size / 2f + 6, 1.18f, Outline), item);
+                b.Shadow(b.Circle(0, 8, 38));
+                AnimalArt.Draw(new Brush(p, Size / 2f, Size / 2f + 8, 1.08f, Outline), item);
                 break;
             default: Symbols(b, item); break;
         }

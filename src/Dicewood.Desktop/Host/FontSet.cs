@@ -24,10 +24,15 @@ internal sealed class FontSet : IDisposable
         if (regularFile == null) log("Warning: no system font found through fontconfig; using the built-in font");
     }
 
+    /// <summary>Sizes beyond this many draw with the nearest loaded size instead of loading another atlas.</summary>
+    private const int MaxLoaded = 40;
+    private const int MeasureSize = 48;
+
     public Font Get(bool bold, float size)
     {
         int px = Math.Clamp((int)MathF.Round(size), 6, 160);
         if (loaded.TryGetValue((bold, px), out var f)) return f;
+        if (loaded.Count >= MaxLoaded) return Nearest(bold, px);
         var file = bold ? boldFile : regularFile;
         f = file != null ? Raylib.LoadFontEx(file, px, codepoints, codepoints.Length) : default;
         if (f.Texture.Id == 0)
@@ -42,10 +47,21 @@ internal sealed class FontSet : IDisposable
 
     public static float Spacing(float size) => 0;
 
-    public Vector2 Measure(string text, bool bold, float size)
+    /// <summary>Text extent at a size; measured on one base size (widths scale with the size), so measuring loads nothing new.</summary>
+    public Vector2 Measure(string text, bool bold, float size) =>
+        Raylib.MeasureTextEx(Get(bold, MeasureSize), text, size, Spacing(size));
+
+    private Font Nearest(bool bold, int px)
     {
-        var f = Get(bold, size);
-        return Raylib.MeasureTextEx(f, text, size, Spacing(size));
+        Font best = default;
+        int bestDiff = int.MaxValue;
+        foreach (var ((b, size), font) in loaded)
+        {
+            // Prefer a larger atlas drawn smaller over a smaller one drawn larger.
+            int diff = b != bold ? 1000 : size >= px ? size - px : (px - size) * 3;
+            if (diff < bestDiff) { bestDiff = diff; best = font; }
+        }
+        return best;
     }
 
     public void Dispose()

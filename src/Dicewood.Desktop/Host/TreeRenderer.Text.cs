@@ -19,7 +19,8 @@ internal sealed partial class TreeRenderer
         {
             while (size > fontSize / 2 && (Widest(bold, size) > area.Width + 0.5f || lines.Count * size * LineFactor > area.Height + size * 0.25f))
             {
-                size = MathF.Max(fontSize / 2, size - MathF.Max(1, size * 0.06f));
+                // Whole-pixel steps keep the number of font sizes (and atlases) small.
+                size = MathF.Max(fontSize / 2, MathF.Round(size) - MathF.Max(1, MathF.Round(size * 0.06f)));
                 Layout(text, bold, size, wrap, area.Width);
             }
         }
