@@ -16,6 +16,7 @@ internal sealed class BatchedWriter : IDisposable
     private readonly Channel<Unit> _queue = Channel.CreateUnbounded<Unit>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Func<CancellationToken, Task<DbConnection>> _open;
     private readonly Task _loop;
+    private DbConnection? _connection;
 
     public BatchedWriter(Func<CancellationToken, Task<DbConnection>> open)
     {
@@ -41,7 +42,7 @@ internal sealed class BatchedWriter : IDisposable
             while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var unit)) batch.Add(unit);
             try
             {
-                await using var connection = await _open(CancellationToken.None);
+                var connection = await ConnectionAsync();
                 await using var tx = await connection.BeginTransactionAsync();
                 foreach (var unit in batch)
                 {
@@ -65,8 +66,27 @@ internal sealed class BatchedWriter : IDisposable
             catch (Exception ex)
             {
                 foreach (var unit in batch) unit.Fail(ex);
+                await CloseAsync(); // start the next batch on a fresh connection
             }
         }
+        await CloseAsync();
+    }
+
+    /// <summary>One connection for the loop's lifetime, with its statements compiled once.</summary>
+    private async Task<DbConnection> ConnectionAsync()
+    {
+        if (_connection is not null) return _connection;
+        _connection = await _open(CancellationToken.None);
+        Sql.KeepStatements(_connection);
+        return _connection;
+    }
+
+    private async Task CloseAsync()
+    {
+        if (_connection is null) return;
+        Sql.DropStatements(_connection);
+        await _connection.DisposeAsync();
+        _connection = null;
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 
 namespace Dicewood.Server.Storage;
 
@@ -22,27 +23,69 @@ internal static class Sql
         return command;
     }
 
+    private static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> Prepared = new();
+
+    /// <summary>Keeps the commands run on this long-lived connection, so each statement is compiled once.
+    /// Only for a connection that one loop uses at a time.</summary>
+    public static void KeepStatements(DbConnection connection) => Prepared.AddOrUpdate(connection, new Dictionary<string, DbCommand>(StringComparer.Ordinal));
+
+    public static void DropStatements(DbConnection connection)
+    {
+        if (!Prepared.TryGetValue(connection, out var commands)) return;
+        foreach (var command in commands.Values) command.Dispose();
+        Prepared.Remove(connection);
+    }
+
+    private static DbCommand Rent(DbConnection connection, DbTransaction? tx, string sql, (string Name, object? Value)[] args, out bool owned)
+    {
+        if (!Prepared.TryGetValue(connection, out var commands))
+        {
+            owned = true;
+            return Command(connection, tx, sql, args);
+        }
+        owned = false;
+        if (!commands.TryGetValue(sql, out var command))
+        {
+            command = connection.CreateCommand();
+            command.CommandText = sql;
+            commands[sql] = command;
+        }
+        command.Transaction = tx;
+        command.Parameters.Clear();
+        foreach (var (name, value) in args) Add(command, name, value);
+        return command;
+    }
+
     public static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var command = Command(connection, tx, sql, args);
-        return await command.ExecuteNonQueryAsync(ct);
+        var command = Rent(connection, tx, sql, args, out var owned);
+        try { return await command.ExecuteNonQueryAsync(ct); }
+        finally { if (owned) await command.DisposeAsync(); }
     }
 
     public static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)
     {
-        await using var command = Command(connection, tx, sql, args);
-        var value = await command.ExecuteScalarAsync(ct);
-        return value is DBNull ? null : value;
+        var command = Rent(connection, tx, sql, args, out var owned);
+        try
+        {
+            var value = await command.ExecuteScalarAsync(ct);
+            return value is DBNull ? null : value;
+        }
+        finally { if (owned) await command.DisposeAsync(); }
     }
 
     public static async Task<List<T>> QueryAsync<T>(DbConnection connection, DbTransaction? tx, string sql, Func<DbDataReader, T> read,
         CancellationToken ct, params (string, object?)[] args)
     {
-        await using var command = Command(connection, tx, sql, args);
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(ct)) rows.Add(read(reader));
-        return rows;
+        var command = Rent(connection, tx, sql, args, out var owned);
+        try
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            var rows = new List<T>();
+            while (await reader.ReadAsync(ct)) rows.Add(read(reader));
+            return rows;
+        }
+        finally { if (owned) await command.DisposeAsync(); }
     }
 
     public static string? NullableString(this DbDataReader reader, int ordinal) => reader.IsDBNull(ordinal) ? null : reader.GetString(ordinal);

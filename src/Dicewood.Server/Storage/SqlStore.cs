@@ -201,18 +201,13 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
                 await LockAccountAsync(c, tx, playerId, ct);
                 if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
                     return UpdateUserDataOutcome.PlayerNotFound;
-                await using var upsert = Sql.Command(c, tx,
-                    """
-                    INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@id, @key, @value, @permission, @now)
-                    ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
-                    """,
-                    ("@id", playerId), ("@key", ""), ("@value", ""), ("@permission", (long)permission), ("@now", Sql.Ms(now)));
                 foreach (var (key, value) in data)
-                {
-                    upsert.Parameters["@key"].Value = key;
-                    upsert.Parameters["@value"].Value = value;
-                    await upsert.ExecuteNonQueryAsync(ct);
-                }
+                    await Sql.ExecuteAsync(c, tx,
+                        """
+                        INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@id, @key, @value, @permission, @now)
+                        ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
+                        """, ct,
+                        ("@id", playerId), ("@key", key), ("@value", value), ("@permission", (long)permission), ("@now", Sql.Ms(now)));
                 // Counted after writing, so one statement covers new and replaced keys; too many undoes the lot.
                 var count = Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @id", ct, ("@id", playerId)));
                 if (count > maxKeys) throw new KeyLimitExceeded();
