@@ -77,7 +77,8 @@ public sealed class HeadlessMatch
         var controller = board.controller;
         controller.LogEnabled = Log;
         controller.ResetBoard();
-        var flow = new GameGUIController(device, controller) { myId = setup.LocalId, LogEnabled = Log };
+        // A headless table plays for nothing: no account to take a stake from or pay into.
+        var flow = new GameGUIController(device, controller) { myId = setup.LocalId, LogEnabled = Log, settlesCoins = false };
         gui = flow;
         controller.Start(flow);
         flow.StartMatch();

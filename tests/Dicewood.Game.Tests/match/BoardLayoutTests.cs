@@ -87,3 +87,23 @@ public class BoardLayoutTests
         }
     }
 }
+
+public class BoardShowcaseTests
+{
+    [Fact]
+    public void Showcase_has_a_joint_and_spread_squares_from_the_real_rules()
+    {
+        using var device = new Dicewood.Engine.Device();
+        var board = BoardShowcase.Build(device, 640);
+        var joint = board.pawns[2][0];
+        Assert.NotNull(joint.pawnInJoint);
+        Assert.True(joint.pawnTopMultiple.Active);
+        Assert.Equal(joint.rect.Position, joint.pawnInJoint!.rect.Position);
+        var star = board.squares[34];
+        Assert.Equal(3, star.pawns.Count);
+        var xs = star.pawns.Select(p => p.rect.Position.X - star.position.X).OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { -20f / 3, 0f, 20f / 3 }, xs, (a, b) => Math.Abs(a - b) < 1e-3);
+        Assert.All(star.pawns, p => Assert.Equal(0.9f, p.rect.Scale.X, 3));
+        Assert.Equal(2, board.squares[16].pawns.Count);
+    }
+}
