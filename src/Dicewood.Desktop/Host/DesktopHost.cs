@@ -76,13 +76,13 @@ public sealed class DesktopHost
             if (!minimised) input.Feed(device, box);
 
             // Long stalls (dragging the window, a slow first frame) must not jump the game ahead.
-            device.Update(Math.Min(Raylib.GetFrameTime(), 0.1));
+            Guard(device, "frame", () => device.Update(Math.Min(Raylib.GetFrameTime(), 0.1)));
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) TakeUserScreenshot(canvas, device);
 
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(new Color(16, 22, 58, 255));
-            renderer.Draw(device);
+            Guard(device, "drawing", () => renderer.Draw(device));
             Raylib.EndTextureMode();
 
             Raylib.BeginDrawing();
@@ -105,6 +105,21 @@ public sealed class DesktopHost
         if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
         Cleanup(canvas, textures, fonts, audio, device);
         return exitCode;
+    }
+
+    private static readonly HashSet<string> Reported = new();
+
+    /// <summary>A fault in one frame is logged (once per kind) and the window carries on.</summary>
+    private static void Guard(Device device, string what, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            if (Reported.Add(what + e.GetType().Name + e.Message)) device.Log.Error($"The {what} failed: {e}");
+        }
     }
 
     private static unsafe void SetIcon(List<(string Name, byte[] Rgba, int Width, int Height)> pictures)
