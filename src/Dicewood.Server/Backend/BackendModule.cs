@@ -32,6 +32,17 @@ public static class BackendModule
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSocial(configuration);
         services.AddOpenApi();
+        // Answers the framework writes itself (unreadable JSON, a body over the limit) carry a code too.
+        services.AddProblemDetails(problem => problem.CustomizeProblemDetails = context =>
+        {
+            var status = context.ProblemDetails.Status ?? context.HttpContext.Response.StatusCode;
+            if (!context.ProblemDetails.Extensions.TryAdd("code", BackendProblem.CodeFor(status))) return;
+            if (status == StatusCodes.Status400BadRequest)
+            {
+                context.ProblemDetails.Title = AccountInputRules.InvalidInputMessage;
+                context.ProblemDetails.Detail ??= "The request body is missing or is not the JSON this call takes.";
+            }
+        });
         services.AddRateLimiter(limiter =>
         {
             var limits = configuration.GetSection($"{BackendOptions.Section}:RateLimit").Get<RateLimitOptions>() ?? new RateLimitOptions();
@@ -57,6 +68,7 @@ public static class BackendModule
     public static WebApplication MapBackend(this WebApplication app)
     {
         app.Use(LimitRequestBody);
+        app.UseWhen(http => IsOurs(http.Request.Path), branch => branch.UseStatusCodePages());
         app.UseRateLimiter();
         app.MapOpenApi();
         app.MapGroup("/backend").MapBackendApi();
@@ -120,9 +132,11 @@ public static class BackendModule
         return string.IsNullOrWhiteSpace(configured) ? $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}" : configured.TrimEnd('/');
     }
 
+    private static bool IsOurs(PathString path) => path.StartsWithSegments("/backend") || path.StartsWithSegments("/social");
+
     private static async Task LimitRequestBody(HttpContext http, RequestDelegate next)
     {
-        if (http.Request.Path.StartsWithSegments("/backend") || http.Request.Path.StartsWithSegments("/social"))
+        if (IsOurs(http.Request.Path))
         {
             var max = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.MaxRequestBodyBytes;
             if (http.Request.ContentLength > max)

@@ -111,5 +111,7 @@ public sealed class SessionTests : IAsyncLifetime
 
         var garbage = await http.PostAsync("backend/me/data", new StringContent("{not json", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, garbage.StatusCode);
+        var problem = await garbage.Content.ReadFromJsonAsync<Dictionary<string, object>>();
+        Assert.Equal((BackendErrorCodes.InvalidInput, "Invalid input specified"), (problem!["code"].ToString(), problem["title"].ToString()));
     }
 }
