@@ -9,7 +9,8 @@ namespace Dicewood.Server.Backend;
 /// The key pair behind rooms-service tokens. The backend signs with the private key; the rooms module
 /// verifies with <see cref="PublicKey"/> only. The private key comes from <c>Backend:RoomsTokenKeyPem</c>
 /// (PKCS#8 EC P-256 PEM) or from <c>rooms-token-key.pem</c> in the data folder, generated on first start.
-/// A separate rooms node may set <c>Rooms:TokenPublicKeyPem</c> to verify tokens of another node's backend.
+/// A rooms node on another machine verifies with that node's public key instead (<c>Rooms:TokenPublicKeyPem</c>,
+/// read by the rooms module).
 /// </summary>
 public sealed class RoomsTokenKeys : IDisposable
 {
@@ -39,14 +40,7 @@ public sealed class RoomsTokenKeys : IDisposable
     public static RoomsTokenKeys FromConfiguration(IConfiguration configuration, ServerDataFolder dataFolder)
     {
         var (signing, source) = LoadOrCreateSigningKey(configuration["Backend:RoomsTokenKeyPem"], dataFolder.File(KeyFileName));
-        ECDsa? publicKey = null;
-        var publicPem = configuration["Rooms:TokenPublicKeyPem"];
-        if (!string.IsNullOrWhiteSpace(publicPem))
-        {
-            publicKey = ECDsa.Create();
-            publicKey.ImportFromPem(publicPem);
-        }
-        return new RoomsTokenKeys(signing, publicKey, source);
+        return new RoomsTokenKeys(signing, source: source);
     }
 
     private static (ECDsa Key, string Source) LoadOrCreateSigningKey(string? pem, string file)
