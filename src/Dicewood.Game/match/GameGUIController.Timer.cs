@@ -13,8 +13,17 @@ public sealed partial class GameGUIController
     /// <summary>The local player's ring, the one the skip control empties.</summary>
     public UpdatePlayerTimer? MyRing => RingOf(myIndex);
 
+    /// <summary>The skip control of the local seat, shown during the local turn.</summary>
+    public Engine.Ui.ButtonNode? skipButton;
+
+    /// <summary>The outline that marks the seat whose turn it is.</summary>
+    public static readonly Engine.Ui.Color TurnOutline = Engine.Ui.Color.Gold;
+
     partial void OnStartTimer()
     {
+        if (skipButton != null) skipButton.Active = currentPlayerIndex == myIndex;
+        for (var i = 0; i < _seatPanels.Length; i++)
+            if (_seatPanels[i]?.MainObject is Engine.Ui.PanelNode card) MarkTurn(card, i == currentPlayerIndex);
         for (var i = 0; i < _seatRings.Length; i++)
         {
             var ring = _seatRings[i];
@@ -26,6 +35,9 @@ public sealed partial class GameGUIController
 
     partial void OnStopTimers()
     {
+        if (skipButton != null) skipButton.Active = false;
+        foreach (var panel in _seatPanels)
+            if (panel?.MainObject is Engine.Ui.PanelNode card) MarkTurn(card, false);
         foreach (var ring in _seatRings) ring?.Hide();
     }
 
@@ -39,6 +51,12 @@ public sealed partial class GameGUIController
     public void SkipMove()
     {
         if (currentPlayerIndex == myIndex) MyRing?.SkipMove();
+    }
+
+    private static void MarkTurn(Engine.Ui.PanelNode card, bool current)
+    {
+        card.Outline = current ? TurnOutline : new Engine.Ui.Color(255, 255, 255, 40);
+        card.OutlineWidth = current ? 4 : 2;
     }
 
     private void WireRing(PlayerObject seat, int seatIndex, UpdatePlayerTimer ring)

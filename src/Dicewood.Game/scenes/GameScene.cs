@@ -105,7 +105,9 @@ public sealed class GameScene
 
         var seatLayer = root.Add(new Node("Seats"));
         seatLayer.Stretch();
-        for (var slot = 0; slot < TableLayout.SlotCount; slot++) BuildSeat(seatLayer, slot);
+        var bubbleLayer = new Node("Bubbles");
+        bubbleLayer.Stretch();
+        for (var slot = 0; slot < TableLayout.SlotCount; slot++) BuildSeat(seatLayer, bubbleLayer, slot);
 
         titleText = BuildPrizeDisplay(game);
         var controls = root.Add(new Node("Controls")).At(Node.CanvasWidth - 30 - SeatCardWidth, 322, SeatCardWidth, 260);
@@ -123,6 +125,8 @@ public sealed class GameScene
         gui.TIPButtonObject = tip;
         gui.TIPObject = BuildTipPanel();
 
+        // Bubbles above the board and the controls, below the windows.
+        root.Add(bubbleLayer);
         var windows = root.Add(new Node("Windows"));
         windows.Stretch();
         chat = new ChatWindowView(windows, gui, game.myPlayerData);
@@ -169,7 +173,7 @@ public sealed class GameScene
         };
     }
 
-    private void BuildSeat(Node layer, int slot)
+    private void BuildSeat(Node layer, Node bubbleLayer, int slot)
     {
         var origin = SeatCardOrigin(slot);
         var card = layer.Add(new PanelNode("Seat" + slot)
@@ -208,21 +212,33 @@ public sealed class GameScene
         var avatarButton = card.Add(new ButtonNode("AvatarButton") { Fill = Color.Transparent, EdgeDepth = 0, Radius = 58, ClickSound = Art.Sounds.Button });
         avatarButton.CenterAt(centre.X, centre.Y, 116, 116);
 
-        // The bubble opens towards the middle of the screen: above the bottom panels, below the top ones.
+        // The bubble opens beside the avatar, over the corner of the board next to the seat.
+        var bubble = bubbleLayer.Add(new Node("Bubble" + slot));
+        var right = slot is 2 or 3;
         var top = slot is 1 or 2;
-        var bubble = layer.Add(new Node("Bubble" + slot));
-        var bubbleY = top ? origin.Y + SeatCardHeight + 8 : origin.Y - 112;
-        bubble.CenterAt(origin.X + SeatCardWidth / 2, bubbleY + 52, 240, 104);
+        var bubbleX = right ? origin.X - 250 : origin.X + SeatCardWidth + 10;
+        var bubbleY = top ? origin.Y + 104 : origin.Y + 16;
+        bubble.CenterAt(bubbleX + 120, bubbleY + 52, 240, 104);
         var bubblePicture = bubble.Add(Image("BubblePicture", Art.Bubble));
         bubblePicture.Fit = ImageFit.Stretch;
         bubblePicture.Stretch();
-        if (top) bubblePicture.Scale = new Vector2(1, -1);
+        // The picture's tail points down and left; mirror it towards the seat's avatar.
+        bubblePicture.Scale = new Vector2(right ? -1 : 1, top ? -1 : 1);
         var bubbleText = bubble.Add(Text("BubbleText", "", 24, Color.NearBlack, bold: true));
-        bubbleText.Stretch(14);
+        bubbleText.Stretch(16);
         bubbleText.Wrap = true;
         var bubbleEmoji = bubble.Add(Image("BubbleEmoji", Art.Emoji(0))).Centered(68, 68);
         bubble.Active = false;
 
+        if (slot == 0)
+        {
+            var skip = card.Add(Button("Skip", "SKIP", ButtonGold, 18)).At(SeatCardWidth - 78, 10, 66, 36);
+            skip.TextColor = Color.NearBlack;
+            skip.EdgeDepth = 4;
+            skip.OnClick.AddListener(gui.SkipMove);
+            skip.Active = false;
+            gui.skipButton = skip;
+        }
         var panel = new PlayerAvatarController(card, name, avatar, left, crown, badge) { Timer = ringHolder, Frame = frame };
         gui.Players[slot] = panel;
         gui.PlayersTimers[slot] = new UpdatePlayerTimer(device, ringHolder, ring);
@@ -323,7 +339,7 @@ public sealed class GameScene
     private static Node BuildAddedFriendNotice(Node windows)
     {
         var notice = windows.Add(Card("AddedFriend")).CenterAt(Node.CanvasWidth / 2, 90, 480, 84);
-        notice.Add(Image("Icon", Art.IconFriends)).At(24, 18, 48, 48);
+        notice.Add(Image("Icon", Art.IconFriends)).At(24, 18, 48, 48).Tint = ButtonGreen;
         notice.Add(Text("Text", "Friend request sent!", 28, Color.NearBlack, bold: true)).At(80, 18, 380, 48);
         notice.Active = false;
         return notice;

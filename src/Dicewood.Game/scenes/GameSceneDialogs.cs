@@ -26,7 +26,7 @@ public sealed class FriendRequestDialog : IFriendRequestDialog
         Window.Stretch();
         Window.Add(Dimmer("Dim"));
         var card = Window.Add(Card("Card")).Centered(600, 300);
-        card.Add(Image("Icon", Art.IconFriends)).At(36, 36, 64, 64);
+        card.Add(Image("Icon", Art.IconFriends)).At(36, 36, 64, 64).Tint = ButtonBlue;
         Text = card.Add(GameSceneWidgets.Text("Text", "", 30, Color.NearBlack, bold: true));
         Text.At(116, 26, 450, 140);
         Text.Wrap = true;
@@ -81,7 +81,7 @@ public sealed class ChatWindowView
         for (var i = 0; i < shown; i++)
         {
             var phrase = phrases[i];
-            var button = Window.Add(Button("Phrase" + i, phrase, new Color(236, 240, 252), 19));
+            var button = Window.Add(Button("Phrase" + i, phrase, new Color(236, 240, 252), 20));
             button.TextColor = Color.NearBlack;
             button.At(20 + i % columns * (cellW + 8), 60 + i / columns * (cellH + 8), cellW, cellH);
             button.OnClick.AddListener(() => SendMessageEvent(phrase));
@@ -99,6 +99,8 @@ public sealed class ChatWindowView
             button.At(22 + i % 12 * 53, emojiTop + i / 12 * 54, 50, 50);
             button.OnClick.AddListener(() => SendMessageEventEmoji(index));
         }
+        var rows = emoji.Count == 0 ? 0 : (Math.Min(emoji.Count, 24) + 11) / 12;
+        Window.Size = new System.Numerics.Vector2(Window.Size.X, emojiTop + rows * 54 + 14);
         Window.Active = false;
     }
 
