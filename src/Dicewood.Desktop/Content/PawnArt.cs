@@ -33,13 +33,13 @@ public static class PawnArt
         var body = Shape.Polygon([new Vector2(26, baseY - 8), new Vector2(102, baseY - 8), new Vector2(75, 78), new Vector2(53, 78)]);
         var collar = Shape.Ellipse(64, 80, 22, 8);
         var silhouette = Shape.Union(foot, body, collar);
-        float headY = joint ? 40 : 56, headR = joint ? 23 : 27;
+        float headY = joint ? 27 : 56, headR = joint ? 22 : 27;
         var head = Shape.Circle(64, headY, headR);
         Shape heads = head;
         Shape? lower = null;
         if (joint)
         {
-            lower = Shape.Circle(64, 68, 23);
+            lower = Shape.Circle(64, 68, 25);
             heads = Shape.Union(head, lower);
         }
 
@@ -51,7 +51,12 @@ public static class PawnArt
         // A soft shine down the left of the cone.
         p.Fill(Shape.Capsule(48, 92, 38, baseY - 14, 5), Rgba.White.WithAlpha(0.35f), 4);
 
-        if (lower != null) Head(p, 64, 68, 23, col, dark, ow);
+        if (lower != null)
+        {
+            Head(p, 64, 68, 25, col, dark, ow);
+            // A light band under the top head keeps the two pawns apart at small sizes.
+            p.Fill(Shape.Circle(64, headY, headR).Grow(ow + 4), Rgba.White.WithAlpha(0.9f));
+        }
         Head(p, 64, headY, headR, col, dark, ow);
         return p;
     }

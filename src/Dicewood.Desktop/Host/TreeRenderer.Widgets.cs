@@ -30,8 +30,10 @@ internal sealed partial class TreeRenderer
         Vector.RoundRect(0, edge, w, h - edge, r, C(edgeColour, alpha), C(edgeColour.Darker(0.1f), alpha));
         float faceH = h - edge;
         Vector.RoundRect(0, sink, w, faceH, r, C(fill.Lighter(0.14f), alpha), C(b.FillBottom ?? fill, alpha));
-        // A faint gloss across the top of the face.
-        Vector.RoundRect(4, sink + 3, w - 8, faceH * 0.42f, MathF.Max(0, r - 3), C(EColor.White.WithAlpha(0.22f), alpha), C(EColor.White.WithAlpha(0.0f), alpha));
+        // A faint gloss across the top of the face (none on a see-through button, such as a pawn's).
+        float gloss = 0.22f * fill.A / 255f;
+        if (gloss > 0.01f)
+            Vector.RoundRect(4, sink + 3, w - 8, faceH * 0.42f, MathF.Max(0, r - 3), C(EColor.White.WithAlpha(gloss), alpha), C(EColor.White.WithAlpha(0.0f), alpha));
         if (b.OutlineWidth > 0) Vector.RoundRectOutline(0, sink, w, faceH, r, b.OutlineWidth, C(b.Outline, alpha));
 
         var face = new Rect(0, sink, w, faceH);

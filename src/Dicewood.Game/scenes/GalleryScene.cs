@@ -29,7 +29,8 @@ public static class GalleryScene
         root.Add(new ImageNode("Background", Art.Background(0))).Stretch();
         TopBar(root);
         var board = Board(root);
-        Pawns(board);
+        // Pawns, a joint, shared squares and an offered move, placed by the match's own rules.
+        board.Add(BoardShowcase.Build(device, BoardSize).layer);
         DiceRow(root, device);
         Avatars(root);
         Rewards(root, device);
@@ -74,42 +75,6 @@ public static class GalleryScene
         var board = frame.Add(new ImageNode("Board", Art.Board));
         board.SetRect(12, 12, BoardSize, BoardSize);
         return board;
-    }
-
-    private static ImageNode Pawn(Node board, string colour, Vector2 at, bool joint = false, float dx = 0, float scale = 1)
-    {
-        float cell = BoardGeometry.CellSize(BoardSize), w = cell * 0.95f * scale, h = w * 176f / 128f;
-        var pawn = board.Add(new ImageNode("Pawn_" + colour, joint ? Art.PawnJoint(colour) : Art.Pawn(colour)));
-        // The foot stands a little below the cell centre so the pawn reads as standing on the square.
-        pawn.SetRect(at.X - w / 2 + dx * cell, at.Y + cell * 0.32f - h, w, h);
-        return pawn;
-    }
-
-    private static void Pawns(Node board)
-    {
-        // Slot colours of the unturned board, clockwise from the bottom-left base.
-        string[] slot = ["yellow", "green", "red", "blue"];
-        for (int i = 0; i < 4; i++) Pawn(board, slot[0], BoardGeometry.BaseSpot(0, i, BoardSize));
-        for (int i = 1; i < 4; i++) Pawn(board, slot[1], BoardGeometry.BaseSpot(1, i, BoardSize));
-        for (int i = 2; i < 4; i++) Pawn(board, slot[2], BoardGeometry.BaseSpot(2, i, BoardSize));
-        for (int i = 1; i < 4; i++) Pawn(board, slot[3], BoardGeometry.BaseSpot(3, i, BoardSize));
-
-        // A green pawn just out on its start square, with the "may move" ring under it.
-        var start = BoardGeometry.SquareCenter(BoardLayout.StartSquare(1), BoardSize);
-        float cell = BoardGeometry.CellSize(BoardSize);
-        board.Add(new ImageNode("Highlight", Art.PawnHighlight) { Tint = new Color(255, 240, 160) }).SetCentered(cell * 1.1f, cell * 1.1f)
-            .SetRect(start.X - cell * 0.55f, start.Y - cell * 0.55f, cell * 1.1f, cell * 1.1f);
-        Pawn(board, slot[1], start);
-        // A red joint (two pawns on one square) on the track.
-        Pawn(board, slot[2], BoardGeometry.SquareCenter(34 - 3, BoardSize), joint: true);
-        // A blue and a yellow pawn sharing one square, spread apart and a little smaller.
-        var shared = BoardGeometry.SquareCenter(9, BoardSize);
-        Pawn(board, slot[3], shared, dx: -0.22f, scale: 0.8f);
-        Pawn(board, slot[0], shared, dx: 0.22f, scale: 0.8f);
-        // Single pawns further along, and one in a home stretch.
-        Pawn(board, slot[3], BoardGeometry.SquareCenter(44, BoardSize));
-        Pawn(board, slot[2], BoardGeometry.SquareCenter(BoardLayout.Path(2)[BoardLayout.PathLength - 3], BoardSize));
-        Pawn(board, slot[0], BoardGeometry.SquareCenter(20, BoardSize));
     }
 
     private static void DiceRow(Node root, Device device)
