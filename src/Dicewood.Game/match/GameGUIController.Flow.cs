@@ -54,6 +54,12 @@ public sealed partial class GameGUIController
     {
         if (!settlesCoins) return;
         var record = game.myPlayerData;
+        // Numbers of a record that never loaded read as 0: saving from them would overwrite the real balance.
+        if (!record.IsLoaded)
+        {
+            Log("Stake not taken: the player record is not loaded");
+            return;
+        }
         record.UpdateUserData(MatchPayout.Stake(record.GetCoins(), Math.Max(0, record.GetPlayedGamesCount()), game.payoutCoins));
     }
 
@@ -92,6 +98,11 @@ public sealed partial class GameGUIController
         if (place == 1) device.Audio.Play(WinSound);
         if (!settlesCoins) return;
         var record = game.myPlayerData;
+        if (!record.IsLoaded)
+        {
+            Log("Prize not saved: the player record is not loaded");
+            return;
+        }
         var update = MatchPayout.ForPlace(place, game.type, Prizes, record.GetCoins(), record.GetTotalEarnings(),
             record.GetTwoPlayerWins(), record.GetFourPlayerWins());
         if (update is not null) record.UpdateUserData(update);

@@ -101,7 +101,10 @@ public sealed class GameScene
             mBackground = background,
         };
         for (var i = 0; i < Art.BackgroundCount; i++) gui.mSpriteBackrounds.Add(Art.Background(i));
-        gui.emojiSprites = Enumerable.Range(0, Art.EmojiCount).Select(Art.Emoji).ToArray();
+        // Emoji pictures come from the picture registry when the app has one, else from the art catalogue.
+        gui.emojiSprites = game.staticGameVariablesController is { emoji.Count: > 0 } registry
+            ? registry.emoji.ToArray()
+            : Enumerable.Range(0, Art.EmojiCount).Select(Art.Emoji).ToArray();
 
         var seatLayer = root.Add(new Node("Seats"));
         seatLayer.Stretch();

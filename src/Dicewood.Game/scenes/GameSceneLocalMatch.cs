@@ -111,7 +111,12 @@ public sealed class LocalMatch
         if (scene.Name != GameScene.Name || !device.TryGet<GameScene>(out var screen)) return;
         Screen = screen;
         screen.gui.FinishWindowOpened += OnFinishWindowOpened;
-        screen.gui.LeftWithoutMenu = () => ExitRequested?.Invoke();
+        // Without a menu to go back to, leaving the offline table closes the program.
+        screen.gui.LeftWithoutMenu = () =>
+        {
+            ExitRequested?.Invoke();
+            device.Platform.Quit();
+        };
     }
 
     private void OnFinishWindowOpened()

@@ -178,3 +178,23 @@ public class SeatFlowTests
         Assert.False(d.Client.InRoom);
     }
 }
+
+public class SettlingTests
+{
+    [Fact]
+    public void A_record_that_never_loaded_is_not_overwritten_by_the_stake_or_the_prize()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0, open: false);
+        var d = table["bb"];
+        using (d.Device.Enter()) GameManager.Instance.myPlayerData = new Dicewood.Game.Online.MyPlayerData();
+        table.OpenScenes();
+        Assert.True(table.peers["aa"].LeaveRoom());
+        table.Step();
+
+        var gui = d.Gui;
+        Assert.Equal(["bb"], gui.playersFinished.Select(p => p.id));
+        Assert.True(d.Device.Log.Contains("Stake not taken: the player record is not loaded"));
+        Assert.True(d.Device.Log.Contains("Prize not saved: the player record is not loaded"));
+        Assert.False(d.Device.Log.Contains("SAVE: Coins"));
+    }
+}
