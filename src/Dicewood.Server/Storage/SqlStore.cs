@@ -201,13 +201,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
                 await LockAccountAsync(c, tx, playerId, ct);
                 if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
                     return UpdateUserDataOutcome.PlayerNotFound;
-                foreach (var (key, value) in data)
-                    await Sql.ExecuteAsync(c, tx,
-                        """
-                        INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@id, @key, @value, @permission, @now)
-                        ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at
-                        """, ct,
-                        ("@id", playerId), ("@key", key), ("@value", value), ("@permission", (long)permission), ("@now", Sql.Ms(now)));
+                if (data.Count > 0) await Sql.ExecuteAsync(c, tx, UpsertSql(data.Count), ct, UpsertArgs(playerId, data, permission, now));
                 // Counted after writing, so one statement covers new and replaced keys; too many undoes the lot.
                 var count = Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @id", ct, ("@id", playerId)));
                 if (count > maxKeys) throw new KeyLimitExceeded();
@@ -221,6 +215,27 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     }
 
     private sealed class KeyLimitExceeded : Exception;
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> UpsertTexts = new();
+
+    /// <summary>One statement for the whole update; its text depends only on the number of pairs.</summary>
+    private static string UpsertSql(int pairs) => UpsertTexts.GetOrAdd(pairs, n =>
+        "INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES "
+        + string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@id, @k{i}, @v{i}, @permission, @now)"))
+        + " ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at");
+
+    private static (string, object?)[] UpsertArgs(string playerId, IReadOnlyDictionary<string, string> data, UserDataPermission permission, DateTimeOffset now)
+    {
+        var args = new List<(string, object?)>(data.Count * 2 + 3) { ("@id", playerId), ("@permission", (long)permission), ("@now", Sql.Ms(now)) };
+        var i = 0;
+        foreach (var (key, value) in data)
+        {
+            args.Add(($"@k{i}", key));
+            args.Add(($"@v{i}", value));
+            i++;
+        }
+        return args.ToArray();
+    }
 
     public Task<AddFriendOutcome> AddFriendAsync(string playerId, string friendId, DateTimeOffset now, CancellationToken ct = default) =>
         InTransactionAsync(async (c, tx) =>
