@@ -73,11 +73,12 @@ public sealed class PlayerObject
         int Range(int min, int max) => random?.Range(min, max) ?? min;
         var values = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal)
         {
-            [MyPlayerData.GamesPlayedKey] = Record(Range(500, 1000)),
-            [MyPlayerData.TwoPlayerWinsKey] = Record(Range(1, 250)),
-            [MyPlayerData.FourPlayerWinsKey] = Record(Range(1, 250)),
-            [MyPlayerData.TotalEarningsKey] = Record(100L * Range(10000, 50000)),
-            [MyPlayerData.CoinsKey] = Record(100L * Range(1, 10000)),
+            // Upper bounds excluded.
+            [MyPlayerData.GamesPlayedKey] = Record(Range(500, 999)),
+            [MyPlayerData.TwoPlayerWinsKey] = Record(Range(1, 249)),
+            [MyPlayerData.FourPlayerWinsKey] = Record(Range(1, 249)),
+            [MyPlayerData.TotalEarningsKey] = Record(100L * Range(10000, 49999)),
+            [MyPlayerData.CoinsKey] = Record(100L * Range(1, 9999)),
         };
         return new MyPlayerData(values, false);
     }

@@ -45,12 +45,13 @@ public class SeatRecordTests
         Assert.True(seat.isBot);
         Assert.True(seat.isActive);
         Assert.Empty(((FakeBackend)backend).Reads);
-        Assert.InRange(seat.data.GetPlayedGamesCount(), 500, 999);
-        Assert.InRange(seat.data.GetTwoPlayerWins(), 1, 249);
-        Assert.InRange(seat.data.GetFourPlayerWins(), 1, 249);
-        Assert.InRange(seat.data.GetTotalEarnings(), 100 * 10000, 100 * 49999);
+        // Upper bounds of the ranges are excluded.
+        Assert.InRange(seat.data.GetPlayedGamesCount(), 500, 998);
+        Assert.InRange(seat.data.GetTwoPlayerWins(), 1, 248);
+        Assert.InRange(seat.data.GetFourPlayerWins(), 1, 248);
+        Assert.InRange(seat.data.GetTotalEarnings(), 100 * 10000, 100 * 49998);
         Assert.Equal(0, seat.data.GetTotalEarnings() % 100);
-        Assert.InRange(seat.data.GetCoins(), 100, 100 * 9999);
+        Assert.InRange(seat.data.GetCoins(), 100, 100 * 9998);
     }
 
     [Fact]
