@@ -46,8 +46,8 @@ public sealed class DesktopHost
         device.Platform.Host = new DesktopPlatform(device.Log.Write);
         device.Log.Write($"Content ready: {textures.Count} pictures in {started.ElapsedMilliseconds} ms");
 
-        var canvas = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
+        float scale = 1;
+        var canvas = MakeCanvas(scale);
         var renderer = new TreeRenderer(textures, fonts);
         var input = new InputFeed();
 
@@ -80,9 +80,17 @@ public sealed class DesktopHost
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) TakeUserScreenshot(canvas, device);
 
+            // The canvas is drawn at the window's own pixel size, so text and edges stay sharp at any size.
+            float wanted = CanvasScale(box);
+            if (!minimised && MathF.Abs(wanted - scale) > 0.01f)
+            {
+                Raylib.UnloadRenderTexture(canvas);
+                scale = wanted;
+                canvas = MakeCanvas(scale);
+            }
             Raylib.BeginTextureMode(canvas);
             Raylib.ClearBackground(new Color(16, 22, 58, 255));
-            Guard(device, "drawing", () => renderer.Draw(device));
+            Guard(device, "drawing", () => renderer.Draw(device, scale));
             Raylib.EndTextureMode();
 
             Raylib.BeginDrawing();
@@ -108,6 +116,16 @@ public sealed class DesktopHost
     }
 
     private static readonly HashSet<string> Reported = new();
+
+    private static RenderTexture2D MakeCanvas(float scale)
+    {
+        var rt = Raylib.LoadRenderTexture((int)MathF.Round(Letterbox.CanvasWidth * scale), (int)MathF.Round(Letterbox.CanvasHeight * scale));
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
+    }
+
+    /// <summary>Target scale of the canvas: the letterbox scale, within sensible bounds, in small steps.</summary>
+    private static float CanvasScale(Letterbox box) => box.Scale <= 0 ? 1 : Math.Clamp(MathF.Round(box.Scale * 20) / 20, 0.25f, 3f);
 
     /// <summary>A fault in one frame is logged (once per kind) and the window carries on.</summary>
     private static void Guard(Device device, string what, Action step)

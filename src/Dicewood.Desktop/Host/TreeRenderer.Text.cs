@@ -24,7 +24,8 @@ internal sealed partial class TreeRenderer
                 Layout(text, bold, size, wrap, area.Width);
             }
         }
-        var font = fonts.Get(bold, size);
+        // The atlas is rasterised at the size the text covers on the target, so it stays sharp when scaled.
+        var font = fonts.Get(bold, size * pixelScale);
         float lineH = size * LineFactor, total = lines.Count * lineH - (lineH - size);
         float y = valign switch
         {
@@ -42,7 +43,8 @@ internal sealed partial class TreeRenderer
                 TextAlign.Right => area.Right - w,
                 _ => area.X + (area.Width - w) / 2,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, FontSet.Spacing(size), col);
+            var at = new Vector2(MathF.Round(x * pixelScale) / pixelScale, MathF.Round(y * pixelScale) / pixelScale);
+            Raylib.DrawTextEx(font, line, at, size, FontSet.Spacing(size), col);
             y += lineH;
         }
     }

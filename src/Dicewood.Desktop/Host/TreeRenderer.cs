@@ -19,6 +19,7 @@ internal sealed partial class TreeRenderer
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private double time;
     private Vector2 pointer;
+    private float pixelScale = 1;
 
     public VideoPlayback Videos { get; } = new();
 
@@ -28,8 +29,11 @@ internal sealed partial class TreeRenderer
         this.fonts = fonts;
     }
 
-    public void Draw(Device device)
+    /// <summary>Draws the tree into a target <paramref name="scale"/> times the canvas size (the window's own pixel size).</summary>
+    public void Draw(Device device, float scale = 1)
     {
+        pixelScale = scale;
+        Vector.Pixel = 1 / scale;
         time = device.UnscaledTime;
         pointer = device.Input.PointerPosition;
         openLists.Clear();
@@ -37,6 +41,8 @@ internal sealed partial class TreeRenderer
         Videos.BeginFrame(device.UnscaledTime);
         Node.LayoutTree(device.Screen);
         Rlgl.DisableBackfaceCulling();
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(scale, scale, 1);
         DrawNode(device.Screen, 1);
         foreach (var (node, canvas, alpha) in openLists)
         {
@@ -45,6 +51,7 @@ internal sealed partial class TreeRenderer
             DrawDropdownList(node, alpha);
             Rlgl.PopMatrix();
         }
+        Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
         Videos.EndFrame();
     }
@@ -98,7 +105,9 @@ internal sealed partial class TreeRenderer
         Span<Vector2> corners = [Vector2.Transform(Vector2.Zero, m), Vector2.Transform(new Vector2(s.X, 0), m), Vector2.Transform(s, m), Vector2.Transform(new Vector2(0, s.Y), m)];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners) { x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y); }
-        int ix0 = (int)MathF.Floor(x0), iy0 = (int)MathF.Floor(y0), ix1 = (int)MathF.Ceiling(x1), iy1 = (int)MathF.Ceiling(y1);
+        // Scissor works in target pixels.
+        int ix0 = (int)MathF.Floor(x0 * pixelScale), iy0 = (int)MathF.Floor(y0 * pixelScale);
+        int ix1 = (int)MathF.Ceiling(x1 * pixelScale), iy1 = (int)MathF.Ceiling(y1 * pixelScale);
         if (clips.Count > 0)
         {
             var p = clips.Peek();

@@ -11,13 +11,17 @@ namespace Dicewood.Desktop.Host;
 internal static class Vector
 {
     private const int CornerSegments = 10;
+
+    /// <summary>One screen pixel in drawing units; edges fade over this width unless told otherwise.</summary>
+    public static float Pixel { get; set; } = 1;
     private static readonly Vector2[] Outer = new Vector2[4 * (CornerSegments + 1)];
     private static readonly Vector2[] Inner = new Vector2[4 * (CornerSegments + 1)];
 
     /// <summary>Fills a rounded rectangle; the fill runs from <paramref name="top"/> to <paramref name="bottom"/>.</summary>
-    public static void RoundRect(float x, float y, float w, float h, float r, Color top, Color bottom, float feather = 1f)
+    public static void RoundRect(float x, float y, float w, float h, float r, Color top, Color bottom, float feather = 0)
     {
         if (w <= 0 || h <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        if (feather <= 0) feather = Pixel;
         r = Math.Clamp(r, 0, MathF.Min(w, h) / 2);
         int n = Contour(Inner, x, y, w, h, r, -feather / 2);
         Contour(Outer, x, y, w, h, r, feather / 2);
@@ -36,9 +40,10 @@ internal static class Vector
     }
 
     /// <summary>A band of the given width just inside the rounded rectangle's edge.</summary>
-    public static void RoundRectOutline(float x, float y, float w, float h, float r, float width, Color colour, float feather = 1f)
+    public static void RoundRectOutline(float x, float y, float w, float h, float r, float width, Color colour, float feather = 0)
     {
         if (w <= 0 || h <= 0 || width <= 0 || colour.A == 0) return;
+        if (feather <= 0) feather = Pixel;
         r = Math.Clamp(r, 0, MathF.Min(w, h) / 2);
         var a = new Vector2[4 * (CornerSegments + 1)];
         var b = new Vector2[a.Length];
@@ -65,7 +70,7 @@ internal static class Vector
         RoundRect(x, y, w, h, r, colour, colour, MathF.Max(1, blur));
     }
 
-    public static void Circle(float cx, float cy, float radius, Color colour, float feather = 1f) =>
+    public static void Circle(float cx, float cy, float radius, Color colour, float feather = 0) =>
         RoundRect(cx - radius, cy - radius, radius * 2, radius * 2, radius, colour, colour, feather);
 
     /// <summary>A triangle fan over a texture, showing the part swept clockwise from the top by <paramref name="amount"/>.</summary>

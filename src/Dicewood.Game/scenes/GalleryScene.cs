@@ -161,7 +161,7 @@ public static class GalleryScene
         var card = Card(root, "Emoji", 716, 658, 364, 220, "Emoji");
         var count = card.Add(new TextNode("Count", $"{Art.EmojiPacks} packs") { FontSize = 18, Color = Muted, Align = TextAlign.Right });
         count.SetRect(200, 18, 140, 30);
-        var scroll = card.Add(new ScrollViewNode("EmojiScroll") { Layout = LayoutKind.Grid, CellSize = new Vector2(48, 48), Spacing = 8, Padding = 6, Columns = 6 });
+        var scroll = card.Add(new ScrollViewNode("EmojiScroll") { Layout = LayoutKind.Grid, CellSize = new Vector2(48, 48), Spacing = 6, Padding = 4, Columns = 6 });
         scroll.SetRect(14, 54, 336, 156);
         for (int e = 0; e < Art.EmojiCount; e++) scroll.Content.Add(new ImageNode("Emoji" + e, Art.Emoji(e)) { BlocksPointer = false });
     }
