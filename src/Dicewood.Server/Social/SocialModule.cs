@@ -36,7 +36,11 @@ public static class SocialModule
     {
         var name = request.Name?.Trim();
         if (!BackendProblem.IsCleanText(name, MaxNameLength)) return BackendProblem.InvalidInput($"A name of 1 to {MaxNameLength} characters is required.");
-        var (user, token, expires) = await provider.SignInAsync(name!, ct);
+        if (!AccountInputRules.IsValidPassword(request.Password))
+            return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
+        if (await provider.SignInAsync(name!, request.Password, ct) is not { } signedIn)
+            return BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "Wrong name or password.");
+        var (user, token, expires) = signedIn;
         return TypedResults.Ok(new SocialSignInResponse(user.SocialId, user.Name, token, expires));
     }
 

@@ -1,16 +1,21 @@
 using System.Security.Cryptography;
 using System.Text;
 using Dicewood.Server.Storage;
+using Microsoft.AspNetCore.Identity;
 
 namespace Dicewood.Server.Social;
 
 /// <summary>Issues and checks the provider's access tokens. Only a hash of a token is stored.</summary>
 public sealed class SocialProvider(ISocialStore store, TimeProvider clock, TimeSpan tokenLifetime)
 {
-    public async Task<(SocialUser User, string AccessToken, DateTimeOffset ExpiresAt)> SignInAsync(string name, CancellationToken ct = default)
+    private static readonly PasswordHasher<SocialUser> Hasher = new();
+
+    /// <summary>Signs in (creating the name on first use); null when the name exists with another password.</summary>
+    public async Task<(SocialUser User, string AccessToken, DateTimeOffset ExpiresAt)?> SignInAsync(string name, string password, CancellationToken ct = default)
     {
         var now = clock.GetUtcNow();
-        var user = await store.GetOrCreateSocialUserAsync(name, now, ct);
+        var (user, hash, created) = await store.GetOrCreateSocialUserAsync(name, Hasher.HashPassword(null!, password), now, ct);
+        if (!created && (hash is null || Hasher.VerifyHashedPassword(user, hash, password) == PasswordVerificationResult.Failed)) return null;
         var token = Secrets.NewToken();
         var expires = now + tokenLifetime;
         await store.CreateSocialTokenAsync(Secrets.Hash(token), user.SocialId, expires, ct);

@@ -76,7 +76,9 @@ public sealed record SocialUser(string SocialId, string Name, DateTimeOffset Cre
 /// <summary>What the small social-network provider keeps: its users, their access tokens and friendships.</summary>
 public interface ISocialStore
 {
-    Task<SocialUser> GetOrCreateSocialUserAsync(string name, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>The user of a name, made with <paramref name="passwordHashIfNew"/> when the name is new;
+    /// with the password hash stored for the user and whether it was made now.</summary>
+    Task<(SocialUser User, string? PasswordHash, bool Created)> GetOrCreateSocialUserAsync(string name, string passwordHashIfNew, DateTimeOffset now, CancellationToken ct = default);
 
     Task<SocialUser?> GetSocialUserAsync(string socialId, CancellationToken ct = default);
 

@@ -78,6 +78,10 @@ public static class Migrations
                 PRIMARY KEY (social_id, friend_social_id))
             """,
         ]),
+        (2, "social users sign in with a password",
+        [
+            "ALTER TABLE social_users ADD COLUMN password_hash TEXT",
+        ]),
     ];
 
     /// <summary>Brings the schema to the newest step; returns the steps it applied.</summary>

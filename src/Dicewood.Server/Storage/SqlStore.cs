@@ -336,13 +336,16 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     private static SocialUser ReadSocialUser(DbDataReader r) => new(r.GetString(0), r.GetString(1), r.Time(2));
 
-    public Task<SocialUser> GetOrCreateSocialUserAsync(string name, DateTimeOffset now, CancellationToken ct = default) =>
+    public Task<(SocialUser User, string? PasswordHash, bool Created)> GetOrCreateSocialUserAsync(string name, string passwordHashIfNew,
+        DateTimeOffset now, CancellationToken ct = default) =>
         InTransactionAsync(async (c, tx) =>
         {
-            await Sql.ExecuteAsync(c, tx, "INSERT INTO social_users (social_id, name, created_at) VALUES (@id, @name, @now) ON CONFLICT DO NOTHING", ct,
-                ("@id", NewSocialId()), ("@name", name), ("@now", Sql.Ms(now)));
-            var rows = await Sql.QueryAsync(c, tx, "SELECT social_id, name, created_at FROM social_users WHERE name = @name", ReadSocialUser, ct, ("@name", name));
-            return rows[0];
+            var created = await Sql.ExecuteAsync(c, tx,
+                "INSERT INTO social_users (social_id, name, created_at, password_hash) VALUES (@id, @name, @now, @hash) ON CONFLICT DO NOTHING", ct,
+                ("@id", NewSocialId()), ("@name", name), ("@now", Sql.Ms(now)), ("@hash", passwordHashIfNew));
+            var rows = await Sql.QueryAsync(c, tx, "SELECT social_id, name, created_at, password_hash FROM social_users WHERE name = @name",
+                r => (ReadSocialUser(r), r.NullableString(3)), ct, ("@name", name));
+            return (rows[0].Item1, rows[0].Item2, created == 1);
         }, ct);
 
     /// <summary>Social ids are long decimal numbers, as social networks hand them out.</summary>

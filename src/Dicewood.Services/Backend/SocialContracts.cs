@@ -3,7 +3,8 @@ namespace Dicewood.Services.Backend;
 // Wire messages of the small social-network provider ("/social/..."), shared by the server and clients.
 // The shapes follow the usual graph replies: "me" has id, name and picture.data.url.
 
-public sealed record SocialSignInRequest(string Name);
+/// <summary>The first sign-in with a name creates that user with this password; later ones must match it.</summary>
+public sealed record SocialSignInRequest(string Name, string Password);
 public sealed record SocialSignInResponse(string Id, string Name, string AccessToken, DateTimeOffset ExpiresAt);
 public sealed record SocialPictureData(string Url, int Width, int Height);
 public sealed record SocialPicture(SocialPictureData Data);

@@ -21,7 +21,7 @@ public sealed class FriendsAndSocialTests : IAsyncLifetime
     private async Task<SocialSignInResponse> SocialSignIn(string name)
     {
         using var http = _server.Http();
-        var response = await http.PostAsJsonAsync("social/signin", new SocialSignInRequest(name));
+        var response = await http.PostAsJsonAsync("social/signin", new SocialSignInRequest(name, "social-secret"));
         response.EnsureSuccessStatusCode();
         return (await response.Content.ReadFromJsonAsync<SocialSignInResponse>())!;
     }
@@ -61,6 +61,10 @@ public sealed class FriendsAndSocialTests : IAsyncLifetime
         Assert.NotEqual(first.AccessToken, again.AccessToken);
 
         using var http = _server.Http();
+        // The name belongs to whoever made it: another password gets no token.
+        var impostor = await http.PostAsJsonAsync("social/signin", new SocialSignInRequest("Ada Lovelace", "guessed-it"));
+        Assert.Equal(HttpStatusCode.Unauthorized, impostor.StatusCode);
+
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", first.AccessToken);
         var me = (await http.GetFromJsonAsync<SocialUserInfo>("social/me"))!;
         Assert.Equal((first.Id, "Ada Lovelace"), (me.Id, me.Name));
