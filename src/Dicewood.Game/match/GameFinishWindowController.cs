@@ -18,6 +18,9 @@ public sealed class GameFinishWindowController
     public TextNode[] prizeText;
     public Node[] placeIndicators;
 
+    /// <summary>Called after the rows are filled, so the screen can fit the window to them.</summary>
+    public Action<FinishWindowPlan>? RowsShown;
+
     /// <summary>What the window showed last; null until it opened.</summary>
     public FinishWindowPlan? Shown { get; private set; }
 
@@ -58,5 +61,6 @@ public sealed class GameFinishWindowController
             placeIndicators[row.Row].Active = row.ShowPlace;
         }
         Shown = plan;
+        RowsShown?.Invoke(plan);
     }
 }

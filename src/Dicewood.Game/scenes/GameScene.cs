@@ -386,13 +386,23 @@ public sealed class GameScene
                 prizeObjects[i] = prize;
             }
         }
-        var share = card.Add(Button("Share", "SHARE", ButtonBlue)).At(120, 592, 270, 76);
+        var buttons = card.Add(new Node("Buttons")).At(0, 592, 820, 76);
+        var share = buttons.Add(Button("Share", "SHARE", ButtonBlue)).At(120, 0, 270, 76);
         share.OnClick.AddListener(gui.ShareScreenShot);
-        var menu = card.Add(Button("Menu", "MENU", ButtonGreen)).At(430, 592, 270, 76);
+        var menu = buttons.Add(Button("Menu", "MENU", ButtonGreen)).At(430, 0, 270, 76);
         menu.Icon = Art.IconBack;
         menu.OnClick.AddListener(() => gui.LeaveGame(true));
         holder.Active = false;
-        var controller = new GameFinishWindowController(holder, rows, avatars, names, highlights, prizeObjects, prizeTexts, places);
+        var controller = new GameFinishWindowController(holder, rows, avatars, names, highlights, prizeObjects, prizeTexts, places)
+        {
+            // The card grows with its rows; the buttons sit under the last one.
+            RowsShown = plan =>
+            {
+                var rowsBottom = 124 + Math.Max(2, plan.Rows.Count) * 112;
+                buttons.Position = new Vector2(0, rowsBottom + 12);
+                card.Size = new Vector2(820, rowsBottom + 12 + 76 + 32);
+            },
+        };
         return (controller, share);
     }
 
