@@ -31,6 +31,7 @@ public sealed class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(480, 270);
+        FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(60);
 
@@ -78,7 +79,8 @@ public sealed class DesktopHost
             // Long stalls (dragging the window, a slow first frame) must not jump the game ahead.
             Guard(device, "frame", () => device.Update(Math.Min(Raylib.GetFrameTime(), 0.1)));
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) TakeUserScreenshot(canvas, device);
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+                SaveCanvas(renderer, device, Path.Combine(Screenshot.PicturesFolder(), $"dicewood-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
 
             // The canvas is drawn at the window's own pixel size, so text and edges stay sharp at any size.
             float wanted = CanvasScale(box);
@@ -104,18 +106,30 @@ public sealed class DesktopHost
             if (!screenshotDone && device.UnscaledTime >= options.ScreenshotAfter)
             {
                 screenshotDone = true;
-                if (!Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
+                if (!SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
             }
             if (options.QuitAfter is { } q && device.UnscaledTime >= q) break;
             if (minimised) Thread.Sleep(50);
         }
-        if (!screenshotDone && !Screenshot.Save(canvas, options.ScreenshotFile!, device.Log.Write)) exitCode = 1;
+        if (!screenshotDone && !SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
         if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
         Cleanup(canvas, textures, fonts, audio, device);
         return exitCode;
     }
 
     private static readonly HashSet<string> Reported = new();
+
+    /// <summary>On a screen smaller than the canvas, opens the window at 90% of the screen instead, centred.</summary>
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (mw >= Letterbox.CanvasWidth && mh >= Letterbox.CanvasHeight)) return;
+        var fit = Letterbox.Fit((int)(mw * 0.9f), (int)(mh * 0.9f));
+        int w = (int)(Letterbox.CanvasWidth * fit.Scale), h = (int)(Letterbox.CanvasHeight * fit.Scale);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
+    }
 
     private static RenderTexture2D MakeCanvas(float scale)
     {
@@ -164,10 +178,17 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private static void TakeUserScreenshot(RenderTexture2D canvas, Device device)
+    /// <summary>Draws the current frame once more at the canvas's own 1600x900 and saves it, whatever the window size.</summary>
+    private static bool SaveCanvas(TreeRenderer renderer, Device device, string file)
     {
-        var name = $"dicewood-{DateTime.Now:yyyyMMdd-HHmmss}.png";
-        Screenshot.Save(canvas, Path.Combine(Screenshot.PicturesFolder(), name), device.Log.Write);
+        var shot = Raylib.LoadRenderTexture(Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+        Raylib.BeginTextureMode(shot);
+        Raylib.ClearBackground(new Color(16, 22, 58, 255));
+        Guard(device, "drawing", () => renderer.Draw(device, 1));
+        Raylib.EndTextureMode();
+        bool ok = Screenshot.Save(shot, file, device.Log.Write);
+        Raylib.UnloadRenderTexture(shot);
+        return ok;
     }
 
     private static void Cleanup(RenderTexture2D canvas, TextureStore textures, FontSet fonts, AudioOut audio, Device device)
