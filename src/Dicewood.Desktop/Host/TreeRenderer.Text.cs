@@ -10,7 +10,7 @@ internal sealed partial class TreeRenderer
     private readonly List<string> lines = new();
 
     private void DrawText(string? text, float fontSize, bool bold, EColor colour, Rect area, TextAlign align, VerticalAlign valign,
-        bool wrap, bool shrink, float alpha, EColor? overrideColour = null)
+        bool wrap, bool shrink, float alpha)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
         float size = fontSize;
@@ -33,7 +33,7 @@ internal sealed partial class TreeRenderer
             VerticalAlign.Bottom => area.Bottom - total,
             _ => area.Y + (area.Height - total) / 2,
         };
-        var col = C(overrideColour ?? colour, alpha);
+        var col = C(colour, alpha);
         foreach (var line in lines)
         {
             float w = Raylib.MeasureTextEx(font, line, size, FontSet.Spacing(size)).X;

@@ -66,12 +66,13 @@ internal sealed partial class TreeRenderer
         Vector.Circle(kx, y + trackH / 2 + 2, k, C(new EColor(0, 0, 0, 60), alpha), 3);
         Vector.RoundRect(kx - k, y + trackH / 2 - k, k * 2, k * 2, k, C(EColor.White, alpha), C(new EColor(226, 226, 236), alpha));
         if (!string.IsNullOrEmpty(t.Text))
-            DrawText(t.Text, t.FontSize, false, EColor.NearBlack.Lerp(EColor.NearBlack, 0), new Rect(trackW + 14, 0, MathF.Max(0, size.X - trackW - 14), h),
-                TextAlign.Left, VerticalAlign.Middle, false, true, alpha, TextColourFor(t));
+            DrawText(t.Text, t.FontSize, false, LabelColour(t), new Rect(trackW + 14, 0, MathF.Max(0, size.X - trackW - 14), h),
+                TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
     }
 
-    // Toggles sit on light cards or dark tables; a panel fill with low alpha means a dark background.
-    private static EColor TextColourFor(ToggleNode t) => t.Fill.A < 40 ? EColor.White : EColor.NearBlack;
+    // A toggle has no text colour of its own. Its panel fill is not drawn, so the fill says what it sits
+    // on: the default white (a light card) gives a dark label, a see-through fill (a dark table) a white one.
+    private static EColor LabelColour(ToggleNode t) => t.Fill.A < 40 ? EColor.White : EColor.NearBlack;
 
     private void DrawDropdownBox(DropdownNode d, Vector2 size, float alpha)
     {
@@ -157,6 +158,12 @@ internal sealed partial class TreeRenderer
         var tint = C(i.Tint, alpha);
         var dest = new Rect(0, 0, size.X, size.Y);
         var src = new Rect(0, 0, tex.Width, tex.Height);
+        if (i.Circle && i.Picture != null && i.Fit == ImageFit.Stretch)
+        {
+            // The round mask sits in the picture's centred square; show that square.
+            float side = MathF.Min(tex.Width, tex.Height);
+            src = new Rect((tex.Width - side) / 2, (tex.Height - side) / 2, side, side);
+        }
         switch (i.Fit)
         {
             case ImageFit.Contain:
