@@ -7,23 +7,23 @@ namespace Dicewood.Server.Storage;
 /// <summary>The backend's and the social provider's storage over SQLite or PostgreSQL.</summary>
 public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 {
-    private readonly SqlDialect dialect;
+    private readonly SqlDialect _dialect;
     private readonly BatchedWriter? _writer;
 
     public SqlStore(SqlDialect dialect)
     {
-        this.dialect = dialect;
+        _dialect = dialect;
         if (dialect.SingleWriter) _writer = new BatchedWriter(OpenAsync);
     }
 
     private const string AccountColumns = "player_id, custom_id, email, username, password_hash, social_id, display_name, created_at";
 
-    public SqlDialect Dialect => dialect;
+    public SqlDialect Dialect => _dialect;
 
     public async Task<int> MigrateAsync(DateTimeOffset now, CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        await dialect.PrepareAsync(connection, ct);
+        await _dialect.PrepareAsync(connection, ct);
         return await Migrations.ApplyAsync(connection, now, ct);
     }
 
@@ -36,12 +36,12 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     public void Dispose()
     {
         _writer?.Dispose();
-        dialect.Dispose();
+        _dialect.Dispose();
     }
 
     private async Task<DbConnection> OpenAsync(CancellationToken ct)
     {
-        var connection = dialect.CreateConnection();
+        var connection = _dialect.CreateConnection();
         await connection.OpenAsync(ct);
         return connection;
     }
@@ -60,7 +60,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     private async Task LockAccountAsync(DbConnection connection, DbTransaction tx, string playerId, CancellationToken ct)
     {
-        if (dialect.LockAccountSql is { } sql) await Sql.ScalarAsync(connection, tx, sql, ct, ("@player", playerId));
+        if (_dialect.LockAccountSql is { } sql) await Sql.ScalarAsync(connection, tx, sql, ct, ("@player", playerId));
     }
 
     private static Account ReadAccount(DbDataReader r) => new(
