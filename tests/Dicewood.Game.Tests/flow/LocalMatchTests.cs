@@ -32,3 +32,29 @@ public class LocalMatchTests
         Assert.False(device.Log.Contains("SAVE: Coins"));
     }
 }
+
+public class MatchScreenInputTests
+{
+    [Fact]
+    public void A_person_plays_through_the_screen_controls()
+    {
+        using var device = new Device(new DeviceOptions { Seed = 11 });
+        var match = LocalMatch.Start(device, new LocalMatchOptions { Seats = 2, Mode = MyGameMode.Classic });
+        Assert.True(FlowRunner.Until(() => match.Screen is { } s && s.gui.game.isMyTurn, 60, device));
+        var screen = match.Screen!;
+        var dice = screen.gui.playerObjects[screen.gui.myIndex].dice!;
+
+        Assert.True(device.Input.Click(dice.button));
+        Assert.True(dice.IsRolling);
+
+        // The chat toggle and the player-information window answer the mouse too.
+        Assert.True(device.Input.Click(screen.gui.ChatButton!));
+        Assert.True(screen.chat.Window.Active);
+        Assert.True(device.Input.Click(screen.gui.ChatButton!));
+        Assert.False(screen.chat.Window.Active);
+        var other = 1 - screen.gui.myIndex;
+        Assert.True(device.Input.Click(screen.gui.PlayersAvatarsButton[2]!));
+        Assert.True(screen.playerInfo.Window.Active);
+        Assert.Equal(screen.gui.playerObjects[other].id, screen.gui.CurrentPlayerID);
+    }
+}
