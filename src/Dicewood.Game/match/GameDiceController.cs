@@ -1,6 +1,7 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Online;
+using Dicewood.Game.Scenes;
 
 namespace Dicewood.Game.Match;
 
@@ -13,7 +14,7 @@ public sealed class GameDiceController
     /// <summary>Seconds the rolling animation plays before the face shows.</summary>
     public const float RollDuration = 0.5f;
 
-    public string[] diceValueSprites = { "dice_1", "dice_2", "dice_3", "dice_4", "dice_5", "dice_6" };
+    public string[] diceValueSprites = { Art.Dice(1), Art.Dice(2), Art.Dice(3), Art.Dice(4), Art.Dice(5), Art.Dice(6) };
     public readonly Node arrowObject;
     public readonly ImageNode diceValueObject;
     public readonly ImageNode diceAnim;
@@ -23,7 +24,7 @@ public sealed class GameDiceController
     public readonly ButtonNode button;
     public readonly Node notInteractable;
     public int steps;
-    public string diceSound = "dice";
+    public string diceSound = Art.Sounds.Dice;
     /// <summary>The dice's screen object (holder of the face, animation, arrow and overlay).</summary>
     public readonly Node root;
     public readonly DiceController2 animation;

@@ -1,4 +1,5 @@
 using Dicewood.Engine;
+using Dicewood.Game.Scenes;
 
 namespace Dicewood.Game.Match;
 
@@ -10,9 +11,9 @@ namespace Dicewood.Game.Match;
 /// </summary>
 public sealed partial class GameGUIController
 {
-    public string WinSound = "win";
-    public string myTurnSource = "turn";
-    public string oppoTurnSource = "turn";
+    public string WinSound = Art.Sounds.Win;
+    public string myTurnSource = Art.Sounds.Turn;
+    public string oppoTurnSource = Art.Sounds.Turn;
     public bool AllPlayersReady;
     public List<string> PlayersIDs = new();
     public List<string> avatars = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Scenes;
 
 namespace Dicewood.Game.Match;
 
@@ -11,8 +12,8 @@ namespace Dicewood.Game.Match;
 /// </summary>
 public sealed partial class LudoPawnController
 {
-    public string killedPawnSound = "capture";
-    public string inHomeSound = "home";
+    public string killedPawnSound = Art.Sounds.Capture;
+    public string inHomeSound = Art.Sounds.Home;
     /// <summary>Single-pawn top picture.</summary>
     public readonly ImageNode pawnTop;
     /// <summary>Top picture shown while the pawn is in a joint.</summary>
@@ -35,7 +36,7 @@ public sealed partial class LudoPawnController
     public readonly int index;
     public bool myTurn;
     public int playerIndex;
-    public string[] sound = { "step" };
+    public string[] sound = { Art.Sounds.Step };
     public Vector2 initPosition;
     public bool canMakeJoint;
     public int currentAudioSource;
