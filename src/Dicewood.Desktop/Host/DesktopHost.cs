@@ -102,13 +102,12 @@ public sealed class DesktopHost
             Raylib.EndDrawing();
             frames++;
 
-            // Automation counts the device's unscaled clock, so a game that stops time cannot hold the window open.
-            if (!screenshotDone && device.UnscaledTime >= options.ScreenshotAfter)
+            if (!screenshotDone && Reached(device, options.ScreenshotAfter))
             {
                 screenshotDone = true;
                 if (!SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
             }
-            if (options.QuitAfter is { } q && device.UnscaledTime >= q) break;
+            if (options.QuitAfter is { } q && Reached(device, q)) break;
             if (minimised) Thread.Sleep(50);
         }
         if (!screenshotDone && !SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
@@ -118,6 +117,13 @@ public sealed class DesktopHost
     }
 
     private static readonly HashSet<string> Reported = new();
+
+    /// <summary>
+    /// Automation counts game time (so --speed runs it faster); while the game has stopped its clock
+    /// (time scale 0) the unscaled clock counts instead, so a stopped game cannot hold the window open.
+    /// </summary>
+    private static bool Reached(Device device, double seconds) =>
+        device.Time >= seconds || (device.TimeScale <= 0 && device.UnscaledTime >= seconds);
 
     /// <summary>On a screen smaller than the canvas, opens the window at 90% of the screen instead, centred.</summary>
     private static void FitToMonitor()
