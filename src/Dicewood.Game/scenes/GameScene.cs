@@ -48,6 +48,9 @@ public sealed class GameScene
     public readonly ButtonNode leaveButton;
     public readonly ButtonNode shareButton;
     public readonly TextNode titleText;
+    /// <summary>Shown until the first turn while the other players' devices get ready.</summary>
+    public readonly Node waitingNotice;
+    private TextNode? _waitingText;
 
     /// <summary>Registers the match scene on a device.</summary>
     public static void Register(Device device, int buildIndex = 3) =>
@@ -130,6 +133,7 @@ public sealed class GameScene
 
         // Bubbles above the board and the controls, below the windows.
         root.Add(bubbleLayer);
+        waitingNotice = BuildWaitingNotice(root);
         var windows = root.Add(new Node("Windows"));
         windows.Stretch();
         chat = new ChatWindowView(windows, gui, game.myPlayerData);
@@ -155,6 +159,36 @@ public sealed class GameScene
         if (settings.Autoplay) autoplayer = new MatchAutoplayer(ludo, settings.AutoplayThinkSeconds);
         ludo.Start(gui);
         gui.StartMatch();
+        UpdateWaitingNotice();
+        if (waitingNotice.Active) device.AddUpdate(this, UpdateWaitingNotice);
+    }
+
+    private Node BuildWaitingNotice(Node parent)
+    {
+        var notice = parent.Add(Card("Waiting", SeatCard.WithAlpha((byte)230))).CenterAt(Node.CanvasWidth / 2, Node.CanvasHeight / 2, 520, 110);
+        var spinner = notice.Add(Image("Spinner", Art.TimerRing)).CenterAt(64, 55, 56, 56);
+        spinner.FillMethod = FillMethod.Radial360;
+        spinner.FillAmount = 0.3f;
+        spinner.Tint = Color.Gold;
+        _waitingText = notice.Add(Text("Text", "Waiting for players", 30, Color.White, bold: true)).At(110, 20, 390, 70);
+        notice.Active = false;
+        return notice;
+    }
+
+    /// <summary>The waiting notice follows the ready count; the spinner turns with game time.</summary>
+    private void UpdateWaitingNotice()
+    {
+        var waiting = !gui.AllPlayersReady && !gui.FinishWindowActive;
+        waitingNotice.Active = waiting;
+        if (!waiting)
+        {
+            device.RemoveUpdates(this);
+            return;
+        }
+        var game = device.Get<GameManager>();
+        if (_waitingText != null)
+            _waitingText.Text = "Waiting for players " + Math.Min(game.readyPlayersCount, gui.requiredToStart) + " / " + gui.requiredToStart;
+        if (waitingNotice.Child("Spinner") is { } spinner) spinner.Rotation = (float)(-device.Time * 360 % 360);
     }
 
     // ---- seats ------------------------------------------------------------------------------------

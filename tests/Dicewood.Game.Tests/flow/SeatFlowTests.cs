@@ -198,3 +198,35 @@ public class SettlingTests
         Assert.False(d.Device.Log.Contains("SAVE: Coins"));
     }
 }
+
+public class WaitingAndSkipTests
+{
+    [Fact]
+    public void The_first_turn_waits_for_every_device_and_skip_ends_the_local_turn()
+    {
+        // Seats: aa (peer, 0), bb (1, this device, first). The peer is not ready yet.
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0, firstPlayer: 1, open: false);
+        var d = table["bb"];
+        using (d.Device.Enter()) MatchRoomLayer.For(d.Device).LoadGameScene(GameManager.Instance);
+        table.For(2);
+        var screen = d.Screen;
+        Assert.False(screen.gui.AllPlayersReady);
+        Assert.True(screen.waitingNotice.Active);
+        Assert.True(d.Device.Log.Contains("Waiting for players 1 - 2"));
+
+        table.Say("aa", EnumTidewire.ReadyToPlay, MatchEventContent.ReadyToPlay());
+        table.For(0.2);
+        Assert.True(screen.gui.AllPlayersReady);
+        Assert.False(screen.waitingNotice.Active);
+        Assert.True(screen.gui.game.isMyTurn);
+        Assert.True(screen.gui.skipButton!.Active);
+
+        var received = new List<RoomEvent>();
+        table.peers["aa"].EventReceived += received.Add;
+        Assert.True(d.Device.Input.Click(screen.gui.skipButton));
+        table.Step(2);
+        Assert.Equal(0, screen.gui.currentPlayerIndex);
+        Assert.False(screen.gui.skipButton.Active);
+        Assert.Contains(received, e => e.Code == (byte)EnumTidewire.NextPlayerTurn && e.Content.Int == 1);
+    }
+}
