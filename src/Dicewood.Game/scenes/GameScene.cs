@@ -165,7 +165,7 @@ public sealed class GameScene
 
     private Node BuildWaitingNotice(Node parent)
     {
-        var notice = parent.Add(Card("Waiting", SeatCard.WithAlpha((byte)230))).CenterAt(Node.CanvasWidth / 2, Node.CanvasHeight / 2, 520, 110);
+        var notice = parent.Add(Card("Waiting", Navy)).CenterAt(Node.CanvasWidth / 2, Node.CanvasHeight / 2, 520, 110);
         var spinner = notice.Add(Image("Spinner", Art.TimerRing)).CenterAt(64, 55, 56, 56);
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillAmount = 0.3f;
