@@ -205,6 +205,13 @@ public sealed partial class LudoPawnController
         }
         var controller = ludoController;
         var full = controller.steps;
+        // A replayed move that the rules refuse on this board (a damaged or stale event) is not walked:
+        // it would leave the path.
+        if (!IsMoveLegal(full))
+        {
+            controller.device.Log.Warn("Move refused: pawn " + index + " of seat " + playerIndex + " cannot move " + full);
+            return;
+        }
         if (pawnInJoint != null) controller.steps /= 2;
         myTurn = false;
         controller.gUIController.PauseTimers();

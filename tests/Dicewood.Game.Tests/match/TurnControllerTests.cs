@@ -207,3 +207,18 @@ public class TurnControllerTests
         Assert.Throws<NotImplementedException>(() => f.Ludo.CheckShot());
     }
 }
+
+public class ReplayGuardTests
+{
+    [Fact]
+    public void A_replayed_move_the_rules_refuse_leaves_the_board_unchanged()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
+        var pawn = f.Put(1, 0, 54);
+        f.In(() => { f.Ludo.steps = 5; pawn.MakeMovePC(); });
+        Assert.False(pawn.IsMoving);
+        Assert.Equal(54, pawn.currentPosition);
+        Assert.Single(pawn.path[54].pawns);
+        Assert.True(f.Device.Log.Contains("Move refused"));
+    }
+}
