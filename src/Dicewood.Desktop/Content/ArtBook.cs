@@ -49,6 +49,12 @@ public static class ArtBook
         m[Art.Crown] = UiArt.Crown;
         m[Art.TimerRing] = UiArt.TimerRing;
         m[Art.HomeLock] = UiArt.Lock;
+        m[Art.Logo] = UiArt.Logo;
+        m[Art.Spinner] = UiArt.Spinner;
+        m[Art.Badge] = UiArt.Badge;
+        m[Art.AvatarGuest] = AvatarArt.Guest;
+        m[Art.Wheel] = () => WheelArt.Wheel(Art.WheelSectors);
+        m[Art.WheelPointer] = WheelArt.Pointer;
         m[Art.Star] = UiArt.StarBadge;
         m[Art.Bubble] = UiArt.Bubble;
         m[Art.LeftRoom] = UiArt.LeftRoom;

@@ -37,6 +37,20 @@ public static class AvatarArt
         return p;
     }
 
+    /// <summary>A plain head-and-shoulders figure for a profile picture still on its way.</summary>
+    public static Pixmap Guest()
+    {
+        var p = new Pixmap(Size, Size);
+        float c = Size / 2f, r = Size / 2f - 10;
+        var disc = Shape.Circle(c, c, r);
+        p.Fill(disc, Paint.Radial(c, c * 0.7f, r * 1.2f, Rgba.Bytes(170, 180, 220), Rgba.Bytes(110, 120, 170)));
+        var figure = Shape.Union(Shape.Circle(c, c - 22, 50), Shape.Ellipse(c, c + 110, 96, 74)).Within(disc);
+        p.Fill(figure, Rgba.Bytes(236, 238, 250));
+        p.Fill(Shape.Circle(c, c, r).Stroke(12), Paint.Vertical(0, Rgba.White, Size, Rgba.Bytes(220, 220, 236)));
+        p.Fill(Shape.Circle(c, c, r + 6).Stroke(2.5f), Palette.Ink.WithAlpha(0.4f));
+        return p;
+    }
+
     /// <summary>A white ring that fits around an avatar; the match tints it with the seat colour.</summary>
     public static Pixmap Frame()
     {

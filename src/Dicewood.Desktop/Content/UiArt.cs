@@ -96,6 +96,48 @@ public static class UiArt
         return p;
     }
 
+    /// <summary>The emblem: a tilted die and a red pawn on a gold medal.</summary>
+    public static Pixmap Logo()
+    {
+        var p = new Pixmap(256, 256);
+        var medal = Shape.Circle(128, 128, 116);
+        p.Shadow(medal, 0, 8, 14, Palette.Shadow);
+        p.Fill(medal.Grow(6), Palette.GoldDeep.Darker(0.45f));
+        p.Fill(medal, Paint.Linear(20, 10, Palette.Gold.Lighter(0.45f), 236, 246, Palette.GoldDeep));
+        p.Fill(Shape.Circle(128, 128, 98), Paint.Radial(128, 90, 140, Palette.Violet.Lighter(0.2f), Palette.Navy));
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6;
+            p.Fill(Shape.Star(128 + MathF.Cos(a) * 107, 128 + MathF.Sin(a) * 107, 5, 2, 4), Rgba.White.WithAlpha(0.8f));
+        }
+        p.DrawTurned(DiceArt.Face(5), 104, 116, 0.95f, -0.3f);
+        p.Draw(PawnArt.Single(Palette.Red), 122, 88, 96, 132);
+        return p;
+    }
+
+    /// <summary>A white ring with a gap and a fading tail, to be turned while waiting.</summary>
+    public static Pixmap Spinner()
+    {
+        var p = new Pixmap(128, 128);
+        const int parts = 24;
+        for (int i = 0; i < parts; i++)
+        {
+            float a0 = -MathF.PI / 2 + i * 2 * MathF.PI / parts * 0.8f, a1 = a0 + 2 * MathF.PI / parts * 0.8f + 0.02f;
+            p.Fill(Shape.Arc(64, 64, 50, a0, a1, 8), Rgba.White.WithAlpha(0.1f + 0.9f * i / (parts - 1)));
+        }
+        return p;
+    }
+
+    public static Pixmap Badge()
+    {
+        var p = new Pixmap(64, 64);
+        var dot = Shape.Circle(32, 32, 24);
+        p.Shadow(dot, 0, 2, 4, Palette.Shadow);
+        p.Fill(dot.Grow(5), Rgba.White);
+        p.Fill(dot, Paint.Vertical(8, Rgba.Bytes(255, 90, 90), 56, Rgba.Bytes(220, 20, 40)));
+        return p;
+    }
+
     public static Pixmap StarBadge()
     {
         var p = new Pixmap(128, 128);

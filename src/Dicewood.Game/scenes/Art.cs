@@ -55,6 +55,25 @@ public static class Art
     public const string TimerRing = "timer_ring";
 
     public const string HomeLock = "home_lock";
+
+    /// <summary>The game's emblem (a die and a pawn on a gold medal) for splash and sign-in screens.</summary>
+    public const string Logo = "logo";
+
+    /// <summary>A ring with a gap; turn it to show a long wait.</summary>
+    public const string Spinner = "spinner";
+
+    /// <summary>A red notification dot with a white rim.</summary>
+    public const string Badge = "badge";
+
+    /// <summary>Stand-in for a profile picture that has not arrived.</summary>
+    public const string AvatarGuest = "avatar_guest";
+
+    /// <summary>Fortune wheel of <see cref="WheelSectors"/> coloured sectors, sector 0 centred at the top, then clockwise.</summary>
+    public const string Wheel = "fortune_wheel";
+    public const int WheelSectors = 8;
+
+    /// <summary>The pointer above the wheel, pointing down.</summary>
+    public const string WheelPointer = "wheel_pointer";
     public const string Star = "star";
     public const string Bubble = "bubble";
     public const string LeftRoom = "left_room";
@@ -88,7 +107,7 @@ public static class Art
         for (int e = 0; e < EmojiCount; e++) yield return Emoji(e);
         for (int b = 0; b < BackgroundCount; b++) yield return Background(b);
         for (int p = 1; p <= 4; p++) yield return Place(p);
-        foreach (var n in new[] { Coin, Crown, TimerRing, HomeLock, Star, Bubble, LeftRoom,
+        foreach (var n in new[] { Coin, Crown, TimerRing, HomeLock, Logo, Spinner, Badge, AvatarGuest, Wheel, WheelPointer, Star, Bubble, LeftRoom,
                      IconChat, IconMenu, IconSettings, IconBack, IconClose, IconFriends, IconShop, IconWheel, IconSound, IconInfo })
             yield return n;
     }
