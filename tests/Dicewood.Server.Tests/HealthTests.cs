@@ -12,12 +12,19 @@ public class HealthTests
     public async Task Healthz_answers_ok_on_a_loopback_port()
     {
         var data = Directory.CreateTempSubdirectory("dicewood-health-").FullName;
-        await using var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--Server:DataFolder", data]);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        using var http = new HttpClient();
-        var response = await http.GetAsync($"{address}/healthz");
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        await app.StopAsync();
+        try
+        {
+            await using var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--Server:DataFolder", data]);
+            await app.StartAsync();
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            using var http = new HttpClient();
+            var response = await http.GetAsync($"{address}/healthz");
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            await app.StopAsync();
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 }

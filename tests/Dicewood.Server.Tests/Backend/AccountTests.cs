@@ -158,7 +158,7 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task Login_is_rate_limited_per_address()
     {
-        await using var strict = await BackendServer.StartAsync(Directory.CreateTempSubdirectory("dicewood-limit-").FullName,
+        await using var strict = await BackendServer.StartAsync(Path.Combine(_folder, "strict"),
             settings: new Dictionary<string, string?> { ["Backend:RateLimit:LoginPermitLimit"] = "2" });
         var player = strict.NewPlayer();
         for (var i = 0; i < 2; i++) await player.SignIn();
