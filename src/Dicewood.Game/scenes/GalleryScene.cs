@@ -51,7 +51,7 @@ public static class GalleryScene
     {
         var bar = root.Add(new PanelNode("TopBar") { Fill = new Color(10, 12, 40, 170), Radius = 0 });
         bar.SetRect(0, 0, 1600, 84);
-        bar.Add(new ImageNode("Logo", Art.Dice(5))).SetRect(28, 12, 60, 60);
+        bar.Add(new ImageNode("Logo", Art.Logo)).SetRect(26, 8, 68, 68);
         bar.Add(new TextNode("Title", "Dicewood") { FontSize = 44, Bold = true, Color = Color.White, Align = TextAlign.Left }).SetRect(100, 10, 360, 64);
         bar.Add(new TextNode("Subtitle", "Gallery") { FontSize = 22, Color = new Color(200, 190, 255), Align = TextAlign.Left }).SetRect(320, 26, 200, 36);
 
@@ -64,6 +64,9 @@ public static class GalleryScene
         bar.Add(new ImageNode("Avatar", Art.Avatar(2))).SetRect(1350, 12, 60, 60);
         var menu = bar.Add(new ButtonNode("Menu") { Icon = Art.IconMenu, Fill = new Color(120, 80, 230), Radius = 16 });
         menu.SetRect(1440, 14, 60, 58);
+        var badge = bar.Add(new ImageNode("MenuBadge", Art.Badge) { BlocksPointer = false });
+        badge.SetRect(1484, 4, 28, 28);
+        badge.Add(new TextNode("Count", "3") { FontSize = 16, Bold = true, Color = Color.White }).Stretch();
         var settings = bar.Add(new ButtonNode("Settings") { Icon = Art.IconSettings, Fill = new Color(0, 150, 200), Radius = 16 });
         settings.SetRect(1512, 14, 60, 58);
     }
@@ -170,7 +173,12 @@ public static class GalleryScene
     {
         var card = Card(root, "Controls", 1100, 100, 472, 778, "Table setup");
         var status = card.Add(new TextNode("Status", "Pick a mode and press Play") { FontSize = 18, Color = Muted, Align = TextAlign.Left });
-        status.SetRect(24, 50, 420, 26);
+        status.SetRect(24, 50, 380, 26);
+        var spinner = card.Add(new ImageNode("Spinner", Art.Spinner) { Tint = new Color(120, 80, 230) });
+        spinner.SetCentered(28, 28);
+        spinner.AnchorMin = spinner.AnchorMax = Vector2.Zero;
+        spinner.Position = new Vector2(434, 62);
+        device.Routines.Start(spinner, Spin(spinner, device));
 
         card.Add(new TextNode("ModeLabel", "Mode") { FontSize = 18, Bold = true, Color = Muted, Align = TextAlign.Left }).SetRect(24, 84, 200, 24);
         var input = card.Add(new InputFieldNode("RoomCode") { Placeholder = "Room code", Content = InputContent.Digits, MaxLength = 8 });
@@ -216,6 +224,15 @@ public static class GalleryScene
             row.Add(new TextNode("Name", names[i]) { FontSize = 22, Color = Ink, Align = TextAlign.Left }).SetRect(92, 0, 180, 52);
             row.Add(new ImageNode("Coin", Art.Coin)).SetRect(270, 14, 24, 24);
             row.Add(new TextNode("Coins", Grouped(98_000 - i * 7_450)) { FontSize = 22, Bold = true, Color = Ink, Align = TextAlign.Left }).SetRect(300, 0, 100, 52);
+        }
+    }
+
+    private static IEnumerator<Wait> Spin(Node spinner, Device device)
+    {
+        while (true)
+        {
+            spinner.Rotation -= 300 * device.DeltaTime; // clockwise
+            yield return Wait.NextFrame;
         }
     }
 
