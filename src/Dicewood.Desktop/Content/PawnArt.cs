@@ -5,7 +5,8 @@ namespace Dicewood.Desktop.Content;
 /// <summary>Pawns: a cone with a round head, outlined, on a soft shadow; the joint top has two stacked heads.</summary>
 public static class PawnArt
 {
-    public const int Width = 128, Height = 176;
+    // The aspect matches the 40x48 pawn nodes of the match screen.
+    public const int Width = 128, Height = 154;
 
     public static Pixmap Single(Rgba col) => Draw(col, joint: false);
 
@@ -25,21 +26,21 @@ public static class PawnArt
         var p = new Pixmap(Width, Height);
         var dark = Palette.Outline(col);
         float ow = 5f;
-        float baseY = 156;
-        p.Shadow(Shape.Ellipse(64, baseY + 4, 48, 13), 0, 0, 10, Palette.Shadow.WithAlpha(0.5f));
+        float baseY = 138;
+        p.Shadow(Shape.Ellipse(64, baseY + 4, 48, 11), 0, 0, 9, Palette.Shadow.WithAlpha(0.5f));
 
         // Foot: a wide flat ellipse; body: a cone narrowing to the neck.
-        var foot = Shape.Ellipse(64, baseY - 6, 44, 14);
-        var body = Shape.Polygon([new Vector2(26, baseY - 8), new Vector2(102, baseY - 8), new Vector2(75, 78), new Vector2(53, 78)]);
-        var collar = Shape.Ellipse(64, 80, 22, 8);
+        var foot = Shape.Ellipse(64, baseY - 6, 44, 13);
+        var body = Shape.Polygon([new Vector2(26, baseY - 8), new Vector2(102, baseY - 8), new Vector2(75, 70), new Vector2(53, 70)]);
+        var collar = Shape.Ellipse(64, 72, 22, 7);
         var silhouette = Shape.Union(foot, body, collar);
-        float headY = joint ? 27 : 56, headR = joint ? 22 : 27;
+        float headY = joint ? 25 : 48, headR = joint ? 19 : 26;
         var head = Shape.Circle(64, headY, headR);
         Shape heads = head;
         Shape? lower = null;
         if (joint)
         {
-            lower = Shape.Circle(64, 68, 25);
+            lower = Shape.Circle(64, 58, 23);
             heads = Shape.Union(head, lower);
         }
 
@@ -49,11 +50,11 @@ public static class PawnArt
         p.Fill(foot.Within(Shape.Rect(0, baseY - 6, Width, 40)), col.Darker(0.3f));
         p.Fill(collar, col.Darker(0.1f));
         // A soft shine down the left of the cone.
-        p.Fill(Shape.Capsule(48, 92, 38, baseY - 14, 5), Rgba.White.WithAlpha(0.35f), 4);
+        p.Fill(Shape.Capsule(48, 86, 38, baseY - 14, 5), Rgba.White.WithAlpha(0.35f), 4);
 
         if (lower != null)
         {
-            Head(p, 64, 68, 25, col, dark, ow);
+            Head(p, 64, 58, 23, col, dark, ow);
             // A light band under the top head keeps the two pawns apart at small sizes.
             p.Fill(Shape.Circle(64, headY, headR).Grow(ow + 4), Rgba.White.WithAlpha(0.9f));
         }

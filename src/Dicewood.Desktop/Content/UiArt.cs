@@ -111,7 +111,7 @@ public static class UiArt
             p.Fill(Shape.Star(128 + MathF.Cos(a) * 107, 128 + MathF.Sin(a) * 107, 5, 2, 4), Rgba.White.WithAlpha(0.8f));
         }
         p.DrawTurned(DiceArt.Face(5), 104, 116, 0.95f, -0.3f);
-        p.Draw(PawnArt.Single(Palette.Red), 122, 88, 96, 132);
+        p.Draw(PawnArt.Single(Palette.Red), 122, 100, 96, 96f * PawnArt.Height / PawnArt.Width);
         return p;
     }
 
