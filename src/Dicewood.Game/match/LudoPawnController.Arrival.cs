@@ -9,6 +9,8 @@ public sealed partial class LudoPawnController
     private const string TurnDelayTimer = "moveFinishedFinishTurn";
     // Snapshot of a square's other pawns while captures take some of them off it.
     private readonly LudoPawnController[] _others = new LudoPawnController[16];
+    private readonly LudoPawnController?[] _placed = new LudoPawnController?[16];
+    private readonly int[] _placedSlot = new int[16];
 
     /// <summary>The last step of a walk (or a jump) has ended.</summary>
     public void MoveFinished()
@@ -160,15 +162,30 @@ public sealed partial class LudoPawnController
             if (pawn.playerIndex != me) _others[--f] = pawn;
             else _others[b++] = pawn;
         }
-        var w = 20f / n;
-        var scale = 1.05f - 0.05f * n;
+        // The two pawns of a joint share one spot (a joint may stand with a single pawn of its seat).
+        var joined = 0;
+        for (var k = 0; k < count; k++)
+            if (_others[k].pawnInJoint is { } partner && partner.currentPosition == p && list.Contains(partner)) joined++;
+        var units = Math.Max(1, n - joined / 2);
+        var w = 20f / units;
+        var scale = 1.05f - 0.05f * units;
+        var slot = 0;
         for (var k = 0; k < count; k++)
         {
             var pawn = _others[k];
             _others[k] = null!;
-            pawn.UpdatePosition(new Vector2(square.position.X + w * k + w / 2 - w * n / 2, square.position.Y));
+            var at = slot;
+            var partner = pawn.pawnInJoint;
+            var placed = false;
+            for (var j = 0; j < k && partner != null; j++)
+                if (ReferenceEquals(_placed[j], partner)) { at = _placedSlot[j]; placed = true; break; }
+            _placed[k] = pawn;
+            _placedSlot[k] = at;
+            if (!placed) slot++;
+            pawn.UpdatePosition(new Vector2(square.position.X + w * at + w / 2 - w * units / 2, square.position.Y));
             pawn.rect.Scale = pawn.initScale * scale;
             pawn.rect.BringToFront();
         }
+        Array.Clear(_placed, 0, count);
     }
 }

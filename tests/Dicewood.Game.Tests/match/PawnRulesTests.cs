@@ -199,6 +199,31 @@ public class PawnRulesTests
         Assert.Same(order[2].rect, siblings[^2]);
     }
 
+    [Fact]
+    public void A_joint_landing_on_its_own_single_pawn_shares_the_square_and_still_blocks()
+    {
+        using var f = new BoardFixture(MyGameMode.Master, current: 1);
+        f.Put(1, 2, 20);
+        f.Put(1, 0, 18);
+        f.Put(1, 1, 18);
+        f.Join(1, 0, 1);
+        MoveAndSettle(f, 1, 1, 4);
+        var square = f.Pawn(1, 0).path[20];
+        Assert.Equal(3, square.pawns.Count);
+        Assert.Null(f.Pawn(1, 2).pawnInJoint);
+        Assert.Same(f.Pawn(1, 1), f.Pawn(1, 0).pawnInJoint);
+        Assert.True(square.HoldsJoint);
+        // Nobody passes or lands there, whatever the list order.
+        f.Put(2, 0, f.Same(1, 18, 2));
+        f.SetCurrent(2);
+        Assert.False(f.In(() => f.Pawn(2, 0).IsMoveLegal(3)));
+        // The single pawn leaving spreads what is left: the joint's two pawns on one spot.
+        f.SetCurrent(1);
+        MoveAndSettle(f, 1, 2, 1);
+        Assert.Equal(f.Pawn(1, 0).rect.Position, f.Pawn(1, 1).rect.Position);
+        Assert.Equal(square.position, f.Pawn(1, 0).rect.Position);
+    }
+
     public static TheoryData<string, MyGameMode, Action<BoardFixture>, int, int> ScoreCases => new()
     {
         { "enter with a six", MyGameMode.Classic, f => { }, 6, 300 },
