@@ -54,6 +54,16 @@ public class WholeMatchTests
     }
 
     [Fact]
+    public void Frozen_quick_boards_end_with_the_remaining_seats_placed_by_progress()
+    {
+        // About one two-seat Quick match in sixty freezes behind the home lock.
+        var lines = PlayTraced(MyGameMode.Quick, 2, 400, 8);
+        var checker = new TraceChecker();
+        Assert.Null(checker.Check(lines));
+        Assert.True(checker.FrozenBoards > 0);
+    }
+
+    [Fact]
     public void Same_seed_plays_the_same_matches()
     {
         Assert.Equal(PlayTraced(MyGameMode.Master, 4, 5, 3), PlayTraced(MyGameMode.Master, 4, 5, 3));
