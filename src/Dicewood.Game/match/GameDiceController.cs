@@ -101,7 +101,9 @@ public sealed class GameDiceController
         diceValueObject.Active = true;
         diceAnim.Active = false;
         controller.gUIController.restartTimer();
-        if (isMyDice || controller.game.currentPlayer is { isBot: true })
+        // Only the current computer seat's own dice: a replayed throw whose roll ends after a turn end from
+        // its device has already passed the turn on belongs to nobody here.
+        if (isMyDice || controller.game.currentPlayer is { isBot: true } bot && ReferenceEquals(bot.dice, this))
             controller.HighlightPawnsToMove(player, steps);
     }
 

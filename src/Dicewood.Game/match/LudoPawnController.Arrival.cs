@@ -47,7 +47,10 @@ public sealed partial class LudoPawnController
 
         if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
 
-        var current = game.currentPlayer;
+        // Decide for the pawn's own seat, not the current one: a turn end from another device may have
+        // passed the turn on while this replayed pawn was still walking.
+        var current = Owner;
+        var isCurrent = ReferenceEquals(current, game.currentPlayer);
         if (currentPosition == path.Length - 1)
         {
             controller.device.Audio.Play(inHomeSound);
@@ -69,6 +72,7 @@ public sealed partial class LudoPawnController
             }
         }
 
+        if (!isCurrent) return;
         if (proceed && ((myTurn && game.diceShot) || current is { isBot: true }))
         {
             if (!controller.nextShotPossible)
