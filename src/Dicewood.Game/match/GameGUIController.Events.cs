@@ -11,10 +11,73 @@ namespace Dicewood.Game.Match;
 /// </summary>
 public sealed partial class GameGUIController
 {
+    private readonly Queue<RoomEvent> _heldTurnEvents = new();
+    private Action? _releaseHeldEvents;
+
     private void OnRoomEvent(RoomEvent e)
+    {
+        if (IsTurnEvent(e.Code) && (_heldTurnEvents.Count > 0 || MustWaitForComputerTurn(e)))
+        {
+            // Another device can be a moment ahead: it may already have played out a computer seat's turn
+            // that this device is still playing. Its player's throws, moves, turn ends and finish wait, in
+            // order, until this device has reached the same point.
+            _heldTurnEvents.Enqueue(e);
+            Log("Held event " + e.Code + " until the computer turn is over");
+            if (_releaseHeldEvents is null)
+            {
+                _releaseHeldEvents = ReleaseHeldEvents;
+                device.AddUpdate(this, _releaseHeldEvents);
+            }
+            return;
+        }
+        Dispatch(e);
+    }
+
+    private void Dispatch(RoomEvent e)
     {
         OnTurnControllerEvent(e);
         OnTurnFlowEvent(e);
+    }
+
+    private void ReleaseHeldEvents()
+    {
+        while (_heldTurnEvents.Count > 0 && (FinishWindowActive || !MustWaitForComputerTurn(_heldTurnEvents.Peek())))
+            Dispatch(_heldTurnEvents.Dequeue());
+    }
+
+    private static bool IsTurnEvent(byte code) => code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove
+        or (byte)EnumGame.PawnRemove or (byte)EnumTidewire.NextPlayerTurn or (byte)EnumTidewire.FinishedGame;
+
+    /// <summary>
+    /// A human seat's turn event that arrives while this device still plays a computer seat's turn: the
+    /// sender has finished that computer turn already (every device plays it the same way).
+    /// </summary>
+    private bool MustWaitForComputerTurn(RoomEvent e)
+    {
+        if (FinishWindowActive || currentPlayerIndex < 0 || currentPlayerIndex >= playerObjects.Count) return false;
+        // A computer seat that has just finished keeps the turn only until it is passed on; it plays no more.
+        if (playerObjects[currentPlayerIndex] is not { isBot: true, isActive: true }) return false;
+        var n = playerObjects.Count;
+        int seat;
+        var known = e.Code switch
+        {
+            (byte)EnumGame.DiceRoll => MatchEventContent.TryReadDiceRoll(e.Content, n, out _, out seat, out _),
+            (byte)EnumGame.PawnMove => MatchEventContent.TryReadPawnMove(e.Content, n, out _, out seat, out _, out _),
+            (byte)EnumGame.PawnRemove => MatchEventContent.TryReadPawnRemove(e.Content, n, out seat, out _, out _),
+            (byte)EnumTidewire.NextPlayerTurn => MatchEventContent.TryReadNextPlayerTurn(e.Content, n, out seat, out _),
+            (byte)EnumTidewire.FinishedGame => TrySeatOf(e.Content, out seat),
+            _ => (seat = -1) >= 0,
+        };
+        // Content that does not fit goes straight to its receiver, which logs and refuses it.
+        return known && seat != currentPlayerIndex && !playerObjects[seat].isBot;
+    }
+
+    private bool TrySeatOf(WireValue content, out int seat)
+    {
+        seat = -1;
+        if (!MatchEventContent.TryReadFinishedGame(content, out var id, out _)) return false;
+        seat = GetPlayerPosition(id);
+        return seat >= 0;
     }
 
     /// <summary>The turn controller's receiver: codes 50 to 52.</summary>

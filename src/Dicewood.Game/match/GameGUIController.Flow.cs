@@ -48,7 +48,11 @@ public sealed partial class GameGUIController
     /// <summary>The prizes of this match, fixed at the start.</summary>
     public MatchPrizes Prizes => new(firstPlacePrize, secondPlacePrize);
 
-    partial void OnRaiseReady() => _roomEvents?.RaiseReady();
+    partial void OnRaiseReady()
+    {
+        _roomEvents?.RaiseReady();
+        if (game.roomOwner) _roomEvents?.RaiseOwnerSceneStarted();
+    }
 
     partial void OnTakeStake()
     {

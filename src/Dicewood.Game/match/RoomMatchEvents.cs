@@ -20,6 +20,11 @@ public sealed class RoomMatchEvents(IRoomsClient rooms) : IMatchEvents
 
     public void RaiseFinish(string playerId) => Raise((int)EnumTidewire.FinishedGame, MatchEventContent.FinishedGame(playerId));
 
+    /// <summary>Code 198: the room owner's match scene has started (no device acts on it).</summary>
+    public const byte OwnerSceneStarted = 198;
+
+    public void RaiseOwnerSceneStarted() => Raise(OwnerSceneStarted, WireValue.None);
+
     public void RaiseReady() => Raise((int)EnumTidewire.ReadyToPlay, MatchEventContent.ReadyToPlay());
 
     public void RaiseAddFriend(string senderId, string senderName, string targetId) =>

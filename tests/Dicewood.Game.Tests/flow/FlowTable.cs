@@ -33,7 +33,8 @@ internal sealed class FlowTable : IDisposable
     /// <param name="bots">Computer seats, in the opponent slots after the humans.</param>
     /// <param name="absentIds">Humans seated by matchmaking who never reach the room.</param>
     public static FlowTable Create(string[] deviceIds, string[] peerIds, int bots, MyGameMode mode = MyGameMode.Classic,
-        int firstPlayer = 0, bool autoplay = false, ulong seed = 1, string[]? absentIds = null, bool open = true)
+        int firstPlayer = 0, bool autoplay = false, ulong seed = 1, string[]? absentIds = null, bool open = true,
+        double think = 0.5, int[]? serviceEvery = null)
     {
         var table = new FlowTable();
         BotSequence.Generate(new RandomSource(seed * 977), table.botValues, table.botDelays);
@@ -45,8 +46,11 @@ internal sealed class FlowTable : IDisposable
             var device = new Device(new DeviceOptions { Seed = seed + (ulong)i * 101 });
             var client = table.Connect(id);
             device.Register<IRoomsClient>(client);
-            device.AddUpdate(client, client.Service);
-            device.Register(new GameSceneSettings { Autoplay = autoplay, AutoplayThinkSeconds = 0.5, LocalPlayerId = id });
+            // A device that services its connection only every few frames sees the others' events late and bunched.
+            var every = serviceEvery?[i] ?? 1;
+            var frames = 0;
+            device.AddUpdate(client, () => { if (++frames % every == 0) client.Service(); });
+            device.Register(new GameSceneSettings { Autoplay = autoplay, AutoplayThinkSeconds = think, LocalPlayerId = id });
             GameScene.Register(device);
             MatchRoomLayer.For(device).Attach(client);
             using (device.Enter())

@@ -5,12 +5,23 @@ namespace Dicewood.Game.Tests.Flow;
 
 public class WholeMatchTests
 {
-    [Theory]
-    [InlineData(MyGameMode.Classic, 0, 3ul)]
-    [InlineData(MyGameMode.Master, 1, 5ul)]
-    public void Three_devices_and_a_computer_seat_agree_on_board_places_and_payouts(MyGameMode mode, int first, ulong seed)
+    public static TheoryData<MyGameMode, int, ulong, double, int[]?> Matches => new()
     {
-        using var table = FlowTable.Create(["ann", "bob", "cid"], [], bots: 1, mode, first, autoplay: true, seed: seed);
+        { MyGameMode.Classic, 0, 3, 0.5, null },
+        { MyGameMode.Classic, 0, 12, 0.5, null },
+        { MyGameMode.Quick, 0, 16, 0.5, null },
+        // Players who act at once, and devices that see the others' events up to 0.25 s late and bunched.
+        { MyGameMode.Master, 0, 20, 0, [3, 4, 5] },
+        { MyGameMode.Quick, 2, 23, 0, [1, 5, 2] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Matches))]
+    public void Three_devices_and_a_computer_seat_agree_on_board_places_and_payouts(MyGameMode mode, int first, ulong seed,
+        double think, int[]? serviceEvery)
+    {
+        using var table = FlowTable.Create(["ann", "bob", "cid"], [], bots: 1, mode, first, autoplay: true, seed: seed,
+            think: think, serviceEvery: serviceEvery);
         var received = table.devices.ToDictionary(d => d.Id, _ => new List<RoomEvent>());
         foreach (var d in table.devices) d.Client.EventReceived += received[d.Id].Add;
 
