@@ -11,7 +11,10 @@ namespace Dicewood.Game.Match;
 /// </summary>
 public sealed partial class GameGUIController
 {
-    private readonly Queue<RoomEvent> _heldTurnEvents = new();
+    /// <summary>A room notice kept back: an event, or (with <c>Left</c> set) a player leaving behind held events.</summary>
+    private readonly record struct HeldNotice(RoomEvent Event, RoomPlayer? Left);
+
+    private readonly Queue<HeldNotice> _heldTurnEvents = new();
     private Action? _releaseHeldEvents;
 
     private void OnRoomEvent(RoomEvent e)
@@ -21,16 +24,29 @@ public sealed partial class GameGUIController
             // Another device can be a moment ahead: it may already have played out a computer seat's turn
             // that this device is still playing. Its player's throws, moves, turn ends and finish wait, in
             // order, until this device has reached the same point.
-            _heldTurnEvents.Enqueue(e);
+            Hold(new HeldNotice(e, null));
             Log("Held event " + e.Code + " until the computer turn is over");
-            if (_releaseHeldEvents is null)
-            {
-                _releaseHeldEvents = ReleaseHeldEvents;
-                device.AddUpdate(this, _releaseHeldEvents);
-            }
             return;
         }
         Dispatch(e);
+    }
+
+    /// <summary>A player who leaves after events of theirs were held leaves after those events, as on the other devices.</summary>
+    private bool HoldLeave(RoomPlayer player)
+    {
+        if (_heldTurnEvents.Count == 0) return false;
+        Hold(new HeldNotice(default, player));
+        return true;
+    }
+
+    private void Hold(HeldNotice notice)
+    {
+        _heldTurnEvents.Enqueue(notice);
+        if (_releaseHeldEvents is null)
+        {
+            _releaseHeldEvents = ReleaseHeldEvents;
+            device.AddUpdate(this, _releaseHeldEvents);
+        }
     }
 
     private void Dispatch(RoomEvent e)
@@ -41,8 +57,14 @@ public sealed partial class GameGUIController
 
     private void ReleaseHeldEvents()
     {
-        while (_heldTurnEvents.Count > 0 && (FinishWindowActive || !MustWaitForComputerTurn(_heldTurnEvents.Peek())))
-            Dispatch(_heldTurnEvents.Dequeue());
+        while (_heldTurnEvents.Count > 0)
+        {
+            var next = _heldTurnEvents.Peek();
+            if (next.Left is null && !FinishWindowActive && MustWaitForComputerTurn(next.Event)) return;
+            _heldTurnEvents.Dequeue();
+            if (next.Left is { } player) PlayerLeft(player);
+            else Dispatch(next.Event);
+        }
     }
 
     private static bool IsTurnEvent(byte code) => code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove

@@ -125,6 +125,11 @@ public sealed partial class GameGUIController
     /// <summary>The rooms service reports that a player left the room.</summary>
     public void OnPlayerLeftRoom(RoomPlayer player)
     {
+        if (!HoldLeave(player)) PlayerLeft(player);
+    }
+
+    private void PlayerLeft(RoomPlayer player)
+    {
         Log("Player disconnected: " + player.NickName);
         game.opponentDisconnected = true;
         var i = GetPlayerPosition(player.NickName);

@@ -69,5 +69,25 @@ public class WholeMatchTests
         Assert.All(received.Values.SelectMany(e => e), e => Assert.NotEqual(0, e.Sender));
     }
 
+    [Theory]
+    [InlineData(MyGameMode.Classic, 1, 7ul, 69.0)]
+    [InlineData(MyGameMode.Master, 2, 11ul, 97.0)]
+    public void A_player_leaving_mid_match_leaves_the_others_in_agreement(MyGameMode mode, int first, ulong seed, double leaveAt)
+    {
+        using var table = FlowTable.Create(["ann", "bob", "cid"], [], bots: 1, mode, first, autoplay: true, seed: seed,
+            think: 0, serviceEvery: [1, 3, 4]);
+        table.For(leaveAt);
+        Assert.True(table["bob"].Client.LeaveRoom());
+        var rest = table.devices.Where(d => d.Id != "bob").Select(d => d.Gui).ToList();
+        Assert.True(table.Until(() => rest.All(g => g.FinishWindowActive), 4 * 3600));
+        table.For(3);
+
+        Assert.Equal(rest[0].playersFinished.Select(p => p.id), rest[1].playersFinished.Select(p => p.id));
+        Assert.DoesNotContain("bob", rest[0].playersFinished.Select(p => p.id));
+        for (var seat = 0; seat < 4; seat++)
+            Assert.Equal(Positions(rest[0].playerObjects[seat]), Positions(rest[1].playerObjects[seat]));
+        Assert.All(rest, g => Assert.False(g.PanelOf(g.GetPlayerPosition("bob"))!.Active));
+    }
+
     private static int[] Positions(PlayerObject seat) => seat.pawns.Select(p => p.currentPosition).ToArray();
 }
