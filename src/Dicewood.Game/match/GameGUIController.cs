@@ -136,7 +136,12 @@ public sealed partial class GameGUIController
             record.dice.isMyDice = seat == myIndex;
             record.pawns = ludo.PawnsOfSlot(slot);
             record.homeLockObjects = ludo.homeLockObjects[slot];
-            foreach (var pawn in record.pawns) pawn.setPlayerIndex(seat);
+            foreach (var pawn in record.pawns)
+            {
+                pawn.setPlayerIndex(seat);
+                pawn.dice = record.dice.root;
+                pawn.diceController = record.dice;
+            }
             OnWireSeat(record, seat, slot);
         }
     }
