@@ -21,6 +21,16 @@ public sealed partial class GameGUIController
     public TextNode? secondPrizeText;
     /// <summary>The board view whose pawns, dice, dice plates and home locks the slots use.</summary>
     public LudoBoard? board;
+    /// <summary>Per slot: the slot's four pawns.</summary>
+    public ObjectsArray[] PlayersPawns = [];
+    /// <summary>Per slot: the slot's dice.</summary>
+    public Node?[] PlayersDices = new Node?[TableLayout.SlotCount];
+    public Node?[] HomeLockObjects = new Node?[TableLayout.SlotCount];
+    /// <summary>Per slot: the coloured plate behind the slot's dice.</summary>
+    public ImageNode?[] diceBackgrounds = new ImageNode?[TableLayout.SlotCount];
+    /// <summary>Per slot: the single-pawn pictures and the joint pictures of the slot's pawns.</summary>
+    public ObjectsArray[] playersPawnsColors = [];
+    public ObjectsArray[] playersPawnsMultiple = [];
     /// <summary>The board picture, turned by the colour draw.</summary>
     public Node? ludoBoard;
     public Color colorRed = new(250, 12, 12);
@@ -28,6 +38,8 @@ public sealed partial class GameGUIController
     public Color colorYellow = new(255, 163, 0);
     public Color colorGreen = new(8, 174, 30);
     public GameFinishWindowController? GameFinishWindow;
+    /// <summary>The screenshot helper of the share control; the platform share takes the picture itself here.</summary>
+    public Node? ScreenShotController;
     public IFriendRequestDialog? invitiationDialog;
     public Node? addedFriendWindow;
     public PlayerInfoWindow? PlayerInfoWindow;
@@ -49,6 +61,26 @@ public sealed partial class GameGUIController
     public IReadOnlyList<SeatColour> SlotColours { get; private set; } = TableLayout.SlotColours(0);
 
     private PlayerAvatarController?[] _seatPanels = [];
+
+    /// <summary>Takes the per-slot objects of a board view into the layout fields.</summary>
+    public void BindBoard(LudoBoard view)
+    {
+        board = view;
+        var slots = TableLayout.SlotCount;
+        PlayersPawns = new ObjectsArray[slots];
+        playersPawnsColors = new ObjectsArray[slots];
+        playersPawnsMultiple = new ObjectsArray[slots];
+        for (var slot = 0; slot < slots; slot++)
+        {
+            var pawns = view.pawns[slot];
+            PlayersPawns[slot] = new ObjectsArray(pawns.Select(p => (Node)p.rect).ToArray());
+            playersPawnsColors[slot] = new ObjectsArray(pawns.Select(p => (Node)p.pawnTop).ToArray());
+            playersPawnsMultiple[slot] = new ObjectsArray(pawns.Select(p => (Node)p.pawnTopMultiple).ToArray());
+            PlayersDices[slot] = view.dice[slot].root;
+            HomeLockObjects[slot] = view.homeLocks[slot];
+            diceBackgrounds[slot] = view.dice[slot].root.Child("Plate") as ImageNode;
+        }
+    }
 
     /// <summary>The panel of seat <paramref name="seat"/>, or null on a table without panels.</summary>
     public PlayerAvatarController? PanelOf(int seat) => seat >= 0 && seat < _seatPanels.Length ? _seatPanels[seat] : null;
@@ -76,7 +108,16 @@ public sealed partial class GameGUIController
         if (ludoBoard != null) ludoBoard.Rotation = TableLayout.BoardRotation(ColourDraw);
         var names = new string[TableLayout.SlotCount];
         for (var slot = 0; slot < names.Length; slot++) names[slot] = ArtName(SlotColours[slot]);
+        // Each slot's dice plate, single-pawn and joint pictures take the slot's colour.
         board?.SetSlotColours(names);
+        for (var slot = 0; slot < TableLayout.SlotCount; slot++)
+        {
+            if (slot < diceBackgrounds.Length && diceBackgrounds[slot] is { } plate) plate.Sprite = Art.DicePlate(names[slot]);
+            if (slot < playersPawnsColors.Length)
+                foreach (var picture in playersPawnsColors[slot].objectsArray.OfType<ImageNode>()) picture.Sprite = Art.Pawn(names[slot]);
+            if (slot < playersPawnsMultiple.Length)
+                foreach (var picture in playersPawnsMultiple[slot].objectsArray.OfType<ImageNode>()) picture.Sprite = Art.PawnJoint(names[slot]);
+        }
         for (var slot = 0; slot < TableLayout.SlotCount; slot++)
             if (Players[slot]?.Frame is { } frame) frame.Tint = ColourOf(SlotColours[slot]);
         if (mBackground != null && mSpriteBackrounds.Count > 0)
@@ -93,6 +134,9 @@ public sealed partial class GameGUIController
             var used = false;
             for (var k = 0; k < inUse.Count && k < seats; k++) used |= inUse[k] == slot;
             board?.SetSlotVisible(slot, used);
+            if (slot < PlayersPawns.Length)
+                foreach (var pawn in PlayersPawns[slot].objectsArray) pawn.Active = used;
+            if (PlayersDices[slot] is { } dice) dice.Active = used;
             if (Players[slot] is { } panel)
             {
                 panel.MainObject.Active = used;
@@ -247,3 +291,6 @@ public sealed partial class GameGUIController
         device.Audio.Play(Art.Sounds.Bubble);
     }
 }
+
+/// <summary>A per-slot group of screen objects (pawns, or their pictures).</summary>
+public sealed record ObjectsArray(Node[] objectsArray);

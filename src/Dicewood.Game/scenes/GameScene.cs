@@ -99,10 +99,10 @@ public sealed class GameScene
         ludo = board.controller;
         gui = new GameGUIController(device, ludo)
         {
-            board = board,
             ludoBoard = boardPicture,
             mBackground = background,
         };
+        gui.BindBoard(board);
         for (var i = 0; i < Art.BackgroundCount; i++) gui.mSpriteBackrounds.Add(Art.Background(i));
         // Emoji pictures come from the picture registry when the app has one, else from the art catalogue.
         gui.emojiSprites = game.staticGameVariablesController is { emoji.Count: > 0 } registry

@@ -27,6 +27,14 @@ public class SeatFlowTests
         }
         Assert.Equal([gui.Players[0]!, gui.Players[2]!], gui.ActivePlayers);
         Assert.Equal(TableLayout.BoardRotation(gui.ColourDraw), gui.ludoBoard!.Rotation);
+        // Pawns, joints and dice plates of each slot wear the colour the draw gave the slot.
+        for (var slot = 0; slot < 4; slot++)
+        {
+            var colour = GameGUIController.ArtName(gui.SlotColours[slot]);
+            Assert.Equal(Scenes.Art.Pawn(colour), ((Engine.Ui.ImageNode)gui.playersPawnsColors[slot].objectsArray[0]).Sprite);
+            Assert.Equal(Scenes.Art.PawnJoint(colour), ((Engine.Ui.ImageNode)gui.playersPawnsMultiple[slot].objectsArray[3]).Sprite);
+            Assert.Equal(Scenes.Art.DicePlate(colour), gui.diceBackgrounds[slot]!.Sprite);
+        }
         // A two-seat table has no second prize to show.
         Assert.False(gui.SecondPrizeObject!.Active);
         Assert.Equal("1 000", gui.firstPrizeText!.Text);
