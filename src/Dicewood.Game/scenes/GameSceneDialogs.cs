@@ -63,44 +63,68 @@ public sealed class FriendRequestDialog : IFriendRequestDialog
 /// </summary>
 public sealed class ChatWindowView
 {
+    public const int Columns = 3;
+
     public readonly Node Window;
+    /// <summary>The phrase buttons: free phrases, then those of the owned chat packs.</summary>
+    public readonly ScrollViewNode gridView;
+    /// <summary>The emoji buttons of the free and the owned emoji packs.</summary>
+    public readonly ScrollViewNode horizontalEmojiView;
     private readonly GameGUIController _gui;
 
     public ChatWindowView(Node windows, GameGUIController gui, MyPlayerData record)
     {
         _gui = gui;
-        Window = windows.Add(Card("ChatWindow")).At(GameScene.BoardOrigin.X + GameScene.BoardSize - 700, 180, 680, 520);
+        Window = windows.Add(Card("ChatWindow")).At(GameScene.BoardOrigin.X + GameScene.BoardSize - 700, 170, 680, 520);
         Window.Add(GameSceneWidgets.Text("Title", "QUICK CHAT", 28, Color.NearBlack, bold: true)).At(20, 12, 640, 40);
 
+        gridView = Window.Add(new ScrollViewNode("Phrases")
+        {
+            Layout = LayoutKind.Grid,
+            Columns = Columns,
+            CellSize = new System.Numerics.Vector2(202, 46),
+            Spacing = 8,
+            Padding = 6,
+            Fill = Color.Transparent,
+            Radius = 0,
+        }).At(14, 56, 652, 334);
         var phrases = new List<string>(StaticStrings.chatMessages);
         for (var pack = 0; pack < StaticStrings.chatMessagesExtended.Length; pack++)
             if (record.OwnsChatPack(pack)) phrases.AddRange(StaticStrings.chatMessagesExtended[pack]);
-        const int columns = 3;
-        const float cellW = 208, cellH = 46;
-        var shown = Math.Min(phrases.Count, 24);
-        for (var i = 0; i < shown; i++)
+        for (var i = 0; i < phrases.Count; i++)
         {
             var phrase = phrases[i];
-            var button = Window.Add(Button("Phrase" + i, phrase, new Color(236, 240, 252), 20));
+            var button = gridView.Content.Add(Button("Phrase" + i, phrase, new Color(236, 240, 252), 20));
             button.TextColor = Color.NearBlack;
-            button.At(20 + i % columns * (cellW + 8), 60 + i / columns * (cellH + 8), cellW, cellH);
             button.OnClick.AddListener(() => SendMessageEvent(phrase));
         }
 
-        var emoji = new List<int>();
-        for (var pack = 0; pack < Art.EmojiPacks; pack++)
-            if (record.OwnsEmojiPack(pack))
-                for (var k = 0; k < Art.EmojiPerPack; k++) emoji.Add(pack * Art.EmojiPerPack + k);
-        var emojiTop = 60 + (shown + columns - 1) / columns * (cellH + 8) + 6;
-        for (var i = 0; i < Math.Min(emoji.Count, 24); i++)
+        horizontalEmojiView = Window.Add(new ScrollViewNode("Emoji")
         {
-            var index = emoji[i];
-            var button = Window.Add(new ButtonNode("Emoji" + index) { Fill = Color.Transparent, EdgeDepth = 0, Icon = Art.Emoji(index) });
-            button.At(22 + i % 12 * 53, emojiTop + i / 12 * 54, 50, 50);
-            button.OnClick.AddListener(() => SendMessageEventEmoji(index));
+            Layout = LayoutKind.Horizontal,
+            Vertical = false,
+            Horizontal = true,
+            Spacing = 4,
+            Padding = 6,
+            Fill = new Color(244, 240, 230),
+            Radius = 16,
+        }).At(14, 400, 652, 100);
+        for (var pack = 0; pack < Art.EmojiPacks; pack++)
+        {
+            if (!record.OwnsEmojiPack(pack)) continue;
+            for (var k = 0; k < Art.EmojiPerPack; k++)
+            {
+                var index = pack * Art.EmojiPerPack + k;
+                var button = horizontalEmojiView.Content.Add(new ButtonNode("Emoji" + index)
+                {
+                    Fill = Color.Transparent,
+                    EdgeDepth = 0,
+                    Icon = Art.Emoji(index),
+                    Size = new System.Numerics.Vector2(80, 0),
+                });
+                button.OnClick.AddListener(() => SendMessageEventEmoji(index));
+            }
         }
-        var rows = emoji.Count == 0 ? 0 : (Math.Min(emoji.Count, 24) + 11) / 12;
-        Window.Size = new System.Numerics.Vector2(Window.Size.X, emojiTop + rows * 54 + 14);
         Window.Active = false;
     }
 

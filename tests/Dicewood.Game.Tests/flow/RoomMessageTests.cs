@@ -95,3 +95,33 @@ public class RoomMessageTests
         Assert.DoesNotContain(received, e => e.Code == (byte)EnumTidewire.AddFriend);
     }
 }
+
+public class ChatWindowTests
+{
+    [Fact]
+    public void The_window_offers_the_free_phrases_and_the_owned_packs()
+    {
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var gui = table["bb"].Gui;
+        UserDataRecordLike(out var record, chats: "'1'", emoji: "'2'");
+        var view = new ChatWindowView(new Node(), gui, record);
+
+        var phrases = view.gridView.Content.Children.Cast<ButtonNode>().Select(b => b.Text).ToList();
+        Assert.Equal(StaticStrings.chatMessages.Concat([":)", ":(", ":o", ";D", ":P", ":|"]), phrases);
+        var emoji = view.horizontalEmojiView.Content.Children.Cast<ButtonNode>().Select(b => b.Icon).ToList();
+        Assert.Equal(Enumerable.Range(0, 12).Concat(Enumerable.Range(36, 12)).Select(Art.Emoji), emoji);
+
+        UserDataRecordLike(out var none, chats: null, emoji: null);
+        var plain = new ChatWindowView(new Node(), gui, none);
+        Assert.Equal(18, plain.gridView.Content.Children.Count);
+        Assert.Equal(12, plain.horizontalEmojiView.Content.Children.Count);
+    }
+
+    private static void UserDataRecordLike(out MyPlayerData record, string? chats, string? emoji)
+    {
+        var data = new Dictionary<string, Services.Backend.UserDataRecord>();
+        if (chats != null) data[MyPlayerData.ChatsKey] = new(chats, DateTimeOffset.MinValue, Services.Backend.UserDataPermission.Public);
+        if (emoji != null) data[MyPlayerData.EmojiKey] = new(emoji, DateTimeOffset.MinValue, Services.Backend.UserDataPermission.Public);
+        record = new MyPlayerData(data, false);
+    }
+}
