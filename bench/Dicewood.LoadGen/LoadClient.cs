@@ -23,6 +23,7 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
     private int _seq;
     private long _lastSend;
     private long _reordered;
+    private volatile bool _introduced;
 
     public int Index { get; } = index;
     public int Room { get; } = room;
@@ -48,6 +49,7 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
         {
             await _socket.ConnectAsync(uri, CancellationToken.None);
             await SendAsync(RoomsCodec.Encode(new HelloMessage(RoomsCodec.ProtocolVersion, appId, "load", UserId, token)));
+            _introduced = true;
             _ = ReceiveLoopAsync();
         }
         catch (Exception ex) when (ex is WebSocketException or HttpRequestException or IOException)
@@ -72,9 +74,23 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
                 var answer = new TaskCompletionSource<RoomsServerMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
                 _pendingJoin = answer;
                 await SendAsync(RoomsCodec.Encode(new JoinRoomMessage(roomName)));
-                var result = await answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                RoomsServerMessage result;
+                try
+                {
+                    result = await answer.Task.WaitAsync(TimeSpan.FromSeconds(60));
+                }
+                catch (TimeoutException)
+                {
+                    Console.Error.WriteLine($"{UserId}: no answer to the join");
+                    return;
+                }
                 if (result is JoinedRoomMessage) break;
-                if (result is OperationFailedMessage { Code: RoomErrorCode.RoomNotFound }) { await Task.Delay(20); continue; }
+                if (result is OperationFailedMessage { Code: RoomErrorCode.RoomNotFound })
+                {
+                    // Well under the service's message rate.
+                    await Task.Delay(100);
+                    continue;
+                }
                 Console.Error.WriteLine($"{UserId}: join failed: {(result as OperationFailedMessage)?.Message}");
                 return;
             }
@@ -102,7 +118,7 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
 
     public void PingIfIdle()
     {
-        if (Open && Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSend)).TotalSeconds > 1.5) _ = SendAsync(PingFrame);
+        if (_introduced && Open && Stopwatch.GetElapsedTime(Volatile.Read(ref _lastSend)).TotalSeconds > 1.5) _ = SendAsync(PingFrame);
     }
 
     private static readonly byte[] PingFrame = RoomsCodec.Encode(PingMessage.Instance);

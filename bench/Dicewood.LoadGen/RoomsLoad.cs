@@ -91,6 +91,7 @@ public static class RoomsLoad
             $"rooms clients={clients} held={held} events={events} lost={lost} reordered={reordered} p50_ms={stats.Percentile(0.50):F2} p99_ms={stats.Percentile(0.99):F2} max_ms={stats.MaxMs:F2} server_rss_mb={rss:F0}");
         await Task.WhenAll(players.Select(p => p.CloseAsync()));
         await pinger;
+        Console.Error.WriteLine($"loadgen gc: gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0}");
         Console.WriteLine(line);
         return held == clients && lost == 0 && reordered == 0 ? 0 : 1;
     }

@@ -200,7 +200,7 @@ public abstract class ServiceConnection
                 {
                     // A too-slow client's backlog is dropped with it; everyone else's is sent to the end.
                     if (IsKicked && _cause == DisconnectCause.TooSlow) return;
-                    await _socket.SendAsync(frame, WebSocketMessageType.Binary, true, _hardStop.Token);
+                    await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, true, _hardStop.Token);
                 }
             }
         }
