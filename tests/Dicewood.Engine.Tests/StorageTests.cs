@@ -56,6 +56,10 @@ public class StorageTests
     [InlineData("{\"some\":\"other app\"}")]
     [InlineData("{\"format\":\"dicewood-preferences\",\"ints\":{\"A\":\"text\"}}")]
     [InlineData("")]
+    [InlineData("[]")]
+    [InlineData("{\"format\":\"dicewood-preferences\",\"ints\":{\"A\":1,\"A\":2}}")]
+    [InlineData("{\"format\":\"dicewood-preferences\",\"format\":\"dicewood-preferences\"}")]
+    [InlineData("{\"format\":\"dicewood-preferences\",\"floats\":{\"A\":\"1e999\"}}")]
     public void Corrupt_or_foreign_file_is_moved_aside_and_a_fresh_store_starts(string content)
     {
         using var folder = new TempFolder();

@@ -128,27 +128,28 @@ public sealed class Preferences
     /// <summary>Reads the file into the store; returns what is wrong with it, or null.</summary>
     private string? Parse(byte[] bytes)
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(bytes); }
-        catch (JsonException ex) { return "not JSON: " + ex.Message; }
-        if (root is not JsonObject obj || obj["format"]?.GetValueKind() != JsonValueKind.String || (string?)obj["format"] != Format)
-            return "not a preferences file";
+        // Anything in the file may be wrong (bad JSON, duplicate keys, values of the wrong kind or out of
+        // range): every failure while reading it means "unreadable", never an exception at start-up.
         try
         {
+            if (JsonNode.Parse(bytes) is not JsonObject obj || obj["format"] is not JsonValue format
+                || format.GetValueKind() != JsonValueKind.String || (string?)format != Format)
+                return "not a preferences file";
             if (obj["ints"] is JsonObject ints)
                 foreach (var (k, v) in ints) _values[k] = v!.GetValue<int>();
             if (obj["floats"] is JsonObject floats)
                 foreach (var (k, v) in floats) _values[k] = ReadFloat(v!);
             if (obj["strings"] is JsonObject strings)
                 foreach (var (k, v) in strings) _values[k] = v!.GetValue<string>();
+            return null;
         }
-        catch (Exception ex) when (ex is InvalidOperationException or FormatException or NullReferenceException)
-        {
-            return "bad value: " + ex.Message;
-        }
-        return null;
+        catch (JsonException ex) { return "not JSON: " + ex.Message; }
+        catch (Exception ex) { return "bad value: " + ex.Message; }
     }
 
-    private static float ReadFloat(JsonNode v) =>
-        v.GetValueKind() == JsonValueKind.Number ? (float)v.GetValue<double>() : float.Parse(v.GetValue<string>(), CultureInfo.InvariantCulture);
+    private static float ReadFloat(JsonNode v)
+    {
+        var f = v.GetValueKind() == JsonValueKind.Number ? (float)v.GetValue<double>() : float.Parse(v.GetValue<string>(), CultureInfo.InvariantCulture);
+        return float.IsFinite(f) ? f : throw new FormatException("not a finite number");
+    }
 }
