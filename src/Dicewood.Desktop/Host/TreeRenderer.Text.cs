@@ -9,8 +9,18 @@ internal sealed partial class TreeRenderer
 {
     private readonly List<string> lines = new();
 
+    /// <summary>Outline and shadow of a text node; none for the labels of controls.</summary>
+    private readonly record struct TextEffects(EColor Outline, float OutlineWidth, EColor Shadow, Vector2 ShadowOffset)
+    {
+        public static TextEffects Of(TextNode t) => new(t.OutlineColor, t.OutlineWidth, t.ShadowColor, t.ShadowOffset);
+    }
+
+    // Eight directions around the letters make the outline ring.
+    private static readonly Vector2[] Around =
+        [new(1, 0), new(0.7071f, 0.7071f), new(0, 1), new(-0.7071f, 0.7071f), new(-1, 0), new(-0.7071f, -0.7071f), new(0, -1), new(0.7071f, -0.7071f)];
+
     private void DrawText(string? text, float fontSize, bool bold, EColor colour, Rect area, TextAlign align, VerticalAlign valign,
-        bool wrap, bool shrink, float alpha)
+        bool wrap, bool shrink, float alpha, TextEffects effects = default)
     {
         if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
         float size = fontSize;
@@ -34,6 +44,9 @@ internal sealed partial class TreeRenderer
             _ => area.Y + (area.Height - total) / 2,
         };
         var col = C(colour, alpha);
+        bool shadow = effects.Shadow.A > 0, outline = effects.OutlineWidth > 0 && effects.Outline.A > 0;
+        var shadowCol = C(effects.Shadow, alpha);
+        var outlineCol = C(effects.Outline, alpha);
         foreach (var line in lines)
         {
             float w = Raylib.MeasureTextEx(font, line, size, FontSet.Spacing(size)).X;
@@ -44,7 +57,17 @@ internal sealed partial class TreeRenderer
                 _ => area.X + (area.Width - w) / 2,
             };
             var at = new Vector2(MathF.Round(x * pixelScale) / pixelScale, MathF.Round(y * pixelScale) / pixelScale);
-            Raylib.DrawTextEx(font, line, at, size, FontSet.Spacing(size), col);
+            float spacing = FontSet.Spacing(size);
+            if (shadow)
+            {
+                var offset = effects.ShadowOffset;
+                Raylib.DrawTextEx(font, line, at + offset, size, spacing, shadowCol);
+                if (outline)
+                    foreach (var d in Around) Raylib.DrawTextEx(font, line, at + offset + d * effects.OutlineWidth, size, spacing, shadowCol);
+            }
+            if (outline)
+                foreach (var d in Around) Raylib.DrawTextEx(font, line, at + d * effects.OutlineWidth, size, spacing, outlineCol);
+            Raylib.DrawTextEx(font, line, at, size, spacing, col);
             y += lineH;
         }
     }

@@ -66,13 +66,9 @@ internal sealed partial class TreeRenderer
         Vector.Circle(kx, y + trackH / 2 + 2, k, C(new EColor(0, 0, 0, 60), alpha), 3);
         Vector.RoundRect(kx - k, y + trackH / 2 - k, k * 2, k * 2, k, C(EColor.White, alpha), C(new EColor(226, 226, 236), alpha));
         if (!string.IsNullOrEmpty(t.Text))
-            DrawText(t.Text, t.FontSize, false, LabelColour(t), new Rect(trackW + 14, 0, MathF.Max(0, size.X - trackW - 14), h),
+            DrawText(t.Text, t.FontSize, false, t.TextColor, new Rect(trackW + 14, 0, MathF.Max(0, size.X - trackW - 14), h),
                 TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
     }
-
-    // A toggle has no text colour of its own. Its panel fill is not drawn, so the fill says what it sits
-    // on: the default white (a light card) gives a dark label, a see-through fill (a dark table) a white one.
-    private static EColor LabelColour(ToggleNode t) => t.Fill.A < 40 ? EColor.White : EColor.NearBlack;
 
     private void DrawDropdownBox(DropdownNode d, Vector2 size, float alpha)
     {

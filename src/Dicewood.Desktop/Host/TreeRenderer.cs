@@ -83,7 +83,7 @@ internal sealed partial class TreeRenderer
                 case PanelNode p: DrawPanel(p, size, alpha); break;
                 case ImageNode i: DrawImage(i, size, alpha); break;
                 case VideoNode v: DrawVideo(v, size, alpha); break;
-                case TextNode t: DrawText(t.Text, t.FontSize, t.Bold, t.Color, new Rect(0, 0, size.X, size.Y), t.Align, t.VerticalAlign, t.Wrap, t.ShrinkToFit, alpha); break;
+                case TextNode t: DrawText(t.Text, t.FontSize, t.Bold, t.Color, new Rect(0, 0, size.X, size.Y), t.Align, t.VerticalAlign, t.Wrap, t.ShrinkToFit, alpha, TextEffects.Of(t)); break;
             }
             var children = n.Children;
             for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);

@@ -79,7 +79,7 @@ internal static class Vector
         amount = Math.Clamp(amount, 0, 1);
         if (amount <= 0) return;
         int steps = Math.Max(2, (int)(amount * 72));
-        float cx = x + w / 2, cy = y + h / 2, rx = w * 0.75f, ry = h * 0.75f;
+        float cx = x + w / 2, cy = y + h / 2;
         Rlgl.SetTexture(tex.Id);
         Rlgl.CheckRenderBatchLimit(steps * 4);
         // Quads with a repeated vertex keep to the textured batch mode rlgl uses for sprites.
@@ -88,8 +88,8 @@ internal static class Vector
         for (int i = 0; i < steps; i++)
         {
             float a0 = Angle(i / (float)steps * amount, clockwise), a1 = Angle((i + 1) / (float)steps * amount, clockwise);
-            var p0 = new Vector2(cx + MathF.Cos(a0) * rx, cy + MathF.Sin(a0) * ry);
-            var p1 = new Vector2(cx + MathF.Cos(a1) * rx, cy + MathF.Sin(a1) * ry);
+            var p0 = OnEdge(cx, cy, w / 2, h / 2, a0);
+            var p1 = OnEdge(cx, cy, w / 2, h / 2, a1);
             Tex(cx, cy, x, y, w, h);
             Tex(p0.X, p0.Y, x, y, w, h);
             Tex(p1.X, p1.Y, x, y, w, h);
@@ -97,6 +97,15 @@ internal static class Vector
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    // Where a ray from the centre leaves the picture's rectangle. The fan stays inside the picture, so a
+    // clamped edge pixel is never stretched outside it.
+    private static Vector2 OnEdge(float cx, float cy, float hw, float hh, float angle)
+    {
+        float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+        float t = MathF.Min(MathF.Abs(dx) > 1e-6f ? hw / MathF.Abs(dx) : float.MaxValue, MathF.Abs(dy) > 1e-6f ? hh / MathF.Abs(dy) : float.MaxValue);
+        return new Vector2(cx + dx * t, cy + dy * t);
     }
 
     private static float Angle(float t, bool clockwise) => -MathF.PI / 2 + (clockwise ? 1 : -1) * t * 2 * MathF.PI;

@@ -48,6 +48,8 @@ public class ToggleNode : ControlNode
     public Signal<bool> OnValueChanged { get; } = new();
     public string? Text { get; set; }
     public float FontSize { get; set; } = 22;
+    /// <summary>Colour of the label beside the switch (white on a dark table).</summary>
+    public Color TextColor { get; set; } = Color.NearBlack;
     public Color OnColor { get; set; } = Color.Green;
     public Color OffColor { get; set; } = new(190, 190, 200);
 

@@ -20,6 +20,12 @@ public class TextNode : Node
     public bool Bold { get; set; }
     /// <summary>Shrinks the font (down to half) so the text fits the rectangle.</summary>
     public bool ShrinkToFit { get; set; }
+    /// <summary>A ring of this colour and width around the letters (titles over busy pictures); width 0 for none.</summary>
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 160);
+    public float OutlineWidth { get; set; }
+    /// <summary>A drop shadow of this colour behind the letters; transparent for none.</summary>
+    public Color ShadowColor { get; set; } = Color.Transparent;
+    public Vector2 ShadowOffset { get; set; } = new(0, 3);
 }
 
 public enum ImageFit : byte

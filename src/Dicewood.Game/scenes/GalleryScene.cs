@@ -52,7 +52,7 @@ public static class GalleryScene
         var bar = root.Add(new PanelNode("TopBar") { Fill = new Color(10, 12, 40, 170), Radius = 0 });
         bar.SetRect(0, 0, 1600, 84);
         bar.Add(new ImageNode("Logo", Art.Logo)).SetRect(26, 8, 68, 68);
-        bar.Add(new TextNode("Title", "Dicewood") { FontSize = 44, Bold = true, Color = Color.White, Align = TextAlign.Left }).SetRect(100, 10, 360, 64);
+        bar.Add(new TextNode("Title", "Dicewood") { FontSize = 44, Bold = true, Color = Color.White, Align = TextAlign.Left, ShadowColor = new Color(0, 0, 0, 150), ShadowOffset = new Vector2(0, 3) }).SetRect(100, 10, 360, 64);
         bar.Add(new TextNode("Subtitle", "Gallery") { FontSize = 22, Color = new Color(200, 190, 255), Align = TextAlign.Left }).SetRect(320, 26, 200, 36);
 
         var coins = bar.Add(new PanelNode("Coins") { Fill = new Color(0, 0, 0, 90), Radius = 24, Outline = new Color(255, 196, 0, 160), OutlineWidth = 2 });
@@ -129,21 +129,19 @@ public static class GalleryScene
         var card = Card(root, "Rewards", 716, 432, 364, 212, "Results");
         for (int p = 1; p <= 4; p++) card.Add(new ImageNode("Place" + p, Art.Place(p))).SetRect(20 + (p - 1) * 62, 58, 56, 56);
         card.Add(new ImageNode("Crown", Art.Crown)).SetRect(272, 52, 72, 58);
-        card.Add(new ImageNode("Coin", Art.Coin)).SetRect(20, 128, 56, 56);
-        card.Add(new ImageNode("Star", Art.Star)).SetRect(84, 128, 56, 56);
-        card.Add(new ImageNode("Lock", Art.HomeLock)).SetRect(150, 128, 48, 56);
-        card.Add(new ImageNode("Left", Art.LeftRoom)).SetRect(206, 128, 56, 56);
+        card.Add(new ImageNode("Lock", Art.HomeLock)).SetRect(20, 128, 48, 56);
+        card.Add(new ImageNode("Left", Art.LeftRoom)).SetRect(80, 128, 56, 56);
 
         // The countdown ring runs down over ten seconds and turns from green to red.
         var avatar = card.Add(new ImageNode("RingAvatar", Art.Avatar(5)));
-        avatar.SetRect(282, 126, 60, 60);
+        avatar.SetRect(158, 126, 60, 60);
         var ring = card.Add(new ImageNode("Ring", Art.TimerRing) { FillMethod = FillMethod.Radial360, Tint = Color.Green });
-        ring.SetRect(274, 118, 76, 76);
+        ring.SetRect(150, 118, 76, 76);
         device.Routines.Start(ring, Countdown(ring, device));
 
-        // A speech bubble with an emoji, as a seat shows it.
-        var bubble = root.Add(new ImageNode("Bubble", Art.Bubble));
-        bubble.SetRect(976, 378, 112, 80);
+        // A speech bubble with an emoji beside the seat's avatar, as a seat shows it.
+        var bubble = card.Add(new ImageNode("Bubble", Art.Bubble));
+        bubble.SetRect(226, 110, 112, 80);
         bubble.Add(new ImageNode("BubbleEmoji", Art.Emoji(1))).SetRect(32, 8, 48, 48);
     }
 
