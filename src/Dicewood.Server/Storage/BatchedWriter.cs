@@ -24,9 +24,11 @@ internal sealed class BatchedWriter : IDisposable
         _loop = Task.Run(LoopAsync);
     }
 
-    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work)
+    /// <summary>Queues one unit. A unit whose <paramref name="ct"/> is cancelled before its turn is dropped;
+    /// once started it runs with no token, so it cannot interrupt the statements of the others.</summary>
+    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct = default)
     {
-        var unit = new Unit<T>(work);
+        var unit = new Unit<T>(work, ct);
         if (!_queue.Writer.TryWrite(unit)) throw new ObjectDisposedException(nameof(BatchedWriter));
         return unit.Task;
     }
@@ -46,17 +48,23 @@ internal sealed class BatchedWriter : IDisposable
                 await using var tx = await connection.BeginTransactionAsync();
                 foreach (var unit in batch)
                 {
-                    await tx.SaveAsync("unit");
+                    if (unit.Cancelled)
+                    {
+                        unit.Cancel();
+                        continue;
+                    }
+                    // Savepoints through the connection's kept statements: compiled once, not per unit.
+                    await Sql.ExecuteAsync(connection, tx, "SAVEPOINT unit", CancellationToken.None);
                     try
                     {
                         await unit.RunAsync(connection, tx);
-                        await tx.ReleaseAsync("unit");
+                        await Sql.ExecuteAsync(connection, tx, "RELEASE unit", CancellationToken.None);
                         done.Add(unit);
                     }
                     catch (Exception ex)
                     {
-                        await tx.RollbackAsync("unit");
-                        await tx.ReleaseAsync("unit");
+                        await Sql.ExecuteAsync(connection, tx, "ROLLBACK TO unit", CancellationToken.None);
+                        await Sql.ExecuteAsync(connection, tx, "RELEASE unit", CancellationToken.None);
                         unit.Fail(ex);
                     }
                 }
@@ -77,6 +85,9 @@ internal sealed class BatchedWriter : IDisposable
     {
         if (_connection is not null) return _connection;
         _connection = await _open(CancellationToken.None);
+        // Every commit reaches the disk before its units complete: an acknowledged write survives a crash
+        // of the process and of the machine. (In WAL mode "NORMAL" would skip that sync.)
+        await Sql.ExecuteAsync(_connection, null, "PRAGMA synchronous = FULL", CancellationToken.None);
         Sql.KeepStatements(_connection);
         return _connection;
     }
@@ -97,19 +108,25 @@ internal sealed class BatchedWriter : IDisposable
 
     private abstract class Unit
     {
+        public abstract bool Cancelled { get; }
         public abstract Task RunAsync(DbConnection connection, DbTransaction tx);
         public abstract void Complete();
         public abstract void Fail(Exception ex);
+        public abstract void Cancel();
     }
 
-    private sealed class Unit<T>(Func<DbConnection, DbTransaction, Task<T>> work) : Unit
+    private sealed class Unit<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Unit
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? _result;
 
         public Task<T> Task => _done.Task;
 
-        public override async Task RunAsync(DbConnection connection, DbTransaction tx) => _result = await work(connection, tx);
+        public override bool Cancelled => ct.IsCancellationRequested;
+
+        public override async Task RunAsync(DbConnection connection, DbTransaction tx) => _result = await work(connection, tx, CancellationToken.None);
+
+        public override void Cancel() => _done.TrySetCanceled(ct);
 
         public override void Complete() => _done.TrySetResult(_result!);
 

@@ -46,14 +46,17 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
         return connection;
     }
 
-    private Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct) =>
-        _writer is not null ? _writer.RunAsync(work) : OwnTransactionAsync(work, ct);
+    /// <summary>Runs <paramref name="work"/> in a transaction. The token handed to the work is the caller's
+    /// on PostgreSQL; in SQLite's shared batch a unit that has started runs to the end, so that one
+    /// caller giving up cannot interrupt the connection the whole batch writes on.</summary>
+    private Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        _writer is not null ? _writer.RunAsync(work, ct) : OwnTransactionAsync(work, ct);
 
-    private async Task<T> OwnTransactionAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct)
+    private async Task<T> OwnTransactionAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await using var tx = await connection.BeginTransactionAsync(ct);
-        var result = await work(connection, tx);
+        var result = await work(connection, tx, ct);
         await tx.CommitAsync(ct);
         return result;
     }
@@ -78,7 +81,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     public static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
     private Task<(Account, bool)?> LoginOrCreateAsync(string column, string value, bool create, DateTimeOffset now, CancellationToken ct) =>
-        InTransactionAsync<(Account, bool)?>(async (c, tx) =>
+        InTransactionAsync<(Account, bool)?>(async (c, tx, ct) =>
         {
             if (await AccountWhereAsync(c, tx, column, value, ct) is { } existing) return (existing, false);
             if (!create) return null;
@@ -97,7 +100,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public Task<(CreateEmailAccountOutcome Outcome, Account? Account)> CreateEmailAccountAsync(
         string email, string? username, string passwordHash, DateTimeOffset now, CancellationToken ct = default) =>
-        InTransactionAsync<(CreateEmailAccountOutcome, Account?)>(async (c, tx) =>
+        InTransactionAsync<(CreateEmailAccountOutcome, Account?)>(async (c, tx, ct) =>
         {
             var id = NewPlayerId();
             var inserted = await Sql.ExecuteAsync(c, tx,
@@ -122,7 +125,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public async Task SetPasswordHashAsync(string playerId, string passwordHash, CancellationToken ct = default)
     {
-        await InTransactionAsync(async (c, tx) =>
+        await InTransactionAsync(async (c, tx, ct) =>
         {
             await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET password_hash = @hash WHERE player_id = @id", ct, ("@hash", passwordHash), ("@id", playerId));
             return true;
@@ -131,14 +134,14 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public async Task<bool> SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct = default)
     {
-        return await InTransactionAsync(async (c, tx) =>
+        return await InTransactionAsync(async (c, tx, ct) =>
         {
             return await Sql.ExecuteAsync(c, tx, "UPDATE accounts SET display_name = @name WHERE player_id = @id", ct, ("@name", displayName), ("@id", playerId)) == 1;
         }, ct);
     }
 
     public Task<LinkSocialOutcome> LinkSocialIdAsync(string playerId, string socialId, bool force, CancellationToken ct = default) =>
-        InTransactionAsync(async (c, tx) =>
+        InTransactionAsync(async (c, tx, ct) =>
         {
             await LockAccountAsync(c, tx, playerId, ct);
             var account = await AccountWhereAsync(c, tx, "player_id", playerId, ct);
@@ -155,7 +158,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public async Task CreateSessionAsync(string ticketHash, string playerId, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default)
     {
-        await InTransactionAsync(async (c, tx) =>
+        await InTransactionAsync(async (c, tx, ct) =>
         {
             // Logins are rare next to other calls, so they also sweep away sessions that ran out.
             await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
@@ -191,32 +194,36 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
         return data;
     }
 
-    public async Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
-        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default)
-    {
-        try
+    public Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
+        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx, ct) =>
         {
-            return await InTransactionAsync(async (c, tx) =>
-            {
-                await LockAccountAsync(c, tx, playerId, ct);
-                if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
-                    return UpdateUserDataOutcome.PlayerNotFound;
-                if (data.Count > 0) await Sql.ExecuteAsync(c, tx, UpsertSql(data.Count), ct, UpsertArgs(playerId, data, permission, now));
-                // Counted after writing, so one statement covers new and replaced keys; too many undoes the lot.
-                var count = Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM user_data WHERE player_id = @id", ct, ("@id", playerId)));
-                if (count > maxKeys) throw new KeyLimitExceeded();
-                return UpdateUserDataOutcome.Updated;
-            }, ct);
-        }
-        catch (KeyLimitExceeded)
-        {
-            return UpdateUserDataOutcome.TooManyKeys;
-        }
-    }
-
-    private sealed class KeyLimitExceeded : Exception;
+            await LockAccountAsync(c, tx, playerId, ct);
+            // One look before writing: does the account exist, and how many keys does it keep besides these?
+            var keys = data.Keys.ToArray();
+            var counts = await Sql.QueryAsync(c, tx, CountSql(keys.Length), r => (Accounts: r.GetInt64(0), Others: r.GetInt64(1)), ct,
+                KeyArgs(playerId, keys));
+            if (counts[0].Accounts == 0) return UpdateUserDataOutcome.PlayerNotFound;
+            if (counts[0].Others + keys.Length > maxKeys) return UpdateUserDataOutcome.TooManyKeys;
+            if (keys.Length > 0) await Sql.ExecuteAsync(c, tx, UpsertSql(keys.Length), ct, UpsertArgs(playerId, data, permission, now));
+            return UpdateUserDataOutcome.Updated;
+        }, ct);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> UpsertTexts = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> CountTexts = new();
+
+    /// <summary>The account's existence and its number of keys other than the <paramref name="keys"/> given ones.</summary>
+    private static string CountSql(int keys) => CountTexts.GetOrAdd(keys, n =>
+        "SELECT (SELECT COUNT(*) FROM accounts WHERE player_id = @id), (SELECT COUNT(*) FROM user_data WHERE player_id = @id"
+        + (n == 0 ? "" : " AND data_key NOT IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => $"@k{i}")) + ")") + ")");
+
+    private static (string, object?)[] KeyArgs(string playerId, string[] keys)
+    {
+        var args = new (string, object?)[keys.Length + 1];
+        args[0] = ("@id", playerId);
+        for (var i = 0; i < keys.Length; i++) args[i + 1] = ($"@k{i}", keys[i]);
+        return args;
+    }
 
     /// <summary>One statement for the whole update; its text depends only on the number of pairs.</summary>
     private static string UpsertSql(int pairs) => UpsertTexts.GetOrAdd(pairs, n =>
@@ -238,7 +245,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     }
 
     public Task<AddFriendOutcome> AddFriendAsync(string playerId, string friendId, DateTimeOffset now, CancellationToken ct = default) =>
-        InTransactionAsync(async (c, tx) =>
+        InTransactionAsync(async (c, tx, ct) =>
         {
             if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @id", ct, ("@id", playerId)) is null)
                 return AddFriendOutcome.PlayerNotFound;
@@ -252,7 +259,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public async Task<bool> RemoveFriendAsync(string playerId, string friendId, CancellationToken ct = default)
     {
-        return await InTransactionAsync(async (c, tx) =>
+        return await InTransactionAsync(async (c, tx, ct) =>
         {
             return await Sql.ExecuteAsync(c, tx, "DELETE FROM friends WHERE player_id = @id AND friend_id = @friend", ct,
                 ("@id", playerId), ("@friend", friendId)) == 1;
@@ -285,7 +292,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public async Task CreatePasswordResetAsync(string tokenHash, string playerId, DateTimeOffset expiresAt, CancellationToken ct = default)
     {
-        await InTransactionAsync(async (c, tx) =>
+        await InTransactionAsync(async (c, tx, ct) =>
         {
             await Sql.ExecuteAsync(c, tx, "INSERT INTO password_resets (token_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
                 ("@hash", tokenHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
@@ -294,7 +301,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     }
 
     public Task<string?> ConsumePasswordResetAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
-        InTransactionAsync(async (c, tx) =>
+        InTransactionAsync(async (c, tx, ct) =>
         {
             var rows = await Sql.QueryAsync(c, tx, "SELECT player_id, expires_at FROM password_resets WHERE token_hash = @hash",
                 r => (Id: r.GetString(0), Expires: r.Time(1)), ct, ("@hash", tokenHash));
@@ -307,7 +314,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     public async Task<string> AddOutboxMailAsync(string to, string subject, string body, DateTimeOffset now, CancellationToken ct = default)
     {
         var id = Guid.NewGuid().ToString("N");
-        return await InTransactionAsync(async (c, tx) =>
+        return await InTransactionAsync(async (c, tx, ct) =>
         {
             await Sql.ExecuteAsync(c, tx, "INSERT INTO mail_outbox (id, recipient, subject, body, created_at) VALUES (@id, @to, @subject, @body, @now)", ct,
                 ("@id", id), ("@to", to), ("@subject", subject), ("@body", body), ("@now", Sql.Ms(now)));
@@ -317,7 +324,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public async Task MarkOutboxMailSentAsync(string id, DateTimeOffset now, CancellationToken ct = default)
     {
-        await InTransactionAsync(async (c, tx) =>
+        await InTransactionAsync(async (c, tx, ct) =>
         {
             await Sql.ExecuteAsync(c, tx, "UPDATE mail_outbox SET sent_at = @now WHERE id = @id", ct, ("@now", Sql.Ms(now)), ("@id", id));
             return true;
@@ -338,7 +345,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public Task<(SocialUser User, string? PasswordHash, bool Created)> GetOrCreateSocialUserAsync(string name, string passwordHashIfNew,
         DateTimeOffset now, CancellationToken ct = default) =>
-        InTransactionAsync(async (c, tx) =>
+        InTransactionAsync(async (c, tx, ct) =>
         {
             var created = await Sql.ExecuteAsync(c, tx,
                 "INSERT INTO social_users (social_id, name, created_at, password_hash) VALUES (@id, @name, @now, @hash) ON CONFLICT DO NOTHING", ct,
@@ -361,7 +368,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
 
     public async Task CreateSocialTokenAsync(string tokenHash, string socialId, DateTimeOffset expiresAt, CancellationToken ct = default)
     {
-        await InTransactionAsync(async (c, tx) =>
+        await InTransactionAsync(async (c, tx, ct) =>
         {
             await Sql.ExecuteAsync(c, tx, "INSERT INTO social_tokens (token_hash, social_id, expires_at) VALUES (@hash, @id, @expires)", ct,
                 ("@hash", tokenHash), ("@id", socialId), ("@expires", Sql.Ms(expiresAt)));
@@ -381,7 +388,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     }
 
     public Task<bool> AddSocialFriendsAsync(string socialId, string friendSocialId, CancellationToken ct = default) =>
-        InTransactionAsync(async (c, tx) =>
+        InTransactionAsync(async (c, tx, ct) =>
         {
             var known = Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM social_users WHERE social_id IN (@a, @b)", ct,
                 ("@a", socialId), ("@b", friendSocialId)));
