@@ -19,13 +19,14 @@ public sealed partial class GameGUIController
 
     private void OnRoomEvent(RoomEvent e)
     {
-        if (IsTurnEvent(e.Code) && (_heldTurnEvents.Count > 0 || MustWaitForComputerTurn(e)))
+        if (IsTurnEvent(e.Code) && (_heldTurnEvents.Count > 0 || MustWait(e)))
         {
             // Another device can be a moment ahead: it may already have played out a computer seat's turn
-            // that this device is still playing. Its player's throws, moves, turn ends and finish wait, in
-            // order, until this device has reached the same point.
+            // that this device is still playing, or placed the seats of a frozen board that this device
+            // has not seen settle yet. Its player's throws, moves, turn ends and finish wait, in order,
+            // until this device has reached the same point.
             Hold(new HeldNotice(e, null));
-            Log("Held event " + e.Code + " until the computer turn is over");
+            Log("Held event " + e.Code + " until this device has caught up");
             return;
         }
         Dispatch(e);
@@ -60,7 +61,7 @@ public sealed partial class GameGUIController
         while (_heldTurnEvents.Count > 0)
         {
             var next = _heldTurnEvents.Peek();
-            if (next.Left is null && !FinishWindowActive && MustWaitForComputerTurn(next.Event)) return;
+            if (next.Left is null && !FinishWindowActive && MustWait(next.Event)) return;
             _heldTurnEvents.Dequeue();
             if (next.Left is { } player) PlayerLeft(player);
             else Dispatch(next.Event);
@@ -69,6 +70,16 @@ public sealed partial class GameGUIController
 
     private static bool IsTurnEvent(byte code) => code is (byte)EnumGame.DiceRoll or (byte)EnumGame.PawnMove
         or (byte)EnumGame.PawnRemove or (byte)EnumTidewire.NextPlayerTurn or (byte)EnumTidewire.FinishedGame;
+
+    private bool MustWait(RoomEvent e) => MustWaitForComputerTurn(e) || MustWaitForFrozenCheck(e);
+
+    /// <summary>
+    /// A finish that arrives while the turn was passed on a board still in motion: the sender may have
+    /// found the board frozen and placed every seat by progress. Recording this finish first would give
+    /// its seat an earlier place here than everywhere else; the check on the settled board decides first.
+    /// </summary>
+    private bool MustWaitForFrozenCheck(RoomEvent e) =>
+        e.Code == (byte)EnumTidewire.FinishedGame && _frozenCheckPending && !FinishWindowActive;
 
     /// <summary>
     /// A human seat's turn event that arrives while this device still plays a computer seat's turn: the

@@ -38,6 +38,38 @@ public class TurnEventTests
     }
 
     [Fact]
+    public void A_finish_that_arrives_while_the_last_move_still_walks_waits_for_the_frozen_board_places()
+    {
+        // Seats: aa (this device, 0), bb (peer, 1, first). Quick, nobody has captured: the last free pawn of
+        // bb walks to the square before its home stretch, and then no seat can move for any value. bb's own
+        // device places the seats by progress (a tie, so by seat index: aa first) and reports its finish;
+        // that report arrives here bunched with the move, while the pawn still walks.
+        using var table = FlowTable.Create(["aa"], ["bb"], bots: 0, MyGameMode.Quick, firstPlayer: 1);
+        var gui = table["aa"].Gui;
+        void Put(int seat, int pawn, int index)
+        {
+            var p = gui.playerObjects[seat].pawns[pawn];
+            p.currentPosition = index;
+            p.isOnBoard = true;
+            p.path[index].pawns.Add(p);
+        }
+        var lastTrack = gui.playerObjects[0].pawns[0].path.Length - 7;
+        for (var pawn = 0; pawn < 4; pawn++) Put(0, pawn, lastTrack);
+        for (var pawn = 0; pawn < 3; pawn++) Put(1, pawn, lastTrack);
+        Put(1, 3, lastTrack - 1);
+
+        table.Say("bb", EnumGame.DiceRoll, MatchEventContent.DiceRoll(1, 1));
+        table.For(1);
+        table.Say("bb", EnumGame.PawnMove, MatchEventContent.PawnMove(3, 1, 1));
+        table.Say("bb", EnumTidewire.NextPlayerTurn, MatchEventContent.NextPlayerTurn(1));
+        table.Say("bb", EnumTidewire.FinishedGame, MatchEventContent.FinishedGame("bb"));
+        table.For(1);
+
+        Assert.True(gui.FinishWindowActive);
+        Assert.Equal(["aa", "bb"], gui.playersFinished.Select(p => p.id));
+    }
+
+    [Fact]
     public void Turn_ends_count_only_from_the_current_seat_and_only_for_the_sender_itself()
     {
         // Seats: aa (0, first), ab (1), bb (2, this device).
