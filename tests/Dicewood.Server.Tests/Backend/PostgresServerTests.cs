@@ -3,13 +3,13 @@ using Npgsql;
 
 namespace Dicewood.Server.Tests.Backend;
 
-/// <summary>The whole server on PostgreSQL (runs when DICEWOOD_TEST_POSTGRES is set).</summary>
+/// <summary>The whole server on PostgreSQL (skipped without DICEWOOD_TEST_POSTGRES).</summary>
 public class PostgresServerTests
 {
-    [Fact]
+    [PostgresFact]
     public async Task The_server_migrates_a_fresh_schema_and_keeps_data_across_a_restart()
     {
-        if (TestStore.PostgresConnectionString is not { } baseConnection) return;
+        var baseConnection = TestStore.PostgresConnectionString!;
         var schema = $"s_{Guid.NewGuid():N}";
         await using (var c = new NpgsqlConnection(baseConnection))
         {

@@ -1,15 +1,38 @@
+using System.Reflection;
 using Dicewood.Server.Storage;
 using Npgsql;
+using Xunit.Sdk;
 
 namespace Dicewood.Server.Tests.Backend;
 
-/// <summary>A fresh store per test: a SQLite file in a temp folder, or a fresh PostgreSQL schema when
-/// DICEWOOD_TEST_POSTGRES holds a connection string (otherwise the PostgreSQL cases pass quietly).</summary>
+/// <summary>The "postgres" case of a storage theory. Without DICEWOOD_TEST_POSTGRES it is reported as
+/// skipped, so a run without the database shows that these cases did not run.</summary>
+public sealed class PostgresDataAttribute : DataAttribute
+{
+    public PostgresDataAttribute()
+    {
+        if (TestStore.PostgresConnectionString is null) Skip = TestStore.NoPostgres;
+    }
+
+    public override IEnumerable<object[]> GetData(MethodInfo testMethod) => [["postgres"]];
+}
+
+/// <summary>A test that needs PostgreSQL; skipped (and reported so) without DICEWOOD_TEST_POSTGRES.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestStore.PostgresConnectionString is null) Skip = TestStore.NoPostgres;
+    }
+}
+
+/// <summary>A fresh store per test: a SQLite file in a temp folder, or a fresh PostgreSQL schema in the
+/// database that DICEWOOD_TEST_POSTGRES names.</summary>
 public sealed class TestStore : IAsyncDisposable
 {
-    public static readonly string? PostgresConnectionString = Environment.GetEnvironmentVariable("DICEWOOD_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
+    public const string NoPostgres = "DICEWOOD_TEST_POSTGRES is not set";
 
-    public static TheoryData<string> Engines => ["sqlite", "postgres"];
+    public static readonly string? PostgresConnectionString = Environment.GetEnvironmentVariable("DICEWOOD_TEST_POSTGRES") is { Length: > 0 } s ? s : null;
 
     private readonly Func<SqlDialect> _dialect;
     private readonly Func<Task> _cleanup;
@@ -23,7 +46,7 @@ public sealed class TestStore : IAsyncDisposable
         Store = new SqlStore(dialect());
     }
 
-    public static async Task<TestStore?> OpenAsync(string engine)
+    public static async Task<TestStore> OpenAsync(string engine)
     {
         TestStore store;
         if (engine == "sqlite")
@@ -38,7 +61,7 @@ public sealed class TestStore : IAsyncDisposable
         }
         else
         {
-            if (PostgresConnectionString is null) return null;
+            if (PostgresConnectionString is null) throw new InvalidOperationException(NoPostgres);
             var schema = $"t_{Guid.NewGuid():N}";
             await Execute(PostgresConnectionString, $"CREATE SCHEMA {schema}");
             var scoped = new NpgsqlConnectionStringBuilder(PostgresConnectionString) { SearchPath = schema }.ToString();

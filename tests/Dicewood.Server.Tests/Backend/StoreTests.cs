@@ -9,21 +9,21 @@ public class StoreTests
     private static readonly DateTimeOffset Now = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     [Theory]
-    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task Migrations_are_recorded_and_run_once(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
-        if (test is null) return;
         Assert.Equal(0, await test.Store.MigrateAsync(Now));
         Assert.Equal(Migrations.Steps[^1].Version, await test.Store.SchemaVersionAsync());
     }
 
     [Theory]
-    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task Racing_first_logins_of_one_custom_id_make_one_account(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
-        if (test is null) return;
         var logins = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => Task.Run(() => test.Store.LoginWithCustomIdAsync("device-1", true, Now))));
         Assert.Single(logins.Select(l => l!.Value.Account.PlayerId).Distinct());
         Assert.Equal(1, logins.Count(l => l!.Value.Created));
@@ -31,11 +31,11 @@ public class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task Concurrent_updates_lose_no_key_and_never_pass_the_key_limit(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
-        if (test is null) return;
         var player = (await test.Store.LoginWithCustomIdAsync("p", true, Now))!.Value.Account.PlayerId;
 
         var outcomes = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(() =>
@@ -52,11 +52,11 @@ public class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task Reopening_the_database_keeps_accounts_data_sessions_and_friends(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
-        if (test is null) return;
         var a = (await test.Store.LoginWithCustomIdAsync("a", true, Now))!.Value.Account.PlayerId;
         var (_, b) = await test.Store.CreateEmailAccountAsync("b@example.com", null, "hash", Now);
         await test.Store.UpdateUserDataAsync(a, new Dictionary<string, string> { ["Coins"] = "42" }, UserDataPermission.Public, Now, 100);
@@ -75,11 +75,11 @@ public class StoreTests
     }
 
     [Theory]
-    [MemberData(nameof(TestStore.Engines), MemberType = typeof(TestStore))]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task Reset_codes_work_once_and_only_before_they_expire(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
-        if (test is null) return;
         var (_, account) = await test.Store.CreateEmailAccountAsync("c@example.com", "cee", "hash", Now);
         Assert.Equal(CreateEmailAccountOutcome.UsernameTaken, (await test.Store.CreateEmailAccountAsync("d@example.com", "cee", "hash", Now)).Outcome);
         await test.Store.CreatePasswordResetAsync("fresh", account!.PlayerId, Now.AddHours(1));
