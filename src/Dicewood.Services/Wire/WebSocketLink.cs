@@ -13,6 +13,8 @@ public sealed class WebSocketLink
     /// <summary>Frames the service sends are small; anything beyond this is a broken peer.</summary>
     public const int MaxIncomingFrame = 256 * 1024;
 
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(10);
+
     private readonly ClientWebSocket _socket = new();
     private readonly Channel<byte[]> _outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Action<ReadOnlyMemory<byte>> _onFrame;
@@ -51,11 +53,13 @@ public sealed class WebSocketLink
     {
         try
         {
-            await _socket.ConnectAsync(uri, CancellationToken.None);
+            using var timeout = new CancellationTokenSource(ConnectTimeout);
+            await _socket.ConnectAsync(uri, timeout.Token);
         }
-        catch (Exception ex) when (ex is WebSocketException or HttpRequestException or IOException or ObjectDisposedException)
+        catch (Exception ex) when (ex is WebSocketException or HttpRequestException or IOException or ObjectDisposedException or OperationCanceledException)
         {
             Report(DisconnectCause.ConnectFailed, "cannot reach the service: " + ex.Message);
+            _socket.Dispose();
             return;
         }
         try

@@ -205,4 +205,24 @@ public class RoomsFaultTests
         await Until(() => client.IsConnectedAndReady);
         Assert.Equal(2, log.Lines.Count(l => l == "master"));
     }
+
+    [Fact]
+    public async Task Connecting_to_an_address_where_nothing_listens_reports_connect_failed()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var client = new WebSocketRoomsClient();
+        var log = new NoticeLog(client);
+        Assert.True(client.Connect(new RoomsConnectSettings { ServerUrl = $"http://127.0.0.1:{port}", AppId = "a", GameVersion = "1", UserId = "u", Token = "t" }));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (log.Last("disconnected") is null && DateTime.UtcNow < deadline)
+        {
+            client.Service();
+            await Task.Delay(2);
+        }
+        Assert.Equal("disconnected:" + DisconnectCause.ConnectFailed, log.Last("disconnected"));
+        Assert.Equal(RoomsClientState.Disconnected, client.State);
+    }
 }
