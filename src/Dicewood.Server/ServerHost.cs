@@ -9,7 +9,8 @@ public static class ServerHost
 {
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        var builder = WebApplication.CreateBuilder(args);
+        // appsettings.json is read from beside the program, whichever folder the server is started from.
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         // DICEWOOD_Backend__TitleId and the like override the settings file; the command line still wins.
         builder.Configuration.AddEnvironmentVariables("DICEWOOD_");
         builder.Configuration.AddCommandLine(args);

@@ -117,7 +117,7 @@ internal static class AccountEndpoints
             return BackendProblem.InvalidInput("An e-mail address is required.");
         if (await store.FindByEmailAsync(request.Email, ct) is not { } account)
             return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "Account with specified email doesn't exist.");
-        await mail.SendAsync(account, BackendModule.PublicBase(http), ct);
+        await mail.SendAsync(account, BackendModule.MailBase(http), ct);
         return TypedResults.Ok();
     }
 

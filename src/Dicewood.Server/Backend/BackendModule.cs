@@ -3,6 +3,8 @@ using System.Threading.RateLimiting;
 using Dicewood.Server.Social;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -125,11 +127,28 @@ public static class BackendModule
     public static string RoomsAppId(IConfiguration configuration) =>
         configuration["Rooms:AppId"] is { Length: > 0 } id ? id.Trim() : RoomsTokenKeys.DefaultRoomsAppId;
 
-    /// <summary>The server's address as players reach it: <c>Backend:PublicBaseUrl</c>, else this request's.</summary>
+    /// <summary>The server's address as players reach it: <c>Backend:PublicBaseUrl</c>, else this request's.
+    /// Only for answers to this caller; links sent to someone else use <see cref="MailBase"/>.</summary>
     public static string PublicBase(HttpContext http)
     {
         var configured = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl;
         return string.IsNullOrWhiteSpace(configured) ? $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}" : configured.TrimEnd('/');
+    }
+
+    /// <summary>The address mails link to: <c>Backend:PublicBaseUrl</c>, else the address the server listens on.
+    /// Never the request's Host header: the caller picks it, and a forged one would send a reset code to its host.</summary>
+    public static string MailBase(HttpContext http)
+    {
+        var configured = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl;
+        if (!string.IsNullOrWhiteSpace(configured)) return configured.TrimEnd('/');
+        var listening = http.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        // Wildcard binds ("+", "*", 0.0.0.0, [::]) name no host a player can open: use this machine's name for them.
+        var text = (listening ?? "http://localhost").Replace("://+", "://localhost").Replace("://*", "://localhost");
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return "http://localhost";
+        var builder = new UriBuilder(uri);
+        if (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any)))
+            builder.Host = "localhost";
+        return builder.Uri.GetLeftPart(UriPartial.Authority);
     }
 
     private static bool IsOurs(PathString path) => path.StartsWithSegments("/backend") || path.StartsWithSegments("/social");

@@ -57,17 +57,24 @@ public sealed class RoomsTokenKeys : IDisposable
             return (key, "file");
         }
         key.GenerateKey(ECCurve.NamedCurves.nistP256);
+        // Written whole to a private temporary file, then moved into place: a crash never leaves a half key,
+        // and a reader never sees one.
+        var temporary = $"{file}.{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temporary, options))
+        {
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(key.ExportPkcs8PrivateKeyPem()));
+            stream.Flush(flushToDisk: true);
+        }
         try
         {
-            using var stream = new FileStream(file, options);
-            using var writer = new StreamWriter(stream);
-            writer.Write(key.ExportPkcs8PrivateKeyPem());
+            File.Move(temporary, file, overwrite: false);
         }
         catch (IOException) when (File.Exists(file))
         {
             // Another process generated it first: use theirs so both sign with one key.
+            File.Delete(temporary);
             key.ImportFromPem(File.ReadAllText(file));
             return (key, "file");
         }

@@ -25,19 +25,44 @@ public abstract class SqlDialect : IDisposable
     public virtual void Dispose() { }
 }
 
-public sealed class SqliteDialect(string file) : SqlDialect
+public sealed class SqliteDialect : SqlDialect
 {
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
+    public SqliteDialect(string file)
     {
-        DataSource = file,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-        DefaultTimeout = 30,
-    }.ToString();
+        File = file;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        CreatePrivately(file);
+    }
+
+    /// <summary>The database holds password and session hashes, so a new one is made readable by the server's
+    /// user only (SQLite gives its -wal and -shm files the same mode). An empty file is an empty database.</summary>
+    private static void CreatePrivately(string file)
+    {
+        if (OperatingSystem.IsWindows() || System.IO.File.Exists(file)) return;
+        try
+        {
+            using var _ = new FileStream(file, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException) when (System.IO.File.Exists(file))
+        {
+            // Made by another process in the meantime.
+        }
+    }
+
+    private readonly string _connectionString;
 
     public override string Name => "sqlite";
 
-    public string File { get; } = file;
+    public string File { get; }
 
     public override DbConnection CreateConnection() => new SqliteConnection(_connectionString);
 

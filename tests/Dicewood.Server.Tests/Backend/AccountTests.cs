@@ -140,6 +140,26 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_forged_host_header_does_not_redirect_the_recovery_link()
+    {
+        var email = $"host{Guid.NewGuid():N}@example.com";
+        var owner = _server.NewPlayer();
+        _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "secret123", null, false, ok, fail))).Ok;
+
+        using var http = _server.Http();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "backend/account/recovery-email")
+        {
+            Content = JsonContent.Create(new RecoveryEmailRequest(BackendServer.TitleId, email)),
+        };
+        request.Headers.Host = "attacker.example";
+        Assert.True((await http.SendAsync(request)).IsSuccessStatusCode);
+
+        var mail = Assert.Single(await _server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
+        Assert.DoesNotContain("attacker.example", mail.Body);
+        Assert.Contains($"{_server.Address}/backend/account/reset-password?code=", mail.Body);
+    }
+
+    [Fact]
     public async Task The_title_display_name_is_set_and_shows_in_a_friends_list()
     {
         var player = _server.NewPlayer();
