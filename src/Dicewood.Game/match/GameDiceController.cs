@@ -101,9 +101,10 @@ public sealed class GameDiceController
         diceValueObject.Active = true;
         diceAnim.Active = false;
         controller.gUIController.restartTimer();
-        // Only the current computer seat's own dice: a replayed throw whose roll ends after a turn end from
-        // its device has already passed the turn on belongs to nobody here.
-        if (isMyDice || controller.game.currentPlayer is { isBot: true } bot && ReferenceEquals(bot.dice, this))
+        // Only for the current seat's own dice: a throw whose roll ends after its turn was ended (a replayed
+        // throw overtaken by its device's turn end, a local turn skipped while the dice rolled) belongs to
+        // nobody now.
+        if (controller.game.currentPlayer is { } current && ReferenceEquals(current.dice, this) && (isMyDice || current.isBot))
             controller.HighlightPawnsToMove(player, steps);
     }
 

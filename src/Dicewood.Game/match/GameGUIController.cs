@@ -185,6 +185,7 @@ public sealed partial class GameGUIController
     public void SetTurn()
     {
         if (CheckFrozenBoard()) return;
+        ludo.CancelPendingTurnEnds();
         Log("SET TURN CALLED");
         foreach (var seat in playerObjects) seat.dice?.EnableDiceShadow();
         var current = playerObjects[currentPlayerIndex];

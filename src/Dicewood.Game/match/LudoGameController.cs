@@ -283,6 +283,17 @@ public sealed class LudoGameController : IMiniGame
     /// <summary>Ends the current turn at once; armed by name with a 1.0 s delay.</summary>
     public void sendFinishTurnWithDelay() => gUIController.SendFinishTurn();
 
+    /// <summary>
+    /// Drops the delayed turn ends still waiting from the turn that is over (it was ended early, by the
+    /// skip control or its ring), so they cannot end the next seat's turn.
+    /// </summary>
+    internal void CancelPendingTurnEnds()
+    {
+        device.Timers.Cancel(this, nameof(sendFinishTurnWithDelay));
+        foreach (var slot in _slots)
+            foreach (var pawn in slot) pawn.CancelTurnDelay();
+    }
+
     /// <summary>Bound to a control: ends the current turn at once.</summary>
     public void SkipMove() => gUIController.SendFinishTurn();
 

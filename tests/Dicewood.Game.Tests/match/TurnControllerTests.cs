@@ -56,6 +56,49 @@ public class TurnControllerTests
         Assert.Equal(3, f.Gui.currentPlayerIndex);
     }
 
+    [Theory]
+    [InlineData("no legal pawn")]
+    [InlineData("dice still rolling")]
+    [InlineData("waiting after the move")]
+    public void A_local_turn_ended_early_leaves_the_next_seat_its_whole_turn(string when)
+    {
+        // The skip control (or the ring) can end the local turn while the throw still rolls or while the
+        // one-second wait before the turn end runs. Nothing of that turn may act on the next seat's turn.
+        using var f = new BoardFixture(MyGameMode.Classic, seats: 2);
+        f.Put(0, 0, 5);
+        f.In(() =>
+        {
+            switch (when)
+            {
+                case "no legal pawn":
+                    f.Put(0, 0, -1);
+                    f.Ludo.HighlightPawnsToMove(1, 4);
+                    break;
+                case "dice still rolling":
+                    f.Seat(0).dice!.RollDice();
+                    break;
+                case "waiting after the move":
+                    f.Ludo.HighlightPawnsToMove(1, 3);
+                    break;
+            }
+        });
+        if (when == "waiting after the move")
+        {
+            f.Run(0.5);
+            Assert.True(f.Device.Log.Contains("move finished call finish turn"));
+        }
+        f.In(() => f.Gui.SendFinishTurn());
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        var counter = f.Ludo.botCounter;
+
+        // The computer's first throw is due 2 s into its turn; until then it only waits.
+        f.Run(1.9);
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        Assert.DoesNotContain(f.Ludo.botPawns, p => p.playerIndex == 1);
+        Assert.Equal(counter, f.Ludo.botCounter);
+        Assert.All(f.Seat(1).pawns, p => Assert.False(p.isOnBoard));
+    }
+
     [Fact]
     public void Local_single_legal_pawn_moves_without_a_touch_and_is_announced()
     {
