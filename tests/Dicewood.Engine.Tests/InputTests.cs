@@ -124,7 +124,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Password_shows_bullets_and_escape_first_unfocuses_then_goes_back()
+    public void Password_bullets_emoji_caret_and_escape_first_unfocuses_then_goes_back()
     {
         var device = new Device();
         var field = device.Screen.Add(new InputFieldNode { Content = InputContent.Password });
@@ -135,6 +135,12 @@ public class InputTests
         device.Input.TextInput("pa ss");
         Assert.Equal("pass", field.Text);
         Assert.Equal("••••", field.DisplayText);
+        device.Input.TextInput("🎲");           // the caret steps over the die as one character
+        device.Input.KeyDown(Key.Left);
+        device.Input.TextInput("!");
+        device.Input.KeyDown(Key.Right);
+        device.Input.KeyDown(Key.Backspace);
+        Assert.Equal("pass!", field.Text);
         device.Input.KeyDown(Key.Escape);
         Assert.Equal(0, backs);
         device.Input.KeyDown(Key.Escape);

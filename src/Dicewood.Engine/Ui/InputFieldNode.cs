@@ -103,7 +103,14 @@ public class InputFieldNode : ControlNode
         OnValueChanged.Invoke(_text);
     }
 
-    public void MoveCaret(int delta) => CaretIndex = _caret + delta;
+    /// <summary>Moves the caret by whole characters: it never stops inside a surrogate pair (an emoji).</summary>
+    public void MoveCaret(int delta)
+    {
+        for (; delta < 0 && _caret > 0; delta++)
+            _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1;
+        for (; delta > 0 && _caret < _text.Length; delta--)
+            _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
+    }
 
     public void Submit()
     {
