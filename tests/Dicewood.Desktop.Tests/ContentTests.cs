@@ -88,6 +88,23 @@ public class ContentTests
         }
     }
 
+    [Fact]
+    public void Mip_levels_halve_down_to_one_pixel_and_keep_edge_colours()
+    {
+        Assert.Equal(10, MipChain.Levels(960, 960)); // 960, 480, ..., 7, 3, 1
+        Assert.Equal(2, MipChain.Levels(3, 2));
+        // A 3x2 picture: one opaque red pixel at the top left, the rest clear black.
+        var rgba = new byte[3 * 2 * 4];
+        rgba[0] = 255;
+        rgba[3] = 255;
+        var chain = MipChain.Build(rgba, 3, 2);
+
+        Assert.Equal((3 * 2 + 1) * 4, chain.Length);
+        Assert.Equal(rgba, chain[..24]);
+        // The 1x1 level is a quarter covered and still pure red, not darkened by the clear pixels.
+        Assert.Equal(new byte[] { 255, 0, 0, 64 }, chain[24..]);
+    }
+
     private static Rgba Nearest(Rgba c) =>
         Palette.Seats.Select(s => s.Colour).MinBy(s => Math.Abs(s.R - c.R) + Math.Abs(s.G - c.G) + Math.Abs(s.B - c.B));
 

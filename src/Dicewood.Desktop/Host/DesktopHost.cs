@@ -18,9 +18,9 @@ public sealed class DesktopHost
     public int Run()
     {
         var started = Stopwatch.StartNew();
-        var content = TextureStore.PrepareAsync();
         var app = AppInfo.FromEnvironment();
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64));
+        var content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
         RaylibLog.Attach(line => device.Log.Write(line));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -38,8 +38,7 @@ public sealed class DesktopHost
         var fonts = new FontSet(device.Log.Write);
         LoadingFrame(fonts);
         var textures = new TextureStore(device.Log.Write);
-        var (pictures, errors) = content.GetAwaiter().GetResult();
-        foreach (var e in errors) device.Log.Write(e);
+        var pictures = content.GetAwaiter().GetResult();
         textures.Upload(pictures);
         SetIcon(pictures);
         var audio = new AudioOut(device.Log.Write);
@@ -160,10 +159,10 @@ public sealed class DesktopHost
         }
     }
 
-    private static unsafe void SetIcon(List<(string Name, byte[] Rgba, int Width, int Height)> pictures)
+    private static unsafe void SetIcon(List<PreparedPicture> pictures)
     {
         var icon = pictures.Find(p => p.Name == Dicewood.Game.Scenes.Art.Pawn("red"));
-        if (icon.Rgba == null) return;
+        if (icon == null) return;
         fixed (byte* data = icon.Rgba)
             Raylib.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }

@@ -20,33 +20,39 @@ internal sealed class TextureStore : IDisposable
     public int Count => sprites.Count;
 
     /// <summary>
-    /// Generates every picture and converts it to bytes, off the main thread and in parallel. A picture
-    /// whose generator fails is left out with its error, so one faulty drawing cannot stop the game.
+    /// Reads the pictures from the cache, or generates every picture and converts it to bytes, off the
+    /// main thread and in parallel, then caches them in the background. A picture whose generator fails
+    /// is left out with its error, so one faulty drawing cannot stop the game.
     /// </summary>
-    public static Task<(List<(string Name, byte[] Rgba, int Width, int Height)> Pictures, List<string> Errors)> PrepareAsync() => Task.Run(() =>
+    public static Task<List<PreparedPicture>> PrepareAsync(string? cacheFolder, Action<string> log) => Task.Run(() =>
     {
         var names = ArtBook.Names.ToArray();
-        var made = new (string, byte[], int, int)?[names.Length];
-        var errors = new System.Collections.Concurrent.ConcurrentBag<string>();
+        if (cacheFolder != null && ArtCache.Load(cacheFolder, ArtCache.Version, names, log) is { } cached) return cached;
+        var made = new PreparedPicture?[names.Length];
+        bool failed = false;
         Parallel.For(0, names.Length, i =>
         {
             try
             {
                 var pix = ArtBook.Make(names[i]);
-                made[i] = (names[i], pix.ToRgba8(), pix.Width, pix.Height);
+                made[i] = new PreparedPicture(names[i], MipChain.Build(pix.ToRgba8(), pix.Width, pix.Height), pix.Width, pix.Height, MipChain.Levels(pix.Width, pix.Height));
             }
             catch (Exception e)
             {
-                errors.Add($"Error: picture {names[i]} could not be generated: {e.Message}");
+                failed = true;
+                log($"Error: picture {names[i]} could not be generated: {e.Message}");
             }
         });
-        return (made.Where(m => m != null).Select(m => m!.Value).ToList(), errors.ToList());
+        var pictures = made.Where(m => m != null).Select(m => m!).ToList();
+        // Only a complete set is kept, so a faulty drawing is tried again at the next start.
+        if (cacheFolder != null && !failed) _ = Task.Run(() => ArtCache.Save(cacheFolder, ArtCache.Version, pictures, log));
+        return pictures;
     });
 
     /// <summary>Makes GPU textures of prepared pictures; must run on the thread that owns the window.</summary>
-    public void Upload(IEnumerable<(string Name, byte[] Rgba, int Width, int Height)> prepared)
+    public void Upload(IEnumerable<PreparedPicture> prepared)
     {
-        foreach (var (name, rgba, w, h) in prepared) sprites[name] = Upload(rgba, w, h);
+        foreach (var p in prepared) sprites[p.Name] = Upload(p);
     }
 
     public Texture2D? Sprite(string? name)
@@ -76,7 +82,9 @@ internal sealed class TextureStore : IDisposable
                 if (circle) MaskCircle(img);
                 var tex = Raylib.LoadTextureFromImage(img);
                 Raylib.UnloadImage(img);
-                result = Prepare(tex);
+                // Mipmaps keep large pictures smooth when drawn small (a profile picture in a list).
+                Raylib.GenTextureMipmaps(ref tex);
+                result = Smooth(tex);
             }
         }
         if (result == null) log("Warning: picture " + picture.Key + " could not be decoded");
@@ -106,21 +114,20 @@ internal sealed class TextureStore : IDisposable
             }
     }
 
-    private static unsafe Texture2D Upload(byte[] rgba, int w, int h)
+    // The picture comes with its mipmaps, which keep it smooth when drawn small (avatars in lists, emoji in bubbles).
+    private static unsafe Texture2D Upload(PreparedPicture p)
     {
         Texture2D tex;
-        fixed (byte* data = rgba)
+        fixed (byte* data = p.Rgba)
         {
-            var image = new Image { Data = data, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = p.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        return Prepare(tex);
+        return Smooth(tex);
     }
 
-    private static Texture2D Prepare(Texture2D tex)
+    private static Texture2D Smooth(Texture2D tex)
     {
-        // Mipmaps keep large pictures smooth when drawn small (avatars in lists, emoji in bubbles).
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
