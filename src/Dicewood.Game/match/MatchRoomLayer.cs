@@ -44,6 +44,12 @@ public sealed class MatchRoomLayer
         switch (e.Code)
         {
             case (byte)EnumTidewire.ReadyToPlay:
+                // The ready event carries the integer 0; anything else is not a ready event of this table.
+                if (e.Content.Kind != WireValueKind.Int)
+                {
+                    _device.Log.Info("Ignored event " + e.Code + ": expected an integer, got " + e.Content.Kind);
+                    break;
+                }
                 game.readyPlayersCount++;
                 break;
             case (byte)EnumTidewire.BeginPrivateGame:

@@ -95,6 +95,7 @@ public class TurnEventTests
         { 172, "0" }, { 172, WireValue.Of(7) },
         { 175, "no sender" }, { 175, "hi;zz" }, { 176, "abc;aa" }, { 176, "-1;aa" },
         { 177, "aa;bb" }, { 178, WireValue.Of(1) }, { 178, "zz" }, { 178, "bb" },
+        { 179, "0" }, { 179, WireValue.None },
     };
 
     [Theory]
@@ -117,6 +118,7 @@ public class TurnEventTests
 
     private static string Snapshot(GameGUIController gui) => string.Join("|",
         gui.currentPlayerIndex, gui.ActivePlayersInRoom, gui.playersFinished.Count, gui.FinishWindowActive,
+        gui.game.readyPlayersCount,
         string.Join(",", gui.playerObjects.SelectMany(s => s.pawns).Select(p => p.currentPosition + ":" + p.IsMoving)),
         string.Join(",", gui.playerObjects.Select(s => s.dice!.IsRolling + ":" + (s.ChatBubble?.Active ?? false))),
         gui.RingOf(0)!.IsRunning, gui.RingOf(1)!.IsRunning);
