@@ -74,13 +74,20 @@ internal static class Sql
         finally { if (owned) await command.DisposeAsync(); }
     }
 
-    public static async Task<List<T>> QueryAsync<T>(DbConnection connection, DbTransaction? tx, string sql, Func<DbDataReader, T> read,
-        CancellationToken ct, params (string, object?)[] args)
+    public static Task<List<T>> QueryAsync<T>(DbConnection connection, DbTransaction? tx, string sql, Func<DbDataReader, T> read,
+        CancellationToken ct, params (string, object?)[] args) => QueryAfterAsync(connection, tx, sql, 0, read, ct, args);
+
+    /// <summary>Runs every statement of <paramref name="sql"/> in order and reads the rows of the one after the
+    /// first <paramref name="skip"/> result sets.</summary>
+    public static async Task<List<T>> QueryAfterAsync<T>(DbConnection connection, DbTransaction? tx, string sql, int skip,
+        Func<DbDataReader, T> read, CancellationToken ct, params (string, object?)[] args)
     {
         var command = Rent(connection, tx, sql, args, out var owned);
         try
         {
             await using var reader = await command.ExecuteReaderAsync(ct);
+            for (var i = 0; i < skip; i++)
+                if (!await reader.NextResultAsync(ct)) throw new InvalidOperationException("The statement returned fewer result sets than expected.");
             var rows = new List<T>();
             while (await reader.ReadAsync(ct)) rows.Add(read(reader));
             return rows;

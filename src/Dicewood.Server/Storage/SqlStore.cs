@@ -198,11 +198,13 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
         UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default) =>
         InTransactionAsync(async (c, tx, ct) =>
         {
-            await LockAccountAsync(c, tx, playerId, ct);
             // One look before writing: does the account exist, and how many keys does it keep besides these?
+            // Where writers of one player queue on a row lock (PostgreSQL), the lock goes first in the same
+            // round trip; the count, a statement of its own, then sees every write that held the lock before.
             var keys = data.Keys.ToArray();
-            var counts = await Sql.QueryAsync(c, tx, CountSql(keys.Length), r => (Accounts: r.GetInt64(0), Others: r.GetInt64(1)), ct,
-                KeyArgs(playerId, keys));
+            var locking = _dialect.LockAccountSql is not null;
+            var counts = await Sql.QueryAfterAsync(c, tx, LockAndCountSql(keys.Length), locking ? 1 : 0,
+                r => (Accounts: r.GetInt64(0), Others: r.GetInt64(1)), ct, KeyArgs(playerId, keys, locking));
             if (counts[0].Accounts == 0) return UpdateUserDataOutcome.PlayerNotFound;
             if (counts[0].Others + keys.Length > maxKeys) return UpdateUserDataOutcome.TooManyKeys;
             if (keys.Length > 0) await Sql.ExecuteAsync(c, tx, UpsertSql(keys.Length), ct, UpsertArgs(playerId, data, permission, now));
@@ -217,11 +219,17 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
         "SELECT (SELECT COUNT(*) FROM accounts WHERE player_id = @id), (SELECT COUNT(*) FROM user_data WHERE player_id = @id"
         + (n == 0 ? "" : " AND data_key NOT IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => $"@k{i}")) + ")") + ")");
 
-    private static (string, object?)[] KeyArgs(string playerId, string[] keys)
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _lockAndCountTexts = new();
+
+    private string LockAndCountSql(int keys) => _lockAndCountTexts.GetOrAdd(keys, n =>
+        _dialect.LockAccountSql is { } lockSql ? $"{lockSql};\n{CountSql(n)}" : CountSql(n));
+
+    private static (string, object?)[] KeyArgs(string playerId, string[] keys, bool locking)
     {
-        var args = new (string, object?)[keys.Length + 1];
+        var args = new (string, object?)[keys.Length + (locking ? 2 : 1)];
         args[0] = ("@id", playerId);
         for (var i = 0; i < keys.Length; i++) args[i + 1] = ($"@k{i}", keys[i]);
+        if (locking) args[^1] = ("@player", playerId);
         return args;
     }
 
