@@ -264,11 +264,13 @@ public sealed partial class GameGUIController
     // ---- finishing ----------------------------------------------------------------------------------
 
     /// <summary>The current seat brought its last needed pawn home.</summary>
-    public void FinishedGame()
-    {
-        var current = playerObjects[currentPlayerIndex];
-        SetFinishGame(current.id, current.id == myId);
-    }
+    public void FinishedGame() => FinishedGame(playerObjects[currentPlayerIndex]);
+
+    /// <summary>
+    /// <paramref name="seat"/> brought its last needed pawn home. Usually the current seat; a local pawn may
+    /// arrive after its turn was skipped, and then it finishes its own seat, not the one playing now.
+    /// </summary>
+    public void FinishedGame(PlayerObject seat) => SetFinishGame(seat.id, seat.id == myId);
 
     /// <summary>Records that seat <paramref name="id"/> finished; <paramref name="me"/> for the local player.</summary>
     public void SetFinishGame(string id, bool me)
@@ -297,7 +299,8 @@ public sealed partial class GameGUIController
             {
                 events.RaiseFinish(myId);
                 Log("set finish call finish turn");
-                SendFinishTurn();
+                // Only a turn the local player still holds is passed on; one already ended belongs to another seat.
+                if (currentPlayerIndex == seatIndex) SendFinishTurn();
             }
             OnPayout(place);
         }

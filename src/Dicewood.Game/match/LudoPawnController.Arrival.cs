@@ -64,7 +64,7 @@ public sealed partial class LudoPawnController
                     var needed = game.mode == MyGameMode.Quick ? 1 : 4;
                     if (current.finishedPawns == needed)
                     {
-                        controller.gUIController.FinishedGame();
+                        controller.gUIController.FinishedGame(current);
                         return;
                     }
                 }

@@ -100,6 +100,25 @@ public class TurnControllerTests
     }
 
     [Fact]
+    public void A_local_pawn_reaching_home_after_its_turn_was_skipped_finishes_its_own_seat_only()
+    {
+        using var f = new BoardFixture(MyGameMode.Quick, seats: 3);
+        f.Seat(0).canEnterHome = true;
+        var pawn = f.Put(0, 0, 53);
+        f.In(() => f.Ludo.HighlightPawnsToMove(1, 3));
+        Assert.True(pawn.IsMoving);
+        // Skipped while the pawn walks home: the computer seat after it has the turn when it arrives.
+        f.In(() => f.Gui.SendFinishTurn());
+        var counter = f.Ludo.botCounter;
+        f.Run(0.5);
+
+        Assert.Equal(["Ann"], f.Gui.playersFinished.Select(p => p.id));
+        Assert.Equal(1, f.Gui.currentPlayerIndex);
+        Assert.Equal(counter, f.Ludo.botCounter);
+        Assert.True(f.Seat(1).isActive);
+    }
+
+    [Fact]
     public void Local_single_legal_pawn_moves_without_a_touch_and_is_announced()
     {
         using var f = new BoardFixture(MyGameMode.Classic);
