@@ -116,7 +116,7 @@ internal static class AccountEndpoints
         if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength)
             return BackendProblem.InvalidInput("An e-mail address is required.");
         if (await store.FindByEmailAsync(request.Email, ct) is not { } account)
-            return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "Account with specified email doesn't exist.");
+            return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "Account with specified email doesn't exist");
         await mail.SendAsync(account, BackendModule.MailBase(http), ct);
         return TypedResults.Ok();
     }

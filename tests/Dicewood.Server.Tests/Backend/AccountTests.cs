@@ -121,7 +121,7 @@ public sealed class AccountTests : IAsyncLifetime
         _ = (await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail(email, ok, fail))).Ok;
         var unknown = await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail("x" + email, ok, fail));
         Assert.Equal(BackendErrorCodes.AccountNotFound, unknown.Failed.Code);
-        Assert.Equal("Account with specified email doesn't exist.", unknown.Failed.Message);
+        Assert.Equal("Account with specified email doesn't exist", unknown.Failed.Message);
 
         var mail = Assert.Single(await _server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
         var code = mail.Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43);
