@@ -80,12 +80,7 @@ public sealed class Pixmap
                 float u = (x + 0.5f - dx) / dw * src.Width - 0.5f, v = (y + 0.5f - dy) / dh * src.Height - 0.5f;
                 if (u < -0.5f || v < -0.5f || u > src.Width - 0.5f || v > src.Height - 0.5f) continue;
                 src.Sample(u, v, c);
-                int i = (y * Width + x) * 4;
-                float k = 1 - c[3] * opacity;
-                px[i] = px[i] * k + c[0] * opacity;
-                px[i + 1] = px[i + 1] * k + c[1] * opacity;
-                px[i + 2] = px[i + 2] * k + c[2] * opacity;
-                px[i + 3] = px[i + 3] * k + c[3] * opacity;
+                Over(x, y, c, opacity);
             }
     }
 
@@ -105,12 +100,7 @@ public sealed class Pixmap
                 float v = (-rx * sin + ry * cos) / scale + src.Height / 2f - 0.5f;
                 if (u < -0.5f || v < -0.5f || u > src.Width - 0.5f || v > src.Height - 0.5f) continue;
                 src.Sample(u, v, c);
-                int i = (y * Width + x) * 4;
-                float k = 1 - c[3] * opacity;
-                px[i] = px[i] * k + c[0] * opacity;
-                px[i + 1] = px[i + 1] * k + c[1] * opacity;
-                px[i + 2] = px[i + 2] * k + c[2] * opacity;
-                px[i + 3] = px[i + 3] * k + c[3] * opacity;
+                Over(x, y, c, opacity);
             }
     }
 
@@ -215,6 +205,17 @@ public sealed class Pixmap
                 int k = (y * Width + x) * 4;
                 c[0] += px[k] * w; c[1] += px[k + 1] * w; c[2] += px[k + 2] * w; c[3] += px[k + 3] * w;
             }
+    }
+
+    /// <summary>Lays a premultiplied sample over the pixel, at an opacity.</summary>
+    private void Over(int x, int y, ReadOnlySpan<float> c, float opacity)
+    {
+        int i = (y * Width + x) * 4;
+        float k = 1 - c[3] * opacity;
+        px[i] = px[i] * k + c[0] * opacity;
+        px[i + 1] = px[i + 1] * k + c[1] * opacity;
+        px[i + 2] = px[i + 2] * k + c[2] * opacity;
+        px[i + 3] = px[i + 3] * k + c[3] * opacity;
     }
 
     private void Blend(int x, int y, Rgba c, float cov)

@@ -41,26 +41,20 @@ public static class RecordFile
     public static RecordResult<T> ReadJson<T>(string path, JsonSerializerOptions? options = null)
     {
         var bytes = ReadBytes(path);
-        if (!bytes.Ok) return RecordResult<T>.Failure(bytes.Status, bytes.Error!);
-        try
-        {
-            var value = JsonSerializer.Deserialize<T>(bytes.Value!, options ?? JsonOptions);
-            return value is null
-                ? RecordResult<T>.Failure(RecordStatus.Corrupt, "empty record")
-                : RecordResult<T>.Success(value);
-        }
-        catch (JsonException ex)
-        {
-            return RecordResult<T>.Failure(RecordStatus.Corrupt, ex.Message);
-        }
+        return bytes.Ok
+            ? Decode(() => JsonSerializer.Deserialize<T>(bytes.Value!, options ?? JsonOptions))
+            : RecordResult<T>.Failure(bytes.Status, bytes.Error!);
     }
 
     /// <summary>Parses JSON text into a record; a decode failure is reported, not thrown.</summary>
-    public static RecordResult<T> FromJson<T>(string json, JsonSerializerOptions? options = null)
+    public static RecordResult<T> FromJson<T>(string json, JsonSerializerOptions? options = null) =>
+        Decode(() => JsonSerializer.Deserialize<T>(json, options ?? JsonOptions));
+
+    private static RecordResult<T> Decode<T>(Func<T?> deserialize)
     {
         try
         {
-            var value = JsonSerializer.Deserialize<T>(json, options ?? JsonOptions);
+            var value = deserialize();
             return value is null
                 ? RecordResult<T>.Failure(RecordStatus.Corrupt, "empty record")
                 : RecordResult<T>.Success(value);
