@@ -253,6 +253,8 @@ public sealed partial class GameGUIController
             BotDelay();
             return;
         }
+        // Another device's player ends its own turns (its turn event); passing it here would split the room.
+        if (currentPlayerIndex != myIndex) return;
         events.RaiseNextPlayerTurn(myIndex);
         if (_logEnabled) Log("PLAYER BEFORE: " + myIndex);
         setCurrentPlayerIndex(myIndex);

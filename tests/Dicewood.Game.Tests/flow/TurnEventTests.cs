@@ -70,6 +70,21 @@ public class TurnEventTests
     }
 
     [Fact]
+    public void A_turn_end_asked_for_during_another_devices_turn_passes_nothing()
+    {
+        // Seats: aa (peer, 0, first), bb (1, this device).
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0);
+        var gui = table["bb"].Gui;
+        var received = new List<RoomEvent>();
+        table.peers["aa"].EventReceived += received.Add;
+        using (table["bb"].Device.Enter()) gui.ludo.SkipMove();
+        table.Step();
+        Assert.Equal(0, gui.currentPlayerIndex);
+        Assert.False(gui.game.isMyTurn);
+        Assert.DoesNotContain(received, e => e.Code == (byte)EnumTidewire.NextPlayerTurn);
+    }
+
+    [Fact]
     public void Turn_ends_count_only_from_the_current_seat_and_only_for_the_sender_itself()
     {
         // Seats: aa (0, first), ab (1), bb (2, this device).
