@@ -216,6 +216,12 @@ public class InputTests
         device.Input.Click(behind);    // first press outside only closes the list
         Assert.False(dd.IsOpen);
         Assert.Equal(0, behindClicks);
+        // Near the bottom edge the rows open above the box and stay on the canvas.
+        dd.SetRect(0, Node.CanvasHeight - 60, 300, 50);
+        device.Input.Click(dd);
+        Assert.True(dd.IsOpen && dd.OpensUpward);
+        device.Input.ClickAt(new Vector2(100, Node.CanvasHeight - 60 - 40 * 3 + 10));
+        Assert.Equal("English", dd.SelectedText);
     }
 
     [Fact]

@@ -90,14 +90,14 @@ internal sealed partial class TreeRenderer
     {
         if (d.Options.Count == 0) return;
         var first = d.OptionRect(0);
-        float h = d.Options.Count * d.ItemHeight;
-        Vector.Shadow(0, first.Y + 8, first.Width, h, 12, ShadowBlur, C(new EColor(0, 0, 0, 80), alpha));
-        Vector.RoundRect(0, first.Y + 4, first.Width, h, 12, C(EColor.White, alpha), C(new EColor(246, 244, 252), alpha));
+        float h = d.Options.Count * d.ItemHeight, gap = d.OpensUpward ? -4 : 4;
+        Vector.Shadow(0, first.Y + gap + 4, first.Width, h, 12, ShadowBlur, C(new EColor(0, 0, 0, 80), alpha));
+        Vector.RoundRect(0, first.Y + gap, first.Width, h, 12, C(EColor.White, alpha), C(new EColor(246, 244, 252), alpha));
         int hover = d.TryCanvasToLocal(pointer, out var local) ? d.OptionAt(local) : -1;
         for (int i = 0; i < d.Options.Count; i++)
         {
             var r = d.OptionRect(i);
-            r = r with { Y = r.Y + 4 };
+            r = r with { Y = r.Y + gap };
             if (i == d.Value) Vector.RoundRect(6, r.Y + 3, r.Width - 12, r.Height - 6, 8, C(new EColor(255, 196, 0, 90), alpha), C(new EColor(255, 196, 0, 90), alpha));
             else if (i == hover) Vector.RoundRect(6, r.Y + 3, r.Width - 12, r.Height - 6, 8, C(new EColor(120, 90, 220, 40), alpha), C(new EColor(120, 90, 220, 40), alpha));
             DrawText(d.Options[i], d.FontSize, i == d.Value, d.TextColor, new Rect(16, r.Y, r.Width - 32, r.Height), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);

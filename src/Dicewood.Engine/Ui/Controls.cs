@@ -99,14 +99,32 @@ public class DropdownNode : ControlNode
 
     public void SetValueWithoutNotify(int value) => _value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
 
-    /// <summary>Rectangle of option row i, in this node's own space (rows hang below the box).</summary>
-    public Rect OptionRect(int index) => new(0, LocalRect.Height + index * ItemHeight, LocalRect.Width, ItemHeight);
+    /// <summary>
+    /// True when the rows hang above the box: they would run off the bottom of the canvas below it, and
+    /// there is more room above (a pick list near the bottom edge stays on screen).
+    /// </summary>
+    public bool OpensUpward
+    {
+        get
+        {
+            var m = CanvasMatrix;
+            float list = Options.Count * ItemHeight;
+            float top = Vector2.Transform(Vector2.Zero, m).Y, bottom = Vector2.Transform(new Vector2(0, LocalRect.Height), m).Y;
+            float listBottom = Vector2.Transform(new Vector2(0, LocalRect.Height + list), m).Y;
+            return listBottom > CanvasHeight && top > CanvasHeight - bottom;
+        }
+    }
+
+    /// <summary>Rectangle of option row i, in this node's own space (rows hang below the box, or above it).</summary>
+    public Rect OptionRect(int index) => OpensUpward
+        ? new(0, (index - Options.Count) * ItemHeight, LocalRect.Width, ItemHeight)
+        : new(0, LocalRect.Height + index * ItemHeight, LocalRect.Width, ItemHeight);
 
     /// <summary>The option row under a local point when open, else -1.</summary>
     public int OptionAt(Vector2 local)
     {
         if (!IsOpen || local.X < 0 || local.X >= LocalRect.Width) return -1;
-        var y = local.Y - LocalRect.Height;
+        var y = OpensUpward ? local.Y + Options.Count * ItemHeight : local.Y - LocalRect.Height;
         if (y < 0) return -1;
         var i = (int)(y / ItemHeight);
         return i < Options.Count ? i : -1;
