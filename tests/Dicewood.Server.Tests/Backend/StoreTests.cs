@@ -54,6 +54,26 @@ public class StoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public async Task A_write_whose_caller_gave_up_changes_nothing_and_the_others_still_commit(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        var player = (await test.Store.LoginWithCustomIdAsync("p", true, Now))!.Value.Account.PlayerId;
+        using var gaveUp = new CancellationTokenSource();
+        gaveUp.Cancel();
+
+        var writes = Enumerable.Range(0, 10).Select(i => test.Store.UpdateUserDataAsync(player, new Dictionary<string, string> { [$"k{i}"] = "v" },
+            UserDataPermission.Public, Now, 100, i == 5 ? gaveUp.Token : CancellationToken.None)).ToList();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => writes[5]);
+        foreach (var write in writes.Where((_, i) => i != 5)) Assert.Equal(UpdateUserDataOutcome.Updated, await write);
+        var data = (await test.Store.GetUserDataAsync(player, includePrivate: true))!;
+        Assert.Equal(9, data.Count);
+        Assert.False(data.ContainsKey("k5"));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task Reopening_the_database_keeps_accounts_data_sessions_and_friends(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
