@@ -24,6 +24,8 @@ public sealed partial class Device : IDisposable
     private List<(IScheduled Target, int Stamp)> _thisFrame = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<FrameUpdate> _updates = new();
+    // Live frame updates that are not visual-only: while there is one, every event time ends a frame.
+    private int _ruleUpdates;
     private bool _updatesDirty;
     private bool _inFrame;
     private bool _disposed;
@@ -157,23 +159,42 @@ public sealed partial class Device : IDisposable
     /// Calls <paramref name="update"/> once a frame (after due timers and routines of the frame) until
     /// removed or the owner dies with its scene. For visuals: rules arm timers, so jumps keep them exact.
     /// </summary>
-    public void AddUpdate(object owner, Action update)
+    public void AddUpdate(object owner, Action update) => AddUpdate(owner, update, visual: false);
+
+    /// <summary>
+    /// Like <see cref="AddUpdate(object, Action)"/> for an update that only moves pictures (it decides
+    /// nothing). <see cref="RunUntil"/> may then run many due events in one frame and call it once at the
+    /// end, where an ordinary frame update makes it end a frame at every event time.
+    /// </summary>
+    public void AddVisualUpdate(object owner, Action update) => AddUpdate(owner, update, visual: true);
+
+    private void AddUpdate(object owner, Action update, bool visual)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(update);
-        _updates.Add(new FrameUpdate(owner, update));
+        _updates.Add(new FrameUpdate(owner, update, visual));
+        if (!visual) _ruleUpdates++;
     }
 
     public void RemoveUpdates(object owner)
     {
         foreach (var u in _updates)
-            if (ReferenceEquals(u.Owner, owner)) { u.Removed = true; _updatesDirty = true; }
+            if (ReferenceEquals(u.Owner, owner)) MarkRemoved(u);
     }
 
-    private sealed class FrameUpdate(object owner, Action action)
+    private void MarkRemoved(FrameUpdate u)
+    {
+        if (u.Removed) return;
+        u.Removed = true;
+        _updatesDirty = true;
+        if (!u.Visual) _ruleUpdates--;
+    }
+
+    private sealed class FrameUpdate(object owner, Action action, bool visual)
     {
         public readonly object Owner = owner;
         public readonly Action Action = action;
+        public readonly bool Visual = visual;
         public bool Removed;
     }
 
@@ -206,7 +227,7 @@ public sealed partial class Device : IDisposable
         Timers.CancelWhere(dies);
         Tweens.CancelWhere(dies);
         foreach (var u in _updates)
-            if (dies(u.Owner)) { u.Removed = true; _updatesDirty = true; }
+            if (dies(u.Owner)) MarkRemoved(u);
     }
 
     // ---- scheduling ------------------------------------------------------------------------------
@@ -230,7 +251,15 @@ public sealed partial class Device : IDisposable
         RunFrame(realDeltaSeconds, Time + realDeltaSeconds * TimeScale);
     }
 
-    private void RunFrame(double unscaledDelta, double target)
+    private void RunFrame(double unscaledDelta, double target) => RunFrame(unscaledDelta, target, null, 0);
+
+    /// <param name="until">
+    /// Null: the frame ends at <paramref name="target"/>. Otherwise the frame runs at least to
+    /// <paramref name="window"/> as a plain frame would, then goes on through the due events up to the
+    /// target and ends at the last event time after which something other than visual work waits for a
+    /// frame end, or <paramref name="until"/> holds (see <see cref="RunUntil"/>).
+    /// </param>
+    private void RunFrame(double unscaledDelta, double target, Func<bool>? until, double window)
     {
         if (_inFrame) throw new InvalidOperationException("Device.Update was called from inside a frame.");
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -239,20 +268,28 @@ public sealed partial class Device : IDisposable
         try
         {
             FrameCount++;
-            UnscaledDeltaTime = (float)unscaledDelta;
-            UnscaledTime += unscaledDelta;
-            DeltaTime = (float)(target - Time);
+            var start = Time;
+            if (until == null) SetFrameLength(unscaledDelta, target - start);
 
             Scenes.ApplyPendingLoad();
             RunPosted();
             RunQueuedForThisFrame();
 
-            // Due events fire in time order, each at its exact due time, including ones they schedule.
-            while (_scheduler.TryPopDue(target, out var due, out var what, out var stamp))
+            if (until == null)
             {
-                if (!what.IsCurrent(stamp)) continue;
-                Time = due;
-                what.Fire(stamp);
+                // Due events fire in time order, each at its exact due time, including ones they schedule.
+                while (_scheduler.TryPopDue(target, out var due, out var what, out var stamp))
+                {
+                    if (!what.IsCurrent(stamp)) continue;
+                    Time = due;
+                    what.Fire(stamp);
+                }
+            }
+            else
+            {
+                target = FireTogether(window, target, until);
+                var scale = TimeScale > 0 ? TimeScale : 1;
+                SetFrameLength((target - start) / scale, target - start);
             }
             Time = target;
 
@@ -265,6 +302,37 @@ public sealed partial class Device : IDisposable
             _inFrame = false;
         }
     }
+
+    private void SetFrameLength(double unscaled, double scaled)
+    {
+        UnscaledDeltaTime = (float)unscaled;
+        UnscaledTime += unscaled;
+        DeltaTime = (float)scaled;
+    }
+
+    /// <summary>
+    /// Fires the due events up to <paramref name="window"/> as a frame ending there would, then those up
+    /// to <paramref name="limit"/> in time order. Moving on to a later time than the frame has reached is
+    /// allowed only while a frame end would run nothing but visual work and <paramref name="until"/> is
+    /// false; otherwise the frame ends there, exactly where a jump from event to event would have ended
+    /// it. Returns the frame's end time.
+    /// </summary>
+    private double FireTogether(double window, double limit, Func<bool> until)
+    {
+        var at = Math.Max(Time, window);
+        while (_scheduler.TryPeek(out var next) && next <= limit)
+        {
+            if (next > at && !MayRunOn(until)) return at;
+            _scheduler.TryPopDue(limit, out var due, out var what, out var stamp);
+            Time = due;
+            if (due > at) at = due;
+            what.Fire(stamp);
+        }
+        return MayRunOn(until) ? limit : at;
+    }
+
+    private bool MayRunOn(Func<bool> until) =>
+        _ruleUpdates == 0 && !HasFrameWork && !Routines.HasFrameWaiters && !until();
 
     private void RunPosted()
     {

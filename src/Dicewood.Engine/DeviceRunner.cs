@@ -61,9 +61,11 @@ public sealed partial class Device
     }
 
     /// <summary>
-    /// Runs until the condition holds (checked before each frame), jumping over idle time; gives up when
-    /// engine time passes <paramref name="maxTime"/> seconds from now. Conditions are checked after every
-    /// event, so state changed by events is seen at the moment it changes.
+    /// Runs until the condition holds, jumping over idle time; gives up when engine time passes
+    /// <paramref name="maxTime"/> seconds from now. The condition is checked after every event time, so
+    /// state changed by events is seen at the moment it changes. While nothing but visual frame updates
+    /// (<see cref="AddVisualUpdate"/>) and tween sampling would run between events, many event times run
+    /// in one frame; the outcome is that of jumping from event to event, which ends a frame at each.
     /// </summary>
     public bool RunUntil(Func<bool> condition, double maxTime)
     {
@@ -73,6 +75,15 @@ public sealed partial class Device
             if (condition()) return true;
             if (Time >= deadline) return false;
             var next = NextDueTime;
+            if (_ruleUpdates == 0 && !Routines.HasFrameWaiters)
+            {
+                // Work for the start of a frame (posted calls, zero-delay timers, a scene load) runs in a
+                // first stretch of one frame step, as a stepped frame would run it.
+                var window = Time;
+                if (HasFrameWork) window = next is { } d && d < Time + Options.FrameStep ? d : Time + Options.FrameStep;
+                RunFrame(0, deadline, condition, Math.Min(window, deadline));
+                continue;
+            }
             var step = HasFrameWork || Routines.HasFrameWaiters && next is null
                 ? Time + Options.FrameStep
                 : next ?? deadline;

@@ -55,3 +55,62 @@ public class TimerTests
         Assert.True(device.Log.Contains("bad call"));
     }
 }
+
+public class TimerSlotTests
+{
+    [Fact]
+    public void A_slot_is_its_named_timer_and_rearming_replaces_the_pending_call()
+    {
+        var device = new Device();
+        var owner = new object();
+        var fired = new List<double>();
+        Action note = () => fired.Add(device.Time);
+        var slot = device.Timers.Slot(owner, "step", note);
+        Assert.Same(slot, device.Timers.Slot(owner, "step", note));
+
+        slot.Arm(1);
+        slot.Arm(2);
+        Assert.True(device.Timers.IsArmed(owner, "step"));
+        Assert.Equal(2, device.Timers.RemainingSeconds(owner, "step")!.Value, 9);
+        device.AdvanceTo(5);
+        Assert.Equal([2.0], fired);
+        Assert.False(slot.IsArmed);
+
+        // The name API arms, cancels and asks the same timer.
+        device.Timers.Arm(owner, "step", 1, () => fired.Add(100 + device.Time));
+        Assert.True(slot.IsArmed);
+        device.AdvanceTo(7);
+        Assert.Equal([2.0, 106.0], fired);
+        slot.ArmAt(9);
+        Assert.True(device.Timers.Cancel(owner, "step"));
+        Assert.False(slot.Cancel());
+        device.AdvanceTo(10);
+        Assert.Equal(2, fired.Count);
+    }
+
+    [Fact]
+    public void A_slot_stops_with_its_owner_and_works_again_when_rearmed()
+    {
+        var device = new Device();
+        var owner = new Ui.Node("pawn");
+        device.Screen.Add(owner);
+        var fired = 0;
+        var slot = device.Timers.Slot(owner, "step", () => fired++);
+        var oneOff = new object();
+        device.Timers.Arm(oneOff, "step", 1, () => fired += 10);
+
+        slot.Arm(1);
+        device.Timers.CancelAll(owner);
+        Assert.False(slot.IsArmed);
+        slot.Arm(1);
+        device.Destroy(owner);
+        Assert.False(device.Timers.IsArmed(owner, "step"));
+        device.AdvanceTo(2);
+        Assert.Equal(10, fired);
+
+        slot.Arm(1);
+        Assert.True(device.Timers.IsArmed(owner, "step"));
+        device.AdvanceTo(4);
+        Assert.Equal(11, fired);
+    }
+}

@@ -22,7 +22,20 @@ public static class BotSequence
         for (var i = 0; i < Length; i++)
         {
             var pause = min + (max - min) * (float)random.NextDouble();
-            delays.Add(float.Parse(pause.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+            delays.Add(SevenDigits(pause));
         }
+    }
+
+    /// <summary>
+    /// The value the room's text gives back: <paramref name="value"/> written with seven significant
+    /// digits ("G7") and read again. For values from 1 to 10 it is worked out without text: times 10^6
+    /// is exact in a double, "G7" rounds half to even like <see cref="Math.Round(double)"/>, and the
+    /// quotient is never close enough to a float midpoint for the double rounding to matter (checked
+    /// against the text for every float in that range).
+    /// </summary>
+    public static float SevenDigits(float value)
+    {
+        if (value >= 1f && value < 10f) return (float)(Math.Round(value * 1e6) / 1e6);
+        return float.Parse(value.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
     }
 }

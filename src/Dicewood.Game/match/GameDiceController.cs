@@ -151,14 +151,16 @@ public sealed class DiceController2
     public const string AnimationState = "RollDiceAnimation";
 
     public readonly GameDiceController mainDice;
-    private readonly Action _finish;
     private double _startedAt;
+    private Engine.Timing.TimerSlot? _slot;
 
     public DiceController2(GameDiceController mainDice)
     {
         this.mainDice = mainDice;
-        _finish = FinishAnim;
     }
+
+    // The animation's end, kept so that each roll re-arms it without a lookup.
+    private Engine.Timing.TimerSlot Slot => _slot ??= mainDice.controller.device.Timers.Slot(this, AnimationState, FinishAnim);
 
     public bool IsPlaying { get; private set; }
 
@@ -171,7 +173,7 @@ public sealed class DiceController2
         var device = mainDice.controller.device;
         IsPlaying = true;
         _startedAt = device.Time;
-        device.Timers.Arm(this, AnimationState, GameDiceController.RollDuration, _finish);
+        Slot.Arm(GameDiceController.RollDuration);
     }
 
     /// <summary>Called by the end of the rolling animation.</summary>
@@ -184,6 +186,6 @@ public sealed class DiceController2
     internal void Stop()
     {
         IsPlaying = false;
-        mainDice.controller.device.Timers.Cancel(this, AnimationState);
+        Slot.Cancel();
     }
 }

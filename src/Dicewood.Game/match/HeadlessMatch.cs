@@ -42,6 +42,15 @@ public sealed class HeadlessMatch
     /// <summary>Whether the controllers write their log lines (off for speed runs).</summary>
     public bool Log { get; set; }
 
+    /// <summary>
+    /// True: one frame per event time (<see cref="Device.JumpToNextDue"/>), as a window that draws every
+    /// change would see it. False (default): events run together while only pictures would change
+    /// between them (<see cref="Device.RunUntil"/>); the match plays out the same.
+    /// </summary>
+    public bool JumpEventByEvent { get; set; }
+
+    private Func<bool>? _over;
+
     public GameManager Game
     {
         get
@@ -82,9 +91,17 @@ public sealed class HeadlessMatch
         gui = flow;
         controller.Start(flow);
         flow.StartMatch();
-        var deadline = device.Time + maxSeconds;
-        while (!flow.FinishWindowActive && device.Time < deadline)
-            if (!device.JumpToNextDue()) break;
+        if (JumpEventByEvent)
+        {
+            var deadline = device.Time + maxSeconds;
+            while (!flow.FinishWindowActive && device.Time < deadline)
+                if (!device.JumpToNextDue()) break;
+        }
+        else
+        {
+            _over ??= () => gui!.FinishWindowActive;
+            device.RunUntil(_over, maxSeconds);
+        }
         game.matchObserver = null;
         return flow.FinishWindowActive;
     }

@@ -40,9 +40,10 @@ public sealed class LudoGameController : IMiniGame
     private readonly LudoPawnController[][] _slots;
     private readonly List<LudoPawnController> _moving = new(8);
     private readonly int[] _legalIndexes = new int[4];
-    private readonly Action _rollDiceWithDelay;
-    private readonly Action _sendFinishTurnWithDelay;
-    private readonly Action _movePendingBotPawn;
+    // The controller's named timers, kept so that each turn re-arms them without a lookup.
+    private readonly Engine.Timing.TimerSlot _rollSlot;
+    private readonly Engine.Timing.TimerSlot _finishTurnSlot;
+    private readonly Engine.Timing.TimerSlot _moveSlot;
     private readonly Action _frameUpdate;
     private LudoPawnController? _pendingBotPawn;
     private bool _logEnabled = true;
@@ -61,9 +62,9 @@ public sealed class LudoGameController : IMiniGame
         Pawns4 = pawnsBySlot[3];
         dice = diceBySlot;
         using (device.Enter()) game = GameManager.Instance;
-        _rollDiceWithDelay = RollDiceWithDelay;
-        _sendFinishTurnWithDelay = sendFinishTurnWithDelay;
-        _movePendingBotPawn = MovePendingBotPawn;
+        _rollSlot = device.Timers.Slot(this, nameof(RollDiceWithDelay), RollDiceWithDelay);
+        _finishTurnSlot = device.Timers.Slot(this, nameof(sendFinishTurnWithDelay), sendFinishTurnWithDelay);
+        _moveSlot = device.Timers.Slot(this, nameof(movePawn), MovePendingBotPawn);
         _frameUpdate = FrameUpdate;
         foreach (var slot in pawnsBySlot)
             foreach (var pawn in slot) pawn.ludoController = this;
@@ -94,7 +95,7 @@ public sealed class LudoGameController : IMiniGame
         foreach (var slot in _slots)
             foreach (var pawn in slot) pawn.Start();
         foreach (var d in dice) d.Start();
-        if (!_started) device.AddUpdate(this, _frameUpdate);
+        if (!_started) device.AddVisualUpdate(this, _frameUpdate);
         _started = true;
     }
 
@@ -147,7 +148,7 @@ public sealed class LudoGameController : IMiniGame
             {
                 // The third six in a row forfeits the turn.
                 nextShotPossible = false;
-                device.Timers.Arm(this, nameof(sendFinishTurnWithDelay), 1.0, _sendFinishTurnWithDelay);
+                _finishTurnSlot.Arm(1.0);
                 return;
             }
         }
@@ -176,7 +177,7 @@ public sealed class LudoGameController : IMiniGame
         {
             Log("game controller call finish turn");
             gui.PauseTimers();
-            device.Timers.Arm(this, nameof(sendFinishTurnWithDelay), 1.0, _sendFinishTurnWithDelay);
+            _finishTurnSlot.Arm(1.0);
             return;
         }
         var bot = current.isBot;
@@ -228,7 +229,7 @@ public sealed class LudoGameController : IMiniGame
     public void BotTurn(bool first)
     {
         if (first) SixStepsCount = 0;
-        device.Timers.Arm(this, nameof(RollDiceWithDelay), BotDelayAt(botCounter + 1), _rollDiceWithDelay);
+        _rollSlot.Arm(BotDelayAt(botCounter + 1));
         botCounter++;
     }
 
@@ -248,7 +249,7 @@ public sealed class LudoGameController : IMiniGame
             return;
         }
         _pendingBotPawn = pawn;
-        device.Timers.Arm(this, nameof(movePawn), BotDelayAt(botCounter + 1), _movePendingBotPawn);
+        _moveSlot.Arm(BotDelayAt(botCounter + 1));
     }
 
     private void MovePendingBotPawn()
@@ -332,7 +333,8 @@ public sealed class LudoGameController : IMiniGame
 
     internal void PawnStoppedMoving(LudoPawnController pawn)
     {
-        _moving.Remove(pawn);
+        for (var i = 0; i < _moving.Count; i++)
+            if (ReferenceEquals(_moving[i], pawn)) { _moving.RemoveAt(i); break; }
         if (_moving.Count == 0) gUIController?.OnBoardSettled();
     }
 

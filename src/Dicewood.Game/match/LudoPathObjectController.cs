@@ -28,6 +28,24 @@ public sealed class LudoPathObjectController
         if (marker != null) marker.Active = false;
     }
 
+    /// <summary>Takes a pawn off the square (by identity); false when it was not here.</summary>
+    public bool Remove(LudoPawnController pawn)
+    {
+        var i = IndexOf(pawn);
+        if (i < 0) return false;
+        pawns.RemoveAt(i);
+        return true;
+    }
+
+    public bool Contains(LudoPawnController pawn) => IndexOf(pawn) >= 0;
+
+    private int IndexOf(LudoPawnController pawn)
+    {
+        for (var i = 0; i < pawns.Count; i++)
+            if (ReferenceEquals(pawns[i], pawn)) return i;
+        return -1;
+    }
+
     /// <summary>How many pawns of seat <paramref name="seat"/> stand here.</summary>
     public int CountOfSeat(int seat)
     {

@@ -78,7 +78,7 @@ public sealed partial class LudoPawnController
             if (!controller.nextShotPossible)
             {
                 controller.Log("move finished call finish turn");
-                controller.device.Timers.Arm(this, TurnDelayTimer, 1.0, _turnDelayDone);
+                TurnDelaySlot.Arm(1.0);
                 return;
             }
             current?.dice?.EnableShot();
@@ -101,7 +101,7 @@ public sealed partial class LudoPawnController
             var other = _others[k];
             _others[k] = null!;
             // A pawn sent back as the partner of an earlier victim is no longer here.
-            if (other.currentPosition < 0 || !square.pawns.Contains(other)) continue;
+            if (other.currentPosition < 0 || !square.Contains(other)) continue;
             if (other.playerIndex == playerIndex)
             {
                 // Only two single pawns form a joint: a pawn already paired keeps its partner.
@@ -171,7 +171,7 @@ public sealed partial class LudoPawnController
         // The two pawns of a joint share one spot (a joint may stand with a single pawn of its seat).
         var joined = 0;
         for (var k = 0; k < count; k++)
-            if (_others[k].pawnInJoint is { } partner && partner.currentPosition == p && list.Contains(partner)) joined++;
+            if (_others[k].pawnInJoint is { } partner && partner.currentPosition == p && square.Contains(partner)) joined++;
         var units = Math.Max(1, n - joined / 2);
         var w = 20f / units;
         var scale = 1.05f - 0.05f * units;
@@ -190,7 +190,7 @@ public sealed partial class LudoPawnController
             if (!placed) slot++;
             pawn.UpdatePosition(new Vector2(square.position.X + w * at + w / 2 - w * units / 2, square.position.Y));
             pawn.rect.Scale = pawn.initScale * scale;
-            pawn.rect.BringToFront();
+            pawn.BringToFront();
         }
         Array.Clear(_placed, 0, count);
     }

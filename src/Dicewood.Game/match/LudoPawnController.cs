@@ -243,6 +243,10 @@ public sealed partial class LudoPawnController
 
     // ---- walks ------------------------------------------------------------------------------------
 
+    // A walk is one timed event: its end, at exactly n step times from its start, where the pawn arrives.
+    // What happens on the way only shows (the position between squares, a step sound as each square is
+    // left): the frame update samples it, and the arrival plays any step sound a skipped frame missed,
+    // so every walk sounds its n steps however the frames fell.
     private enum Motion : byte { None, Walk, Jump }
 
     private readonly Action _stepDone;
@@ -250,7 +254,7 @@ public sealed partial class LudoPawnController
     private Motion _motion;
     private int _walkFrom;
     private int _walkSteps;
-    private int _walkStep;
+    private int _stepSounds;
     private double _motionStart;
     private Vector2 _jumpFrom;
     private Vector2 _jumpTo;
@@ -261,23 +265,23 @@ public sealed partial class LudoPawnController
     public void MoveBySteps(int n)
     {
         var square = path[currentPosition];
-        square.pawns.Remove(this);
+        square.Remove(this);
         if (square.pawns.Count > 0) RepositionPawns(square.pawns.Count, currentPosition);
-        rect.BringToFront();
+        BringToFront();
         rect.Scale = initScale * 1.2f;
         _walkFrom = currentPosition;
         _walkSteps = n;
-        _walkStep = 0;
+        _stepSounds = 0;
         currentPosition += n;
         BeginMotion(Motion.Walk);
-        PlayStepSound();
-        ArmStepTimer();
+        PlayWalkStepSound();
+        StepSlot.ArmAt(_motionStart + n * (double)singlePathSpeed);
     }
 
     /// <summary>The jump from base onto the start square.</summary>
     public void GoToStartPosition()
     {
-        rect.BringToFront();
+        BringToFront();
         currentPosition = 0;
         PlayStepSound();
         Jump(initPosition, path[0].position);
@@ -287,8 +291,8 @@ public sealed partial class LudoPawnController
     public void GoToInitPosition(bool callEnd = false)
     {
         ludoController.device.Audio.Play(killedPawnSound);
-        rect.BringToFront();
-        if (currentPosition >= 0 && currentPosition < path.Length) path[currentPosition].pawns.Remove(this);
+        BringToFront();
+        if (currentPosition >= 0 && currentPosition < path.Length) path[currentPosition].Remove(this);
         currentPosition = -1;
         isOnBoard = false;
         pawnTop.Active = true;
@@ -311,8 +315,23 @@ public sealed partial class LudoPawnController
         _jumpTo = to;
         _jumpDuration = MoveToStartPositionSpeed;
         BeginMotion(Motion.Jump);
-        var device = ludoController.device;
-        device.Timers.Arm(this, StepTimer, MoveToStartPositionSpeed, _stepDone);
+        StepSlot.Arm(MoveToStartPositionSpeed);
+    }
+
+    private Engine.Timing.TimerSlot? _stepSlot;
+    private Engine.Timing.TimerSlot? _turnDelaySlot;
+
+    // The pawn's two named timers, kept so that walks re-arm them without a lookup.
+    private Engine.Timing.TimerSlot StepSlot => _stepSlot ??= ludoController.device.Timers.Slot(this, StepTimer, _stepDone);
+
+    private Engine.Timing.TimerSlot TurnDelaySlot =>
+        _turnDelaySlot ??= ludoController.device.Timers.Slot(this, TurnDelayTimer, _turnDelayDone);
+
+    /// <summary>Draws the pawn above the others (nothing to do when it already is on top).</summary>
+    private void BringToFront()
+    {
+        var siblings = rect.Parent?.Children;
+        if (siblings == null || siblings.Count == 0 || !ReferenceEquals(siblings[^1], rect)) rect.BringToFront();
     }
 
     private void BeginMotion(Motion motion)
@@ -322,14 +341,7 @@ public sealed partial class LudoPawnController
         _motionStart = ludoController.device.Time;
     }
 
-    private void ArmStepTimer()
-    {
-        // Each step ends at an exact multiple of the step time from the walk's start.
-        var device = ludoController.device;
-        var due = _motionStart + (_walkStep + 1) * (double)singlePathSpeed;
-        device.Timers.Arm(this, StepTimer, Math.Max(0, due - device.Time), _stepDone);
-    }
-
+    /// <summary>The walk or jump has ended: the pawn stands on its square.</summary>
     private void OnStepDone()
     {
         if (_motion == Motion.Jump)
@@ -339,16 +351,10 @@ public sealed partial class LudoPawnController
             MoveFinished();
             return;
         }
-        _walkStep++;
-        UpdatePosition(path[_walkFrom + _walkStep].position);
-        if (_walkStep >= _walkSteps)
-        {
-            EndMotion();
-            MoveFinished();
-            return;
-        }
-        PlayStepSound();
-        ArmStepTimer();
+        while (_stepSounds < _walkSteps) PlayWalkStepSound();
+        UpdatePosition(path[_walkFrom + _walkSteps].position);
+        EndMotion();
+        MoveFinished();
     }
 
     private void EndMotion()
@@ -357,7 +363,7 @@ public sealed partial class LudoPawnController
         ludoController.PawnStoppedMoving(this);
     }
 
-    /// <summary>Per-frame position of a pawn in motion (linear between squares).</summary>
+    /// <summary>Per-frame picture of a pawn in motion: linear between squares, a step sound as each square is left.</summary>
     internal void SampleMotion(double now)
     {
         if (_motion == Motion.Jump)
@@ -367,11 +373,19 @@ public sealed partial class LudoPawnController
         }
         else if (_motion == Motion.Walk)
         {
-            var t = Math.Clamp((now - _motionStart) / singlePathSpeed - _walkStep, 0, 1);
-            var from = path[_walkFrom + _walkStep].position;
-            var to = path[Math.Min(_walkFrom + _walkStep + 1, path.Length - 1)].position;
-            UpdatePosition(Vector2.Lerp(from, to, (float)t));
+            var progress = Math.Max(0, (now - _motionStart) / singlePathSpeed);
+            var step = (int)Math.Min(progress, _walkSteps - 1);
+            while (_stepSounds <= step) PlayWalkStepSound();
+            var from = path[_walkFrom + step].position;
+            var to = path[Math.Min(_walkFrom + step + 1, path.Length - 1)].position;
+            UpdatePosition(Vector2.Lerp(from, to, (float)Math.Clamp(progress - step, 0, 1)));
         }
+    }
+
+    private void PlayWalkStepSound()
+    {
+        _stepSounds++;
+        PlayStepSound();
     }
 
     private void PlayStepSound()
@@ -386,9 +400,9 @@ public sealed partial class LudoPawnController
     /// <summary>Puts the pawn back in base at once, with no sound or animation (a new match on the same board).</summary>
     internal void ResetToBase()
     {
-        if (_motion != Motion.None) ludoController.device.Timers.Cancel(this, StepTimer);
+        if (_motion != Motion.None) StepSlot.Cancel();
         if (_motion != Motion.None) EndMotion();
-        ludoController.device.Timers.Cancel(this, TurnDelayTimer);
+        TurnDelaySlot.Cancel();
         currentPosition = -1;
         isOnBoard = false;
         pawnInJoint = null;

@@ -11,8 +11,8 @@ public sealed class MatchAutoplayer : ILocalSeatAgent
     private const string ChooseTimer = "autoplayChoose";
 
     private readonly LudoGameController _controller;
-    private readonly Action _throw;
-    private readonly Action _choose;
+    private readonly Engine.Timing.TimerSlot _throw;
+    private readonly Engine.Timing.TimerSlot _choose;
     private GameDiceController? _dice;
 
     /// <summary>Seconds the autoplayer waits before acting (0: the next frame).</summary>
@@ -22,19 +22,19 @@ public sealed class MatchAutoplayer : ILocalSeatAgent
     {
         _controller = controller;
         this.thinkSeconds = thinkSeconds;
-        _throw = Throw;
-        _choose = Choose;
+        _throw = controller.device.Timers.Slot(this, ThrowTimer, Throw);
+        _choose = controller.device.Timers.Slot(this, ChooseTimer, Choose);
         controller.localAgent = this;
     }
 
     public void OnThrowEnabled(GameDiceController dice)
     {
         _dice = dice;
-        _controller.device.Timers.Arm(this, ThrowTimer, thinkSeconds, _throw);
+        _throw.Arm(thinkSeconds);
     }
 
     public void OnChoiceOffered(LudoGameController controller) =>
-        _controller.device.Timers.Arm(this, ChooseTimer, thinkSeconds, _choose);
+        _choose.Arm(thinkSeconds);
 
     private void Throw()
     {
