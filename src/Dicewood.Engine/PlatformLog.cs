@@ -12,6 +12,9 @@ public sealed class PlatformLog : IDisposable
     private readonly bool _console;
     private StreamWriter? _file;
 
+    /// <summary>Size past which the log file is set aside at start.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     public PlatformLog(int capacity = 10_000, string? filePath = null, bool toConsole = false)
     {
         _capacity = Math.Max(0, capacity);
@@ -20,6 +23,9 @@ public sealed class PlatformLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            // Each run appends; a file grown past the limit moves to ".1" (replacing the one before), so
+            // the log keeps the latest runs without growing for ever.
+            if (File.Exists(filePath) && new FileInfo(filePath).Length > MaxFileBytes) File.Move(filePath, filePath + ".1", overwrite: true);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -79,6 +79,25 @@ public class StorageTests
         Assert.Equal(1, again.Prefs.GetInt("Fresh"));
     }
 
+    [Fact]
+    public void Log_lines_reach_the_file_and_an_oversized_file_is_set_aside()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("state/dicewood.log");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, new string('x', (int)PlatformLog.MaxFileBytes + 1));
+
+        using (var d = new Device(new DeviceOptions { LogFile = path }))
+            d.Log.Warn("Received event Ludo: 50");
+
+        Assert.Equal("Warning: Received event Ludo: 50" + Environment.NewLine, File.ReadAllText(path));
+        Assert.Equal(PlatformLog.MaxFileBytes + 1, new FileInfo(path + ".1").Length);
+        using (var again = new Device(new DeviceOptions { LogFile = path }))
+            again.Log.Write("second run");
+        Assert.EndsWith("second run" + Environment.NewLine, File.ReadAllText(path)); // a small file is appended to
+        Assert.StartsWith("Warning", File.ReadAllText(path));
+    }
+
     private sealed record GameDataRecord(string Name, int Count, long Ticks, bool Flag);
 
     private static void WriteBody(BinaryWriter w, GameDataRecord r)
