@@ -148,6 +148,30 @@ public class InputTests
     }
 
     [Fact]
+    public void Tab_moves_the_focus_to_the_next_live_field_and_wraps()
+    {
+        var device = new Device();
+        var email = device.Screen.Add(new InputFieldNode("email"));
+        var hidden = device.Screen.Add(new InputFieldNode("hidden") { Active = false });
+        var locked = device.Screen.Add(new InputFieldNode("locked") { Interactable = false });
+        var password = device.Screen.Add(new InputFieldNode("password"));
+        email.SetRect(0, 0, 300, 60);
+        password.SetRect(0, 100, 300, 60);
+        var ended = new List<string>();
+        email.OnEndEdit.AddListener(ended.Add);
+
+        device.Input.Click(email);
+        device.Input.TextInput("a@b.c");
+        device.Input.KeyDown(Key.Tab);
+        device.Input.TextInput("secret");
+        device.Input.KeyDown(Key.Tab);
+
+        Assert.Equal(("a@b.c", "secret", "", ""), (email.Text, password.Text, hidden.Text, locked.Text));
+        Assert.Same(email, device.Input.Focused);
+        Assert.Equal(["a@b.c"], ended);
+    }
+
+    [Fact]
     public void Scroll_view_lays_out_scrolls_by_wheel_and_drag_and_clips_hits()
     {
         var device = new Device();

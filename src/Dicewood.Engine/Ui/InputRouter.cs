@@ -178,6 +178,7 @@ public sealed class InputRouter
                 case Key.Right: f.MoveCaret(1); break;
                 case Key.Home: f.CaretIndex = 0; break;
                 case Key.End: f.CaretIndex = f.Text.Length; break;
+                case Key.Tab: FocusNext(f); break;
                 case Key.Enter:
                     Focused = null;
                     f.IsFocused = false;
@@ -223,6 +224,22 @@ public sealed class InputRouter
             try { old.OnEndEdit.Invoke(old.Text); }
             catch (Exception ex) { _device.Log.Error($"Input handler of {old.Name} failed: {ex}"); }
         }
+    }
+
+    /// <summary>Tab: the next live field in tree order takes the focus (after the last, the first).</summary>
+    private void FocusNext(InputFieldNode current)
+    {
+        var fields = _device.Screen.Descendants<InputFieldNode>().Where(IsLive).ToList();
+        var at = fields.IndexOf(current);
+        if (fields.Count > 1) Focus(fields[(at + 1) % fields.Count]);
+    }
+
+    private static bool IsLive(Node node)
+    {
+        if (node is ControlNode { Interactable: false }) return false;
+        for (var n = node; n != null; n = n.Parent)
+            if (!n.Active || !n.InputEnabled) return false;
+        return true;
     }
 
     private void ToFocused(Action<InputFieldNode> act)
