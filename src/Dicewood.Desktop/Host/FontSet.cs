@@ -83,16 +83,21 @@ internal sealed class FontSet : IDisposable
         return list.ToArray();
     }
 
+    /// <summary>
+    /// The closest font file fontconfig knows for a pattern that raylib can load (TrueType or OpenType,
+    /// not a collection): fontconfig's sorted list is walked, so a system whose first choice is a .ttc
+    /// still gets the next good face instead of the built-in font.
+    /// </summary>
     private static string? Locate(string pattern)
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo("fc-match", ["-s", "-f", "%{file}\n", pattern]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             using var p = Process.Start(psi);
             if (p == null) return null;
-            var file = p.StandardOutput.ReadToEnd().Trim();
+            var files = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             p.WaitForExit(3000);
-            return file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+            return files.FirstOrDefault(f => (f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) && File.Exists(f));
         }
         catch (Exception)
         {
