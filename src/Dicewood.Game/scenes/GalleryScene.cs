@@ -55,6 +55,14 @@ public static class GalleryScene
         bar.Add(new TextNode("Title", "Dicewood") { FontSize = 44, Bold = true, Color = Color.White, Align = TextAlign.Left, ShadowColor = new Color(0, 0, 0, 150), ShadowOffset = new Vector2(0, 3) }).SetRect(100, 10, 360, 64);
         bar.Add(new TextNode("Subtitle", "Gallery") { FontSize = 22, Color = new Color(200, 190, 255), Align = TextAlign.Left }).SetRect(320, 26, 200, 36);
 
+        // Every pawn picture: the single top of each colour, then the joint tops.
+        for (int i = 0; i < 2 * Art.SeatColours.Length; i++)
+        {
+            var colour = Art.SeatColours[i % Art.SeatColours.Length];
+            var sprite = i < Art.SeatColours.Length ? Art.Pawn(colour) : Art.PawnJoint(colour);
+            bar.Add(new ImageNode("Pawn" + i, sprite) { Fit = ImageFit.Contain }).SetRect(600 + i * 54 + (i >= 4 ? 24 : 0), 16, 44, 54);
+        }
+
         var coins = bar.Add(new PanelNode("Coins") { Fill = new Color(0, 0, 0, 90), Radius = 24, Outline = new Color(255, 196, 0, 160), OutlineWidth = 2 });
         coins.SetRect(1110, 18, 210, 48);
         coins.Add(new ImageNode("Coin", Art.Coin)).SetRect(6, 4, 40, 40);
