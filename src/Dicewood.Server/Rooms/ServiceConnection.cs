@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Dicewood.Services.Rooms;
 using Dicewood.Services.Wire;
@@ -16,7 +18,6 @@ public abstract class ServiceConnection
     private readonly RoomsOptions _options;
     private readonly Channel<byte[]> _outgoing;
     private readonly TokenBucket _rate;
-    private readonly byte[] _buffer = new byte[RoomsCodec.MaxFrameBytes];
     private int _kicked;
     private int _saidGoodbye;
     private DisconnectCause _cause;
@@ -109,16 +110,22 @@ public abstract class ServiceConnection
     /// <summary>Reads until the peer confirms the close, so the goodbye is not lost to a reset of the connection.</summary>
     private async Task AwaitCloseAsync(CancellationToken token)
     {
+        if (_socket.State != WebSocketState.CloseSent) return;
+        var buffer = ArrayPool<byte>.Shared.Rent(256);
         try
         {
             while (_socket.State == WebSocketState.CloseSent)
             {
-                var result = await _socket.ReceiveAsync(_buffer, token);
+                var result = await _socket.ReceiveAsync(buffer.AsMemory(), token);
                 if (result.MessageType == WebSocketMessageType.Close) break;
             }
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
@@ -128,8 +135,11 @@ public abstract class ServiceConnection
         timeout.CancelAfter(TimeSpan.FromSeconds(_options.HandshakeTimeoutSeconds));
         try
         {
-            var length = await ReceiveFrameAsync(timeout.Token);
-            return length < 0 ? null : _buffer.AsSpan(0, length).ToArray();
+            var frame = await ReceiveFrameAsync(timeout.Token);
+            if (frame.Length < 0) return null;
+            var hello = frame.Span.ToArray();
+            frame.Release();
+            return hello;
         }
         catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
         {
@@ -142,50 +152,94 @@ public abstract class ServiceConnection
     {
         while (!IsKicked)
         {
-            var length = await ReceiveFrameAsync(aborted);
-            if (length < 0) return;
-            if (!_rate.TryTake())
-            {
-                Kick(DisconnectCause.RateLimited, "too many messages");
-                return;
-            }
+            var frame = await ReceiveFrameAsync(aborted);
+            if (frame.Length < 0) return;
             try
             {
-                OnFrame(_buffer.AsSpan(0, length));
+                if (!_rate.TryTake())
+                {
+                    Kick(DisconnectCause.RateLimited, "too many messages");
+                    return;
+                }
+                OnFrame(frame.Span);
             }
             catch (WireFormatException ex)
             {
                 Kick(DisconnectCause.ProtocolError, "malformed frame: " + ex.Message);
                 return;
             }
+            finally
+            {
+                frame.Release();
+            }
         }
     }
 
-    /// <summary>Reads one whole binary frame into the buffer; -1 when the connection ends or breaks a rule.</summary>
-    private async Task<int> ReceiveFrameAsync(CancellationToken token)
+    /// <summary>
+    /// Reads one whole binary frame; Length is -1 when the connection ends or breaks a rule. The frame's buffer
+    /// comes from the shared pool only once its first bytes have arrived, so a waiting connection holds none.
+    /// </summary>
+    // Pooled: this runs once per frame, and its state would otherwise be a fresh object each time.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    private async ValueTask<ReceivedFrame> ReceiveFrameAsync(CancellationToken token)
     {
+        var head = await _socket.ReceiveAsync(Memory<byte>.Empty, token);
+        if (!IsData(head)) return ReceivedFrame.None;
+        Volatile.Write(ref _lastSeen, Environment.TickCount64);
+        if (head.EndOfMessage) return new ReceivedFrame(null, 0);
+        var buffer = ArrayPool<byte>.Shared.Rent(RoomsCodec.MaxFrameBytes);
         var length = 0;
-        while (true)
+        try
         {
-            if (length == _buffer.Length)
+            while (true)
             {
-                Kick(DisconnectCause.ProtocolError, $"frame larger than {RoomsCodec.MaxFrameBytes} bytes");
-                return -1;
+                if (length == RoomsCodec.MaxFrameBytes)
+                {
+                    Kick(DisconnectCause.ProtocolError, $"frame larger than {RoomsCodec.MaxFrameBytes} bytes");
+                    break;
+                }
+                var result = await _socket.ReceiveAsync(buffer.AsMemory(length, RoomsCodec.MaxFrameBytes - length), token);
+                if (!IsData(result)) break;
+                length += result.Count;
+                Volatile.Write(ref _lastSeen, Environment.TickCount64);
+                if (result.EndOfMessage) return new ReceivedFrame(buffer, length);
             }
-            var result = await _socket.ReceiveAsync(_buffer.AsMemory(length), token);
-            if (result.MessageType == WebSocketMessageType.Close)
-            {
-                Kick(DisconnectCause.DisconnectByClient, "closed by the client");
-                return -1;
-            }
-            if (result.MessageType != WebSocketMessageType.Binary)
-            {
-                Kick(DisconnectCause.ProtocolError, "only binary frames are accepted");
-                return -1;
-            }
-            length += result.Count;
-            Volatile.Write(ref _lastSeen, Environment.TickCount64);
-            if (result.EndOfMessage) return length;
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
+        ArrayPool<byte>.Shared.Return(buffer);
+        return ReceivedFrame.None;
+    }
+
+    /// <summary>True for a binary frame's data; a close or a text frame ends the connection.</summary>
+    private bool IsData(ValueWebSocketReceiveResult result)
+    {
+        if (result.MessageType == WebSocketMessageType.Close)
+        {
+            Kick(DisconnectCause.DisconnectByClient, "closed by the client");
+            return false;
+        }
+        if (result.MessageType != WebSocketMessageType.Binary)
+        {
+            Kick(DisconnectCause.ProtocolError, "only binary frames are accepted");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A received frame in a pooled buffer, handed back with <see cref="Release"/> once handled.</summary>
+    private readonly record struct ReceivedFrame(byte[]? Buffer, int Length)
+    {
+        public static ReceivedFrame None => new(null, -1);
+
+        public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Math.Max(0, Length));
+
+        public void Release()
+        {
+            if (Buffer is not null) ArrayPool<byte>.Shared.Return(Buffer);
         }
     }
 

@@ -62,7 +62,9 @@ public class RoomsFaultTests
         { "bad value kind", [(byte)RoomsOp.RaiseEvent, 50, 9], WebSocketMessageType.Binary },
         { "trailing bytes", [(byte)RoomsOp.Ping, 0], WebSocketMessageType.Binary },
         { "second hello", RoomsCodec.Encode(new HelloMessage(1, "a", "b", "c", "d")), WebSocketMessageType.Binary },
+        { "empty frame", [], WebSocketMessageType.Binary },
         { "oversized", new byte[RoomsCodec.MaxFrameBytes + 1], WebSocketMessageType.Binary },
+        { "far oversized", new byte[4 * RoomsCodec.MaxFrameBytes], WebSocketMessageType.Binary },
         { "text frame", "{\"op\":1}"u8.ToArray(), WebSocketMessageType.Text },
     };
 
@@ -89,6 +91,29 @@ public class RoomsFaultTests
         Assert.True(a.Client.IsMasterClient);
         Assert.Equal(2, b.Client.PlayerList.Count);
         Assert.Equal(RoomsClientState.InRoom, a.Client.State);
+    }
+
+    [Fact]
+    public async Task Frames_up_to_the_limit_arrive_whole_and_in_order()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await RawRoomsSocket.ConnectAsync(server, "a");
+        await using var b = await RawRoomsSocket.ConnectAsync(server, "b");
+        await a.SendAsync(new CreateRoomMessage("table", new RoomOptions { MaxPlayers = 2 }));
+        Assert.NotNull(await a.ReceiveAsync<JoinedRoomMessage>());
+        await b.SendAsync(new JoinRoomMessage("table"));
+        Assert.NotNull(await b.ReceiveAsync<JoinedRoomMessage>());
+
+        // Largest frame first, then small ones: nothing of an earlier frame may show in a later one.
+        var largest = new string('x', RoomsCodec.MaxFrameBytes - 5);
+        Assert.Equal(RoomsCodec.MaxFrameBytes, RoomsCodec.Encode(new RaiseEventMessage(50, largest)).Length);
+        string[] contents = [largest, "1", "", "22"];
+        foreach (var content in contents) await a.SendAsync(new RaiseEventMessage(50, content));
+        foreach (var content in contents)
+        {
+            var e = await b.ReceiveAsync<EventMessage>();
+            Assert.Equal(content, e?.Content.Text);
+        }
     }
 
     [Fact]
