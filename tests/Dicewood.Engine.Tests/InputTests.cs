@@ -213,7 +213,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Dropdown_opens_picks_an_option_and_closes_on_outside_press()
+    public void Dropdown_opens_picks_an_option_and_closes_on_outside_press_or_escape()
     {
         var device = new Device();
         var behind = device.Screen.Add(new ButtonNode("behind"));
@@ -246,6 +246,12 @@ public class InputTests
         Assert.True(dd.IsOpen && dd.OpensUpward);
         device.Input.ClickAt(new Vector2(100, Node.CanvasHeight - 60 - 40 * 3 + 10));
         Assert.Equal("English", dd.SelectedText);
+
+        // Escape closes an open list before it counts as the back key.
+        device.Input.Click(dd);
+        device.Input.KeyDown(Key.Escape);
+        Assert.False(dd.IsOpen);
+        Assert.Equal(0, device.Input.BackCount);
     }
 
     [Fact]

@@ -162,7 +162,9 @@ public sealed class InputRouter
         using var scope = _device.Enter();
         if (key == Key.Escape)
         {
+            // Escape first leaves what is open on top (a focused field, a pick list), then goes back.
             if (Focused != null) { Focus(null); return; }
+            if (CloseOpenDropdowns()) return;
             Back();
             return;
         }
@@ -284,6 +286,18 @@ public sealed class InputRouter
             if (d != null) return d;
         }
         return node is DropdownNode { IsOpen: true, Interactable: true } dd && dd.ContainsCanvasPoint(p) ? dd : null;
+    }
+
+    private bool CloseOpenDropdowns()
+    {
+        var closed = false;
+        foreach (var d in _device.Screen.Descendants<DropdownNode>())
+        {
+            if (!d.IsOpen) continue;
+            d.IsOpen = false;
+            closed = true;
+        }
+        return closed;
     }
 
     private bool CloseDropdownsOutside(Vector2 p)
