@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dicewood.Server.Backend;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
@@ -17,6 +18,7 @@ public static class SocialModule
     {
         services.AddServerStorage(configuration);
         var lifetime = configuration.GetValue("Social:TokenLifetime", TimeSpan.FromDays(60));
+        services.AddSingleton<PictureCache>();
         services.AddSingleton(sp => new SocialProvider(sp.GetRequiredService<ISocialStore>(), sp.GetRequiredService<TimeProvider>(), lifetime));
         return services;
     }
@@ -74,12 +76,36 @@ public static class SocialModule
             : BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.", request.FriendId == me.SocialId ? "That is you." : "");
     }
 
-    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> Picture(string id, int? size, ISocialStore store, CancellationToken ct)
+    private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> Picture(string id, int? size, HttpContext http,
+        ISocialStore store, PictureCache pictures, CancellationToken ct)
     {
         var side = size ?? 200;
         if (side is < 16 or > 512) return BackendProblem.InvalidInput("The size must be 16 to 512 pixels.");
-        if (!BackendProblem.IsCleanText(id, 64) || await store.GetSocialUserAsync(id, ct) is null)
-            return BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.");
-        return TypedResults.File(ProfilePicture.Render(id, side), "image/png");
+        if (!BackendProblem.IsCleanText(id, 64)) return BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.");
+        if (!pictures.TryGet(id, side, out var png))
+        {
+            if (await store.GetSocialUserAsync(id, ct) is null) return BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.");
+            png = pictures.Add(id, side, ProfilePicture.Render(id, side));
+        }
+        http.Response.Headers.CacheControl = "public, max-age=86400";
+        return TypedResults.File(png, "image/png");
+    }
+}
+
+/// <summary>Drawn profile pictures. A picture never changes for its id and size, and drawing a large one
+/// costs milliseconds of CPU on a call that needs no sign-in, so each is drawn once and kept (about 6 KB
+/// each; the lot is dropped when full).</summary>
+public sealed class PictureCache
+{
+    private const int MaxEntries = 2048;
+    private readonly ConcurrentDictionary<(string Id, int Size), byte[]> _pictures = new();
+
+    public bool TryGet(string id, int size, out byte[] png) => _pictures.TryGetValue((id, size), out png!);
+
+    public byte[] Add(string id, int size, byte[] png)
+    {
+        if (_pictures.Count >= MaxEntries) _pictures.Clear();
+        _pictures[(id, size)] = png;
+        return png;
     }
 }
