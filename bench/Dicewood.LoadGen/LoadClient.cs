@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
@@ -16,6 +18,8 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
     private readonly long[] _received = new long[256];
     private readonly TaskCompletionSource _full = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly SemaphoreSlim _sendLock = new(1, 1);
+    // The timed event is written here under the send lock, so raising one allocates nothing.
+    private readonly byte[] _eventFrame = new byte[64];
     // Actor number to the sender's position in the room, from the player lists.
     private readonly int[] _seatOfActor = new int[257];
     private int _players;
@@ -111,9 +115,34 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
     public void RaiseTimed()
     {
         if (!Open) return;
-        var seq = Interlocked.Increment(ref _seq);
-        var content = string.Create(CultureInfo.InvariantCulture, $"{seq}:{Stopwatch.GetTimestamp()}");
-        _ = SendAsync(RoomsCodec.Encode(new RaiseEventMessage(LoadEvent, content)));
+        _ = SendTimedAsync(Interlocked.Increment(ref _seq));
+    }
+
+    /// <summary>Sends a RaiseEvent whose text content is "seq:timestamp", written straight into the frame.</summary>
+    private async Task SendTimedAsync(int seq)
+    {
+        await _sendLock.WaitAsync();
+        try
+        {
+            var frame = _eventFrame;
+            frame[0] = (byte)RoomsOp.RaiseEvent;
+            frame[1] = LoadEvent;
+            frame[2] = (byte)WireValueKind.Text;
+            Utf8Formatter.TryFormat(seq, frame.AsSpan(4), out var n);
+            frame[4 + n] = (byte)':';
+            var now = Stopwatch.GetTimestamp();
+            Utf8Formatter.TryFormat(now, frame.AsSpan(5 + n), out var m);
+            frame[3] = (byte)(n + 1 + m);
+            Volatile.Write(ref _lastSend, now);
+            await _socket.SendAsync(frame.AsMemory(0, 5 + n + m), WebSocketMessageType.Binary, true, CancellationToken.None);
+        }
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException or InvalidOperationException)
+        {
+        }
+        finally
+        {
+            _sendLock.Release();
+        }
     }
 
     public void PingIfIdle()
@@ -153,7 +182,8 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
                 if (result.MessageType == WebSocketMessageType.Close) return;
                 length += result.Count;
                 if (!result.EndOfMessage) continue;
-                Handle(RoomsCodec.DecodeServer(buffer.AsSpan(0, length)));
+                var frame = buffer.AsSpan(0, length);
+                if (!TryTimedEvent(frame)) Handle(RoomsCodec.DecodeServer(frame));
                 length = 0;
             }
         }
@@ -162,21 +192,33 @@ public sealed class LoadClient(int index, int room, string userId, LoadStats sta
         }
     }
 
+    /// <summary>
+    /// Reads a timed event straight from its frame (Event, code, text "seq:timestamp", sender), so the
+    /// many receipts of a run allocate nothing; false for any other frame.
+    /// </summary>
+    private bool TryTimedEvent(ReadOnlySpan<byte> frame)
+    {
+        if (frame.Length < 9 || frame[0] != (byte)RoomsOp.Event || frame[1] != LoadEvent || frame[2] != (byte)WireValueKind.Text) return false;
+        var textLength = frame[3];
+        if (textLength >= 0x80 || frame.Length != 4 + textLength + 4) return false;
+        var text = frame.Slice(4, textLength);
+        var colon = text.IndexOf((byte)':');
+        if (colon < 0 || !Utf8Parser.TryParse(text[..colon], out int seq, out _) || !Utf8Parser.TryParse(text[(colon + 1)..], out long sentAt, out _))
+            return false;
+        stats.Record(sentAt);
+        var sender = BinaryPrimitives.ReadInt32LittleEndian(frame[(4 + textLength)..]);
+        var seat = sender is > 0 and <= 256 ? _seatOfActor[sender] : 0;
+        if (seat == 0) return true;
+        if (seq != _lastSeq[seat] + 1) Interlocked.Increment(ref _reordered);
+        if (seq > _lastSeq[seat]) _lastSeq[seat] = seq;
+        Interlocked.Increment(ref _received[seat]);
+        return true;
+    }
+
     private void Handle(RoomsServerMessage message)
     {
         switch (message)
         {
-            case EventMessage { Code: LoadEvent } e:
-                var text = e.Content.Text!;
-                var colon = text.IndexOf(':');
-                var seq = int.Parse(text.AsSpan(0, colon), CultureInfo.InvariantCulture);
-                stats.Record(long.Parse(text.AsSpan(colon + 1), CultureInfo.InvariantCulture));
-                var seat = e.Sender is > 0 and <= 256 ? _seatOfActor[e.Sender] : 0;
-                if (seat == 0) return;
-                if (seq != _lastSeq[seat] + 1) Interlocked.Increment(ref _reordered);
-                if (seq > _lastSeq[seat]) _lastSeq[seat] = seq;
-                Interlocked.Increment(ref _received[seat]);
-                break;
             case JoinedRoomMessage j:
                 foreach (var player in j.Players) Learn(player);
                 _players = j.Players.Count;

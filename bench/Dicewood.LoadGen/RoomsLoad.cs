@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.WebSockets;
+using System.Runtime;
 using System.Security.Claims;
 using System.Security.Cryptography;
 using Dicewood.Services.Rooms;
@@ -72,6 +73,7 @@ public static class RoomsLoad
         Console.Error.WriteLine($"seated {seated}/{clients} clients in {setup.Elapsed.TotalSeconds:F1} s");
 
         // Raise events: each client at its own phase, so sends spread evenly over every interval.
+        var noGc = StartNoGcRegion();
         stats.Measuring = true;
         var interval = TimeSpan.FromSeconds(1 / rate);
         var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
@@ -84,6 +86,9 @@ public static class RoomsLoad
         var drainUntil = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < drainUntil && !AllDelivered(players, roomSize)) await Task.Delay(50);
         var rss = ServerRssMb(args.Optional("server-pid"));
+        var keptNoGc = GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+        if (keptNoGc) GC.EndNoGCRegion();
+        if (noGc) Console.Error.WriteLine(keptNoGc ? "loadgen collector stayed out of the measured window" : "loadgen collector ran during the measured window");
         keepAlive.Cancel();
         var held = players.Count(p => p.Seated && p.Open);
         var (events, lost, reordered) = Count(players, roomSize);
@@ -94,6 +99,25 @@ public static class RoomsLoad
         Console.Error.WriteLine($"loadgen gc: gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0}");
         Console.WriteLine(line);
         return held == clients && lost == 0 && reordered == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Keeps this process's own collector out of the measured window when the runtime grants the room: its
+    /// pauses would otherwise show up as delivery latency. The steady path allocates little, so it fits.
+    /// </summary>
+    private static bool StartNoGcRegion()
+    {
+        foreach (var megabytes in new long[] { 2048, 1024, 512, 256 })
+        {
+            try
+            {
+                if (GC.TryStartNoGCRegion(megabytes << 20)) return true;
+            }
+            catch (ArgumentOutOfRangeException)
+            {
+            }
+        }
+        return false;
     }
 
     private static async Task SendLoopAsync(LoadClient[] players, TimeSpan interval, long end)
