@@ -56,7 +56,7 @@ public class InputTests
     }
 
     [Fact]
-    public void Release_elsewhere_cancels_and_listeners_can_be_replaced()
+    public void Release_elsewhere_cancels_and_listeners_are_replaced_and_isolated()
     {
         var (device, under, over, clicks) = Stacked();
         device.Input.PointerDown(new Vector2(300, 150));
@@ -66,11 +66,13 @@ public class InputTests
         Assert.Empty(clicks);
 
         over.OnClick.RemoveAllListeners();
-        over.OnClick.AddListener(() => clicks.Add("replaced"));
+        over.OnClick.AddListener(() => throw new InvalidOperationException("analytics down"));
+        over.OnClick.AddListener(() => clicks.Add("replaced")); // runs although the one before failed
         Assert.True(device.Input.Click(over));
         Assert.False(device.Input.Click(under) && clicks[^1] == "under"); // the centre of under is covered by over
         Assert.Equal("replaced", clicks[0]);
         Assert.Equal(clicks.Count, device.Audio.PlayCount("click"));
+        Assert.True(device.Log.Contains("analytics down"));
     }
 
     [Fact]

@@ -2,7 +2,8 @@ namespace Dicewood.Engine.Ui;
 
 /// <summary>
 /// A listener list in the style of widget events: listeners can be added, removed or all cleared and
-/// replaced. Invoking takes a snapshot, so a listener may change the list while it runs.
+/// replaced. Invoking takes a snapshot, so a listener may change the list while it runs. Inside a device
+/// a failing listener is logged and the others still run; outside one the failure propagates.
 /// </summary>
 public sealed class Signal
 {
@@ -28,7 +29,11 @@ public sealed class Signal
     public void Invoke()
     {
         var snapshot = _listeners;
-        foreach (var l in snapshot) l();
+        foreach (var l in snapshot)
+        {
+            try { l(); }
+            catch (Exception ex) when (Signals.Logged(ex)) { }
+        }
     }
 }
 
@@ -57,6 +62,21 @@ public sealed class Signal<T>
     public void Invoke(T value)
     {
         var snapshot = _listeners;
-        foreach (var l in snapshot) l(value);
+        foreach (var l in snapshot)
+        {
+            try { l(value); }
+            catch (Exception ex) when (Signals.Logged(ex)) { }
+        }
+    }
+}
+
+internal static class Signals
+{
+    /// <summary>Logs a listener's failure on the current device; false (so it propagates) outside any device.</summary>
+    public static bool Logged(Exception ex)
+    {
+        if (Device.Current is not { } device) return false;
+        device.Log.Error("Listener failed: " + ex);
+        return true;
     }
 }
