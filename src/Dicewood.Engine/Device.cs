@@ -75,6 +75,12 @@ public sealed partial class Device : IDisposable
     /// <summary>The calendar clock of this device, from <see cref="DeviceOptions.WallClock"/>; tests may swap it.</summary>
     public TimeProvider WallClock { get; set; }
 
+    /// <summary>
+    /// Width on the canvas of a text in the regular face at a font size, as the host draws it; null on a
+    /// headless device. Input fields use it to put the caret where the pointer presses.
+    /// </summary>
+    public Func<string, float, float>? MeasureText { get; set; }
+
     /// <summary>The root of everything drawn: the active scene's root, then the persistent layer on top.</summary>
     public Node Screen { get; }
 

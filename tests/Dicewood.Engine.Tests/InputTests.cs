@@ -150,6 +150,30 @@ public class InputTests
     }
 
     [Fact]
+    public void A_press_puts_the_caret_at_the_nearest_character_and_long_text_scrolls_with_it()
+    {
+        // Every character 10 units wide; the box shows (132 - 2 * 16) / 10 = 10 of them.
+        var device = new Device { MeasureText = (text, _) => text.Length * 10 };
+        var field = device.Screen.Add(new InputFieldNode("email"));
+        field.SetRect(0, 0, 132, 60);
+        device.Input.Click(field);
+        device.Input.TextInput("abcdef");
+
+        device.Input.ClickAt(new Vector2(InputFieldNode.TextInset + 24, 30)); // between b and c, nearer c
+        device.Input.TextInput("_");
+        Assert.Equal("ab_cdef", field.Text);
+
+        device.Input.KeyDown(Key.End);
+        device.Input.TextInput("ghijklmn");                                 // 15 characters: the view follows the caret
+        Func<string, float> width = t => t.Length * 10;
+        Assert.Equal((5, 15), field.VisibleRange(width));
+        device.Input.ClickAt(new Vector2(InputFieldNode.TextInset + 1, 30)); // the first character shown
+        Assert.Equal(5, field.CaretIndex);
+        device.Input.KeyDown(Key.Home);
+        Assert.Equal((0, 10), field.VisibleRange(width));
+    }
+
+    [Fact]
     public void Tab_moves_the_focus_to_the_next_live_field_and_wraps()
     {
         var device = new Device();

@@ -49,6 +49,7 @@ public sealed class DesktopHost
         float scale = 1;
         var canvas = MakeCanvas(scale);
         var renderer = new TreeRenderer(textures, fonts);
+        device.MeasureText = renderer.FieldTextWidth;
         var input = new InputFeed();
 
         using (device.Enter()) SceneRegistry.RegisterAll(device, options);

@@ -109,26 +109,31 @@ internal sealed partial class TreeRenderer
         Vector.RoundRect(0, 0, size.X, size.Y, f.Radius, C(f.Fill, alpha), C(f.FillBottom ?? f.Fill, alpha));
         var outline = f.IsFocused ? new EColor(120, 80, 230) : f.Outline;
         Vector.RoundRectOutline(0, 0, size.X, size.Y, f.Radius, f.IsFocused ? MathF.Max(3, f.OutlineWidth) : f.OutlineWidth, C(outline, alpha));
-        var area = new Rect(16, 0, size.X - 32, size.Y);
+        var area = new Rect(InputFieldNode.TextInset, 0, size.X - 2 * InputFieldNode.TextInset, size.Y);
         string shown = f.DisplayText;
         if (shown.Length == 0 && !f.IsFocused)
         {
             DrawText(f.Placeholder, f.FontSize, false, f.PlaceholderColor, area, TextAlign.Left, VerticalAlign.Middle, false, false, alpha);
             return;
         }
-        // Keep the caret in view: drop characters from the start while the text before it is too wide.
-        int caret = Math.Clamp(f.CaretIndex, 0, shown.Length), start = 0;
-        while (start < caret && fonts.Measure(shown[start..caret], false, f.FontSize).X > area.Width) start++;
-        int end = shown.Length;
-        while (end > caret && fonts.Measure(shown[start..end], false, f.FontSize).X > area.Width) end--;
+        // The field keeps the caret in view; the same range maps a press to a caret position.
+        int caret = Math.Clamp(f.CaretIndex, 0, shown.Length);
+        var (start, end) = f.VisibleRange(t => FieldTextWidth(t, f.FontSize));
         string visible = shown[start..end];
         DrawText(visible, f.FontSize, false, f.TextColor, area, TextAlign.Left, VerticalAlign.Middle, false, false, alpha);
         if (f.IsFocused && (time * 2 % 2) < 1.3)
         {
-            float cx = area.X + fonts.Measure(shown[start..caret], false, f.FontSize).X + 1;
+            float cx = area.X + FieldTextWidth(shown[start..caret], f.FontSize) + 1;
             Vector.RoundRect(cx, size.Y / 2 - f.FontSize * 0.65f, 2.5f, f.FontSize * 1.3f, 1, C(new EColor(120, 80, 230), alpha), C(new EColor(120, 80, 230), alpha), 0.8f);
         }
     }
+
+    /// <summary>
+    /// Width of a field's text as drawn: measured with the atlas it is drawn with (the shared measuring
+    /// atlas rounds differently), so the caret sits exactly after the character it follows.
+    /// </summary>
+    public float FieldTextWidth(string text, float fontSize) =>
+        Raylib.MeasureTextEx(fonts.Get(false, fontSize * pixelScale), text, fontSize, FontSet.Spacing(fontSize)).X;
 
     private static void DrawScrollBar(ScrollViewNode s, Vector2 size, float alpha)
     {

@@ -68,6 +68,48 @@ public class InputFieldNode : ControlNode
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
+    /// <summary>Inset of the text from the left and right edges of the box.</summary>
+    public const float TextInset = 16;
+
+    private int _viewStart;
+
+    /// <summary>
+    /// The part of <see cref="DisplayText"/> the box shows: while focused it starts where it started last
+    /// time and moves only as far as needed to keep the caret in view, like a desktop text box.
+    /// </summary>
+    public (int Start, int End) VisibleRange(Func<string, float> width)
+    {
+        var shown = DisplayText;
+        float room = Math.Max(0, LocalRect.Width - 2 * TextInset);
+        // Without focus the box shows the start of the text; with focus the part around the caret.
+        int caret = IsFocused ? Math.Clamp(_caret, 0, shown.Length) : 0;
+        int start = Math.Clamp(_viewStart, 0, caret);
+        while (start < caret && width(shown[start..caret]) > room) start++;
+        // Room left at the end (text deleted): show more of the start again.
+        while (start > 0 && width(shown[(start - 1)..]) <= room) start--;
+        int end = shown.Length;
+        while (end > caret && width(shown[start..end]) > room) end--;
+        _viewStart = start;
+        return (start, end);
+    }
+
+    /// <summary>Puts the caret at the character boundary nearest to a point of the box (local units).</summary>
+    public void PlaceCaret(float localX, Func<string, float> width)
+    {
+        var shown = DisplayText;
+        var (start, end) = VisibleRange(width);
+        float x = localX - TextInset;
+        int best = start;
+        float bestDistance = Math.Abs(x);
+        for (int i = start + 1; i <= end; i++)
+        {
+            if (i < shown.Length && char.IsLowSurrogate(shown[i])) continue;
+            float d = Math.Abs(width(shown[start..i]) - x);
+            if (d < bestDistance) { best = i; bestDistance = d; }
+        }
+        _caret = best;
+    }
+
     public void SetTextWithoutNotify(string value)
     {
         _text = Clean(value ?? "", MaxLength == 0 ? int.MaxValue : MaxLength);
@@ -132,5 +174,8 @@ public class InputFieldNode : ControlNode
         return sb.ToString();
     }
 
-    protected internal override void Activate(Vector2 localPoint) { }
+    protected internal override void Activate(Vector2 localPoint)
+    {
+        if (Device.Current?.MeasureText is { } measure) PlaceCaret(localPoint.X, t => measure(t, FontSize));
+    }
 }
