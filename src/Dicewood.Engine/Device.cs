@@ -20,6 +20,8 @@ public sealed partial class Device : IDisposable
     private readonly Scheduler _scheduler = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly SemaphoreSlim _postedSignal = new(0);
+    // Calls posted and not yet taken: a plain read tells the runner whether any wait, on every event.
+    private int _postedCount;
     private List<(IScheduled Target, int Stamp)> _nextFrame = new();
     private List<(IScheduled Target, int Stamp)> _thisFrame = new();
     private readonly Dictionary<Type, object> _services = new();
@@ -247,6 +249,7 @@ public sealed partial class Device : IDisposable
     {
         ArgumentNullException.ThrowIfNull(action);
         _posted.Enqueue(action);
+        Interlocked.Increment(ref _postedCount);
         _postedSignal.Release();
     }
 
@@ -337,14 +340,18 @@ public sealed partial class Device : IDisposable
         return MayRunOn(until) ? limit : at;
     }
 
+    // Routines waiting on frames cover the next-frame waiters of HasFrameWork.
     private bool MayRunOn(Func<bool> until) =>
-        _ruleUpdates == 0 && !HasFrameWork && !Routines.HasFrameWaiters && !until();
+        _ruleUpdates == 0 && _nextFrame.Count == 0 && !Routines.HasFrameWaiters && Volatile.Read(ref _postedCount) == 0
+        && !Scenes.HasPendingLoad && !until();
 
     private void RunPosted()
     {
+        if (Volatile.Read(ref _postedCount) == 0) return;
         var n = _posted.Count;
         while (n-- > 0 && _posted.TryDequeue(out var action))
         {
+            Interlocked.Decrement(ref _postedCount);
             try { action(); }
             catch (Exception ex) { Log.Error("Posted call failed: " + ex); }
         }

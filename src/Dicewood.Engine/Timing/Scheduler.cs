@@ -33,9 +33,7 @@ internal sealed class Scheduler
     public void Schedule(double due, IScheduled target, int stamp)
     {
         if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        var i = _count++;
-        _heap[i] = new Entry { Due = due, Order = _order++, Target = target, Stamp = stamp };
-        SiftUp(i);
+        SiftUp(_count++, new Entry { Due = due, Order = _order++, Target = target, Stamp = stamp });
     }
 
     /// <summary>The earliest due time of a live entry; stale entries on top are dropped on the way.</summary>
@@ -49,13 +47,13 @@ internal sealed class Scheduler
 
     private void PopTop()
     {
-        _count--;
-        if (_count > 0)
+        var last = --_count;
+        if (last > 0)
         {
-            _heap[0] = _heap[_count];
-            SiftDown(0);
+            var moved = _heap[last];
+            SiftDown(moved);
         }
-        _heap[_count] = default;
+        _heap[last] = default;
     }
 
     public bool TryPopDue(double until, out double due, out IScheduled target, out int stamp)
@@ -65,37 +63,43 @@ internal sealed class Scheduler
             due = 0; target = null!; stamp = 0;
             return false;
         }
-        var top = _heap[0];
-        PopTop();
+        ref var top = ref _heap[0];
         due = top.Due; target = top.Target; stamp = top.Stamp;
+        PopTop();
         return true;
     }
 
     private static bool Less(in Entry a, in Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);
 
-    private void SiftUp(int i)
+    // Both sifts move a hole rather than swapping entries: one write per level.
+    private void SiftUp(int i, in Entry item)
     {
+        var heap = _heap;
         while (i > 0)
         {
-            var parent = (i - 1) / 2;
-            if (!Less(_heap[i], _heap[parent])) break;
-            (_heap[i], _heap[parent]) = (_heap[parent], _heap[i]);
+            var parent = (i - 1) >> 1;
+            if (!Less(item, heap[parent])) break;
+            heap[i] = heap[parent];
             i = parent;
         }
+        heap[i] = item;
     }
 
-    private void SiftDown(int i)
+    /// <summary>Puts <paramref name="item"/> in the hole left at the root, moving it down.</summary>
+    private void SiftDown(in Entry item)
     {
+        var heap = _heap;
+        var count = _count;
+        var i = 0;
         while (true)
         {
-            var left = 2 * i + 1;
-            if (left >= _count) break;
-            var smallest = left;
-            var right = left + 1;
-            if (right < _count && Less(_heap[right], _heap[left])) smallest = right;
-            if (!Less(_heap[smallest], _heap[i])) break;
-            (_heap[i], _heap[smallest]) = (_heap[smallest], _heap[i]);
-            i = smallest;
+            var child = 2 * i + 1;
+            if (child >= count) break;
+            if (child + 1 < count && Less(heap[child + 1], heap[child])) child++;
+            if (!Less(heap[child], item)) break;
+            heap[i] = heap[child];
+            i = child;
         }
+        heap[i] = item;
     }
 }
