@@ -159,3 +159,22 @@ public class AppInfoTests
         finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
     }
 }
+
+public class SiblingOrderTests
+{
+    [Theory]
+    [InlineData(1, int.MaxValue, "acdeb")]
+    [InlineData(3, 0, "dabce")]
+    [InlineData(0, 2, "bcade")]
+    [InlineData(4, 1, "aebcd")]
+    [InlineData(2, 2, "abcde")]
+    [InlineData(4, int.MaxValue, "abcde")]
+    public void Moving_a_child_keeps_the_others_in_order(int from, int to, string expected)
+    {
+        var parent = new Node("p");
+        foreach (var name in "abcde") parent.Add(new Node(name.ToString()));
+        parent.Children[from].SetSiblingIndex(to);
+        Assert.Equal(expected, string.Concat(parent.Children.Select(c => c.Name)));
+        Assert.Equal(5, parent.Children.Distinct().Count());
+    }
+}

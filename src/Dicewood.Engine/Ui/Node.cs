@@ -124,8 +124,15 @@ public class Node
     {
         if (Parent == null) return;
         var list = Parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        // Moved in place, found by identity: pawns are raised on every move, so this stays cheap.
+        var from = 0;
+        while (!ReferenceEquals(list[from], this)) from++;
+        var to = Math.Clamp(index, 0, list.Count - 1);
+        if (from == to) return;
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (from < to) span.Slice(from + 1, to - from).CopyTo(span.Slice(from));
+        else span.Slice(to, from - to).CopyTo(span.Slice(to + 1));
+        list[to] = this;
         Parent.OnChildrenChanged();
     }
 

@@ -422,8 +422,12 @@ public sealed partial class GameGUIController
         {
             if (!seat.isActive) continue;
             foreach (var pawn in seat.pawns)
-                for (var v = 1; v <= 6; v++)
+            {
+                // Six first: it is the value a pawn in base needs, and the answer is the same in any order.
+                if (pawn.IsMoveLegal(6)) return false;
+                for (var v = 1; v <= 5; v++)
                     if (pawn.IsMoveLegal(v)) return false;
+            }
         }
         return true;
     }
