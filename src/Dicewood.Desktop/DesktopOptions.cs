@@ -30,6 +30,7 @@ public sealed class DesktopOptions
     public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
 
     private bool _afterGiven;
+    private bool _sceneGiven;
 
     private Dicewood.Game.Scenes.LocalMatchOptions Table => LocalMatch ??= new();
 
@@ -37,7 +38,7 @@ public sealed class DesktopOptions
 
     private static readonly Flag[] Flags =
     [
-        new("--scene", "NAME", "scene to open first (default Gallery)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "scene to open first (default: an offline 4-seat Classic table)", (o, v) => { o.Scene = v; o._sceneGiven = true; }),
         new("--screenshot", "FILE", "save a picture of the canvas after --after seconds", (o, v) => o.ScreenshotFile = v),
         new("--after", "SECONDS", "game time before the --screenshot picture (default 2)", (o, v) => { o.ScreenshotAfter = Seconds(v); o._afterGiven = true; }),
         new("--quit-after", "SECONDS", "close after this much game time", (o, v) => o.QuitAfter = Seconds(v)),
@@ -76,6 +77,8 @@ public sealed class DesktopOptions
                 return (null, $"{name}: {e.Message}");
             }
         }
+        // A plain start is a game to play: the offline table, unless a scene was asked for.
+        if (o.LocalMatch == null && !o._sceneGiven) o.LocalMatch = new();
         // Without --after, a finishing table takes its picture when it quits.
         if (o.LocalMatch is { ExitWhenFinished: true } && !o._afterGiven) o.ScreenshotAfter = double.PositiveInfinity;
         return (o, null);

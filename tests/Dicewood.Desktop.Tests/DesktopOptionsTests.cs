@@ -3,11 +3,13 @@ namespace Dicewood.Desktop.Tests;
 public class DesktopOptionsTests
 {
     [Fact]
-    public void No_arguments_open_the_default_scene_without_automation()
+    public void No_arguments_open_the_offline_table_without_automation()
     {
         var (o, error) = DesktopOptions.Parse([]);
         Assert.Null(error);
-        Assert.Equal("Gallery", o!.Scene);
+        Assert.NotNull(o!.LocalMatch);
+        Assert.Equal(4, o.LocalMatch!.Seats);
+        Assert.False(o.LocalMatch.Autoplay);
         Assert.Null(o.ScreenshotFile);
         Assert.Equal(2, o.ScreenshotAfter);
         Assert.Null(o.QuitAfter);
@@ -20,6 +22,7 @@ public class DesktopOptionsTests
         Assert.Null(error);
         Assert.Equal("/tmp/a.png", o!.ScreenshotFile);
         Assert.Equal("Menu", o.Scene);
+        Assert.Null(o.LocalMatch);
         Assert.Equal(0.5, o.ScreenshotAfter);
         Assert.Equal(4, o.QuitAfter);
     }
