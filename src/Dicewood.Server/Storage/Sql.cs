@@ -51,9 +51,39 @@ internal static class Sql
             commands[sql] = command;
         }
         command.Transaction = tx;
-        command.Parameters.Clear();
+        // A kept command runs with the same parameter names every time: set the values of the parameters it
+        // already has instead of making new ones (the writer's hot path allocates less).
+        var parameters = command.Parameters;
+        if (parameters.Count == args.Length && SameNames(parameters, args))
+        {
+            for (var i = 0; i < args.Length; i++) parameters[i].Value = args[i].Value ?? DBNull.Value;
+            return command;
+        }
+        parameters.Clear();
         foreach (var (name, value) in args) Add(command, name, value);
         return command;
+    }
+
+    private static bool SameNames(DbParameterCollection parameters, (string Name, object? Value)[] args)
+    {
+        for (var i = 0; i < args.Length; i++)
+            if (!string.Equals(parameters[i].ParameterName, args[i].Name, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    /// <summary>"@k0", "@k1" ...: names of numbered parameters, made once.</summary>
+    public static string Numbered(string prefix, int index) => index < 128 && prefix.Length == 2 && prefix[0] == '@'
+        ? NumberedNames[prefix[1] - 'a', index]
+        : $"{prefix}{index}";
+
+    private static readonly string[,] NumberedNames = MakeNumberedNames();
+
+    private static string[,] MakeNumberedNames()
+    {
+        var names = new string[26, 128];
+        for (var letter = 0; letter < 26; letter++)
+            for (var i = 0; i < 128; i++) names[letter, i] = $"@{(char)('a' + letter)}{i}";
+        return names;
     }
 
     public static async Task<int> ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken ct, params (string, object?)[] args)

@@ -228,7 +228,7 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
     {
         var args = new (string, object?)[keys.Length + (locking ? 2 : 1)];
         args[0] = ("@id", playerId);
-        for (var i = 0; i < keys.Length; i++) args[i + 1] = ($"@k{i}", keys[i]);
+        for (var i = 0; i < keys.Length; i++) args[i + 1] = (Sql.Numbered("@k", i), keys[i]);
         if (locking) args[^1] = ("@player", playerId);
         return args;
     }
@@ -245,8 +245,8 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
         var i = 0;
         foreach (var (key, value) in data)
         {
-            args.Add(($"@k{i}", key));
-            args.Add(($"@v{i}", value));
+            args.Add((Sql.Numbered("@k", i), key));
+            args.Add((Sql.Numbered("@v", i), value));
             i++;
         }
         return args.ToArray();
