@@ -290,7 +290,7 @@ public sealed class LudoGameController : IMiniGame
     /// </summary>
     internal void CancelPendingTurnEnds()
     {
-        device.Timers.Cancel(this, nameof(sendFinishTurnWithDelay));
+        _finishTurnSlot.Cancel();
         foreach (var slot in _slots)
             foreach (var pawn in slot) pawn.CancelTurnDelay();
     }

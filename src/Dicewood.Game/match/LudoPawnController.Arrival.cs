@@ -88,7 +88,7 @@ public sealed partial class LudoPawnController
 
     private void OnTurnDelayDone() => ludoController.gUIController.SendFinishTurn();
 
-    internal void CancelTurnDelay() => ludoController.device.Timers.Cancel(this, TurnDelayTimer);
+    internal void CancelTurnDelay() => TurnDelaySlot.Cancel();
 
     /// <summary>Joints with the own seat (Master) and captures of other seats on an unprotected square.</summary>
     private void MeetOthers(LudoPathObjectController square, int n)
