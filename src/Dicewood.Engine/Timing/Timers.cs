@@ -170,7 +170,8 @@ public sealed class Timers
         timer.Armed = false;
         if (timer.Persistent)
         {
-            timer.Action = timer.SlotAction;
+            // Written only when a name call lent the slot another action: a reference store costs a barrier.
+            if (!ReferenceEquals(timer.Action, timer.SlotAction)) timer.Action = timer.SlotAction;
             return;
         }
         timer.Action = null;
@@ -224,7 +225,7 @@ public sealed class TimerSlot : IScheduled
     public void Arm(double delaySeconds)
     {
         if (Forgotten) _timers.Remember(this);
-        Action = SlotAction;
+        if (!ReferenceEquals(Action, SlotAction)) Action = SlotAction;
         _timers.Start(this, delaySeconds);
     }
 
