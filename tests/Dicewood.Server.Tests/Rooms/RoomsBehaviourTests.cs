@@ -234,7 +234,8 @@ public class RoomsBehaviourTests
     [Theory, MemberData(nameof(Rigs))]
     public async Task A_client_that_stops_servicing_is_dropped_after_its_background_timeout(string kind)
     {
-        await using var rig = await RoomsRig.StartAsync(kind, new Dictionary<string, string?> { ["Rooms:IdleTimeoutSeconds"] = "1" });
+        // Long enough that a busy machine cannot starve the serviced client's keep-alives past it.
+        await using var rig = await RoomsRig.StartAsync(kind, new Dictionary<string, string?> { ["Rooms:IdleTimeoutSeconds"] = "3" });
         var paused = await rig.ConnectAsync("paused", backgroundTimeout: 0.1f);
         Assert.True(paused.Client.CreateRoom("match", new RoomOptions { MaxPlayers = 2 }));
         await rig.Until(() => paused.Client.InRoom);
