@@ -291,9 +291,14 @@ public sealed class LudoGameController : IMiniGame
     internal void CancelPendingTurnEnds()
     {
         _finishTurnSlot.Cancel();
-        foreach (var slot in _slots)
-            foreach (var pawn in slot) pawn.CancelTurnDelay();
+        foreach (var pawn in _turnDelays) pawn.CancelTurnDelay();
+        _turnDelays.Clear();
     }
+
+    // Pawns that armed a delayed turn end since the last turn began (only those can hold one).
+    private readonly List<LudoPawnController> _turnDelays = new(4);
+
+    internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays.Add(pawn);
 
     /// <summary>Bound to a control: ends the current turn at once.</summary>
     public void SkipMove() => gUIController.SendFinishTurn();
@@ -359,6 +364,7 @@ public sealed class LudoGameController : IMiniGame
             foreach (var pawn in slot) pawn.ResetToBase();
         foreach (var square in squares) square.pawns.Clear();
         _moving.Clear();
+        _turnDelays.Clear();
         _pendingBotPawn = null;
         botPawns.Clear();
         steps = 5;

@@ -79,6 +79,7 @@ public sealed partial class LudoPawnController
             {
                 controller.Log("move finished call finish turn");
                 TurnDelaySlot.Arm(1.0);
+                controller.TurnDelayArmed(this);
                 return;
             }
             current?.dice?.EnableShot();
