@@ -36,6 +36,9 @@ public abstract class ServiceConnection
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
+            // The sender waiting for a frame resumes on the thread that queued it: the frame is handed to the
+            // socket at once instead of after a trip through the thread pool. The send path never blocks.
+            AllowSynchronousContinuations = true,
         });
     }
 
@@ -73,8 +76,10 @@ public abstract class ServiceConnection
 
     public async Task RunAsync(ConnectionRegistry registry, CancellationToken requestAborted)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(requestAborted, _hardStop.Token);
-        var aborted = linked.Token;
+        // The peer going away cancels the same source a kick arms, so one token serves every wait and a
+        // connection carries no linked source of its own.
+        using var abortRegistration = requestAborted.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), _hardStop);
+        var aborted = _hardStop.Token;
         registry.Add(this);
         var sender = Task.CompletedTask;
         var admitted = false;
