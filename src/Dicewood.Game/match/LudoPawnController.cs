@@ -100,6 +100,8 @@ public sealed partial class LudoPawnController
     public bool IsMoveLegal(int steps, bool log = false)
     {
         if (!isOnBoard) return steps == 6;
+        // A pawn at home never moves again (checked first: every frozen-board check asks home pawns six times).
+        if (currentPosition == path.Length - 1) return false;
         if (pawnInJoint != null)
         {
             if (steps % 2 != 0) return false;
@@ -128,7 +130,6 @@ public sealed partial class LudoPawnController
                 return false;
             }
         }
-        if (currentPosition == last) return false;
         if (destination > last) return false;
         if (destination > path.Length - 7 && Game.needToKillOpponentToEnterHome && Owner is { canEnterHome: false })
             return false;

@@ -15,7 +15,7 @@ public sealed class MatchAutoplayer : ILocalSeatAgent
     private readonly Engine.Timing.TimerSlot _choose;
     private GameDiceController? _dice;
 
-    /// <summary>Seconds the autoplayer waits before acting (0: the next frame).</summary>
+    /// <summary>Seconds the autoplayer waits before acting (0: a throw the next frame, a pick at once).</summary>
     public double thinkSeconds;
 
     public MatchAutoplayer(LudoGameController controller, double thinkSeconds = 0)
@@ -30,11 +30,16 @@ public sealed class MatchAutoplayer : ILocalSeatAgent
     public void OnThrowEnabled(GameDiceController dice)
     {
         _dice = dice;
+        // Always a frame later: the turn start that offered the dice still pauses and restarts the ring after it.
         _throw.Arm(thinkSeconds);
     }
 
-    public void OnChoiceOffered(LudoGameController controller) =>
-        _choose.Arm(thinkSeconds);
+    // Without thinking time the pick is made at once, as the controller moves a single offered pawn.
+    public void OnChoiceOffered(LudoGameController controller)
+    {
+        if (thinkSeconds > 0) _choose.Arm(thinkSeconds);
+        else Choose();
+    }
 
     private void Throw()
     {
