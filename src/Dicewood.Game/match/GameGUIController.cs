@@ -423,9 +423,10 @@ public sealed partial class GameGUIController
             if (!seat.isActive) continue;
             foreach (var pawn in seat.pawns)
             {
-                // Six first: it is the value a pawn in base needs, and the answer is the same in any order.
-                if (pawn.IsMoveLegal(6)) return false;
-                for (var v = 1; v <= 5; v++)
+                // A pawn in base can always leave on a six. On the board the short steps are the cheapest
+                // to check and the likeliest to be free; the answer is the same in any order.
+                if (!pawn.isOnBoard) return false;
+                for (var v = 1; v <= 6; v++)
                     if (pawn.IsMoveLegal(v)) return false;
             }
         }
