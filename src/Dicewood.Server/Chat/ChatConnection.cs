@@ -14,27 +14,9 @@ public sealed class ChatConnection(WebSocket socket, RoomsOptions options, ChatH
 
     public void Deliver(ChatServerMessage message) => Enqueue(ChatCodec.Encode(message));
 
-    protected override async Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] frame)
-    {
-        ChatHello hello;
-        try
-        {
-            if (ChatCodec.DecodeClient(frame) is not ChatHello h) return (DisconnectCause.ProtocolError, "expected a hello first");
-            hello = h;
-        }
-        catch (WireFormatException ex)
-        {
-            return (DisconnectCause.ProtocolError, "malformed hello: " + ex.Message);
-        }
-        if (hello.ProtocolVersion != ChatCodec.ProtocolVersion)
-            return (DisconnectCause.ProtocolMismatch, $"protocol {hello.ProtocolVersion} is not supported (this service speaks {ChatCodec.ProtocolVersion})");
-        var check = await verifier.VerifyAsync(hello.Token);
-        if (check.Refusal is { } refusal) return (DisconnectCause.AuthenticationRefused, refusal);
-        if (hello.UserId.Length > 0 && hello.UserId != check.UserId)
-            return (DisconnectCause.AuthenticationRefused, "user id does not match the token");
-        _member = hub.Connect(this, hello.AppId, hello.AppVersion, check.UserId!);
-        return null;
-    }
+    protected override Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] frame) =>
+        AdmitHelloAsync<ChatHello>(() => ChatCodec.DecodeClient(frame), ChatCodec.ProtocolVersion, verifier,
+            (hello, userId) => _member = hub.Connect(this, hello.AppId, hello.AppVersion, userId));
 
     protected override void OnFrame(ReadOnlySpan<byte> frame)
     {

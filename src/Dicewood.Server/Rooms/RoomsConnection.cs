@@ -12,27 +12,9 @@ public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, Room
 
     public void Deliver(RoomsServerMessage message) => Enqueue(RoomsCodec.Encode(message));
 
-    protected override async Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] frame)
-    {
-        HelloMessage hello;
-        try
-        {
-            if (RoomsCodec.DecodeClient(frame) is not HelloMessage h) return (DisconnectCause.ProtocolError, "expected a hello first");
-            hello = h;
-        }
-        catch (WireFormatException ex)
-        {
-            return (DisconnectCause.ProtocolError, "malformed hello: " + ex.Message);
-        }
-        if (hello.ProtocolVersion != RoomsCodec.ProtocolVersion)
-            return (DisconnectCause.ProtocolMismatch, $"protocol {hello.ProtocolVersion} is not supported (this service speaks {RoomsCodec.ProtocolVersion})");
-        var check = await verifier.VerifyAsync(hello.Token);
-        if (check.Refusal is { } refusal) return (DisconnectCause.AuthenticationRefused, refusal);
-        if (hello.UserId.Length > 0 && hello.UserId != check.UserId)
-            return (DisconnectCause.AuthenticationRefused, "user id does not match the token");
-        _member = hub.Connect(this, hello.AppId, hello.AppVersion, check.UserId!);
-        return null;
-    }
+    protected override Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] frame) =>
+        AdmitHelloAsync<HelloMessage>(() => RoomsCodec.DecodeClient(frame), RoomsCodec.ProtocolVersion, verifier,
+            (hello, userId) => _member = hub.Connect(this, hello.AppId, hello.AppVersion, userId));
 
     protected override void OnFrame(ReadOnlySpan<byte> frame)
     {

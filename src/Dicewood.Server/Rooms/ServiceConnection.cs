@@ -57,6 +57,35 @@ public abstract class ServiceConnection
 
     protected abstract byte[] EncodeBye(DisconnectCause cause, string reason);
 
+    /// <summary>
+    /// The handshake both services share: the first frame must decode to the service's hello, speak its
+    /// protocol version and carry a valid token, and may claim no other user id than the token's. On
+    /// success <paramref name="admit"/> gets the hello and the verified user id.
+    /// </summary>
+    protected static async Task<(DisconnectCause Cause, string Reason)?> AdmitHelloAsync<THello>(
+        Func<object> decode, int serviceVersion, IRoomsTokenVerifier verifier, Action<THello, string> admit)
+        where THello : class, IHello
+    {
+        THello hello;
+        try
+        {
+            if (decode() is not THello h) return (DisconnectCause.ProtocolError, "expected a hello first");
+            hello = h;
+        }
+        catch (WireFormatException ex)
+        {
+            return (DisconnectCause.ProtocolError, "malformed hello: " + ex.Message);
+        }
+        if (hello.ProtocolVersion != serviceVersion)
+            return (DisconnectCause.ProtocolMismatch, $"protocol {hello.ProtocolVersion} is not supported (this service speaks {serviceVersion})");
+        var check = await verifier.VerifyAsync(hello.Token);
+        if (check.Refusal is { } refusal) return (DisconnectCause.AuthenticationRefused, refusal);
+        if (hello.UserId.Length > 0 && hello.UserId != check.UserId)
+            return (DisconnectCause.AuthenticationRefused, "user id does not match the token");
+        admit(hello, check.UserId!);
+        return null;
+    }
+
     /// <summary>Queues a frame; a client whose queue is full is disconnected rather than silently skipped.</summary>
     protected void Enqueue(byte[] frame)
     {

@@ -28,7 +28,7 @@ public abstract record ChatClientMessage
     public abstract ChatOp Op { get; }
 }
 
-public sealed record ChatHello(int ProtocolVersion, string AppId, string AppVersion, string UserId, string Token) : ChatClientMessage
+public sealed record ChatHello(int ProtocolVersion, string AppId, string AppVersion, string UserId, string Token) : ChatClientMessage, IHello
 {
     public override ChatOp Op => ChatOp.Hello;
 }

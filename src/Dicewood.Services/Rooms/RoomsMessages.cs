@@ -1,3 +1,5 @@
+using Dicewood.Services.Wire;
+
 namespace Dicewood.Services.Rooms;
 
 /// <summary>Message kinds of the rooms protocol; the first byte of every frame.</summary>
@@ -42,7 +44,7 @@ public abstract record RoomsClientMessage
     public abstract RoomsOp Op { get; }
 }
 
-public sealed record HelloMessage(int ProtocolVersion, string AppId, string AppVersion, string UserId, string Token) : RoomsClientMessage
+public sealed record HelloMessage(int ProtocolVersion, string AppId, string AppVersion, string UserId, string Token) : RoomsClientMessage, IHello
 {
     public override RoomsOp Op => RoomsOp.Hello;
 }
