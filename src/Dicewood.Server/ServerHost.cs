@@ -1,4 +1,6 @@
 using Dicewood.Server.Backend;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Dicewood.Server.Rooms;
 
 namespace Dicewood.Server;
@@ -24,4 +26,8 @@ public static class ServerHost
         app.MapRooms();
         return app;
     }
+
+    /// <summary>The first address a started host listens on (the real port when it was asked for port 0), or null.</summary>
+    public static string? ListeningAddress(IServiceProvider services) =>
+        services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
 }

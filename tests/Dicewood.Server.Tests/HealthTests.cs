@@ -1,7 +1,5 @@
 using System.Net;
 using Dicewood.Server;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Dicewood.Server.Tests;
@@ -16,7 +14,7 @@ public class HealthTests
         {
             await using var app = ServerHost.Build(["--urls", "http://127.0.0.1:0", "--Server:DataFolder", data]);
             await app.StartAsync();
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var address = ServerHost.ListeningAddress(app.Services)!;
             using var http = new HttpClient();
             var response = await http.GetAsync($"{address}/healthz");
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);

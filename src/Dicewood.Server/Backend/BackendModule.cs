@@ -3,8 +3,6 @@ using System.Threading.RateLimiting;
 using Dicewood.Server.Social;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -141,7 +139,7 @@ public static class BackendModule
     {
         var configured = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl;
         if (!string.IsNullOrWhiteSpace(configured)) return configured.TrimEnd('/');
-        var listening = http.RequestServices.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        var listening = ServerHost.ListeningAddress(http.RequestServices);
         // Wildcard binds ("+", "*", 0.0.0.0, [::]) name no host a player can open: use this machine's name for them.
         var text = (listening ?? "http://localhost").Replace("://+", "://localhost").Replace("://*", "://localhost");
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return "http://localhost";

@@ -2,8 +2,6 @@ using Dicewood.Server;
 using Dicewood.Services;
 using Dicewood.Services.Backend;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -29,7 +27,7 @@ public sealed class LoopbackBackend : IAsyncLifetime
                 ["Logging:LogLevel:Default"] = "Warning",
             }));
         await _app.StartAsync();
-        Address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        Address = ServerHost.ListeningAddress(_app.Services)!;
     }
 
     public async Task DisposeAsync()

@@ -1,8 +1,6 @@
 using Dicewood.Services;
 using Dicewood.Services.Backend;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -45,7 +43,7 @@ public sealed class BackendServer : IAsyncDisposable
             builder.Services.AddSingleton<TimeProvider>(clock);
         });
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = ServerHost.ListeningAddress(app.Services)!;
         return new BackendServer(app, address, clock);
     }
 

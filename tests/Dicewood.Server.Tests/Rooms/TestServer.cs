@@ -1,8 +1,6 @@
 using System.Security.Claims;
 using Microsoft.AspNetCore.Builder;
 using System.Security.Cryptography;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
@@ -32,7 +30,7 @@ public sealed class TestServer : IAsyncDisposable
         foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) args.Add($"--{name}={value}");
         var app = ServerHost.Build(args.ToArray());
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var address = ServerHost.ListeningAddress(app.Services)!;
         return new TestServer(app, key, address);
     }
 
