@@ -16,6 +16,9 @@ public sealed class AudioService
 
     public IAudioSink? Sink { get; set; }
 
+    /// <summary>Whether requests are kept in <see cref="Played"/>.</summary>
+    public bool Recording { get; set; } = true;
+
     /// <summary>Global volume 0..1.</summary>
     public float Volume
     {
@@ -42,10 +45,12 @@ public sealed class AudioService
 
     public void Play(string sound, float volumeScale = 1)
     {
+        // Nothing to keep and nowhere to play: the common case of a speed run costs one test.
+        if (!Recording && Sink == null) return;
         if (string.IsNullOrEmpty(sound)) return;
         var v = EffectiveVolume * Math.Clamp(volumeScale, 0, 1);
         if (_played.Count >= 10_000) _played.RemoveRange(0, 5_000);
-        _played.Add((sound, v));
+        if (Recording) _played.Add((sound, v));
         if (v > 0) Sink?.Play(sound, v);
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class Device : IDisposable
         Screen.SetRect(0, 0, Node.CanvasWidth, Node.CanvasHeight);
         Scenes = new SceneManager(this);
         Input = new InputRouter(this);
-        Audio = new AudioService();
+        Audio = new AudioService { Recording = Options.RecordSounds };
         Platform = new PlatformServices(this);
         Prefs = new Preferences(Options.PreferencesFolder, Log);
         Web = new WebClient(this);

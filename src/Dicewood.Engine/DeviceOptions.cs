@@ -26,6 +26,12 @@ public sealed class DeviceOptions
     /// <summary>How many log lines a device keeps for <see cref="PlatformLog.Lines"/> (oldest dropped first); 0 keeps none.</summary>
     public int LogCapacity { get; init; } = 10_000;
 
+    /// <summary>
+    /// Whether <see cref="AudioService.Played"/> keeps a record of sound requests (tests read it). Speed
+    /// runs that nobody listens to turn it off; requests still reach a sink when one is plugged in.
+    /// </summary>
+    public bool RecordSounds { get; init; } = true;
+
     /// <summary>Frame length the headless runner uses when something waits for frames rather than time.</summary>
     public double FrameStep { get; init; } = 1.0 / 60;
 

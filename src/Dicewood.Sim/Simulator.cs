@@ -18,7 +18,7 @@ public sealed class Simulator : IDisposable
     public Simulator(SimOptions options)
     {
         _options = options;
-        _device = new Device(new DeviceOptions { Seed = options.Seed, LogCapacity = 64 });
+        _device = new Device(new DeviceOptions { Seed = options.Seed, LogCapacity = 64, RecordSounds = false });
         _match = new HeadlessMatch(_device);
         _rooms = new RandomSource(options.Seed * 0x9E3779B97F4A7C15UL + 1);
         _setup.Mode = options.Mode;

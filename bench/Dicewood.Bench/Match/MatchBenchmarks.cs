@@ -27,7 +27,7 @@ public class MatchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _device = new Device(new DeviceOptions { Seed = 42, LogCapacity = 64 });
+        _device = new Device(new DeviceOptions { Seed = 42, LogCapacity = 64, RecordSounds = false });
         _runner = new HeadlessMatch(_device);
         _rooms = new RandomSource(7);
         _setup.Mode = Enum.Parse<MyGameMode>(Mode);

@@ -34,11 +34,16 @@ public class Node
         get => _active;
         set
         {
-            if (_active == value) return;
-            _active = value;
-            OnActiveChanged();
-            ActiveChanged?.Invoke(this);
+            // Most sets repeat the current value: that test stays inline at the caller.
+            if (_active != value) ChangeActive(value);
         }
+    }
+
+    private void ChangeActive(bool value)
+    {
+        _active = value;
+        OnActiveChanged();
+        ActiveChanged?.Invoke(this);
     }
 
     /// <summary>Raised after <see cref="Active"/> changes (screens replay their show animation on it).</summary>
@@ -124,9 +129,10 @@ public class Node
     {
         if (Parent == null) return;
         var list = Parent._children;
-        // Moved in place, found by identity: pawns are raised on every move, so this stays cheap.
-        var from = 0;
-        while (!ReferenceEquals(list[from], this)) from++;
+        // Moved in place, found by identity from the top: pawns are raised on every move, so the one
+        // raised is usually near the end.
+        var from = list.Count - 1;
+        while (!ReferenceEquals(list[from], this)) from--;
         var to = Math.Clamp(index, 0, list.Count - 1);
         if (from == to) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);

@@ -187,8 +187,9 @@ public sealed partial class GameGUIController
         if (CheckFrozenBoard()) return;
         ludo.CancelPendingTurnEnds();
         Log("SET TURN CALLED");
-        foreach (var seat in playerObjects) seat.dice?.EnableDiceShadow();
-        var current = playerObjects[currentPlayerIndex];
+        var seats = playerObjects;
+        for (var i = 0; i < seats.Count; i++) seats[i].dice?.EnableDiceShadow();
+        var current = seats[currentPlayerIndex];
         current.dice?.DisableDiceShadow();
         game.currentPlayer = current;
         game.matchObserver?.OnTurn(_lastTurnSeat, currentPlayerIndex);
@@ -418,8 +419,10 @@ public sealed partial class GameGUIController
     /// <summary>No active seat has a legal move for any dice value.</summary>
     public bool IsBoardFrozen()
     {
-        foreach (var seat in playerObjects)
+        var seats = playerObjects;
+        for (var s = 0; s < seats.Count; s++)
         {
+            var seat = seats[s];
             if (!seat.isActive) continue;
             foreach (var pawn in seat.pawns)
             {

@@ -25,6 +25,8 @@ public sealed class LudoGameController : IMiniGame
     public int SixStepsCount;
     public int botCounter;
     public readonly List<LudoPawnController> botPawns = new(4);
+    /// <summary>Pawns of this board that are in a joint (kept by the pawns).</summary>
+    internal int pairedPawns;
 
     /// <summary>Who plays the local seat when nobody touches the screen (simulator, autoplay); null for a person.</summary>
     public ILocalSeatAgent? localAgent;
@@ -291,7 +293,7 @@ public sealed class LudoGameController : IMiniGame
     internal void CancelPendingTurnEnds()
     {
         _finishTurnSlot.Cancel();
-        foreach (var pawn in _turnDelays) pawn.CancelTurnDelay();
+        for (var i = 0; i < _turnDelays.Count; i++) _turnDelays[i].CancelTurnDelay();
         _turnDelays.Clear();
     }
 

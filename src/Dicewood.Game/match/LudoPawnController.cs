@@ -21,7 +21,20 @@ public sealed partial class LudoPawnController
     /// <summary>The seat's dice (set when the seats are wired to their slots).</summary>
     public Node? dice;
     public GameDiceController? diceController;
-    public LudoPawnController? pawnInJoint;
+    /// <summary>The other pawn of this pawn's joint, or null.</summary>
+    public LudoPawnController? pawnInJoint
+    {
+        get => _pawnInJoint;
+        set
+        {
+            if (ReferenceEquals(_pawnInJoint, value)) return;
+            // The board counts paired pawns, so that a board without joints skips the blockade checks.
+            if (ludoController != null && (_pawnInJoint == null) != (value == null))
+                ludoController.pairedPawns += value == null ? -1 : 1;
+            _pawnInJoint = value;
+        }
+    }
+    private LudoPawnController? _pawnInJoint;
     public bool mainInJoint;
     public readonly Node highlight;
     public bool isOnBoard;
@@ -102,7 +115,17 @@ public sealed partial class LudoPawnController
         if (!isOnBoard) return steps == 6;
         // A pawn at home never moves again (checked first: every frozen-board check asks home pawns six times).
         if (currentPosition == path.Length - 1) return false;
-        if (pawnInJoint != null)
+        // Landing on a joint and blockades need a joint on the board; most boards have none.
+        if (ludoController.pairedPawns != 0) return IsMoveLegalAmongJoints(steps, log);
+        var destination = currentPosition + steps;
+        if (destination > path.Length - 1) return false;
+        if (log) ludoController.Log("pawns count on destination: ", path[destination].pawns.Count);
+        return HomeLockAllows(destination);
+    }
+
+    private bool IsMoveLegalAmongJoints(int steps, bool log)
+    {
+        if (_pawnInJoint != null)
         {
             if (steps % 2 != 0) return false;
             steps /= 2;
@@ -116,7 +139,7 @@ public sealed partial class LudoPawnController
             if (square.pawns.Count == 2 && square.pawns[0].pawnInJoint != null)
             {
                 // Only a joint of another seat may land on a joint (and captures it).
-                if (pawnInJoint == null) return false;
+                if (_pawnInJoint == null) return false;
                 return square.pawns[0].playerIndex != playerIndex;
             }
         }
@@ -131,10 +154,12 @@ public sealed partial class LudoPawnController
             }
         }
         if (destination > last) return false;
-        if (destination > path.Length - 7 && Game.needToKillOpponentToEnterHome && Owner is { canEnterHome: false })
-            return false;
-        return true;
+        return HomeLockAllows(destination);
     }
+
+    // The home stretch stays closed to a seat that has not captured yet, in the modes with the lock.
+    private bool HomeLockAllows(int destination) =>
+        destination <= path.Length - 7 || !Game.needToKillOpponentToEnterHome || Owner is not { canEnterHome: false };
 
     /// <summary>The computer player's evaluation of moving this (legal) pawn by <paramref name="steps"/>.</summary>
     public int GetMoveScore(int steps)
@@ -149,9 +174,10 @@ public sealed partial class LudoPawnController
         if (!here.isProtectedPlace && there.isProtectedPlace) return 400;
         var own = false;
         var other = false;
-        foreach (var p in there.pawns)
+        var standing = there.pawns;
+        for (var i = 0; i < standing.Count; i++)
         {
-            if (p.playerIndex == playerIndex) own = true;
+            if (standing[i].playerIndex == playerIndex) own = true;
             else other = true;
         }
         if (own) return 700;
