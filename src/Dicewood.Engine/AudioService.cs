@@ -19,6 +19,9 @@ public sealed class AudioService
     /// <summary>Whether requests are kept in <see cref="Played"/>.</summary>
     public bool Recording { get; set; } = true;
 
+    /// <summary>False when a request would be neither kept nor played (callers may skip choosing a sound).</summary>
+    public bool Listening => Recording || Sink != null;
+
     /// <summary>Global volume 0..1.</summary>
     public float Volume
     {
@@ -46,7 +49,7 @@ public sealed class AudioService
     public void Play(string sound, float volumeScale = 1)
     {
         // Nothing to keep and nowhere to play: the common case of a speed run costs one test.
-        if (!Recording && Sink == null) return;
+        if (!Listening) return;
         if (string.IsNullOrEmpty(sound)) return;
         var v = EffectiveVolume * Math.Clamp(volumeScale, 0, 1);
         if (_played.Count >= 10_000) _played.RemoveRange(0, 5_000);

@@ -27,6 +27,8 @@ public sealed class LudoGameController : IMiniGame
     public readonly List<LudoPawnController> botPawns = new(4);
     /// <summary>Pawns of this board that are in a joint (kept by the pawns).</summary>
     internal int pairedPawns;
+    /// <summary>Numbers the passes that spread the pawns of a square.</summary>
+    internal int spreadPass;
 
     /// <summary>Who plays the local seat when nobody touches the screen (simulator, autoplay); null for a person.</summary>
     public ILocalSeatAgent? localAgent;
@@ -191,14 +193,14 @@ public sealed class LudoGameController : IMiniGame
             else
             {
                 Log(last.mainInJoint ? "BBB" : "AAA");
-                movePawn(nonMain, false);
+                nonMain.MakeMovePC(judgedLegal: true);
             }
             return;
         }
         if (m == 1)
         {
             if (!bot) last!.MakeMove();
-            else movePawn(last!, false);
+            else last!.MakeMovePC(judgedLegal: true);
             return;
         }
         if (!bot)

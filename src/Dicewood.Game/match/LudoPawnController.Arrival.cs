@@ -9,8 +9,6 @@ public sealed partial class LudoPawnController
     private const string TurnDelayTimer = "moveFinishedFinishTurn";
     // Snapshot of a square's other pawns while captures take some of them off it.
     private readonly LudoPawnController[] _others = new LudoPawnController[16];
-    private readonly LudoPawnController?[] _placed = new LudoPawnController?[16];
-    private readonly int[] _placedSlot = new int[16];
 
     /// <summary>The last step of a walk (or a jump) has ended.</summary>
     public void MoveFinished()
@@ -155,44 +153,47 @@ public sealed partial class LudoPawnController
         var square = path[p];
         var list = square.pawns;
         var count = list.Count;
-        if (count > _others.Length) count = _others.Length;
         var me = Game.myPlayerIndex;
-        // Others are put at the front as they come (so in reverse list order), the local seat's at the back.
-        var front = 0;
-        for (var i = 0; i < count; i++)
-            if (list[i].playerIndex != me) front++;
-        var f = front;
-        var b = front;
-        for (var i = 0; i < count; i++)
-        {
-            var pawn = list[i];
-            if (pawn.playerIndex != me) _others[--f] = pawn;
-            else _others[b++] = pawn;
-        }
         // The two pawns of a joint share one spot (a joint may stand with a single pawn of its seat).
         var joined = 0;
-        for (var k = 0; k < count; k++)
-            if (_others[k].pawnInJoint is { } partner && partner.currentPosition == p && square.Contains(partner)) joined++;
-        var units = Math.Max(1, n - joined / 2);
-        var w = 20f / units;
-        var scale = 1.05f - 0.05f * units;
-        var slot = 0;
-        for (var k = 0; k < count; k++)
-        {
-            var pawn = _others[k];
-            _others[k] = null!;
-            var at = slot;
-            var partner = pawn.pawnInJoint;
-            var placed = false;
-            for (var j = 0; j < k && partner != null; j++)
-                if (ReferenceEquals(_placed[j], partner)) { at = _placedSlot[j]; placed = true; break; }
-            _placed[k] = pawn;
-            _placedSlot[k] = at;
-            if (!placed) slot++;
-            pawn.UpdatePosition(new Vector2(square.position.X + w * at + w / 2 - w * units / 2, square.position.Y));
-            pawn.rect.Scale = pawn.initScale * scale;
-            pawn.BringToFront();
-        }
-        Array.Clear(_placed, 0, count);
+        if (ludoController.pairedPawns != 0)
+            for (var i = 0; i < count; i++)
+                if (list[i].pawnInJoint is { } partner && partner.currentPosition == p && square.Contains(partner)) joined++;
+        var spread = new Spread(square.position, Math.Max(1, n - joined / 2), ++ludoController.spreadPass);
+        // Others are put at the front as they came (so in reverse list order), the local seat's at the back.
+        for (var i = count - 1; i >= 0; i--)
+            if (list[i].playerIndex != me) list[i].PlaceInSpread(ref spread);
+        for (var i = 0; i < count; i++)
+            if (list[i].playerIndex == me) list[i].PlaceInSpread(ref spread);
+    }
+
+    // One pass of spreading a square's pawns: the next free spot, and the pass number that tells which
+    // pawns already have a spot in it.
+    private struct Spread(Vector2 centre, int units, int pass)
+    {
+        public readonly Vector2 Centre = centre;
+        public readonly int Units = units;
+        public readonly int Pass = pass;
+        public readonly float Width = 20f / units;
+        public readonly float Scale = 1.05f - 0.05f * units;
+        public int NextSpot;
+    }
+
+    private int _spreadPass;
+    private int _spreadSpot;
+
+    private void PlaceInSpread(ref Spread spread)
+    {
+        // A joint's second pawn takes its partner's spot.
+        var partner = _pawnInJoint;
+        int at;
+        if (partner != null && partner._spreadPass == spread.Pass) at = partner._spreadSpot;
+        else at = spread.NextSpot++;
+        _spreadPass = spread.Pass;
+        _spreadSpot = at;
+        var w = spread.Width;
+        UpdatePosition(new Vector2(spread.Centre.X + w * at + w / 2 - w * spread.Units / 2, spread.Centre.Y));
+        rect.Scale = initScale * spread.Scale;
+        BringToFront();
     }
 }

@@ -223,18 +223,21 @@ public sealed partial class LudoPawnController
     }
 
     /// <summary>The same move made for a computer player or replayed for another device's player.</summary>
-    public void MakeMovePC()
+    public void MakeMovePC() => MakeMovePC(judgedLegal: false);
+
+    /// <param name="judgedLegal">True when the rules accepted this move for the current value just now.</param>
+    internal void MakeMovePC(bool judgedLegal)
     {
         if (pawnInJoint != null && mainInJoint)
         {
-            pawnInJoint.MakeMovePC();
+            pawnInJoint.MakeMovePC(judgedLegal);
             return;
         }
         var controller = ludoController;
         var full = controller.steps;
         // A replayed move that the rules refuse on this board (a damaged or stale event) is not walked:
         // it would leave the path.
-        if (!IsMoveLegal(full))
+        if (!judgedLegal && !IsMoveLegal(full))
         {
             controller.device.Log.Warn("Move refused: pawn " + index + " of seat " + playerIndex + " cannot move " + full);
             return;
@@ -418,7 +421,8 @@ public sealed partial class LudoPawnController
     private void PlayStepSound()
     {
         if (sound.Length == 0) return;
-        ludoController.device.Audio.Play(sound[currentAudioSource % sound.Length]);
+        var audio = ludoController.device.Audio;
+        if (audio.Listening) audio.Play(sound[currentAudioSource % sound.Length]);
         currentAudioSource++;
     }
 
