@@ -177,4 +177,46 @@ public class SiblingOrderTests
         Assert.Equal(expected, string.Concat(parent.Children.Select(c => c.Name)));
         Assert.Equal(5, parent.Children.Distinct().Count());
     }
+
+    // Raises are applied when the order is next read; each script must read as if every step ran at once.
+    [Theory]
+    [InlineData("b+ d+ b+", "acedb")]
+    [InlineData("b+ c+ e-", "eadbc")]
+    [InlineData("b+ c+ x b+ a3", "deba")]
+    [InlineData("e+ b+ f", "acdebf")]
+    [InlineData("a+ a+ a+", "bcdea")]
+    public void Raises_mixed_with_other_changes_keep_the_order_of_steps(string script, string expected)
+    {
+        var parent = new Node("p");
+        foreach (var name in "abcde") parent.Add(new Node(name.ToString()));
+        Node Child(char name) => parent.Children.First(c => c.Name == name.ToString());
+        foreach (var step in script.Split(' '))
+        {
+            if (step == "x") Assert.True(parent.RemoveChild(Child('c')));
+            else if (step == "f") parent.Add(new Node("f"));
+            else if (step[1] == '+')
+            {
+                var node = parent.Children.First(c => c.Name == step[0].ToString());
+                node.BringToFront();
+                Assert.True(node.IsFrontmost);
+            }
+            else if (step[1] == '-') Child(step[0]).SendToBack();
+            else Child(step[0]).SetSiblingIndex(step[1] - '0');
+        }
+        Assert.Equal(expected, string.Concat(parent.Children.Select(c => c.Name)));
+    }
+
+    [Fact]
+    public void Only_the_last_raised_child_is_frontmost()
+    {
+        var parent = new Node("p");
+        var a = parent.Add(new Node("a"));
+        var b = parent.Add(new Node("b"));
+        Assert.True(b.IsFrontmost);
+        a.BringToFront();
+        Assert.True(a.IsFrontmost);
+        Assert.False(b.IsFrontmost);
+        Assert.Equal("ba", string.Concat(parent.Children.Select(c => c.Name)));
+        Assert.True(a.IsFrontmost);
+    }
 }

@@ -16,7 +16,7 @@ public class Node
     public const float CanvasWidth = 1600;
     public const float CanvasHeight = 900;
 
-    private readonly List<Node> _children = new();
+    private readonly List<Node> _childList = new();
     private bool _active = true;
 
     public Node(string name = "")
@@ -75,7 +75,7 @@ public class Node
     public float Alpha { get; set; } = 1;
 
     public Node? Parent { get; private set; }
-    public IReadOnlyList<Node> Children => _children;
+    public IReadOnlyList<Node> Children => OrderedChildren;
 
     /// <summary>The scene whose tree holds this node, or null (detached, or in the persistent layer).</summary>
     public Scenes.Scene? Scene
@@ -100,14 +100,14 @@ public class Node
             if (ReferenceEquals(p, child)) throw new InvalidOperationException("A node cannot be added below itself.");
         child.Parent?.RemoveChild(child);
         child.Parent = this;
-        _children.Add(child);
+        OrderedChildren.Add(child);
         OnChildrenChanged();
         return child;
     }
 
     public bool RemoveChild(Node child)
     {
-        if (!_children.Remove(child)) return false;
+        if (!OrderedChildren.Remove(child)) return false;
         child.Parent = null;
         OnChildrenChanged();
         return true;
@@ -118,32 +118,94 @@ public class Node
 
     public void RemoveAllChildren()
     {
-        foreach (var c in _children) c.Parent = null;
-        _children.Clear();
+        foreach (var c in OrderedChildren) c.Parent = null;
+        OrderedChildren.Clear();
         OnChildrenChanged();
     }
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? 0;
+    public int SiblingIndex => Parent?.OrderedChildren.IndexOf(this) ?? 0;
 
     public void SetSiblingIndex(int index)
     {
-        if (Parent == null) return;
-        var list = Parent._children;
-        // Moved in place, found by identity from the top: pawns are raised on every move, so the one
-        // raised is usually near the end.
-        var from = list.Count - 1;
-        while (!ReferenceEquals(list[from], this)) from--;
-        var to = Math.Clamp(index, 0, list.Count - 1);
+        var parent = Parent;
+        if (parent == null) return;
+        if (index >= parent._childList.Count - 1)
+        {
+            BringToFront();
+            return;
+        }
+        var list = parent.OrderedChildren;
+        var from = list.IndexOf(this);
+        var to = Math.Max(index, 0);
         if (from == to) return;
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         if (from < to) span.Slice(from + 1, to - from).CopyTo(span.Slice(from));
         else span.Slice(to, from - to).CopyTo(span.Slice(to + 1));
         list[to] = this;
-        Parent.OnChildrenChanged();
+        parent.OnChildrenChanged();
     }
 
-    /// <summary>Draws this node above its siblings.</summary>
-    public void BringToFront() => SetSiblingIndex(int.MaxValue);
+    /// <summary>
+    /// Draws this node above its siblings. Raising is lazy: the node takes the next raise number, and the
+    /// sibling list is put in order the next time anything reads it (pawns are raised on every move, far
+    /// more often than a frame is drawn, and a headless run never reads the order at all).
+    /// </summary>
+    public void BringToFront()
+    {
+        var parent = Parent;
+        if (parent == null || IsFrontmost) return;
+        _raise = ++parent._raiseCounter;
+        parent._raisesPending = true;
+        parent.OnChildrenChanged();
+    }
+
+    /// <summary>True when this node is drawn above all its siblings.</summary>
+    public bool IsFrontmost
+    {
+        get
+        {
+            var parent = Parent;
+            if (parent == null) return true;
+            if (parent._raisesPending) return _raise == parent._raiseCounter;
+            var list = parent._childList;
+            return list.Count > 0 && ReferenceEquals(list[^1], this);
+        }
+    }
+
+    // Raise numbers of the children raised since the list was last put in order (0: not raised).
+    private long _raise;
+    private long _raiseCounter;
+    private bool _raisesPending;
+
+    /// <summary>The children in draw order, with pending raises applied.</summary>
+    private List<Node> OrderedChildren
+    {
+        get
+        {
+            if (_raisesPending) ApplyRaises();
+            return _childList;
+        }
+    }
+
+    // The raised children move to the end in the order they were raised; the others keep their order.
+    // A stable insertion sort on the raise number (0 for the others), in place: few children move.
+    private void ApplyRaises()
+    {
+        _raisesPending = false;
+        var list = _childList;
+        for (var i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= 0 && list[j]._raise > c._raise)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = c;
+        }
+        for (var i = 0; i < list.Count; i++) list[i]._raise = 0;
+    }
 
     public void SendToBack() => SetSiblingIndex(0);
 
@@ -163,7 +225,7 @@ public class Node
             }
             return n;
         }
-        foreach (var c in _children)
+        foreach (var c in OrderedChildren)
         {
             if (c.Name == nameOrPath) return c;
             var deep = c.Find(nameOrPath);
@@ -176,7 +238,7 @@ public class Node
 
     public Node? Child(string name)
     {
-        foreach (var c in _children)
+        foreach (var c in OrderedChildren)
             if (c.Name == name) return c;
         return null;
     }
@@ -185,12 +247,12 @@ public class Node
     public void Walk(Action<Node> visit)
     {
         visit(this);
-        for (var i = 0; i < _children.Count; i++) _children[i].Walk(visit);
+        for (var i = 0; i < OrderedChildren.Count; i++) OrderedChildren[i].Walk(visit);
     }
 
     public IEnumerable<T> Descendants<T>() where T : Node
     {
-        foreach (var c in _children)
+        foreach (var c in OrderedChildren)
         {
             if (c is T t) yield return t;
             foreach (var d in c.Descendants<T>()) yield return d;
@@ -322,7 +384,7 @@ public class Node
     {
         if (!root._active) return;
         root.Arrange();
-        for (var i = 0; i < root._children.Count; i++) LayoutTree(root._children[i]);
+        for (var i = 0; i < root.OrderedChildren.Count; i++) LayoutTree(root.OrderedChildren[i]);
     }
 
     public override string ToString() => $"{GetType().Name}({Name})";

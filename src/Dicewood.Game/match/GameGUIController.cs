@@ -235,9 +235,12 @@ public sealed partial class GameGUIController
     public void setCurrentPlayerIndex(int current)
     {
         var n = playerObjects.Count;
+        if (n == 0) return;
+        // The seats after current, wrapping round; current may lie outside 0..n-1.
+        var i = (current % n + n) % n;
         for (var k = 1; k <= n; k++)
         {
-            var i = ((current + k) % n + n) % n;
+            if (++i == n) i = 0;
             if (!playerObjects[i].isActive) continue;
             currentPlayerIndex = i;
             game.currentPlayer = playerObjects[i];

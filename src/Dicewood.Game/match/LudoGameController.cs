@@ -42,7 +42,10 @@ public sealed class LudoGameController : IMiniGame
     public readonly GameManager game;
 
     private readonly LudoPawnController[][] _slots;
-    private readonly List<LudoPawnController> _moving = new(8);
+    // Pawns walking, entering or returning to base. Plain arrays of the sealed pawn type: a store needs no
+    // type check, where a list of it goes through the shared generic code that checks every store.
+    private LudoPawnController[] _moving = new LudoPawnController[16];
+    private int _movingCount;
     private readonly int[] _legalIndexes = new int[4];
     // The controller's named timers, kept so that each turn re-arms them without a lookup.
     private readonly Engine.Timing.TimerSlot _rollSlot;
@@ -268,7 +271,7 @@ public sealed class LudoGameController : IMiniGame
     {
         var n = game.botDelays.Count;
         if (n == 0) return MissingSequenceDelay;
-        return game.botDelays[position % n];
+        return game.botDelays[SequenceIndex(position, n)];
     }
 
     private int BotValueAt(int position)
@@ -280,7 +283,31 @@ public sealed class LudoGameController : IMiniGame
             Log("Bot sequence missing");
             return device.Random.Range(1, 7);
         }
-        return game.botDiceValues[position % n];
+        return game.botDiceValues[SequenceIndex(position, n)];
+    }
+
+    // position % n, remembered: positions are asked in order (the same one, or the next), so the
+    // division is needed only when the sequence is entered anew.
+    private int _indexPosition = -1;
+    private int _indexLength;
+    private int _index;
+
+    private int SequenceIndex(int position, int n)
+    {
+        if (n == _indexLength && position >= 0)
+        {
+            if (position == _indexPosition) return _index;
+            if (position == _indexPosition + 1)
+            {
+                _indexPosition = position;
+                if (++_index == n) _index = 0;
+                return _index;
+            }
+        }
+        _indexPosition = position;
+        _indexLength = n;
+        _index = position % n;
+        return _index;
     }
 
     private const float MissingSequenceDelay = 2.0f;
@@ -295,14 +322,25 @@ public sealed class LudoGameController : IMiniGame
     internal void CancelPendingTurnEnds()
     {
         _finishTurnSlot.Cancel();
-        for (var i = 0; i < _turnDelays.Count; i++) _turnDelays[i].CancelTurnDelay();
-        _turnDelays.Clear();
+        for (var i = 0; i < _turnDelayCount; i++)
+        {
+            _turnDelays[i].CancelTurnDelay();
+            _turnDelays[i] = null!;
+        }
+        _turnDelayCount = 0;
     }
 
     // Pawns that armed a delayed turn end since the last turn began (only those can hold one).
-    private readonly List<LudoPawnController> _turnDelays = new(4);
+    private LudoPawnController[] _turnDelays = new LudoPawnController[16];
+    private int _turnDelayCount;
 
-    internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays.Add(pawn);
+    internal void TurnDelayArmed(LudoPawnController pawn) => Append(ref _turnDelays, ref _turnDelayCount, pawn);
+
+    private static void Append(ref LudoPawnController[] array, ref int count, LudoPawnController pawn)
+    {
+        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
+        array[count++] = pawn;
+    }
 
     /// <summary>Bound to a control: ends the current turn at once.</summary>
     public void SkipMove() => gUIController.SendFinishTurn();
@@ -336,21 +374,29 @@ public sealed class LudoGameController : IMiniGame
     // ---- board state ------------------------------------------------------------------------------
 
     /// <summary>True while any pawn walks, enters or returns to base.</summary>
-    public bool AnyPawnMoving => _moving.Count > 0;
+    public bool AnyPawnMoving => _movingCount > 0;
 
-    internal void PawnStartedMoving(LudoPawnController pawn) => _moving.Add(pawn);
+    internal void PawnStartedMoving(LudoPawnController pawn) => Append(ref _moving, ref _movingCount, pawn);
 
     internal void PawnStoppedMoving(LudoPawnController pawn)
     {
-        for (var i = 0; i < _moving.Count; i++)
-            if (ReferenceEquals(_moving[i], pawn)) { _moving.RemoveAt(i); break; }
-        if (_moving.Count == 0) gUIController?.OnBoardSettled();
+        var moving = _moving;
+        for (var i = 0; i < _movingCount; i++)
+        {
+            if (!ReferenceEquals(moving[i], pawn)) continue;
+            // Order kept: the frame update samples in the order the moves began.
+            _movingCount--;
+            if (i < _movingCount) Array.Copy(moving, i + 1, moving, i, _movingCount - i);
+            moving[_movingCount] = null!;
+            break;
+        }
+        if (_movingCount == 0) gUIController?.OnBoardSettled();
     }
 
     private void FrameUpdate()
     {
         var now = device.Time;
-        for (var i = 0; i < _moving.Count; i++) _moving[i].SampleMotion(now);
+        for (var i = 0; i < _movingCount; i++) _moving[i].SampleMotion(now);
         foreach (var d in dice)
         {
             if (!d.IsRolling) continue;
@@ -367,8 +413,10 @@ public sealed class LudoGameController : IMiniGame
         foreach (var slot in _slots)
             foreach (var pawn in slot) pawn.ResetToBase();
         foreach (var square in squares) square.pawns.Clear();
-        _moving.Clear();
-        _turnDelays.Clear();
+        Array.Clear(_moving);
+        _movingCount = 0;
+        Array.Clear(_turnDelays);
+        _turnDelayCount = 0;
         _pendingBotPawn = null;
         botPawns.Clear();
         steps = 5;

@@ -357,12 +357,8 @@ public sealed partial class LudoPawnController
     private Engine.Timing.TimerSlot TurnDelaySlot =>
         _turnDelaySlot ??= ludoController.device.Timers.Slot(this, TurnDelayTimer, _turnDelayDone);
 
-    /// <summary>Draws the pawn above the others (nothing to do when it already is on top).</summary>
-    private void BringToFront()
-    {
-        var siblings = rect.Parent?.Children;
-        if (siblings == null || siblings.Count == 0 || !ReferenceEquals(siblings[^1], rect)) rect.BringToFront();
-    }
+    /// <summary>Draws the pawn above the others.</summary>
+    private void BringToFront() => rect.BringToFront();
 
     private void BeginMotion(Motion motion)
     {
