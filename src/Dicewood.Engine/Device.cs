@@ -332,9 +332,9 @@ public sealed partial class Device : IDisposable
         while (_scheduler.TryPeek(out var next) && next <= limit)
         {
             if (next > at && !MayRunOn(until)) return at;
-            _scheduler.TryPopDue(limit, out var due, out var what, out var stamp);
-            Time = due;
-            if (due > at) at = due;
+            var what = _scheduler.PopPeeked(out var stamp);
+            Time = next;
+            if (next > at) at = next;
             what.Fire(stamp);
         }
         return MayRunOn(until) ? limit : at;

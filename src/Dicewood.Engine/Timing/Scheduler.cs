@@ -56,6 +56,15 @@ internal sealed class Scheduler
         _heap[last] = default;
     }
 
+    /// <summary>Takes off the entry that <see cref="TryPeek"/> just found live.</summary>
+    public IScheduled PopPeeked(out int stamp)
+    {
+        var target = _heap[0].Target;
+        stamp = _heap[0].Stamp;
+        PopTop();
+        return target;
+    }
+
     public bool TryPopDue(double until, out double due, out IScheduled target, out int stamp)
     {
         if (_count == 0 || _heap[0].Due > until)
