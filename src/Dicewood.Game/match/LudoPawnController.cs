@@ -80,6 +80,7 @@ public sealed partial class LudoPawnController
         initScale = rect.Scale;
         initPosition = rect.Position;
         rect.Interactable = false;
+        _highlightShown = -1;
         canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
     }
 
@@ -119,7 +120,8 @@ public sealed partial class LudoPawnController
         if (ludoController.pairedPawns != 0) return IsMoveLegalAmongJoints(steps, log);
         var destination = currentPosition + steps;
         if (destination > path.Length - 1) return false;
-        if (log) ludoController.Log("pawns count on destination: ", path[destination].pawns.Count);
+        // The count is read only for the log: the square's list is rarely in cache.
+        if (log && ludoController.LogEnabled) ludoController.Log("pawns count on destination: ", path[destination].pawns.Count);
         return HomeLockAllows(destination);
     }
 
@@ -189,9 +191,17 @@ public sealed partial class LudoPawnController
     public void Highlight(bool active)
     {
         var on = active && Game.currentPlayer is { isBot: false };
+        // The pawn is the only writer of its highlight, so a repeat needs no visit to the two screen
+        // objects (they are rarely in cache in the middle of a match).
+        var shown = on ? 1 : 0;
+        if (shown == _highlightShown) return;
+        _highlightShown = shown;
         rect.Interactable = on;
         highlight.Active = on;
     }
+
+    // What Highlight last put on the button and the highlight: 1 on, 0 off, -1 not known.
+    private int _highlightShown = -1;
 
     // ---- move start -----------------------------------------------------------------------------
 
@@ -440,6 +450,7 @@ public sealed partial class LudoPawnController
         pawnTopMultiple.Active = false;
         highlight.Active = false;
         rect.Interactable = false;
+        _highlightShown = 0;
         rect.Scale = initScale;
         rect.Position = initPosition;
     }
