@@ -17,7 +17,8 @@ public sealed partial class Device : IDisposable
 {
     [ThreadStatic] private static Device? _current;
 
-    private readonly Scheduler _scheduler = new();
+    // A struct held in place: every arm and wake reaches the heap one load sooner.
+    private Scheduler _scheduler = new();
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly SemaphoreSlim _postedSignal = new(0);
     // Calls posted and not yet taken: a plain read tells the runner whether any wait, on every event.

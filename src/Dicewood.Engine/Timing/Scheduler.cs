@@ -14,7 +14,7 @@ internal interface IScheduled
 /// at scheduling time, and the owner ignores a wake whose stamp is stale. Entries are structs in one
 /// array, so scheduling in steady state does not allocate.
 /// </summary>
-internal sealed class Scheduler
+internal struct Scheduler
 {
     private struct Entry
     {
@@ -24,9 +24,11 @@ internal sealed class Scheduler
         public int Stamp;
     }
 
-    private Entry[] _heap = new Entry[64];
+    private Entry[] _heap;
     private int _count;
     private long _order;
+
+    public Scheduler() => _heap = new Entry[64];
 
     public int Count => _count;
 

@@ -18,6 +18,8 @@ public sealed class Timers
 
     internal double Now => _device.Time;
 
+    internal Device Device => _device;
+
     /// <summary>Arms (or re-arms) the named timer of an owner.</summary>
     public void Arm(object owner, string name, double delaySeconds, Action action)
     {
@@ -124,19 +126,22 @@ public sealed class Timers
 
     internal bool IsPending(TimerHandle handle) => handle.Timer.Stamp == handle.Stamp && handle.Timer.Armed;
 
-    internal void Start(TimerSlot timer, double delay)
+    internal static void Start(TimerSlot timer, double delay)
     {
-        timer.Stamp++;
+        // The slot's own device reference: one load less on every arm than going through this object.
+        var device = timer.Device;
+        var stamp = ++timer.Stamp;
         timer.Armed = true;
         if (delay <= 0 || double.IsNaN(delay))
         {
-            timer.Due = _device.Time;
-            _device.RunNextFrame(timer, timer.Stamp);
+            timer.Due = device.Time;
+            device.RunNextFrame(timer, stamp);
         }
         else
         {
-            timer.Due = _device.Time + delay;
-            _device.Schedule(timer.Due, timer, timer.Stamp);
+            var due = device.Time + delay;
+            timer.Due = due;
+            device.Schedule(due, timer, stamp);
         }
     }
 
@@ -204,6 +209,7 @@ public sealed class Timers
 public sealed class TimerSlot : IScheduled
 {
     private readonly Timers _timers;
+    internal readonly Device Device;
     internal object? Owner;
     internal string? Name;
     internal Action? Action;
@@ -214,7 +220,11 @@ public sealed class TimerSlot : IScheduled
     internal bool Persistent;
     internal bool Forgotten;
 
-    internal TimerSlot(Timers timers) => _timers = timers;
+    internal TimerSlot(Timers timers)
+    {
+        _timers = timers;
+        Device = timers.Device;
+    }
 
     public bool IsArmed => Armed;
 
@@ -226,7 +236,7 @@ public sealed class TimerSlot : IScheduled
     {
         if (Forgotten) _timers.Remember(this);
         if (!ReferenceEquals(Action, SlotAction)) Action = SlotAction;
-        _timers.Start(this, delaySeconds);
+        Timers.Start(this, delaySeconds);
     }
 
     /// <summary>Arms the slot for an exact engine time (now or earlier: the next frame).</summary>
