@@ -48,8 +48,12 @@ public sealed class AudioService
 
     public void Play(string sound, float volumeScale = 1)
     {
-        // Nothing to keep and nowhere to play: the common case of a speed run costs one test.
-        if (!Listening) return;
+        // Nothing to keep and nowhere to play (a speed run): one test, inline at the caller.
+        if (Listening) Request(sound, volumeScale);
+    }
+
+    private void Request(string sound, float volumeScale)
+    {
         if (string.IsNullOrEmpty(sound)) return;
         var v = EffectiveVolume * Math.Clamp(volumeScale, 0, 1);
         if (_played.Count >= 10_000) _played.RemoveRange(0, 5_000);

@@ -38,7 +38,18 @@ public sealed partial class LudoPawnController
     public bool mainInJoint;
     public readonly Node highlight;
     public bool isOnBoard;
-    public LudoGameController ludoController = null!;
+    public LudoGameController ludoController
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _game = value?.game!;
+        }
+    }
+    private LudoGameController _controller = null!;
+    // The match state, kept here as well: the rules read it on every check.
+    private GameManager _game = null!;
     public LudoPathObjectController[] path;
     public int currentPosition = -1;
     public float singlePathSpeed = 0.13f;
@@ -89,7 +100,7 @@ public sealed partial class LudoPawnController
     /// <summary>True while a walk, an entry or a return to base is under way.</summary>
     public bool IsMoving => _motion != Motion.None;
 
-    private GameManager Game => ludoController.game;
+    private GameManager Game => _game;
 
     private PlayerObject? Owner
     {

@@ -53,8 +53,9 @@ public sealed class MatchAutoplayer : ILocalSeatAgent
         var c = _controller;
         if (c.botPawns.Count == 0 || !c.game.isMyTurn) return;
         // Only pawns still offered (the ring may have run out in between).
-        foreach (var pawn in c.botPawns)
-            if (!pawn.rect.Interactable) return;
+        var offered = c.botPawns;
+        for (var i = 0; i < offered.Count; i++)
+            if (!offered[i].rect.Interactable) return;
         LudoGameController.ChooseByScore(c.botPawns, c.steps).MakeMove();
     }
 }
