@@ -28,7 +28,16 @@ public sealed class PlayerObject
     public Node? ChatBubble;
     public Node? ChatBubbleText;
     public Node? ChatbubbleImage;
-    public MyPlayerData data = new();
+    /// <summary>The seat's profile record (a computer seat's is made up when first asked for).</summary>
+    public MyPlayerData data
+    {
+        get => _data ??= _madeUp is { } numbers ? MadeUpRecord(numbers) : new MyPlayerData();
+        set => _data = value;
+    }
+    private MyPlayerData? _data;
+    // A computer seat's numbers, drawn when the seat is made (the draws belong to the match's random
+    // sequence); the record itself is built only if somebody looks at it.
+    private int[]? _madeUp;
     public bool isBot;
     public int finishedPawns;
     /// <summary>The seat has finished the match (it has a place).</summary>
@@ -43,7 +52,7 @@ public sealed class PlayerObject
         if (id.Contains(BotIdMarker, StringComparison.Ordinal))
         {
             isBot = true;
-            data = MadeUpStatistics(Device.Current?.Random);
+            _madeUp = DrawStatistics(Device.Current?.Random);
         }
         else
         {
@@ -67,18 +76,23 @@ public sealed class PlayerObject
             error => device!.Log.Info("Data updated error " + error.Message));
     }
 
-    /// <summary>Plausible numbers for the player-information window of a computer seat.</summary>
-    private static MyPlayerData MadeUpStatistics(RandomSource? random)
+    /// <summary>Plausible numbers for the player-information window of a computer seat, in draw order.</summary>
+    private static int[] DrawStatistics(RandomSource? random)
     {
         int Range(int min, int max) => random?.Range(min, max) ?? min;
+        // Upper bounds excluded.
+        return [Range(500, 999), Range(1, 249), Range(1, 249), Range(10000, 49999), Range(1, 9999)];
+    }
+
+    private static MyPlayerData MadeUpRecord(int[] n)
+    {
         var values = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal)
         {
-            // Upper bounds excluded.
-            [MyPlayerData.GamesPlayedKey] = Record(Range(500, 999)),
-            [MyPlayerData.TwoPlayerWinsKey] = Record(Range(1, 249)),
-            [MyPlayerData.FourPlayerWinsKey] = Record(Range(1, 249)),
-            [MyPlayerData.TotalEarningsKey] = Record(100L * Range(10000, 49999)),
-            [MyPlayerData.CoinsKey] = Record(100L * Range(1, 9999)),
+            [MyPlayerData.GamesPlayedKey] = Record(n[0]),
+            [MyPlayerData.TwoPlayerWinsKey] = Record(n[1]),
+            [MyPlayerData.FourPlayerWinsKey] = Record(n[2]),
+            [MyPlayerData.TotalEarningsKey] = Record(100L * n[3]),
+            [MyPlayerData.CoinsKey] = Record(100L * n[4]),
         };
         return new MyPlayerData(values, false);
     }
