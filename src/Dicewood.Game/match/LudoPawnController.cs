@@ -202,8 +202,8 @@ public sealed partial class LudoPawnController
     public void Highlight(bool active)
     {
         var on = active && Game.currentPlayer is { isBot: false };
-        // The pawn is the only writer of its highlight, so a repeat needs no visit to the two screen
-        // objects (they are rarely in cache in the middle of a match).
+        // In play the pawn is the only writer of its highlight (the still showcase board lights one up
+        // by hand and never plays), so a repeat needs no visit to the two screen objects.
         var shown = on ? 1 : 0;
         if (shown == _highlightShown) return;
         _highlightShown = shown;
