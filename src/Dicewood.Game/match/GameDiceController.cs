@@ -115,7 +115,7 @@ public sealed class GameDiceController
         if (current is { isBot: true })
         {
             controller.game.miniGame?.BotTurn(false);
-            SetShade(false);
+            notInteractable.Active = false;
             return;
         }
         var device = controller.device;
@@ -126,7 +126,7 @@ public sealed class GameDiceController
         }
         else controller.Log("Vibrations OFF");
         device.Audio.Play(controller.gUIController.myTurnSource);
-        SetShade(false);
+        notInteractable.Active = false;
         button.Interactable = true;
         arrowObject.Active = true;
         controller.localAgent?.OnThrowEnabled(this);
@@ -135,25 +135,14 @@ public sealed class GameDiceController
     /// <summary>The local turn has ended: dim the dice. The button and arrow go off too, so it cannot be thrown out of turn.</summary>
     public void DisableShot()
     {
-        SetShade(true);
+        notInteractable.Active = true;
         button.Interactable = false;
         arrowObject.Active = false;
     }
 
-    public void EnableDiceShadow() => SetShade(true);
+    public void EnableDiceShadow() => notInteractable.Active = true;
 
-    public void DisableDiceShadow() => SetShade(false);
-
-    // The controller is the only writer of the dim overlay: a repeat needs no visit to the node.
-    private int _shade = -1;
-
-    private void SetShade(bool on)
-    {
-        var v = on ? 1 : 0;
-        if (v == _shade) return;
-        _shade = v;
-        notInteractable.Active = on;
-    }
+    public void DisableDiceShadow() => notInteractable.Active = false;
 }
 
 /// <summary>The rolling animation of a dice; its end shows the thrown face.</summary>

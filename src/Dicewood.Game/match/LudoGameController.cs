@@ -42,10 +42,7 @@ public sealed class LudoGameController : IMiniGame
     public readonly GameManager game;
 
     private readonly LudoPawnController[][] _slots;
-    // Pawns walking, entering or returning to base. Plain arrays of the sealed pawn type: a store needs no
-    // type check, where a list of it goes through the shared generic code that checks every store.
-    private LudoPawnController[] _moving = new LudoPawnController[16];
-    private int _movingCount;
+    private readonly List<LudoPawnController> _moving = new(8);
     private readonly int[] _legalIndexes = new int[4];
     // The controller's named timers, kept so that each turn re-arms them without a lookup.
     private readonly Engine.Timing.TimerSlot _rollSlot;
@@ -271,7 +268,7 @@ public sealed class LudoGameController : IMiniGame
     {
         var n = game.botDelays.Count;
         if (n == 0) return MissingSequenceDelay;
-        return game.botDelays[SequenceIndex(position, n)];
+        return game.botDelays[position % n];
     }
 
     private int BotValueAt(int position)
@@ -283,31 +280,7 @@ public sealed class LudoGameController : IMiniGame
             Log("Bot sequence missing");
             return device.Random.Range(1, 7);
         }
-        return game.botDiceValues[SequenceIndex(position, n)];
-    }
-
-    // position % n, remembered: positions are asked in order (the same one, or the next), so the
-    // division is needed only when the sequence is entered anew.
-    private int _indexPosition = -1;
-    private int _indexLength;
-    private int _index;
-
-    private int SequenceIndex(int position, int n)
-    {
-        if (n == _indexLength && position >= 0)
-        {
-            if (position == _indexPosition) return _index;
-            if (position == _indexPosition + 1)
-            {
-                _indexPosition = position;
-                if (++_index == n) _index = 0;
-                return _index;
-            }
-        }
-        _indexPosition = position;
-        _indexLength = n;
-        _index = position % n;
-        return _index;
+        return game.botDiceValues[position % n];
     }
 
     private const float MissingSequenceDelay = 2.0f;
@@ -322,25 +295,14 @@ public sealed class LudoGameController : IMiniGame
     internal void CancelPendingTurnEnds()
     {
         _finishTurnSlot.Cancel();
-        for (var i = 0; i < _turnDelayCount; i++)
-        {
-            _turnDelays[i].CancelTurnDelay();
-            _turnDelays[i] = null!;
-        }
-        _turnDelayCount = 0;
+        for (var i = 0; i < _turnDelays.Count; i++) _turnDelays[i].CancelTurnDelay();
+        _turnDelays.Clear();
     }
 
     // Pawns that armed a delayed turn end since the last turn began (only those can hold one).
-    private LudoPawnController[] _turnDelays = new LudoPawnController[16];
-    private int _turnDelayCount;
+    private readonly List<LudoPawnController> _turnDelays = new(4);
 
-    internal void TurnDelayArmed(LudoPawnController pawn) => Append(ref _turnDelays, ref _turnDelayCount, pawn);
-
-    private static void Append(ref LudoPawnController[] array, ref int count, LudoPawnController pawn)
-    {
-        if (count == array.Length) Array.Resize(ref array, array.Length * 2);
-        array[count++] = pawn;
-    }
+    internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays.Add(pawn);
 
     /// <summary>Bound to a control: ends the current turn at once.</summary>
     public void SkipMove() => gUIController.SendFinishTurn();
@@ -374,29 +336,21 @@ public sealed class LudoGameController : IMiniGame
     // ---- board state ------------------------------------------------------------------------------
 
     /// <summary>True while any pawn walks, enters or returns to base.</summary>
-    public bool AnyPawnMoving => _movingCount > 0;
+    public bool AnyPawnMoving => _moving.Count > 0;
 
-    internal void PawnStartedMoving(LudoPawnController pawn) => Append(ref _moving, ref _movingCount, pawn);
+    internal void PawnStartedMoving(LudoPawnController pawn) => _moving.Add(pawn);
 
     internal void PawnStoppedMoving(LudoPawnController pawn)
     {
-        var moving = _moving;
-        for (var i = 0; i < _movingCount; i++)
-        {
-            if (!ReferenceEquals(moving[i], pawn)) continue;
-            // Order kept: the frame update samples in the order the moves began.
-            _movingCount--;
-            if (i < _movingCount) Array.Copy(moving, i + 1, moving, i, _movingCount - i);
-            moving[_movingCount] = null!;
-            break;
-        }
-        if (_movingCount == 0) gUIController?.OnBoardSettled();
+        for (var i = 0; i < _moving.Count; i++)
+            if (ReferenceEquals(_moving[i], pawn)) { _moving.RemoveAt(i); break; }
+        if (_moving.Count == 0) gUIController?.OnBoardSettled();
     }
 
     private void FrameUpdate()
     {
         var now = device.Time;
-        for (var i = 0; i < _movingCount; i++) _moving[i].SampleMotion(now);
+        for (var i = 0; i < _moving.Count; i++) _moving[i].SampleMotion(now);
         foreach (var d in dice)
         {
             if (!d.IsRolling) continue;
@@ -413,10 +367,8 @@ public sealed class LudoGameController : IMiniGame
         foreach (var slot in _slots)
             foreach (var pawn in slot) pawn.ResetToBase();
         foreach (var square in squares) square.pawns.Clear();
-        Array.Clear(_moving);
-        _movingCount = 0;
-        Array.Clear(_turnDelays);
-        _turnDelayCount = 0;
+        _moving.Clear();
+        _turnDelays.Clear();
         _pendingBotPawn = null;
         botPawns.Clear();
         steps = 5;

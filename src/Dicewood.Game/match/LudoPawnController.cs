@@ -91,7 +91,6 @@ public sealed partial class LudoPawnController
         initScale = rect.Scale;
         initPosition = rect.Position;
         rect.Interactable = false;
-        _highlightShown = -1;
         canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
     }
 
@@ -202,17 +201,9 @@ public sealed partial class LudoPawnController
     public void Highlight(bool active)
     {
         var on = active && Game.currentPlayer is { isBot: false };
-        // In play the pawn is the only writer of its highlight (the still showcase board lights one up
-        // by hand and never plays), so a repeat needs no visit to the two screen objects.
-        var shown = on ? 1 : 0;
-        if (shown == _highlightShown) return;
-        _highlightShown = shown;
         rect.Interactable = on;
         highlight.Active = on;
     }
-
-    // What Highlight last put on the button and the highlight: 1 on, 0 off, -1 not known.
-    private int _highlightShown = -1;
 
     // ---- move start -----------------------------------------------------------------------------
 
@@ -438,8 +429,7 @@ public sealed partial class LudoPawnController
     private void PlayStepSound()
     {
         if (sound.Length == 0) return;
-        var audio = ludoController.device.Audio;
-        if (audio.Listening) audio.Play(sound[currentAudioSource % sound.Length]);
+        ludoController.device.Audio.Play(sound[currentAudioSource % sound.Length]);
         currentAudioSource++;
     }
 
@@ -461,7 +451,6 @@ public sealed partial class LudoPawnController
         pawnTopMultiple.Active = false;
         highlight.Active = false;
         rect.Interactable = false;
-        _highlightShown = 0;
         rect.Scale = initScale;
         rect.Position = initPosition;
     }
