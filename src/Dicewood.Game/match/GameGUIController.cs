@@ -429,9 +429,11 @@ public sealed partial class GameGUIController
             if (!seat.isActive) continue;
             foreach (var pawn in seat.pawns)
             {
-                // A pawn in base can always leave on a six. On the board the short steps are the cheapest
+                // A pawn in base can always leave on a six; a pawn at home is refused every value, so it
+                // is passed over without asking six times. On the board the short steps are the cheapest
                 // to check and the likeliest to be free; the answer is the same in any order.
                 if (!pawn.isOnBoard) return false;
+                if (pawn.currentPosition == pawn.path.Length - 1) continue;
                 for (var v = 1; v <= 6; v++)
                     if (pawn.IsMoveLegal(v)) return false;
             }
