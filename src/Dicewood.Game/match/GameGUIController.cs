@@ -236,8 +236,8 @@ public sealed partial class GameGUIController
     {
         var n = playerObjects.Count;
         if (n == 0) return;
-        // The seats after current, wrapping round; current may lie outside 0..n-1.
-        var i = (current % n + n) % n;
+        // The seats after current, wrapping round; current may lie outside 0..n-1 (only then is it divided).
+        var i = (uint)current < (uint)n ? current : (current % n + n) % n;
         for (var k = 1; k <= n; k++)
         {
             if (++i == n) i = 0;
