@@ -69,4 +69,61 @@ public class SchedulerBenchmarks
         device.Dispose();
         return frames;
     }
+
+    private Device _chainDevice = null!;
+    private TimerSlot _chainSlot = null!;
+    private int _chainFired;
+    private int _chainGoal;
+    private Func<bool> _chainDone = null!;
+
+    [GlobalSetup(Target = nameof(TimerChainRunUntil))]
+    public void SetupChain()
+    {
+        _chainDevice = new Device();
+        _chainSlot = _chainDevice.Timers.Slot(this, "chain", () =>
+        {
+            _chainFired++;
+            _chainSlot.Arm(0.25);
+        });
+        _chainDone = () => _chainFired >= _chainGoal;
+        _chainSlot.Arm(0.25);
+    }
+
+    /// <summary>
+    /// 1,000 timer events in one run, each call arming the next: the bare cost of an event (arm, keep,
+    /// find due, fire, call) as a headless match pays it.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void TimerChainRunUntil()
+    {
+        _chainGoal = _chainFired + 1000;
+        _chainDevice.RunUntil(_chainDone, double.PositiveInfinity);
+    }
+
+    private Device _frameChainDevice = null!;
+    private TimerSlot _nextFrameSlot = null!;
+    private int _frameChainFired;
+    private int _frameChainGoal;
+    private Func<bool> _frameChainDone = null!;
+
+    [GlobalSetup(Target = nameof(NextFrameChainRunUntil))]
+    public void SetupFrameChain()
+    {
+        _frameChainDevice = new Device();
+        _nextFrameSlot = _frameChainDevice.Timers.Slot(this, "next", () =>
+        {
+            _frameChainFired++;
+            _nextFrameSlot.Arm(0);
+        });
+        _frameChainDone = () => _frameChainFired >= _frameChainGoal;
+        _nextFrameSlot.Arm(0);
+    }
+
+    /// <summary>1,000 zero-delay arms in one run, each call arming the next: the fixed cost of a frame.</summary>
+    [Benchmark(OperationsPerInvoke = 1000)]
+    public void NextFrameChainRunUntil()
+    {
+        _frameChainGoal = _frameChainFired + 1000;
+        _frameChainDevice.RunUntil(_frameChainDone, double.PositiveInfinity);
+    }
 }
