@@ -23,8 +23,8 @@ public sealed partial class Device : IDisposable
     private readonly SemaphoreSlim _postedSignal = new(0);
     // Calls posted and not yet taken: a plain read tells the runner whether any wait, on every event.
     private int _postedCount;
-    private List<(IScheduled Target, int Stamp)> _nextFrame = new();
-    private List<(IScheduled Target, int Stamp)> _thisFrame = new();
+    private List<(Scheduled Target, int Stamp)> _nextFrame = new();
+    private List<(Scheduled Target, int Stamp)> _thisFrame = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<FrameUpdate> _updates = new();
     // Live frame updates that are not visual-only: while there is one, every event time ends a frame.
@@ -241,9 +241,9 @@ public sealed partial class Device : IDisposable
 
     // ---- scheduling ------------------------------------------------------------------------------
 
-    internal void Schedule(double due, IScheduled target, int stamp) => _scheduler.Schedule(due, target, stamp);
+    internal void Schedule(double due, Scheduled target, int stamp) => _scheduler.Schedule(due, target, stamp);
 
-    internal void RunNextFrame(IScheduled target, int stamp) => _nextFrame.Add((target, stamp));
+    internal void RunNextFrame(Scheduled target, int stamp) => _nextFrame.Add((target, stamp));
 
     /// <summary>Queues work from any thread; it runs on the main thread at the start of the next frame.</summary>
     public void Post(Action action)
@@ -290,9 +290,9 @@ public sealed partial class Device : IDisposable
                 // Due events fire in time order, each at its exact due time, including ones they schedule.
                 while (_scheduler.TryPopDue(target, out var due, out var what, out var stamp))
                 {
-                    if (!what.IsCurrent(stamp)) continue;
+                    if (what.Stamp != stamp) continue;
                     Time = due;
-                    what.Fire(stamp);
+                    what.Fire();
                 }
             }
             else
@@ -336,7 +336,8 @@ public sealed partial class Device : IDisposable
             var what = _scheduler.PopPeeked(out var stamp);
             Time = next;
             if (next > at) at = next;
-            what.Fire(stamp);
+            // The condition checked on the way may have cancelled it.
+            if (what.Stamp == stamp) what.Fire();
         }
         return MayRunOn(until) ? limit : at;
     }
@@ -363,7 +364,7 @@ public sealed partial class Device : IDisposable
         if (_nextFrame.Count == 0) return;
         (_thisFrame, _nextFrame) = (_nextFrame, _thisFrame);
         foreach (var (target, stamp) in _thisFrame)
-            if (target.IsCurrent(stamp)) target.Fire(stamp);
+            if (target.Stamp == stamp) target.Fire();
         _thisFrame.Clear();
     }
 

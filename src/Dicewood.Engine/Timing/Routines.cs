@@ -135,10 +135,7 @@ public sealed class Routines
         batch.Clear();
     }
 
-    internal void Woken(Routine r, int stamp)
-    {
-        if (r.IsRunning && r.Stamp == stamp) Advance(r);
-    }
+    internal void Woken(Routine r) => Advance(r);
 
     /// <summary>Steps the routine until it yields a wait that is not over yet, or ends.</summary>
     private void Advance(Routine r)
@@ -197,13 +194,12 @@ public sealed class Routines
 }
 
 /// <summary>Handle of a running routine.</summary>
-public sealed class Routine : IScheduled, IWaitable
+public sealed class Routine : Scheduled, IWaitable
 {
     private readonly Routines _routines;
     private IEnumerator<Wait>? _typed;
     private IEnumerator? _untyped;
     private List<IEnumerator>? _stack;
-    internal int Stamp;
     internal int FrameStamp;
     internal WaitKind Waiting;
     internal bool Advancing;
@@ -292,7 +288,6 @@ public sealed class Routine : IScheduled, IWaitable
         Condition = null;
     }
 
-    bool IScheduled.IsCurrent(int stamp) => IsRunning && stamp == Stamp;
-
-    void IScheduled.Fire(int stamp) => _routines.Woken(this, stamp);
+    // Stopping moves the stamp, so a current wake is one of a running routine.
+    internal override void Fire() => _routines.Woken(this);
 }

@@ -1,17 +1,23 @@
 namespace Dicewood.Engine.Timing;
 
-/// <summary>Something the scheduler wakes at an exact engine time.</summary>
-internal interface IScheduled
+/// <summary>
+/// Something the scheduler wakes at an exact engine time: a timer, a routine waiting on time, a tween's
+/// end. Its stamp changes whenever it is scheduled again or cancelled, so an entry carrying an older
+/// stamp is inert. The check is a plain field compare, with no call, on every wake.
+/// </summary>
+public abstract class Scheduled
 {
-    /// <param name="stamp">The stamp it was scheduled with; a stale stamp means it was cancelled or re-armed.</param>
-    void Fire(int stamp);
+    private protected Scheduled() { }
 
-    bool IsCurrent(int stamp);
+    internal int Stamp;
+
+    /// <summary>Runs the wake of an entry whose stamp is still current.</summary>
+    internal abstract void Fire();
 }
 
 /// <summary>
 /// Min-heap of (due time, order) entries. Cancellation is lazy: an entry carries the stamp of its owner
-/// at scheduling time, and the owner ignores a wake whose stamp is stale. Entries are structs in one
+/// at scheduling time, and a wake whose stamp is stale is skipped. Entries are structs in one
 /// array, so scheduling in steady state does not allocate.
 /// </summary>
 internal struct Scheduler
@@ -20,7 +26,7 @@ internal struct Scheduler
     {
         public double Due;
         public long Order;
-        public IScheduled Target;
+        public Scheduled Target;
         public int Stamp;
     }
 
@@ -32,7 +38,7 @@ internal struct Scheduler
 
     public int Count => _count;
 
-    public void Schedule(double due, IScheduled target, int stamp)
+    public void Schedule(double due, Scheduled target, int stamp)
     {
         if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
         SiftUp(_count++, new Entry { Due = due, Order = _order++, Target = target, Stamp = stamp });
@@ -41,7 +47,7 @@ internal struct Scheduler
     /// <summary>The earliest due time of a live entry; stale entries on top are dropped on the way.</summary>
     public bool TryPeek(out double due)
     {
-        while (_count > 0 && !_heap[0].Target.IsCurrent(_heap[0].Stamp)) PopTop();
+        while (_count > 0 && _heap[0].Target.Stamp != _heap[0].Stamp) PopTop();
         if (_count == 0) { due = 0; return false; }
         due = _heap[0].Due;
         return true;
@@ -59,7 +65,7 @@ internal struct Scheduler
     }
 
     /// <summary>Takes off the entry that <see cref="TryPeek"/> just found live.</summary>
-    public IScheduled PopPeeked(out int stamp)
+    public Scheduled PopPeeked(out int stamp)
     {
         var target = _heap[0].Target;
         stamp = _heap[0].Stamp;
@@ -67,7 +73,7 @@ internal struct Scheduler
         return target;
     }
 
-    public bool TryPopDue(double until, out double due, out IScheduled target, out int stamp)
+    public bool TryPopDue(double until, out double due, out Scheduled target, out int stamp)
     {
         if (_count == 0 || _heap[0].Due > until)
         {

@@ -206,7 +206,7 @@ public sealed class Timers
 /// One named timer of an owner, kept by the code that arms it (<see cref="Timers.Slot"/>). Arming it
 /// again replaces the pending call, as arming its name does.
 /// </summary>
-public sealed class TimerSlot : IScheduled
+public sealed class TimerSlot : Scheduled
 {
     private readonly Timers _timers;
     internal readonly Device Device;
@@ -215,7 +215,7 @@ public sealed class TimerSlot : IScheduled
     internal Action? Action;
     internal Action? SlotAction;
     internal double Due;
-    internal int Stamp;
+    // Armed exactly while the stamp of its pending entry is current: arming and disarming both move the stamp.
     internal bool Armed;
     internal bool Persistent;
     internal bool Forgotten;
@@ -249,12 +249,7 @@ public sealed class TimerSlot : IScheduled
         return true;
     }
 
-    bool IScheduled.IsCurrent(int stamp) => Armed && stamp == Stamp;
-
-    void IScheduled.Fire(int stamp)
-    {
-        if (Armed && stamp == Stamp) _timers.Fired(this);
-    }
+    internal override void Fire() => _timers.Fired(this);
 }
 
 /// <summary>Owners are told apart by identity (two equal records are two owners); names are ordinal.</summary>

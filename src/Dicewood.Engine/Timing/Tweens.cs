@@ -173,10 +173,9 @@ public sealed class Tweens
 }
 
 /// <summary>A running tween; the fluent setters adjust it right after it starts.</summary>
-public sealed class Tween : IScheduled, IWaitable
+public sealed class Tween : Scheduled, IWaitable
 {
     private readonly Tweens _tweens;
-    internal int Stamp;
     internal Action<float>? FloatSink;
     internal Action<Vector2>? VectorSink;
     internal Action? Completed;
@@ -243,10 +242,6 @@ public sealed class Tween : IScheduled, IWaitable
         Progress?.Invoke(k);
     }
 
-    bool IScheduled.IsCurrent(int stamp) => IsRunning && stamp == Stamp;
-
-    void IScheduled.Fire(int stamp)
-    {
-        if (IsRunning && stamp == Stamp) _tweens.Finish(this);
-    }
+    // Stopping moves the stamp, so a current wake is one of a running tween.
+    internal override void Fire() => _tweens.Finish(this);
 }
