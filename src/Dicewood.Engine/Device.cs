@@ -23,8 +23,7 @@ public sealed partial class Device : IDisposable
     private readonly SemaphoreSlim _postedSignal = new(0);
     // Calls posted and not yet taken: a plain read tells the runner whether any wait, on every event.
     private int _postedCount;
-    private List<(Scheduled Target, int Stamp)> _nextFrame = new();
-    private List<(Scheduled Target, int Stamp)> _thisFrame = new();
+    private FrameQueue _nextFrame = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<FrameUpdate> _updates = new();
     // Live frame updates that are not visual-only: while there is one, every event time ends a frame.
@@ -243,7 +242,7 @@ public sealed partial class Device : IDisposable
 
     internal void Schedule(double due, Scheduled target, int stamp) => _scheduler.Schedule(due, target, stamp);
 
-    internal void RunNextFrame(Scheduled target, int stamp) => _nextFrame.Add((target, stamp));
+    internal void RunNextFrame(Scheduled target, int stamp) => _nextFrame.Add(target, stamp);
 
     /// <summary>Queues work from any thread; it runs on the main thread at the start of the next frame.</summary>
     public void Post(Action action)
@@ -283,7 +282,7 @@ public sealed partial class Device : IDisposable
 
             Scenes.ApplyPendingLoad();
             RunPosted();
-            RunQueuedForThisFrame();
+            if (_nextFrame.Count != 0) _nextFrame.RunBatch();
 
             if (until == null)
             {
@@ -357,15 +356,6 @@ public sealed partial class Device : IDisposable
             try { action(); }
             catch (Exception ex) { Log.Error("Posted call failed: " + ex); }
         }
-    }
-
-    private void RunQueuedForThisFrame()
-    {
-        if (_nextFrame.Count == 0) return;
-        (_thisFrame, _nextFrame) = (_nextFrame, _thisFrame);
-        foreach (var (target, stamp) in _thisFrame)
-            if (target.Stamp == stamp) target.Fire();
-        _thisFrame.Clear();
     }
 
     private void RunFrameUpdates()

@@ -56,6 +56,37 @@ public class TimerTests
     }
 }
 
+public class ZeroDelayTimerTests
+{
+    [Fact]
+    public void Zero_delay_calls_run_next_frame_in_order_and_ones_armed_meanwhile_wait_a_frame()
+    {
+        var device = new Device();
+        var ran = new List<(long Frame, int Call)>();
+        var handles = new List<Dicewood.Engine.Timing.TimerHandle>();
+        // More calls than the queue first holds, some armed while the batch runs, two cancelled.
+        for (var i = 0; i < 20; i++)
+        {
+            var call = i;
+            handles.Add(device.Timers.After(0, () =>
+            {
+                ran.Add((device.FrameCount, call));
+                if (call % 5 == 0) device.Timers.After(0, () => ran.Add((device.FrameCount, 100 + call)));
+            }));
+        }
+        handles[3].Cancel();
+        handles[17].Cancel();
+
+        device.Update(0.01);
+        device.Update(0.01);
+        device.Update(0.01);
+
+        var first = Enumerable.Range(0, 20).Where(i => i != 3 && i != 17).Select(i => (1L, i));
+        var second = new[] { 0, 5, 10, 15 }.Select(i => (2L, 100 + i));
+        Assert.Equal(first.Concat(second), ran);
+    }
+}
+
 public class TimerSlotTests
 {
     [Fact]

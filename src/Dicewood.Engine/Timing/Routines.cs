@@ -105,6 +105,7 @@ public sealed class Routines
     /// <summary>Runs every routine that waits on a frame and was waiting before this phase began.</summary>
     internal void RunFramePhase()
     {
+        if (_frameWaiters.Count == 0) return;
         (_frameWaiters, _frameWaitersNext) = (_frameWaitersNext, _frameWaiters);
         _frameWaiters.Clear();
         var batch = _frameWaitersNext;

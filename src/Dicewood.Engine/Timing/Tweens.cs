@@ -150,6 +150,7 @@ public sealed class Tweens
     /// <summary>Applies the current value of every started tween.</summary>
     internal void Sample()
     {
+        if (_active.Count == 0) return;
         var now = _device.Time;
         var count = _active.Count;
         for (var i = 0; i < count; i++)
