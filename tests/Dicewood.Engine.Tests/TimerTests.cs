@@ -54,10 +54,7 @@ public class TimerTests
         Assert.True(device.FrameCount <= 3);
         Assert.True(device.Log.Contains("bad call"));
     }
-}
 
-public class ZeroDelayTimerTests
-{
     [Fact]
     public void Zero_delay_calls_run_next_frame_in_order_and_ones_armed_meanwhile_wait_a_frame()
     {

@@ -70,60 +70,50 @@ public class SchedulerBenchmarks
         return frames;
     }
 
-    private Device _chainDevice = null!;
-    private TimerSlot _chainSlot = null!;
-    private int _chainFired;
-    private int _chainGoal;
-    private Func<bool> _chainDone = null!;
+    private ArmChain _timerChain = null!;
+    private ArmChain _frameChain = null!;
 
     [GlobalSetup(Target = nameof(TimerChainRunUntil))]
-    public void SetupChain()
-    {
-        _chainDevice = new Device();
-        _chainSlot = _chainDevice.Timers.Slot(this, "chain", () =>
-        {
-            _chainFired++;
-            _chainSlot.Arm(0.25);
-        });
-        _chainDone = () => _chainFired >= _chainGoal;
-        _chainSlot.Arm(0.25);
-    }
+    public void SetupTimerChain() => _timerChain = new ArmChain(0.25);
 
     /// <summary>
     /// 1,000 timer events in one run, each call arming the next: the bare cost of an event (arm, keep,
     /// find due, fire, call) as a headless match pays it.
     /// </summary>
     [Benchmark(OperationsPerInvoke = 1000)]
-    public void TimerChainRunUntil()
-    {
-        _chainGoal = _chainFired + 1000;
-        _chainDevice.RunUntil(_chainDone, double.PositiveInfinity);
-    }
-
-    private Device _frameChainDevice = null!;
-    private TimerSlot _nextFrameSlot = null!;
-    private int _frameChainFired;
-    private int _frameChainGoal;
-    private Func<bool> _frameChainDone = null!;
+    public void TimerChainRunUntil() => _timerChain.Run(1000);
 
     [GlobalSetup(Target = nameof(NextFrameChainRunUntil))]
-    public void SetupFrameChain()
-    {
-        _frameChainDevice = new Device();
-        _nextFrameSlot = _frameChainDevice.Timers.Slot(this, "next", () =>
-        {
-            _frameChainFired++;
-            _nextFrameSlot.Arm(0);
-        });
-        _frameChainDone = () => _frameChainFired >= _frameChainGoal;
-        _nextFrameSlot.Arm(0);
-    }
+    public void SetupFrameChain() => _frameChain = new ArmChain(0);
 
     /// <summary>1,000 zero-delay arms in one run, each call arming the next: the fixed cost of a frame.</summary>
     [Benchmark(OperationsPerInvoke = 1000)]
-    public void NextFrameChainRunUntil()
+    public void NextFrameChainRunUntil() => _frameChain.Run(1000);
+
+    /// <summary>A timer whose call arms it again after the same delay, run until it has fired a number of times.</summary>
+    private sealed class ArmChain
     {
-        _frameChainGoal = _frameChainFired + 1000;
-        _frameChainDevice.RunUntil(_frameChainDone, double.PositiveInfinity);
+        private readonly Device _device = new();
+        private readonly TimerSlot _slot = null!;
+        private readonly Func<bool> _done;
+        private int _fired;
+        private int _goal;
+
+        public ArmChain(double delay)
+        {
+            _slot = _device.Timers.Slot(this, "chain", () =>
+            {
+                _fired++;
+                _slot.Arm(delay);
+            });
+            _done = () => _fired >= _goal;
+            _slot.Arm(delay);
+        }
+
+        public void Run(int events)
+        {
+            _goal = _fired + events;
+            _device.RunUntil(_done, double.PositiveInfinity);
+        }
     }
 }
