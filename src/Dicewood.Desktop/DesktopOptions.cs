@@ -94,8 +94,8 @@ public sealed class DesktopOptions
     private static int SeatCount(string v) => v is "2" or "4" ? int.Parse(v, CultureInfo.InvariantCulture)
         : throw new FormatException($"'{v}' is not 2 or 4");
 
-    private static Dicewood.Game.Match.MyGameMode Mode(string v) =>
-        Enum.TryParse<Dicewood.Game.Match.MyGameMode>(v, ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !int.TryParse(v, out _)
+    private static Dicewood.Game.Match.Flow.MyGameMode Mode(string v) =>
+        Enum.TryParse<Dicewood.Game.Match.Flow.MyGameMode>(v, ignoreCase: true, out var mode) && Enum.IsDefined(mode) && !int.TryParse(v, out _)
             ? mode : throw new FormatException($"'{v}' is not Classic, Master or Quick");
 
     private static double Speed(string v) =>

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Headless;
 using Dicewood.Sim;
 
 var options = SimOptions.Parse(args, out var error);

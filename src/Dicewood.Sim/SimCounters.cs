@@ -1,4 +1,5 @@
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+
 
 namespace Dicewood.Sim;
 

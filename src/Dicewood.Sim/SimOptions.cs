@@ -1,5 +1,5 @@
 using System.Globalization;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
 
 namespace Dicewood.Sim;
 

@@ -1,5 +1,6 @@
 using Dicewood.Engine;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Headless;
 
 namespace Dicewood.Sim;
 

@@ -1,5 +1,5 @@
 using Dicewood.Desktop.Content;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Board;
 using Dicewood.Game.Scenes;
 
 namespace Dicewood.Desktop.Tests;

@@ -1,5 +1,5 @@
 using Dicewood.Desktop;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
 
 namespace Dicewood.Desktop.Tests;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Dicewood.Engine;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Headless;
 
 namespace Dicewood.Bench.Match;
 

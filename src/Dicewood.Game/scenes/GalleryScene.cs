@@ -3,7 +3,7 @@ using Dicewood.Engine;
 using Dicewood.Engine.Scenes;
 using Dicewood.Engine.Timing;
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Board;
 
 namespace Dicewood.Game.Scenes;
 

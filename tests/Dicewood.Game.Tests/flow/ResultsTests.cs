@@ -1,4 +1,7 @@
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Panels;
+using Dicewood.Game.Match.Payout;
+
 
 namespace Dicewood.Game.Tests.Flow;
 

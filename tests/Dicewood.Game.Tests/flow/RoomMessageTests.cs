@@ -1,5 +1,5 @@
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Room;
 using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
 using Dicewood.Services.Rooms;

@@ -1,4 +1,6 @@
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Payout;
+
 
 namespace Dicewood.Game.Tests.Flow;
 

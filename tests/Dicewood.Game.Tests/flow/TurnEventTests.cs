@@ -1,4 +1,5 @@
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
 using Dicewood.Services.Rooms;
 
 namespace Dicewood.Game.Tests.Flow;

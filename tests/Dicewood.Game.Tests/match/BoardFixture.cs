@@ -1,5 +1,6 @@
 using Dicewood.Engine;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Flow;
 
 namespace Dicewood.Game.Tests.Match;
 

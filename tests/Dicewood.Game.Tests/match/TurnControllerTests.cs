@@ -1,4 +1,7 @@
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
+
 
 namespace Dicewood.Game.Tests.Match;
 

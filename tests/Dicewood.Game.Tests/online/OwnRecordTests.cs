@@ -1,6 +1,7 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Online;
 using Dicewood.Services.Backend;
 

@@ -1,0 +1,458 @@
+using System.Numerics;
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Scenes;
+
+namespace Dicewood.Game.Match.Board;
+
+/// <summary>
+/// One pawn: its path, where it stands, whether it may move for a dice value, and its moves (entry from
+/// base, walk square by square, return to base) with what happens on arrival (joints, captures, home,
+/// the turn decision). The same rules run on every device of the room.
+/// </summary>
+public sealed partial class LudoPawnController
+{
+    public string killedPawnSound = Art.Sounds.Capture;
+    public string inHomeSound = Art.Sounds.Home;
+    /// <summary>Single-pawn top picture.</summary>
+    public readonly ImageNode pawnTop;
+    /// <summary>Top picture shown while the pawn is in a joint.</summary>
+    public readonly ImageNode pawnTopMultiple;
+    /// <summary>The seat's dice (set when the seats are wired to their slots).</summary>
+    public Node? dice;
+    public GameDiceController? diceController;
+    /// <summary>The other pawn of this pawn's joint, or null.</summary>
+    public LudoPawnController? pawnInJoint
+    {
+        get => _pawnInJoint;
+        set
+        {
+            if (ReferenceEquals(_pawnInJoint, value)) return;
+            // The board counts paired pawns, so that a board without joints skips the blockade checks.
+            if (ludoController != null && (_pawnInJoint == null) != (value == null))
+                ludoController.pairedPawns += value == null ? -1 : 1;
+            _pawnInJoint = value;
+        }
+    }
+    private LudoPawnController? _pawnInJoint;
+    public bool mainInJoint;
+    public readonly Node highlight;
+    public bool isOnBoard;
+    public LudoGameController ludoController
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _game = value?.game!;
+        }
+    }
+    private LudoGameController _controller = null!;
+    // The match state, kept here as well: the rules read it on every check.
+    private GameManager _game = null!;
+    public LudoPathObjectController[] path;
+    public int currentPosition = -1;
+    public float singlePathSpeed = 0.13f;
+    public float MoveToStartPositionSpeed = 0.25f;
+    /// <summary>The pawn's own screen object; its button is the pawn's click target.</summary>
+    public readonly ButtonNode rect;
+    public Vector2 initScale = Vector2.One;
+    public readonly int index;
+    public bool myTurn;
+    public int playerIndex;
+    public string[] sound = { Art.Sounds.Step };
+    public Vector2 initPosition;
+    public bool canMakeJoint;
+    public int currentAudioSource;
+
+    /// <summary>Screen slot whose path this pawn follows (fixed by the board layout).</summary>
+    public readonly int slot;
+
+    public LudoPawnController(int slot, int index, LudoPathObjectController[] path, ButtonNode rect,
+        ImageNode pawnTop, ImageNode pawnTopMultiple, Node highlight, Vector2 basePosition)
+    {
+        this.slot = slot;
+        this.index = index;
+        this.path = path;
+        this.rect = rect;
+        this.pawnTop = pawnTop;
+        this.pawnTopMultiple = pawnTopMultiple;
+        this.highlight = highlight;
+        initPosition = basePosition;
+        _stepDone = OnStepDone;
+        _turnDelayDone = OnTurnDelayDone;
+        rect.OnClick.AddListener(OnClicked);
+    }
+
+    /// <summary>Start of the pawn in its scene: remember its base state and take the mode's joint rule.</summary>
+    public void Start()
+    {
+        diceController = ludoController.DiceOf(dice);
+        initScale = rect.Scale;
+        initPosition = rect.Position;
+        rect.Interactable = false;
+        canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
+    }
+
+    public void setPlayerIndex(int index) => playerIndex = index;
+
+    /// <summary>True while a walk, an entry or a return to base is under way.</summary>
+    public bool IsMoving => _motion != Motion.None;
+
+    private GameManager Game => _game;
+
+    private PlayerObject? Owner
+    {
+        get
+        {
+            var seats = Game.playerObjects;
+            return seats != null && playerIndex >= 0 && playerIndex < seats.Count ? seats[playerIndex] : null;
+        }
+    }
+
+    // ---- legality -------------------------------------------------------------------------------
+
+    /// <summary>May this pawn move for <paramref name="steps"/>? A legal pawn is highlighted.</summary>
+    public bool CheckIfCanMove(int steps)
+    {
+        if (!IsMoveLegal(steps, log: true)) return false;
+        Highlight(true);
+        return true;
+    }
+
+    /// <summary>The legality rules without side effects other than the optional log lines.</summary>
+    public bool IsMoveLegal(int steps, bool log = false)
+    {
+        if (!isOnBoard) return steps == 6;
+        // A pawn at home never moves again (checked first: every frozen-board check asks home pawns six times).
+        if (currentPosition == path.Length - 1) return false;
+        // Landing on a joint and blockades need a joint on the board; most boards have none.
+        if (ludoController.pairedPawns != 0) return IsMoveLegalAmongJoints(steps, log);
+        var destination = currentPosition + steps;
+        if (destination > path.Length - 1) return false;
+        // The count is read only for the log: the square's list is rarely in cache.
+        if (log && ludoController.LogEnabled) ludoController.Log("pawns count on destination: ", path[destination].pawns.Count);
+        return HomeLockAllows(destination);
+    }
+
+    private bool IsMoveLegalAmongJoints(int steps, bool log)
+    {
+        if (_pawnInJoint != null)
+        {
+            if (steps % 2 != 0) return false;
+            steps /= 2;
+        }
+        var last = path.Length - 1;
+        var destination = currentPosition + steps;
+        if (destination <= last)
+        {
+            var square = path[destination];
+            if (log) ludoController.Log("pawns count on destination: ", square.pawns.Count);
+            if (square.pawns.Count == 2 && square.pawns[0].pawnInJoint != null)
+            {
+                // Only a joint of another seat may land on a joint (and captures it).
+                if (_pawnInJoint == null) return false;
+                return square.pawns[0].playerIndex != playerIndex;
+            }
+        }
+        for (var i = 1; i <= steps; i++)
+        {
+            var at = currentPosition + i;
+            if (at > last) break;
+            if (path[at].HoldsJoint)
+            {
+                if (log) ludoController.Log("blockade");
+                return false;
+            }
+        }
+        if (destination > last) return false;
+        return HomeLockAllows(destination);
+    }
+
+    // The home stretch stays closed to a seat that has not captured yet, in the modes with the lock.
+    private bool HomeLockAllows(int destination) =>
+        destination <= path.Length - 7 || !Game.needToKillOpponentToEnterHome || Owner is not { canEnterHome: false };
+
+    /// <summary>The computer player's evaluation of moving this (legal) pawn by <paramref name="steps"/>.</summary>
+    public int GetMoveScore(int steps)
+    {
+        if (!isOnBoard) return steps == 6 ? 300 : 0;
+        if (Game.mode == MyGameMode.Quick && Game.currentPlayer is { canEnterHome: true }) return 500;
+        if (pawnInJoint != null) steps /= 2;
+        var destination = currentPosition + steps;
+        if (destination == path.Length - 1) return 1000;
+        var here = path[currentPosition];
+        var there = path[destination];
+        if (!here.isProtectedPlace && there.isProtectedPlace) return 400;
+        var own = false;
+        var other = false;
+        var standing = there.pawns;
+        for (var i = 0; i < standing.Count; i++)
+        {
+            if (standing[i].playerIndex == playerIndex) own = true;
+            else other = true;
+        }
+        if (own) return 700;
+        if (other) return 500;
+        if (here.isProtectedPlace) return -100;
+        return 0;
+    }
+
+    public void Highlight(bool active)
+    {
+        var on = active && Game.currentPlayer is { isBot: false };
+        rect.Interactable = on;
+        highlight.Active = on;
+    }
+
+    // ---- move start -----------------------------------------------------------------------------
+
+    private void OnClicked()
+    {
+        if (rect.Interactable) MakeMove();
+    }
+
+    /// <summary>The local player's move of this pawn with the current dice value.</summary>
+    public void MakeMove()
+    {
+        // A joint always moves from its non-main pawn, so that the main pawn walks first.
+        if (pawnInJoint != null && mainInJoint)
+        {
+            pawnInJoint.MakeMove();
+            return;
+        }
+        var controller = ludoController;
+        controller.Log("Make move button");
+        var gui = controller.gUIController;
+        gui.events.RaisePawnMove(index, gui.GetCurrentPlayerIndex(), controller.steps);
+        var full = controller.steps;
+        if (pawnInJoint != null) controller.steps /= 2;
+        Game.diceShot = true;
+        myTurn = true;
+        gui.PauseTimers();
+        controller.Unhighlight();
+        StartMove(full);
+    }
+
+    /// <summary>The same move made for a computer player or replayed for another device's player.</summary>
+    public void MakeMovePC() => MakeMovePC(judgedLegal: false);
+
+    /// <param name="judgedLegal">True when the rules accepted this move for the current value just now.</param>
+    internal void MakeMovePC(bool judgedLegal)
+    {
+        if (pawnInJoint != null && mainInJoint)
+        {
+            pawnInJoint.MakeMovePC(judgedLegal);
+            return;
+        }
+        var controller = ludoController;
+        var full = controller.steps;
+        // A replayed move that the rules refuse on this board (a damaged or stale event) is not walked:
+        // it would leave the path.
+        if (!judgedLegal && !IsMoveLegal(full))
+        {
+            controller.device.Log.Warn("Move refused: pawn " + index + " of seat " + playerIndex + " cannot move " + full);
+            return;
+        }
+        if (pawnInJoint != null) controller.steps /= 2;
+        myTurn = false;
+        controller.gUIController.PauseTimers();
+        StartMove(full);
+    }
+
+    private void StartMove(int fullValue)
+    {
+        var steps = ludoController.steps;
+        var observer = Game.matchObserver;
+        if (!isOnBoard)
+        {
+            observer?.OnMove(playerIndex, index, fullValue, -1, 0);
+            GoToStartPosition();
+        }
+        else
+        {
+            var partner = pawnInJoint;
+            if (partner != null)
+            {
+                observer?.OnMove(partner.playerIndex, partner.index, fullValue, partner.currentPosition, partner.currentPosition + steps);
+                partner.MoveBySteps(steps);
+            }
+            observer?.OnMove(playerIndex, index, fullValue, currentPosition, currentPosition + steps);
+            MoveBySteps(steps);
+        }
+        isOnBoard = true;
+    }
+
+    // ---- walks ------------------------------------------------------------------------------------
+
+    // A walk is one timed event: its end, at exactly n step times from its start, where the pawn arrives.
+    // What happens on the way only shows (the position between squares, a step sound as each square is
+    // left): the frame update samples it, and the arrival plays any step sound a skipped frame missed,
+    // so every walk sounds its n steps however the frames fell.
+    private enum Motion : byte { None, Walk, Jump }
+
+    private readonly Action _stepDone;
+    private readonly Action _turnDelayDone;
+    private Motion _motion;
+    private int _walkFrom;
+    private int _walkSteps;
+    private int _stepSounds;
+    private double _motionStart;
+    private Vector2 _jumpFrom;
+    private Vector2 _jumpTo;
+    private double _jumpDuration;
+    private const string StepTimer = "step";
+
+    /// <summary>Walks <paramref name="n"/> squares along the path, one square per <see cref="singlePathSpeed"/>.</summary>
+    public void MoveBySteps(int n)
+    {
+        var square = path[currentPosition];
+        square.Remove(this);
+        if (square.pawns.Count > 0) RepositionPawns(square.pawns.Count, currentPosition);
+        BringToFront();
+        rect.Scale = initScale * 1.2f;
+        _walkFrom = currentPosition;
+        _walkSteps = n;
+        _stepSounds = 0;
+        currentPosition += n;
+        BeginMotion(Motion.Walk);
+        PlayWalkStepSound();
+        StepSlot.ArmAt(_motionStart + n * (double)singlePathSpeed);
+    }
+
+    /// <summary>The jump from base onto the start square.</summary>
+    public void GoToStartPosition()
+    {
+        BringToFront();
+        currentPosition = 0;
+        PlayStepSound();
+        Jump(initPosition, path[0].position);
+    }
+
+    /// <summary>The return to base (capture, seat leaving, remove event); <paramref name="callEnd"/> has no effect.</summary>
+    public void GoToInitPosition(bool callEnd = false)
+    {
+        ludoController.device.Audio.Play(killedPawnSound);
+        BringToFront();
+        if (currentPosition >= 0 && currentPosition < path.Length) path[currentPosition].Remove(this);
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnTop.Active = true;
+        pawnTopMultiple.Active = false;
+        Jump(rect.Position, initPosition);
+        var partner = pawnInJoint;
+        if (partner != null)
+        {
+            partner.pawnInJoint = null;
+            partner.mainInJoint = false;
+            partner.GoToInitPosition(callEnd);
+            pawnInJoint = null;
+            mainInJoint = false;
+        }
+    }
+
+    private void Jump(Vector2 from, Vector2 to)
+    {
+        _jumpFrom = from;
+        _jumpTo = to;
+        _jumpDuration = MoveToStartPositionSpeed;
+        BeginMotion(Motion.Jump);
+        StepSlot.Arm(MoveToStartPositionSpeed);
+    }
+
+    private Engine.Timing.TimerSlot? _stepSlot;
+    private Engine.Timing.TimerSlot? _turnDelaySlot;
+
+    // The pawn's two named timers, kept so that walks re-arm them without a lookup.
+    private Engine.Timing.TimerSlot StepSlot => _stepSlot ??= ludoController.device.Timers.Slot(this, StepTimer, _stepDone);
+
+    private Engine.Timing.TimerSlot TurnDelaySlot =>
+        _turnDelaySlot ??= ludoController.device.Timers.Slot(this, TurnDelayTimer, _turnDelayDone);
+
+    /// <summary>Draws the pawn above the others.</summary>
+    private void BringToFront() => rect.BringToFront();
+
+    private void BeginMotion(Motion motion)
+    {
+        if (_motion == Motion.None) ludoController.PawnStartedMoving(this);
+        _motion = motion;
+        _motionStart = ludoController.device.Time;
+    }
+
+    /// <summary>The walk or jump has ended: the pawn stands on its square.</summary>
+    private void OnStepDone()
+    {
+        if (_motion == Motion.Jump)
+        {
+            UpdatePosition(_jumpTo);
+            EndMotion();
+            MoveFinished();
+            return;
+        }
+        while (_stepSounds < _walkSteps) PlayWalkStepSound();
+        UpdatePosition(path[_walkFrom + _walkSteps].position);
+        EndMotion();
+        MoveFinished();
+    }
+
+    private void EndMotion()
+    {
+        _motion = Motion.None;
+        ludoController.PawnStoppedMoving(this);
+    }
+
+    /// <summary>Per-frame picture of a pawn in motion: linear between squares, a step sound as each square is left.</summary>
+    internal void SampleMotion(double now)
+    {
+        if (_motion == Motion.Jump)
+        {
+            var t = _jumpDuration <= 0 ? 1 : Math.Clamp((now - _motionStart) / _jumpDuration, 0, 1);
+            UpdatePosition(Vector2.Lerp(_jumpFrom, _jumpTo, (float)t));
+        }
+        else if (_motion == Motion.Walk)
+        {
+            var progress = Math.Max(0, (now - _motionStart) / singlePathSpeed);
+            var step = (int)Math.Min(progress, _walkSteps - 1);
+            while (_stepSounds <= step) PlayWalkStepSound();
+            var from = path[_walkFrom + step].position;
+            var to = path[Math.Min(_walkFrom + step + 1, path.Length - 1)].position;
+            UpdatePosition(Vector2.Lerp(from, to, (float)Math.Clamp(progress - step, 0, 1)));
+        }
+    }
+
+    private void PlayWalkStepSound()
+    {
+        _stepSounds++;
+        PlayStepSound();
+    }
+
+    private void PlayStepSound()
+    {
+        if (sound.Length == 0) return;
+        ludoController.device.Audio.Play(sound[currentAudioSource % sound.Length]);
+        currentAudioSource++;
+    }
+
+    public void UpdatePosition(Vector2 pos) => rect.Position = pos;
+
+    /// <summary>Puts the pawn back in base at once, with no sound or animation (a new match on the same board).</summary>
+    internal void ResetToBase()
+    {
+        if (_motion != Motion.None) StepSlot.Cancel();
+        if (_motion != Motion.None) EndMotion();
+        TurnDelaySlot.Cancel();
+        currentPosition = -1;
+        isOnBoard = false;
+        pawnInJoint = null;
+        mainInJoint = false;
+        myTurn = false;
+        currentAudioSource = 0;
+        pawnTop.Active = true;
+        pawnTopMultiple.Active = false;
+        highlight.Active = false;
+        rect.Interactable = false;
+        rect.Scale = initScale;
+        rect.Position = initPosition;
+    }
+}

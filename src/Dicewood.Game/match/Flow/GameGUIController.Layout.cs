@@ -1,0 +1,298 @@
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Panels;
+using Dicewood.Game.Scenes;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Game.Match.Flow;
+
+/// <summary>
+/// The table around the board: colours and the board's turn, the screen slots in use, the seat panels
+/// with their rings and bubbles, the prize display, the player-information window with add friend, the
+/// chat toggle and the tip button. Every field is optional so a headless table runs without a screen.
+/// </summary>
+public sealed partial class GameGUIController
+{
+    public const string BotIdMarker = PlayerObject.BotIdMarker;
+
+    public ButtonNode? TIPButtonObject;
+    public Node? TIPObject;
+    public Node? firstPrizeObject;
+    public Node? SecondPrizeObject;
+    public TextNode? firstPrizeText;
+    public TextNode? secondPrizeText;
+    /// <summary>The board view whose pawns, dice, dice plates and home locks the slots use.</summary>
+    public LudoBoard? board;
+    /// <summary>Per slot: the slot's four pawns.</summary>
+    public ObjectsArray[] PlayersPawns = [];
+    /// <summary>Per slot: the slot's dice.</summary>
+    public Node?[] PlayersDices = new Node?[TableLayout.SlotCount];
+    public Node?[] HomeLockObjects = new Node?[TableLayout.SlotCount];
+    /// <summary>Per slot: the coloured plate behind the slot's dice.</summary>
+    public ImageNode?[] diceBackgrounds = new ImageNode?[TableLayout.SlotCount];
+    /// <summary>Per slot: the single-pawn pictures and the joint pictures of the slot's pawns.</summary>
+    public ObjectsArray[] playersPawnsColors = [];
+    public ObjectsArray[] playersPawnsMultiple = [];
+    /// <summary>The board picture, turned by the colour draw.</summary>
+    public Node? ludoBoard;
+    public Color colorRed = new(250, 12, 12);
+    public Color colorBlue = new(0, 86, 255);
+    public Color colorYellow = new(255, 163, 0);
+    public Color colorGreen = new(8, 174, 30);
+    public GameFinishWindowController? GameFinishWindow;
+    /// <summary>The screenshot helper of the share control; the platform share takes the picture itself here.</summary>
+    public Node? ScreenShotController;
+    public IFriendRequestDialog? invitiationDialog;
+    public Node? addedFriendWindow;
+    public PlayerInfoWindow? PlayerInfoWindow;
+    public Node? ChatWindow;
+    public ButtonNode? ChatButton;
+    public PlayerAvatarController?[] Players = new PlayerAvatarController?[TableLayout.SlotCount];
+    public UpdatePlayerTimer?[] PlayersTimers = new UpdatePlayerTimer?[TableLayout.SlotCount];
+    public Node?[] PlayersChatBubbles = new Node?[TableLayout.SlotCount];
+    public TextNode?[] PlayersChatBubblesText = new TextNode?[TableLayout.SlotCount];
+    public ImageNode?[] PlayersChatBubblesImage = new ImageNode?[TableLayout.SlotCount];
+    public List<PlayerAvatarController> ActivePlayers = new();
+    public ButtonNode?[] PlayersAvatarsButton = new ButtonNode?[TableLayout.SlotCount];
+    public List<string> mSpriteBackrounds = new();
+    public ImageNode? mBackground;
+    public string[] emojiSprites = [];
+
+    /// <summary>The colour draw of this match (0..3), and the colours it gave the slots.</summary>
+    public int ColourDraw { get; private set; }
+    public IReadOnlyList<SeatColour> SlotColours { get; private set; } = TableLayout.SlotColours(0);
+
+    private PlayerAvatarController?[] _seatPanels = [];
+
+    /// <summary>Takes the per-slot objects of a board view into the layout fields.</summary>
+    public void BindBoard(LudoBoard view)
+    {
+        board = view;
+        var slots = TableLayout.SlotCount;
+        PlayersPawns = new ObjectsArray[slots];
+        playersPawnsColors = new ObjectsArray[slots];
+        playersPawnsMultiple = new ObjectsArray[slots];
+        for (var slot = 0; slot < slots; slot++)
+        {
+            var pawns = view.pawns[slot];
+            PlayersPawns[slot] = new ObjectsArray(pawns.Select(p => (Node)p.rect).ToArray());
+            playersPawnsColors[slot] = new ObjectsArray(pawns.Select(p => (Node)p.pawnTop).ToArray());
+            playersPawnsMultiple[slot] = new ObjectsArray(pawns.Select(p => (Node)p.pawnTopMultiple).ToArray());
+            PlayersDices[slot] = view.dice[slot].root;
+            HomeLockObjects[slot] = view.homeLocks[slot];
+            diceBackgrounds[slot] = view.dice[slot].root.Child("Plate") as ImageNode;
+        }
+    }
+
+    /// <summary>The panel of seat <paramref name="seat"/>, or null on a table without panels.</summary>
+    public PlayerAvatarController? PanelOf(int seat) => seat >= 0 && seat < _seatPanels.Length ? _seatPanels[seat] : null;
+
+    public Color ColourOf(SeatColour colour) => colour switch
+    {
+        SeatColour.Red => colorRed,
+        SeatColour.Blue => colorBlue,
+        SeatColour.Yellow => colorYellow,
+        _ => colorGreen,
+    };
+
+    public static string ArtName(SeatColour colour) => colour switch
+    {
+        SeatColour.Red => "red",
+        SeatColour.Blue => "blue",
+        SeatColour.Yellow => "yellow",
+        _ => "green",
+    };
+
+    partial void OnApplyTableLayout()
+    {
+        ColourDraw = device.Random.Range(0, 4);
+        SlotColours = TableLayout.SlotColours(ColourDraw);
+        if (ludoBoard != null) ludoBoard.Rotation = TableLayout.BoardRotation(ColourDraw);
+        var names = new string[TableLayout.SlotCount];
+        for (var slot = 0; slot < names.Length; slot++) names[slot] = ArtName(SlotColours[slot]);
+        // Each slot's dice plate, single-pawn and joint pictures take the slot's colour.
+        board?.SetSlotColours(names);
+        for (var slot = 0; slot < TableLayout.SlotCount; slot++)
+        {
+            if (slot < diceBackgrounds.Length && diceBackgrounds[slot] is { } plate) plate.Sprite = Art.DicePlate(names[slot]);
+            if (slot < playersPawnsColors.Length)
+                foreach (var picture in playersPawnsColors[slot].objectsArray.OfType<ImageNode>()) picture.Sprite = Art.Pawn(names[slot]);
+            if (slot < playersPawnsMultiple.Length)
+                foreach (var picture in playersPawnsMultiple[slot].objectsArray.OfType<ImageNode>()) picture.Sprite = Art.PawnJoint(names[slot]);
+        }
+        for (var slot = 0; slot < TableLayout.SlotCount; slot++)
+            if (Players[slot]?.Frame is { } frame) frame.Tint = ColourOf(SlotColours[slot]);
+        if (mBackground != null && mSpriteBackrounds.Count > 0)
+            mBackground.Sprite = mSpriteBackrounds[device.Random.Range(0, mSpriteBackrounds.Count)];
+
+        // The seats are not built yet: count them from the opponent slots the room filled.
+        var seats = 1;
+        foreach (var id in game.opponentsIDs)
+            if (!string.IsNullOrEmpty(id)) seats++;
+        var inUse = TableLayout.SlotsInUse(seats, SecondPlayerOnDiagonal);
+        ActivePlayers.Clear();
+        for (var slot = 0; slot < TableLayout.SlotCount; slot++)
+        {
+            var used = false;
+            for (var k = 0; k < inUse.Count && k < seats; k++) used |= inUse[k] == slot;
+            board?.SetSlotVisible(slot, used);
+            if (slot < PlayersPawns.Length)
+                foreach (var pawn in PlayersPawns[slot].objectsArray) pawn.Active = used;
+            if (PlayersDices[slot] is { } dice) dice.Active = used;
+            if (Players[slot] is { } panel)
+            {
+                panel.MainObject.Active = used;
+                if (used) ActivePlayers.Add(panel);
+            }
+            PlayersTimers[slot]?.Hide();
+            if (PlayersChatBubbles[slot] is { } bubble) bubble.Active = false;
+        }
+        if (TIPButtonObject != null) TIPButtonObject.Active = false;
+        if (TIPObject != null) TIPObject.Active = false;
+    }
+
+    partial void OnWireSeat(PlayerObject seat, int seatIndex, int slot)
+    {
+        if (_seatPanels.Length != playerObjects.Count) Array.Resize(ref _seatPanels, playerObjects.Count);
+        if (PlayersTimers[slot] is { } ring) WireRing(seat, seatIndex, ring);
+        seat.ChatBubble = PlayersChatBubbles[slot];
+        seat.ChatBubbleText = PlayersChatBubblesText[slot];
+        seat.ChatbubbleImage = PlayersChatBubblesImage[slot];
+        if (Players[slot] is { } panel)
+        {
+            _seatPanels[seatIndex] = panel;
+            seat.AvatarObject = panel.MainObject;
+            panel.Name.Text = seat.name;
+            if (!string.IsNullOrEmpty(seat.avatar)) panel.Avatar.Sprite = seat.avatar;
+        }
+        if (PlayersAvatarsButton[slot] is { } button)
+        {
+            button.OnClick.RemoveAllListeners();
+            if (seatIndex != myIndex)
+            {
+                var id = seat.id;
+                button.OnClick.AddListener(() => ButtonClick(id));
+            }
+        }
+    }
+
+    partial void OnSeatFinished(PlayerObject seat, int place) => PanelOf(GetPlayerPosition(seat.id))?.MarkFinished(place);
+
+    partial void OnShowPlace(PlayerObject seat, int place) => PanelOf(GetPlayerPosition(seat.id))?.setPositionSprite(place - 1);
+
+    partial void OnShowTipButton()
+    {
+        if (TIPButtonObject != null) TIPButtonObject.Active = true;
+    }
+
+    /// <summary>Prize texts; without a second prize its display hides and the first takes its place.</summary>
+    private void ShowPrizeDisplay()
+    {
+        if (firstPrizeText != null) firstPrizeText.Text = MatchText.Coins(firstPlacePrize);
+        if (secondPrizeText != null) secondPrizeText.Text = MatchText.Coins(secondPlacePrize);
+        if (SecondPrizeObject != null) SecondPrizeObject.Active = secondPlacePrize != 0;
+        if (firstPrizeObject != null && SecondPrizeObject != null && secondPlacePrize == 0)
+            firstPrizeObject.Position = new System.Numerics.Vector2(
+                (firstPrizeObject.Position.X + SecondPrizeObject.Position.X) / 2, firstPrizeObject.Position.Y);
+    }
+
+    /// <summary>The avatar of another seat was touched: its player information opens while it still plays.</summary>
+    public void ButtonClick(string id)
+    {
+        CurrentPlayerID = id;
+        var i = GetPlayerPosition(id);
+        if (i < 0) return;
+        var seat = playerObjects[i];
+        var active = PanelOf(i)?.Active ?? seat.isActive;
+        if (!active) return;
+        PlayerInfoWindow?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+    }
+
+    /// <summary>The add-friend button of the player-information window.</summary>
+    public void AddFriendButtonClick()
+    {
+        var target = CurrentPlayerID;
+        if (target.Contains(BotIdMarker, StringComparison.Ordinal))
+        {
+            Log("Add Friend - It's bot!");
+            ShowAddedFriend();
+            return;
+        }
+        var backend = device.Find<IBackendClient>();
+        if (backend is null)
+        {
+            Log("Error adding friend: " + BackendErrorCodes.NetworkError);
+            ShowAddedFriend();
+            return;
+        }
+        backend.AddFriend(target,
+            () =>
+            {
+                _roomEvents?.RaiseAddFriend(rooms?.NickName is { Length: > 0 } nick ? nick : myId, game.nameMy, target);
+                ShowAddedFriend();
+                Log("Added friend successfully");
+            },
+            error =>
+            {
+                ShowAddedFriend();
+                Log("Error adding friend: " + error.Code);
+            });
+    }
+
+    private void ShowAddedFriend()
+    {
+        if (addedFriendWindow == null) return;
+        addedFriendWindow.Active = true;
+        device.Animations.Play(addedFriendWindow, "ShowScreen");
+        device.Timers.Arm(this, "hideAddedFriend", 2.0, () => addedFriendWindow.Active = false);
+    }
+
+    /// <summary>The chat toggle: "X" while the chat window is open, "CHAT" while it is closed.</summary>
+    public void ShowHideChatWindow()
+    {
+        if (ChatWindow == null) return;
+        if (!ChatWindow.Active)
+        {
+            ChatWindow.Active = true;
+            device.Animations.Play(ChatWindow, "ShowScreen");
+            if (ChatButton != null) ChatButton.Text = "X";
+            MatchAnalytics.ReportPage("gameplay_page_chat");
+        }
+        else
+        {
+            ChatWindow.Active = false;
+            if (ChatButton != null) ChatButton.Text = "CHAT";
+            MatchAnalytics.ReportPage("gameplay_page_chat_close");
+        }
+    }
+
+    /// <summary>The tip button toggles the tip panel.</summary>
+    public void TIPButton()
+    {
+        if (TIPObject != null) TIPObject.Active = !TIPObject.Active;
+    }
+
+    /// <summary>Shows a phrase or an emoji in a seat's speech bubble.</summary>
+    public void ShowBubble(int seatIndex, string? phrase, int emoji = -1)
+    {
+        if (seatIndex < 0 || seatIndex >= playerObjects.Count) return;
+        var seat = playerObjects[seatIndex];
+        if (seat.ChatBubble == null) return;
+        if (seat.ChatBubbleText is TextNode text)
+        {
+            text.Active = phrase != null;
+            if (phrase != null) text.Text = phrase;
+        }
+        if (seat.ChatbubbleImage is ImageNode image)
+        {
+            image.Active = phrase == null;
+            if (phrase == null && emojiSprites.Length > 0) image.Sprite = emojiSprites[Math.Min(emoji, emojiSprites.Length - 1)];
+        }
+        MatchBubbles.Register(device);
+        device.Animations.Play(seat.ChatBubble, MatchBubbles.AnimationName);
+        device.Audio.Play(Art.Sounds.Bubble);
+    }
+}
+
+/// <summary>A per-slot group of screen objects (pawns, or their pictures).</summary>
+public sealed record ObjectsArray(Node[] objectsArray);

@@ -1,0 +1,531 @@
+using Dicewood.Engine;
+using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Room;
+using Dicewood.Game.Scenes;
+
+namespace Dicewood.Game.Match.Flow;
+
+/// <summary>
+/// The match flow: builds the seats in the order every device computes, gives the first turn, passes
+/// the turn from seat to seat, records finishing seats and decides when the match is over. This file
+/// holds the turn flow itself; the rings, events, layout, panels and results plug in through the
+/// partial methods at the bottom (implemented in the other GameGUIController files, optional here).
+/// </summary>
+public sealed partial class GameGUIController
+{
+    public string WinSound = Art.Sounds.Win;
+    public string myTurnSource = Art.Sounds.Turn;
+    public string oppoTurnSource = Art.Sounds.Turn;
+    public bool AllPlayersReady;
+    public List<string> PlayersIDs = new();
+    public List<string> avatars = new();
+    public List<string> names = new();
+    public List<PlayerObject> playerObjects = new();
+    public int myIndex;
+    public string myId = "";
+    public int currentPlayerIndex;
+    public int ActivePlayersInRoom;
+    public string CurrentPlayerID = "";
+    public List<PlayerObject> playersFinished = new();
+    public bool iFinished;
+    public bool FinishWindowActive;
+    public int firstPlacePrize;
+    public int secondPlacePrize;
+    public int requiredToStart;
+    /// <summary>In a two-player match the opponent sits in the slot opposite the local player's.</summary>
+    public bool SecondPlayerOnDiagonal = true;
+
+    /// <summary>Announces the local player's throws, moves, turn ends and finish to the room; no-op offline.</summary>
+    public IMatchEvents events = NoMatchEvents.Instance;
+
+    public readonly Device device;
+    public readonly GameManager game;
+    public readonly LudoGameController ludo;
+
+    private int _lastTurnSeat = -1;
+    private bool _placingFrozenBoard;
+    private bool _frozenCheckPending;
+    private readonly List<PlayerObject> _frozenOrder = new(4);
+    private readonly int[] _places = new int[4];
+    private bool _logEnabled = true;
+
+    public GameGUIController(Device device, LudoGameController ludo)
+    {
+        this.device = device;
+        this.ludo = ludo;
+        using (device.Enter()) game = GameManager.Instance;
+    }
+
+    public bool LogEnabled
+    {
+        get => _logEnabled;
+        set => _logEnabled = value;
+    }
+
+    private void Log(string line)
+    {
+        if (_logEnabled) device.Log.Info(line);
+    }
+
+    // ---- match start ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Match start: seats built and sorted, wired to their slots, the first seat, the home lock, computer
+    /// seats counted as ready; then the wait for the other players.
+    /// </summary>
+    public void StartMatch()
+    {
+        requiredToStart = game.type == MyGameType.Private ? 2 : game.requiredPlayers;
+        OnRaiseReady();
+        OnApplyTableLayout();
+        OnTakeStake();
+        BuildSeats();
+        WireSeatsToSlots();
+        currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, Math.Max(0, playerObjects.Count - 1));
+        game.currentPlayer = playerObjects.Count > 0 ? playerObjects[currentPlayerIndex] : null;
+        game.playerObjects = playerObjects;
+        OnShowPrizes();
+        var locked = game.mode is MyGameMode.Master or MyGameMode.Quick;
+        game.needToKillOpponentToEnterHome = locked;
+        foreach (var seat in playerObjects)
+            if (seat.homeLockObjects != null) seat.homeLockObjects.Active = locked;
+        foreach (var seat in playerObjects)
+            if (seat.id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal)) game.readyPlayersCount++;
+        OnMarkAbsentSeats();
+        game.matchObserver?.OnMatchStart(game);
+        CheckPlayersIfShouldFinishGame();
+        OnPrepareInterstitial();
+        StartWaitingForPlayers();
+    }
+
+    /// <summary>The local player, then each filled opponent slot; sorted by id so seat numbers agree across the room.</summary>
+    public void BuildSeats()
+    {
+        PlayersIDs.Clear();
+        names.Clear();
+        avatars.Clear();
+        PlayersIDs.Add(myId);
+        names.Add(game.nameMy);
+        avatars.Add(game.avatarMy);
+        for (var i = 0; i < game.opponentsIDs.Count; i++)
+        {
+            var id = game.opponentsIDs[i];
+            if (string.IsNullOrEmpty(id)) continue;
+            PlayersIDs.Add(id);
+            names.Add(i < game.opponentsNames.Count ? game.opponentsNames[i] : "");
+            avatars.Add(i < game.opponentsAvatars.Count ? game.opponentsAvatars[i] : "");
+        }
+        playerObjects = new List<PlayerObject>(PlayersIDs.Count);
+        for (var i = 0; i < PlayersIDs.Count; i++)
+            playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i]));
+        // Ordinal comparison: the same on every device whatever its language.
+        playerObjects.Sort(static (a, b) => string.CompareOrdinal(a.id, b.id));
+        foreach (var seat in playerObjects) Log(seat.id);
+        ActivePlayersInRoom = playerObjects.Count;
+        myIndex = Math.Max(0, GetPlayerPosition(myId));
+        game.myPlayerIndex = myIndex;
+    }
+
+    /// <summary>Gives every seat the dice and pawns of its screen slot.</summary>
+    public void WireSeatsToSlots()
+    {
+        var n = playerObjects.Count;
+        for (var seat = 0; seat < n; seat++)
+        {
+            var slot = TableLayout.SlotOfSeat(seat, myIndex, n, SecondPlayerOnDiagonal);
+            var record = playerObjects[seat];
+            record.dice = ludo.dice[slot];
+            record.dice.isMyDice = seat == myIndex;
+            record.pawns = ludo.PawnsOfSlot(slot);
+            record.homeLockObjects = ludo.homeLockObjects[slot];
+            foreach (var pawn in record.pawns)
+            {
+                pawn.setPlayerIndex(seat);
+                pawn.dice = record.dice.root;
+                pawn.diceController = record.dice;
+            }
+            OnWireSeat(record, seat, slot);
+        }
+    }
+
+    private const string WaitingRoutine = "waitForPlayersToStart";
+    private Action? _pollReady;
+
+    /// <summary>Polls every 0.1 s until enough players are ready, then gives the first turn.</summary>
+    private void StartWaitingForPlayers()
+    {
+        _pollReady ??= waitForPlayersToStart;
+        waitForPlayersToStart();
+    }
+
+    public void waitForPlayersToStart()
+    {
+        if (AllPlayersReady || FinishWindowActive) return;
+        if (_logEnabled) Log("Waiting for players " + game.readyPlayersCount + " - " + requiredToStart);
+        if (game.readyPlayersCount >= requiredToStart)
+        {
+            AllPlayersReady = true;
+            SetTurn();
+            return;
+        }
+        device.Timers.Arm(this, WaitingRoutine, 0.1, _pollReady!);
+    }
+
+    // ---- turns --------------------------------------------------------------------------------------
+
+    public int GetCurrentPlayerIndex() => currentPlayerIndex;
+
+    /// <summary>Seat index of player <paramref name="id"/>, or -1.</summary>
+    public int GetPlayerPosition(string id)
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+            if (playerObjects[i].id == id) return i;
+        return -1;
+    }
+
+    /// <summary>Gives the turn to the current seat.</summary>
+    public void SetTurn()
+    {
+        if (CheckFrozenBoard()) return;
+        ludo.CancelPendingTurnEnds();
+        Log("SET TURN CALLED");
+        var seats = playerObjects;
+        for (var i = 0; i < seats.Count; i++) seats[i].dice?.EnableDiceShadow();
+        var current = seats[currentPlayerIndex];
+        current.dice?.DisableDiceShadow();
+        game.currentPlayer = current;
+        game.matchObserver?.OnTurn(_lastTurnSeat, currentPlayerIndex);
+        _lastTurnSeat = currentPlayerIndex;
+        if (current.id == myId) SetMyTurn();
+        else if (current.isBot) BotTurn();
+        else SetOpponentTurn();
+    }
+
+    public void SetMyTurn()
+    {
+        game.isMyTurn = true;
+        game.miniGame?.setMyTurn();
+        StartTimer();
+    }
+
+    public void BotTurn()
+    {
+        device.Audio.Play(oppoTurnSource);
+        game.isMyTurn = false;
+        Log("Bot Turn");
+        StartTimer();
+        game.miniGame?.BotTurn(true);
+    }
+
+    public void SetOpponentTurn()
+    {
+        Log("Opponent turn");
+        device.Audio.Play(oppoTurnSource);
+        game.isMyTurn = false;
+        StartTimer();
+    }
+
+    /// <summary>A computer seat's turn is over: the next active seat plays. Every device gets here by itself.</summary>
+    public void BotDelay()
+    {
+        if (FinishWindowActive) return;
+        setCurrentPlayerIndex(currentPlayerIndex);
+        SetTurn();
+    }
+
+    /// <summary>The first active seat after <paramref name="current"/> (it may be <paramref name="current"/> itself) becomes current.</summary>
+    public void setCurrentPlayerIndex(int current)
+    {
+        var n = playerObjects.Count;
+        if (n == 0) return;
+        // The seats after current, wrapping round; current may lie outside 0..n-1 (only then is it divided).
+        var i = (uint)current < (uint)n ? current : (current % n + n) % n;
+        for (var k = 1; k <= n; k++)
+        {
+            if (++i == n) i = 0;
+            if (!playerObjects[i].isActive) continue;
+            currentPlayerIndex = i;
+            game.currentPlayer = playerObjects[i];
+            return;
+        }
+    }
+
+    /// <summary>Ends the current turn.</summary>
+    public void SendFinishTurn()
+    {
+        if (FinishWindowActive || ActivePlayersInRoom < 2 || _placingFrozenBoard) return;
+        if (playerObjects[currentPlayerIndex].isBot)
+        {
+            BotDelay();
+            return;
+        }
+        // Another device's player ends its own turns (its turn event); passing it here would split the room.
+        if (currentPlayerIndex != myIndex) return;
+        events.RaiseNextPlayerTurn(myIndex);
+        if (_logEnabled) Log("PLAYER BEFORE: " + myIndex);
+        setCurrentPlayerIndex(myIndex);
+        if (_logEnabled) Log("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
+        SetTurn();
+        game.miniGame?.setOpponentTurn();
+    }
+
+    // ---- finishing ----------------------------------------------------------------------------------
+
+    /// <summary>The current seat brought its last needed pawn home.</summary>
+    public void FinishedGame() => FinishedGame(playerObjects[currentPlayerIndex]);
+
+    /// <summary>
+    /// <paramref name="seat"/> brought its last needed pawn home. Usually the current seat; a local pawn may
+    /// arrive after its turn was skipped, and then it finishes its own seat, not the one playing now.
+    /// </summary>
+    public void FinishedGame(PlayerObject seat) => SetFinishGame(seat.id, seat.id == myId);
+
+    /// <summary>Records that seat <paramref name="id"/> finished; <paramref name="me"/> for the local player.</summary>
+    public void SetFinishGame(string id, bool me)
+    {
+        if (me && iFinished) return;
+        var seatIndex = GetPlayerPosition(id);
+        if (seatIndex < 0)
+        {
+            if (_logEnabled) Log("SET FINISH for unknown player " + id);
+            return;
+        }
+        var seat = playerObjects[seatIndex];
+        // A seat takes one place only, however often its finish is reported.
+        if (seat.finished) return;
+        Log("SET FINISH");
+        var place = RecordFinish(seatIndex);
+        if (!me)
+        {
+            if (game.currentPlayer is { isBot: true }) SendFinishTurn();
+        }
+        else
+        {
+            OnLocalPlayerFinishing();
+            iFinished = true;
+            if (ActivePlayersInRoom >= 0)
+            {
+                events.RaiseFinish(myId);
+                Log("set finish call finish turn");
+                // Only a turn the local player still holds is passed on; one already ended belongs to another seat.
+                if (currentPlayerIndex == seatIndex) SendFinishTurn();
+            }
+            OnPayout(place);
+        }
+        OnShowPlace(seat, place);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    private int RecordFinish(int seatIndex)
+    {
+        var seat = playerObjects[seatIndex];
+        ActivePlayersInRoom--;
+        playersFinished.Add(seat);
+        var place = playersFinished.Count;
+        seat.finished = true;
+        seat.isActive = false;
+        if (seat.dice != null) seat.dice.root.Active = false;
+        OnSeatFinished(seat, place);
+        game.matchObserver?.OnFinish(seatIndex, place);
+        return place;
+    }
+
+    /// <summary>Decides whether the match is over on this device.</summary>
+    public void CheckPlayersIfShouldFinishGame()
+    {
+        if (FinishWindowActive) return;
+        if (ActivePlayersInRoom == 1 && !iFinished)
+        {
+            StopAndFinishGame();
+        }
+        else if (ActivePlayersInRoom == 1)
+        {
+            // Another device's human finishes by itself; a computer seat is placed here.
+            if (CheckIfOtherPlayerIsBot())
+            {
+                AddBotToListOfWinners();
+                StopAndFinishGame();
+            }
+        }
+        else if (ActivePlayersInRoom <= 0)
+        {
+            StopAndFinishGame();
+        }
+        else if (iFinished)
+        {
+            OnShowTipButton();
+        }
+    }
+
+    /// <summary>True when the one seat still playing is a computer seat.</summary>
+    public bool CheckIfOtherPlayerIsBot()
+    {
+        foreach (var seat in playerObjects)
+            if (seat.isActive) return seat.isBot;
+        return false;
+    }
+
+    /// <summary>The computer seat still playing takes the next place.</summary>
+    public void AddBotToListOfWinners()
+    {
+        for (var i = 0; i < playerObjects.Count; i++)
+        {
+            var seat = playerObjects[i];
+            if (!seat.isActive || !seat.isBot) continue;
+            var place = RecordFinish(i);
+            OnShowPlace(seat, place);
+            return;
+        }
+    }
+
+    /// <summary>The match is over: the rings stop, the local player takes its place if it has none, the finish window opens.</summary>
+    public void StopAndFinishGame()
+    {
+        StopTimers();
+        SetFinishGame(myId, true);
+        ShowGameFinishWindow();
+    }
+
+    /// <summary>Opens the finish window once; every turn action is ignored from then on.</summary>
+    public void ShowGameFinishWindow()
+    {
+        if (FinishWindowActive) return;
+        FinishWindowActive = true;
+        if (game.matchObserver is { } observer)
+        {
+            var n = Math.Min(playersFinished.Count, _places.Length);
+            for (var i = 0; i < n; i++) _places[i] = GetPlayerPosition(playersFinished[i].id);
+            observer.OnEnd(_places.AsSpan(0, n));
+        }
+        OnShowFinishWindow();
+    }
+
+    // ---- frozen boards ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// When the home lock leaves no active seat a legal move for any value, nothing would ever end the
+    /// match: the remaining seats are placed by their progress and the match ends as usual. Checked on
+    /// settled boards only, when the turn is given, so every device decides at the same point of play.
+    /// </summary>
+    private bool CheckFrozenBoard()
+    {
+        if (FinishWindowActive || playerObjects.Count == 0) return false;
+        if (ludo.AnyPawnMoving)
+        {
+            _frozenCheckPending = true;
+            return false;
+        }
+        _frozenCheckPending = false;
+        if (!IsBoardFrozen()) return false;
+        PlaceFrozenBoard();
+        return true;
+    }
+
+    /// <summary>No active seat has a legal move for any dice value.</summary>
+    public bool IsBoardFrozen()
+    {
+        var seats = playerObjects;
+        for (var s = 0; s < seats.Count; s++)
+        {
+            var seat = seats[s];
+            if (!seat.isActive) continue;
+            foreach (var pawn in seat.pawns)
+            {
+                // A pawn in base can always leave on a six; a pawn at home is refused every value, so it
+                // is passed over without asking six times. On the board the short steps are the cheapest
+                // to check and the likeliest to be free; the answer is the same in any order.
+                if (!pawn.isOnBoard) return false;
+                if (pawn.currentPosition == pawn.path.Length - 1) continue;
+                for (var v = 1; v <= 6; v++)
+                    if (pawn.IsMoveLegal(v)) return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The last walk of the board has ended; a frozen-board check held back by it runs now.</summary>
+    internal void OnBoardSettled()
+    {
+        if (_frozenCheckPending && !_placingFrozenBoard) CheckFrozenBoard();
+    }
+
+    private void PlaceFrozenBoard()
+    {
+        Log("Frozen board: no seat can move, placing the remaining seats by progress");
+        game.matchObserver?.OnFrozenBoard();
+        device.Timers.CancelAll(ludo);
+        _frozenOrder.Clear();
+        foreach (var seat in playerObjects)
+            if (seat.isActive) _frozenOrder.Add(seat);
+        // Most squares travelled first; ties by seat index (the list is in seat order and the sort is stable).
+        for (var i = 1; i < _frozenOrder.Count; i++)
+        {
+            var seat = _frozenOrder[i];
+            var progress = Progress(seat);
+            var j = i - 1;
+            while (j >= 0 && Progress(_frozenOrder[j]) < progress)
+            {
+                _frozenOrder[j + 1] = _frozenOrder[j];
+                j--;
+            }
+            _frozenOrder[j + 1] = seat;
+        }
+        _placingFrozenBoard = true;
+        try
+        {
+            foreach (var seat in _frozenOrder)
+                if (seat.isActive) SetFinishGame(seat.id, seat.id == myId);
+        }
+        finally
+        {
+            _placingFrozenBoard = false;
+        }
+        if (!FinishWindowActive) StopAndFinishGame();
+    }
+
+    /// <summary>Squares travelled by a seat's pawns (a pawn on its start square has travelled one).</summary>
+    public static int Progress(PlayerObject seat)
+    {
+        var sum = 0;
+        foreach (var pawn in seat.pawns) sum += pawn.currentPosition + 1;
+        return sum;
+    }
+
+    // ---- rings (the countdown lives in the timer file of the flow layer) ----------------------------
+
+    /// <summary>Shows the current seat's ring and hides the others.</summary>
+    public void StartTimer() => OnStartTimer();
+
+    public void StopTimers() => OnStopTimers();
+
+    public void PauseTimers() => OnPauseTimers();
+
+    public void restartTimer() => OnRestartTimer();
+
+    /// <summary>Reports a page name to analytics.</summary>
+    public void ReportPage(string page) => OnReportPage(page);
+
+    // ---- seams for the rest of the match flow -------------------------------------------------------
+
+    partial void OnRaiseReady();
+    partial void OnApplyTableLayout();
+    partial void OnTakeStake();
+    partial void OnWireSeat(PlayerObject seat, int seatIndex, int slot);
+    partial void OnShowPrizes();
+    /// <summary>Counts seats whose player is no longer in the room as ready and gone.</summary>
+    partial void OnMarkAbsentSeats();
+    partial void OnPrepareInterstitial();
+    partial void OnStartTimer();
+    partial void OnStopTimers();
+    partial void OnPauseTimers();
+    partial void OnRestartTimer();
+    partial void OnReportPage(string page);
+    /// <summary>Panel shows the seat finished (name cleared, crown for place 1); the seat's dice is already hidden.</summary>
+    partial void OnSeatFinished(PlayerObject seat, int place);
+    /// <summary>The local player finishes: the rooms service may keep the app in the background longer.</summary>
+    partial void OnLocalPlayerFinishing();
+    partial void OnPayout(int place);
+    partial void OnShowPlace(PlayerObject seat, int place);
+    partial void OnShowTipButton();
+    partial void OnShowFinishWindow();
+}

@@ -1,0 +1,388 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Board;
+
+namespace Dicewood.Game.Match.Flow;
+
+/// <summary>
+/// The Ludo turn controller: when a throw's value is shown it applies the six rules, offers the pawns
+/// that may move, moves by itself when there is no real choice, chooses for computer players by the
+/// score table, ends the turn when nothing can move, and drives computer throws and pauses from the
+/// sequence shared by the room.
+/// </summary>
+public sealed class LudoGameController : IMiniGame
+{
+    /// <summary>The dice of the screen slots; entry 0 is the local player's dice.</summary>
+    public readonly GameDiceController[] dice;
+    public GameGUIController gUIController = null!;
+    public readonly LudoPawnController[] Pawns1;
+    public readonly LudoPawnController[] Pawns2;
+    public readonly LudoPawnController[] Pawns3;
+    public readonly LudoPawnController[] Pawns4;
+    public Node? gameBoard;
+    public Node? gameBoardScaler;
+    public int steps = 5;
+    public bool nextShotPossible;
+    public int SixStepsCount;
+    public int botCounter;
+    public readonly List<LudoPawnController> botPawns = new(4);
+    /// <summary>Pawns of this board that are in a joint (kept by the pawns).</summary>
+    internal int pairedPawns;
+    /// <summary>Numbers the passes that spread the pawns of a square.</summary>
+    internal int spreadPass;
+
+    /// <summary>Who plays the local seat when nobody touches the screen (simulator, autoplay); null for a person.</summary>
+    public ILocalSeatAgent? localAgent;
+
+    /// <summary>The squares of the board by square id.</summary>
+    public readonly LudoPathObjectController[] squares;
+    /// <summary>The home lock of each screen slot, when the board has them.</summary>
+    public Node?[] homeLockObjects = new Node?[BoardLayout.SlotCount];
+
+    public readonly Device device;
+    public readonly GameManager game;
+
+    private readonly LudoPawnController[][] _slots;
+    private readonly List<LudoPawnController> _moving = new(8);
+    private readonly int[] _legalIndexes = new int[4];
+    // The controller's named timers, kept so that each turn re-arms them without a lookup.
+    private readonly Engine.Timing.TimerSlot _rollSlot;
+    private readonly Engine.Timing.TimerSlot _finishTurnSlot;
+    private readonly Engine.Timing.TimerSlot _moveSlot;
+    private readonly Action _frameUpdate;
+    private LudoPawnController? _pendingBotPawn;
+    private bool _logEnabled = true;
+    private bool _started;
+    private static readonly string[] RollFrames = BuildRollFrames();
+
+    public LudoGameController(Device device, LudoPathObjectController[] squares, LudoPawnController[][] pawnsBySlot,
+        GameDiceController[] diceBySlot)
+    {
+        this.device = device;
+        this.squares = squares;
+        _slots = pawnsBySlot;
+        Pawns1 = pawnsBySlot[0];
+        Pawns2 = pawnsBySlot[1];
+        Pawns3 = pawnsBySlot[2];
+        Pawns4 = pawnsBySlot[3];
+        dice = diceBySlot;
+        using (device.Enter()) game = GameManager.Instance;
+        _rollSlot = device.Timers.Slot(this, nameof(RollDiceWithDelay), RollDiceWithDelay);
+        _finishTurnSlot = device.Timers.Slot(this, nameof(sendFinishTurnWithDelay), sendFinishTurnWithDelay);
+        _moveSlot = device.Timers.Slot(this, nameof(movePawn), MovePendingBotPawn);
+        _frameUpdate = FrameUpdate;
+        foreach (var slot in pawnsBySlot)
+            foreach (var pawn in slot) pawn.ludoController = this;
+        foreach (var d in diceBySlot) d.controller = this;
+        // Wake-up: register as the board game of the match.
+        game.miniGame = this;
+    }
+
+    /// <summary>The pawns of a screen slot.</summary>
+    public LudoPawnController[] PawnsOfSlot(int slot) => _slots[slot];
+
+    /// <summary>False turns the controllers' log lines off (the simulator's speed runs).</summary>
+    public bool LogEnabled
+    {
+        get => _logEnabled;
+        set => _logEnabled = value;
+    }
+
+    /// <summary>Start in the scene: fit the board, start the pawns and dice, sample moving pawns each frame.</summary>
+    public void Start(GameGUIController gui)
+    {
+        gUIController = gui;
+        if (gameBoard != null && gameBoardScaler != null && gameBoard.LocalRect.Width > 0)
+        {
+            var s = gameBoardScaler.LocalRect.Width / gameBoard.LocalRect.Width;
+            gameBoard.Scale = new System.Numerics.Vector2(s, s);
+        }
+        foreach (var slot in _slots)
+            foreach (var pawn in slot) pawn.Start();
+        foreach (var d in dice) d.Start();
+        if (!_started) device.AddVisualUpdate(this, _frameUpdate);
+        _started = true;
+    }
+
+    private static string[] BuildRollFrames()
+    {
+        var frames = new string[Scenes.Art.DiceRollFrames];
+        for (var i = 0; i < frames.Length; i++) frames[i] = Scenes.Art.DiceRoll(i);
+        return frames;
+    }
+
+    /// <summary>Takes the controller off the device (its scene object was destroyed).</summary>
+    public void Destroy()
+    {
+        device.StopAllOf(this);
+        if (ReferenceEquals(game.miniGame, this)) game.miniGame = null;
+    }
+
+    internal GameDiceController? DiceOf(Node? node)
+    {
+        if (node == null) return null;
+        foreach (var d in dice)
+            if (ReferenceEquals(d.root, node)) return d;
+        return null;
+    }
+
+    internal void Log(string line)
+    {
+        if (_logEnabled) device.Log.Info(line);
+    }
+
+    internal void Log(string prefix, int value)
+    {
+        if (_logEnabled) device.Log.Info(prefix + value);
+    }
+
+    // ---- a throw's value --------------------------------------------------------------------------
+
+    /// <summary>Called when a throw's value is shown; <paramref name="player"/> is ignored.</summary>
+    public void HighlightPawnsToMove(int player, int steps)
+    {
+        botPawns.Clear();
+        var gui = gUIController;
+        gui.restartTimer();
+        this.steps = steps;
+        if (steps == 6)
+        {
+            nextShotPossible = true;
+            SixStepsCount++;
+            if (SixStepsCount >= 3)
+            {
+                // The third six in a row forfeits the turn.
+                nextShotPossible = false;
+                _finishTurnSlot.Arm(1.0);
+                return;
+            }
+        }
+        else
+        {
+            nextShotPossible = false;
+            SixStepsCount = 0;
+        }
+
+        var current = game.currentPlayer;
+        if (current == null) return;
+        LudoPawnController? last = null;
+        var m = 0;
+        var pawns = current.pawns;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            var pawn = pawns[i];
+            if (!pawn.CheckIfCanMove(steps)) continue;
+            botPawns.Add(pawn);
+            _legalIndexes[m++] = pawn.index;
+            last = pawn;
+        }
+        game.matchObserver?.OnLegal(gui.GetCurrentPlayerIndex(), _legalIndexes.AsSpan(0, m));
+
+        if (m == 0)
+        {
+            Log("game controller call finish turn");
+            gui.PauseTimers();
+            _finishTurnSlot.Arm(1.0);
+            return;
+        }
+        var bot = current.isBot;
+        if (m == 2 && last!.pawnInJoint != null)
+        {
+            // The two movable pawns are one joint: move it without asking.
+            var nonMain = last.mainInJoint ? last.pawnInJoint : last;
+            if (!bot) nonMain.MakeMove();
+            else
+            {
+                Log(last.mainInJoint ? "BBB" : "AAA");
+                nonMain.MakeMovePC(judgedLegal: true);
+            }
+            return;
+        }
+        if (m == 1)
+        {
+            if (!bot) last!.MakeMove();
+            else last!.MakeMovePC(judgedLegal: true);
+            return;
+        }
+        if (!bot)
+        {
+            localAgent?.OnChoiceOffered(this);
+            return;
+        }
+        movePawn(ChooseByScore(botPawns, steps), true);
+    }
+
+    /// <summary>The computer's choice: the first pawn with the highest score.</summary>
+    public static LudoPawnController ChooseByScore(List<LudoPawnController> candidates, int steps)
+    {
+        LudoPawnController? best = null;
+        var bestScore = int.MinValue;
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var score = candidates[i].GetMoveScore(steps);
+            if (best == null || score > bestScore)
+            {
+                best = candidates[i];
+                bestScore = score;
+            }
+        }
+        return best!;
+    }
+
+    // ---- computer turns ---------------------------------------------------------------------------
+
+    public void BotTurn(bool first)
+    {
+        if (first) SixStepsCount = 0;
+        _rollSlot.Arm(BotDelayAt(botCounter + 1));
+        botCounter++;
+    }
+
+    /// <summary>A computer player's throw, due after its pause.</summary>
+    public void RollDiceWithDelay()
+    {
+        var value = BotValueAt(botCounter + 1);
+        game.currentPlayer?.dice?.RollDiceBot(value);
+    }
+
+    /// <summary>Moves a pawn for a computer player, after the next pause of the sequence when <paramref name="delay"/>.</summary>
+    public void movePawn(LudoPawnController pawn, bool delay)
+    {
+        if (!delay)
+        {
+            pawn.MakeMovePC();
+            return;
+        }
+        _pendingBotPawn = pawn;
+        _moveSlot.Arm(BotDelayAt(botCounter + 1));
+    }
+
+    private void MovePendingBotPawn()
+    {
+        var pawn = _pendingBotPawn;
+        _pendingBotPawn = null;
+        botCounter++;
+        pawn?.MakeMovePC();
+    }
+
+    private float BotDelayAt(int position)
+    {
+        var n = game.botDelays.Count;
+        if (n == 0) return MissingSequenceDelay;
+        return game.botDelays[position % n];
+    }
+
+    private int BotValueAt(int position)
+    {
+        var n = game.botDelays.Count;
+        if (n == 0 || game.botDiceValues.Count < n)
+        {
+            // A room without a shared sequence: play on with a local draw rather than freeze.
+            Log("Bot sequence missing");
+            return device.Random.Range(1, 7);
+        }
+        return game.botDiceValues[position % n];
+    }
+
+    private const float MissingSequenceDelay = 2.0f;
+
+    /// <summary>Ends the current turn at once; armed by name with a 1.0 s delay.</summary>
+    public void sendFinishTurnWithDelay() => gUIController.SendFinishTurn();
+
+    /// <summary>
+    /// Drops the delayed turn ends still waiting from the turn that is over (it was ended early, by the
+    /// skip control or its ring), so they cannot end the next seat's turn.
+    /// </summary>
+    internal void CancelPendingTurnEnds()
+    {
+        _finishTurnSlot.Cancel();
+        for (var i = 0; i < _turnDelays.Count; i++) _turnDelays[i].CancelTurnDelay();
+        _turnDelays.Clear();
+    }
+
+    // Pawns that armed a delayed turn end since the last turn began (only those can hold one).
+    private readonly List<LudoPawnController> _turnDelays = new(4);
+
+    internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays.Add(pawn);
+
+    /// <summary>Bound to a control: ends the current turn at once.</summary>
+    public void SkipMove() => gUIController.SendFinishTurn();
+
+    // ---- local turn hooks -------------------------------------------------------------------------
+
+    public void setMyTurn()
+    {
+        SixStepsCount = 0;
+        game.diceShot = false;
+        dice[0].EnableShot();
+    }
+
+    public void setOpponentTurn()
+    {
+        SixStepsCount = 0;
+        game.diceShot = false;
+        dice[0].DisableShot();
+        Unhighlight();
+    }
+
+    public void CheckShot() => throw new NotImplementedException("CheckShot is not used by the Ludo game.");
+
+    /// <summary>All pawns of all four slots lose their highlight.</summary>
+    public void Unhighlight()
+    {
+        foreach (var slot in _slots)
+            foreach (var pawn in slot) pawn.Highlight(false);
+    }
+
+    // ---- board state ------------------------------------------------------------------------------
+
+    /// <summary>True while any pawn walks, enters or returns to base.</summary>
+    public bool AnyPawnMoving => _moving.Count > 0;
+
+    internal void PawnStartedMoving(LudoPawnController pawn) => _moving.Add(pawn);
+
+    internal void PawnStoppedMoving(LudoPawnController pawn)
+    {
+        for (var i = 0; i < _moving.Count; i++)
+            if (ReferenceEquals(_moving[i], pawn)) { _moving.RemoveAt(i); break; }
+        if (_moving.Count == 0) gUIController?.OnBoardSettled();
+    }
+
+    private void FrameUpdate()
+    {
+        var now = device.Time;
+        for (var i = 0; i < _moving.Count; i++) _moving[i].SampleMotion(now);
+        foreach (var d in dice)
+        {
+            if (!d.IsRolling) continue;
+            var frame = (int)(d.animation.Elapsed(now) / GameDiceController.RollDuration * RollFrames.Length);
+            d.diceAnim.Sprite = RollFrames[Math.Clamp(frame, 0, RollFrames.Length - 1)];
+        }
+    }
+
+    /// <summary>Puts every pawn in base, empties the squares and restarts the shared sequence (a new match on this board).</summary>
+    public void ResetBoard()
+    {
+        device.Timers.CancelAll(this);
+        foreach (var d in dice) d.animation.Stop();
+        foreach (var slot in _slots)
+            foreach (var pawn in slot) pawn.ResetToBase();
+        foreach (var square in squares) square.pawns.Clear();
+        _moving.Clear();
+        _turnDelays.Clear();
+        _pendingBotPawn = null;
+        botPawns.Clear();
+        steps = 5;
+        nextShotPossible = false;
+        SixStepsCount = 0;
+        botCounter = 0;
+        game.miniGame = this;
+    }
+}
+
+/// <summary>Plays the local seat without a person: throws when the dice is offered and picks a pawn when asked.</summary>
+public interface ILocalSeatAgent
+{
+    void OnThrowEnabled(GameDiceController dice);
+    void OnChoiceOffered(LudoGameController controller);
+}

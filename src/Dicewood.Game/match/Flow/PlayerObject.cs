@@ -1,0 +1,103 @@
+using System.Globalization;
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Board;
+using Dicewood.Game.Online;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Game.Match.Flow;
+
+/// <summary>
+/// One seat of a match: identity, the computer flag, the seat's dice, pawns and screen objects, its
+/// profile record and how many of its pawns reached home. Lives for one match.
+/// </summary>
+public sealed class PlayerObject
+{
+    public const string BotIdMarker = "_BOT";
+
+    public GameDiceController? dice;
+    public LudoPawnController[] pawns = Array.Empty<LudoPawnController>();
+    public Node? homeLockObjects;
+    public bool canEnterHome;
+    public string name;
+    public string avatar;
+    public string id;
+    public Node? timer;
+    public bool isActive;
+    /// <summary>The seat's panel; the flow layer attaches its own panel controller here.</summary>
+    public Node? AvatarObject;
+    public Node? ChatBubble;
+    public Node? ChatBubbleText;
+    public Node? ChatbubbleImage;
+    /// <summary>The seat's profile record (a computer seat's is made up when first asked for).</summary>
+    public MyPlayerData data
+    {
+        get => _data ??= _madeUp is { } numbers ? MadeUpRecord(numbers) : new MyPlayerData();
+        set => _data = value;
+    }
+    private MyPlayerData? _data;
+    // A computer seat's numbers, drawn when the seat is made (the draws belong to the match's random
+    // sequence); the record itself is built only if somebody looks at it.
+    private int[]? _madeUp;
+    public bool isBot;
+    public int finishedPawns;
+    /// <summary>The seat has finished the match (it has a place).</summary>
+    public bool finished;
+
+    public PlayerObject(string name, string id, string avatar)
+    {
+        isActive = true;
+        this.name = name;
+        this.id = id;
+        this.avatar = avatar;
+        if (id.Contains(BotIdMarker, StringComparison.Ordinal))
+        {
+            isBot = true;
+            _madeUp = DrawStatistics(Device.Current?.Random);
+        }
+        else
+        {
+            isBot = false;
+            getPlayerDataRequest(id);
+        }
+    }
+
+    /// <summary>Asks the backend for player <paramref name="playerId"/>'s user data; a failure leaves <see cref="data"/> empty.</summary>
+    public void getPlayerDataRequest(string playerId)
+    {
+        var device = Device.Current;
+        var backend = device?.Find<IBackendClient>();
+        if (backend == null)
+        {
+            device?.Log.Info("Data updated error " + "no backend connection");
+            return;
+        }
+        backend.GetUserData(playerId,
+            result => data = new MyPlayerData(result, false),
+            error => device!.Log.Info("Data updated error " + error.Message));
+    }
+
+    /// <summary>Plausible numbers for the player-information window of a computer seat, in draw order.</summary>
+    private static int[] DrawStatistics(RandomSource? random)
+    {
+        int Range(int min, int max) => random?.Range(min, max) ?? min;
+        // Upper bounds excluded.
+        return [Range(500, 999), Range(1, 249), Range(1, 249), Range(10000, 49999), Range(1, 9999)];
+    }
+
+    private static MyPlayerData MadeUpRecord(int[] n)
+    {
+        var values = new Dictionary<string, UserDataRecord>(StringComparer.Ordinal)
+        {
+            [MyPlayerData.GamesPlayedKey] = Record(n[0]),
+            [MyPlayerData.TwoPlayerWinsKey] = Record(n[1]),
+            [MyPlayerData.FourPlayerWinsKey] = Record(n[2]),
+            [MyPlayerData.TotalEarningsKey] = Record(100L * n[3]),
+            [MyPlayerData.CoinsKey] = Record(100L * n[4]),
+        };
+        return new MyPlayerData(values, false);
+    }
+
+    private static UserDataRecord Record(long value) =>
+        new(value.ToString(CultureInfo.InvariantCulture), DateTimeOffset.MinValue, UserDataPermission.Public);
+}
