@@ -1,14 +1,22 @@
+using System.Collections;
 using System.Globalization;
+using System.Text.Json;
+using Dicewood.Game.Online;
+using Microsoft.Extensions.Configuration;
 
 namespace Dicewood.Desktop;
 
 /// <summary>
-/// Command-line options of the desktop program. Each flag is one row of <see cref="Flags"/>;
-/// add a property and a row to add a flag.
+/// The desktop program's settings. They come from one configuration chain, each later source winning:
+/// <c>settings.json</c> in the config folder, <c>DICEWOOD_</c> environment variables
+/// (<c>DICEWOOD_Desktop__Speed=2</c>), then the command line. Each flag is one row of <see cref="Flags"/>
+/// and one key of the <c>Desktop</c> section; add a property and a row to add a setting.
 /// </summary>
 public sealed class DesktopOptions
 {
     public const string DefaultScene = "Gallery";
+    public const string SettingsFileName = "settings.json";
+    public const string EnvironmentPrefix = "DICEWOOD_";
 
     /// <summary>Scene to open first.</summary>
     public string Scene { get; set; } = DefaultScene;
@@ -24,71 +32,188 @@ public sealed class DesktopOptions
     /// <summary>Write every generated picture as PNG into this folder and exit.</summary>
     public string? ExportArtFolder { get; set; }
 
+    /// <summary>Address of the game server (http or https). Empty: the program starts its own server.</summary>
+    public string Server { get; set; } = "";
+
     public bool ShowHelp { get; set; }
 
     /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/>.</summary>
     public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
 
-    private bool _afterGiven;
-    private bool _sceneGiven;
+    /// <summary>The deployment values (section <c>Deployment</c>) registered on the device.</summary>
+    public DeploymentSettings Deployment { get; set; } = DeploymentSettings.Default;
+
+    /// <summary>The whole merged configuration, for parts that read their own sections (an embedded server).</summary>
+    public IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
 
     private Dicewood.Game.Scenes.LocalMatchOptions Table => LocalMatch ??= new();
 
-    private sealed record Flag(string Name, string? Value, string Help, Action<DesktopOptions, string> Apply);
+    private const string Section = "Desktop";
+    private const string DeploymentSection = "Deployment";
+
+    /// <summary>A flag and its setting key; a null <see cref="Value"/> marks a switch (its setting is true or false).</summary>
+    private sealed record Flag(string Name, string? Value, string Key, string Help, Action<DesktopOptions, string> Apply);
 
     private static readonly Flag[] Flags =
     [
-        new("--scene", "NAME", "scene to open first (default: an offline 4-seat Classic table)", (o, v) => { o.Scene = v; o._sceneGiven = true; }),
-        new("--screenshot", "FILE", "save a picture of the canvas after --after seconds", (o, v) => o.ScreenshotFile = v),
-        new("--after", "SECONDS", "game time before the --screenshot picture (default 2)", (o, v) => { o.ScreenshotAfter = Seconds(v); o._afterGiven = true; }),
-        new("--quit-after", "SECONDS", "close after this much game time", (o, v) => o.QuitAfter = Seconds(v)),
-        new("--export-art", "FOLDER", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
-        new("--local-match", "2|4", "play an offline table with computer opponents", (o, v) => o.Table.Seats = SeatCount(v)),
-        new("--mode", "Classic|Master|Quick", "rules of the --local-match table", (o, v) => o.Table.Mode = Mode(v)),
-        new("--autoplay", null, "the local seat of --local-match plays by itself", (o, _) => o.Table.Autoplay = true),
-        new("--speed", "N", "game time runs N times faster", (o, v) => o.Table.Speed = Speed(v)),
-        new("--exit-when-finished", null, "quit 3 s after the finish window opens (screenshot just before)", (o, _) => o.Table.ExitWhenFinished = true),
-        new("--help", null, "show this help", (o, _) => o.ShowHelp = true),
+        new("--scene", "NAME", "Scene", "scene to open first (default: an offline 4-seat Classic table)", (o, v) => o.Scene = v),
+        new("--screenshot", "FILE", "Screenshot", "save a picture of the canvas after --after seconds", (o, v) => o.ScreenshotFile = v),
+        new("--after", "SECONDS", "After", "game time before the --screenshot picture (default 2)", (o, v) => o.ScreenshotAfter = Seconds(v)),
+        new("--quit-after", "SECONDS", "QuitAfter", "close after this much game time", (o, v) => o.QuitAfter = Seconds(v)),
+        new("--export-art", "FOLDER", "ExportArt", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
+        new("--server", "URL", "Server", "game server address (http or https); empty starts a built-in one", (o, v) => o.Server = ServerUrl(v)),
+        new("--local-match", "2|4", "LocalMatch", "play an offline table with computer opponents", (o, v) => o.Table.Seats = SeatCount(v)),
+        new("--mode", "Classic|Master|Quick", "Mode", "rules of the --local-match table", (o, v) => o.Table.Mode = Mode(v)),
+        new("--autoplay", null, "Autoplay", "the local seat of --local-match plays by itself", (o, v) => o.Table.Autoplay = Switch(v)),
+        new("--speed", "N", "Speed", "game time runs N times faster", (o, v) => o.Table.Speed = Speed(v)),
+        new("--exit-when-finished", null, "ExitWhenFinished", "quit 3 s after the finish window opens (screenshot just before)",
+            (o, v) => o.Table.ExitWhenFinished = Switch(v)),
     ];
 
-    /// <summary>Parses the arguments; a wrong argument gives an error text and no options.</summary>
-    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    /// <summary>Reads the command line alone (no settings file, no environment).</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args) => Load(args, null, null);
+
+    /// <summary>
+    /// Reads the whole chain: the settings file in <paramref name="configFolder"/> (skipped when null or
+    /// missing), the <c>DICEWOOD_</c> variables of <paramref name="environment"/>, then <paramref name="args"/>.
+    /// A wrong value anywhere gives an error text that names the setting, and no options.
+    /// </summary>
+    public static (DesktopOptions? Options, string? Error) Load(IReadOnlyList<string> args, string? configFolder, IDictionary? environment)
     {
-        var o = new DesktopOptions();
-        for (int i = 0; i < args.Count; i++)
+        var (commandLine, help, error) = ReadCommandLine(args);
+        if (error != null) return (null, error);
+        if (help) return (new DesktopOptions { ShowHelp = true }, null);
+
+        var builder = new ConfigurationBuilder();
+        string? file = configFolder == null ? null : Path.Combine(configFolder, SettingsFileName);
+        if (file != null) builder.AddJsonFile(file, optional: true, reloadOnChange: false);
+        if (environment != null) builder.AddInMemoryCollection(EnvironmentSettings(environment));
+        builder.AddInMemoryCollection(commandLine);
+        IConfiguration configuration;
+        try
         {
-            string arg = args[i], name = arg;
-            string? value = null;
-            int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { name = arg[..eq]; value = arg[(eq + 1)..]; }
-            var flag = Array.Find(Flags, f => f.Name == name);
-            if (flag == null) return (null, $"unknown option '{arg}'");
-            if (flag.Value != null && value == null)
-            {
-                if (i + 1 >= args.Count) return (null, $"{name} needs a value ({flag.Value})");
-                value = args[++i];
-            }
+            configuration = builder.Build();
+        }
+        catch (Exception e) when (e is InvalidDataException or FormatException or JsonException or IOException)
+        {
+            return (null, $"settings file {file}: {e.Message}");
+        }
+        return FromConfiguration(configuration);
+    }
+
+    /// <summary>Fills the options from a merged configuration, checking every value of our sections.</summary>
+    public static (DesktopOptions? Options, string? Error) FromConfiguration(IConfiguration configuration)
+    {
+        var o = new DesktopOptions { Configuration = configuration };
+        var desktop = configuration.GetSection(Section);
+        foreach (var child in desktop.GetChildren())
+        {
+            if (!Array.Exists(Flags, f => f.Key.Equals(child.Key, StringComparison.OrdinalIgnoreCase)))
+                return (null, $"unknown setting '{child.Path}'");
+            if (child.Value == null) return (null, $"setting '{child.Path}' must be a single value");
+        }
+        foreach (var flag in Flags)
+        {
+            // An empty value (an empty variable, "" in the file) leaves the default in place.
+            var value = desktop[flag.Key];
+            if (string.IsNullOrEmpty(value)) continue;
             try
             {
-                flag.Apply(o, value ?? "");
+                flag.Apply(o, value);
             }
             catch (FormatException e)
             {
-                return (null, $"{name}: {e.Message}");
+                return (null, $"{flag.Name} ({Section}:{flag.Key}): {e.Message}");
             }
         }
+        var (deployment, deploymentError) = ReadDeployment(configuration.GetSection(DeploymentSection));
+        if (deployment == null) return (null, deploymentError);
+        o.Deployment = deployment;
+
         // A plain start is a game to play: the offline table, unless a scene was asked for.
-        if (o.LocalMatch == null && !o._sceneGiven) o.LocalMatch = new();
+        bool sceneGiven = !string.IsNullOrEmpty(desktop["Scene"]);
+        if (o.LocalMatch != null && sceneGiven && string.IsNullOrEmpty(desktop["LocalMatch"])) o.LocalMatch = null;
+        if (o.LocalMatch == null && !sceneGiven) o.LocalMatch = new();
         // Without --after, a finishing table takes its picture when it quits.
-        if (o.LocalMatch is { ExitWhenFinished: true } && !o._afterGiven) o.ScreenshotAfter = double.PositiveInfinity;
+        if (o.LocalMatch is { ExitWhenFinished: true } && string.IsNullOrEmpty(desktop["After"])) o.ScreenshotAfter = double.PositiveInfinity;
         return (o, null);
     }
 
     public static string Usage()
     {
         var lines = new List<string> { "Usage: Dicewood.Desktop [options]" };
-        foreach (var f in Flags) lines.Add($"  {(f.Name + " " + f.Value).Trim(),-24} {f.Help}");
+        foreach (var f in Flags) lines.Add($"  {(f.Name + " " + f.Value).Trim(),-28} {f.Help}");
+        lines.Add($"  {"--help",-28} show this help");
+        lines.Add($"  {"--SECTION:KEY=VALUE",-28} set any other setting, e.g. --{DeploymentSection}:AddCoinsHackString=...");
+        lines.Add("");
+        lines.Add($"Every option is also a setting of section {Section}, a switch taking true or false:");
+        lines.Add($"  {string.Join(", ", Flags.Select(f => f.Key))}.");
+        lines.Add($"Settings are read from {SettingsFileName} in the config folder ($XDG_CONFIG_HOME/dicewood), then from");
+        lines.Add($"{EnvironmentPrefix} variables ({EnvironmentPrefix}{Section}__Server=http://127.0.0.1:5000), then from the command line.");
+        lines.Add($"Section {DeploymentSection}: {string.Join(", ", DeploymentKeys)}.");
+        lines.Add("A wrong value anywhere stops the program with exit code 2.");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>Turns the flags into setting keys. <c>--Section:Key=value</c> sets any key directly.</summary>
+    private static (Dictionary<string, string?> Settings, bool Help, string? Error) ReadCommandLine(IReadOnlyList<string> args)
+    {
+        var settings = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        bool help = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i], name = arg;
+            string? value = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { name = arg[..eq]; value = arg[(eq + 1)..]; }
+            if (name == "--help") { help = true; continue; }
+            var flag = Array.Find(Flags, f => f.Name == name);
+            bool direct = flag == null && name.StartsWith("--", StringComparison.Ordinal) && name.Contains(':') && name.Length > 3;
+            if (flag == null && !direct) return (settings, help, $"unknown option '{arg}'");
+            if ((direct || flag!.Value != null) && value == null)
+            {
+                if (i + 1 >= args.Count) return (settings, help, $"{name} needs a value ({flag?.Value ?? "VALUE"})");
+                value = args[++i];
+            }
+            settings[direct ? name[2..] : $"{Section}:{flag!.Key}"] = value ?? "true";
+        }
+        return (settings, help, null);
+    }
+
+    /// <summary><c>DICEWOOD_Desktop__Speed</c> becomes <c>Desktop:Speed</c>; other variables are not ours.</summary>
+    private static IEnumerable<KeyValuePair<string, string?>> EnvironmentSettings(IDictionary environment)
+    {
+        foreach (DictionaryEntry e in environment)
+            if (e.Key is string key && key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && key.Length > EnvironmentPrefix.Length)
+                yield return new(key[EnvironmentPrefix.Length..].Replace("__", ":", StringComparison.Ordinal), e.Value as string);
+    }
+
+    private static readonly string[] DeploymentKeys =
+    [
+        nameof(DeploymentSettings.AndroidPackageName), nameof(DeploymentSettings.KeystoneTitleID), nameof(DeploymentSettings.TidewireAppID),
+        nameof(DeploymentSettings.TidewireChatID), nameof(DeploymentSettings.AdMobAndroidID), nameof(DeploymentSettings.AddCoinsHackString),
+    ];
+
+    private static (DeploymentSettings? Settings, string? Error) ReadDeployment(IConfigurationSection section)
+    {
+        var d = DeploymentSettings.Default;
+        foreach (var child in section.GetChildren())
+        {
+            var key = Array.Find(DeploymentKeys, k => k.Equals(child.Key, StringComparison.OrdinalIgnoreCase));
+            if (key == null) return (null, $"unknown setting '{child.Path}'");
+            if (child.Value == null) return (null, $"setting '{child.Path}' must be a single value");
+            var v = child.Value.Trim();
+            d = key switch
+            {
+                nameof(DeploymentSettings.AndroidPackageName) => d with { AndroidPackageName = v },
+                nameof(DeploymentSettings.KeystoneTitleID) => d with { KeystoneTitleID = v },
+                nameof(DeploymentSettings.TidewireAppID) => d with { TidewireAppID = v },
+                nameof(DeploymentSettings.TidewireChatID) => d with { TidewireChatID = v },
+                nameof(DeploymentSettings.AdMobAndroidID) => d with { AdMobAndroidID = v },
+                _ => d with { AddCoinsHackString = v },
+            };
+        }
+        return (d, null);
     }
 
     private static int SeatCount(string v) => v is "2" or "4" ? int.Parse(v, CultureInfo.InvariantCulture)
@@ -101,6 +226,13 @@ public sealed class DesktopOptions
     private static double Speed(string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 1000
             ? s : throw new FormatException($"'{v}' is not a speed between 0 and 1000");
+
+    private static bool Switch(string v) =>
+        bool.TryParse(v, out var on) ? on : throw new FormatException($"'{v}' is not true or false");
+
+    private static string ServerUrl(string v) =>
+        Uri.TryCreate(v, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && uri.Host.Length > 0
+            ? v.TrimEnd('/') : throw new FormatException($"'{v}' is not an http or https address");
 
     private static double Seconds(string v)
     {

@@ -1,7 +1,8 @@
 using Dicewood.Desktop;
 using Dicewood.Desktop.Host;
+using Dicewood.Engine;
 
-var (options, error) = DesktopOptions.Parse(args);
+var (options, error) = DesktopOptions.Load(args, AppInfo.FromEnvironment().ConfigFolder, Environment.GetEnvironmentVariables());
 if (options == null)
 {
     Console.Error.WriteLine(error);

@@ -15,6 +15,7 @@ public static class SceneRegistry
 
     public static void RegisterAll(Device device, DesktopOptions? options = null)
     {
+        if (options != null) device.Register(options.Deployment);
         for (int i = 0; i < Scenes.Length; i++) device.Scenes.Register(Scenes[i].Name, 100 + i, Scenes[i].Build);
         GameScene.Register(device);
         // The offline table opens its match scene itself once its room is joined.

@@ -40,3 +40,78 @@ public class DesktopOptionsTests
         Assert.Contains(expected, error);
     }
 }
+
+public sealed class DesktopSettingsChainTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("dicewood-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private (DesktopOptions? Options, string? Error) Load(string? file, IDictionary<string, string>? environment, params string[] args)
+    {
+        if (file != null) File.WriteAllText(Path.Combine(folder, DesktopOptions.SettingsFileName), file);
+        return DesktopOptions.Load(args, folder, new System.Collections.Hashtable((System.Collections.IDictionary)(environment ?? new Dictionary<string, string>())));
+    }
+
+    [Fact]
+    public void The_command_line_beats_the_environment_which_beats_the_settings_file()
+    {
+        const string file = """{ "Desktop": { "Speed": "2", "Mode": "Quick", "Server": "http://127.0.0.1:5000" }, "Deployment": { "TidewireAppID": "from-file" } }""";
+        var env = new Dictionary<string, string> { ["DICEWOOD_Desktop__Speed"] = "3", ["DICEWOOD_DEPLOYMENT__TIDEWIREAPPID"] = "from-env", ["OTHER_Speed"] = "9" };
+
+        var (o, error) = Load(file, env, "--speed", "4");
+
+        Assert.Null(error);
+        Assert.Equal((4.0, Dicewood.Game.Match.Flow.MyGameMode.Quick), (o!.LocalMatch!.Speed, o.LocalMatch.Mode));
+        Assert.Equal("http://127.0.0.1:5000", o.Server);
+        Assert.Equal("from-env", o.Deployment.TidewireAppID);
+        (o, _) = Load(null, env, "--Deployment:TidewireAppID=from-args");
+        Assert.Equal("from-args", o!.Deployment.TidewireAppID);
+    }
+
+    [Fact]
+    public void Without_settings_the_cheat_phrase_is_off_and_the_server_is_built_in()
+    {
+        var (o, error) = Load(null, null);
+        Assert.Null(error);
+        Assert.Equal("", o!.Server);
+        Assert.False(Dicewood.Game.Online.StaticStrings.IsAddCoinsHack(o.Deployment.AddCoinsHackString, ""));
+        Assert.Equal("", o.Deployment.AddCoinsHackString);
+
+        (o, _) = Load("""{ "Deployment": { "AddCoinsHackString": "give:coins" } }""", null);
+        Assert.True(Dicewood.Game.Online.StaticStrings.IsAddCoinsHack(o!.Deployment.AddCoinsHackString, "give:coins"));
+    }
+
+    [Theory]
+    [InlineData("""{ "Desktop": { "Speed": "fast" } }""", null, "--speed (Desktop:Speed)")]
+    [InlineData("""{ "Desktop": { "Sped": "2" } }""", null, "unknown setting 'Desktop:Sped'")]
+    [InlineData("""{ "Desktop": { "Scene": { "Name": "x" } } }""", null, "'Desktop:Scene' must be a single value")]
+    [InlineData("""{ "Deployment": { "TitleId": "x" } }""", null, "unknown setting 'Deployment:TitleId'")]
+    [InlineData("""{ "Desktop": """, null, "settings file")]
+    [InlineData(null, "ftp://127.0.0.1", "--server (Desktop:Server): 'ftp://127.0.0.1' is not an http or https address")]
+    [InlineData(null, "127.0.0.1:5000", "is not an http or https address")]
+    public void A_bad_setting_from_any_source_names_itself(string? file, string? serverVariable, string expected)
+    {
+        var env = serverVariable == null ? null : new Dictionary<string, string> { ["DICEWOOD_Desktop__Server"] = serverVariable };
+        var (o, error) = Load(file, env);
+        Assert.Null(o);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void Help_is_shown_even_when_the_settings_are_broken()
+    {
+        var (o, error) = Load("""{ "Desktop": { "Speed": "fast" } }""", null, "--help");
+        Assert.Null(error);
+        Assert.True(o!.ShowHelp);
+    }
+
+    [Fact]
+    public void A_scene_in_the_settings_opens_that_scene_unless_a_table_is_asked_for()
+    {
+        var (o, _) = Load("""{ "Desktop": { "Scene": "Gallery", "Speed": "5" } }""", null);
+        Assert.Null(o!.LocalMatch);
+        (o, _) = Load(null, null, "--local-match", "2");
+        Assert.Equal(2, o!.LocalMatch!.Seats);
+    }
+}

@@ -4,7 +4,7 @@ namespace Dicewood.Game.Online;
 
 /// <summary>
 /// Values that differ per deployment and so live in configuration, not in code: the host fills this
-/// record from its settings file, command line or environment and registers it on the device; without
+/// record from its settings file, environment and command line and registers it on the device; without
 /// one the defaults below apply.
 /// </summary>
 public sealed record DeploymentSettings
@@ -25,9 +25,10 @@ public sealed record DeploymentSettings
     public string AdMobAndroidID { get; init; } = "dicewood-interstitial-scene";
 
     /// <summary>
-    /// The nickname that credits coins instead of renaming (a tester's shortcut). Empty turns it off.
+    /// The nickname that credits coins instead of renaming (a tester's shortcut). Empty, the default,
+    /// turns it off; only a deployment setting turns it on.
     /// </summary>
-    public string AddCoinsHackString { get; init; } = "dicewood:coins";
+    public string AddCoinsHackString { get; init; } = "";
 
     public static DeploymentSettings Default { get; } = new();
 
