@@ -17,6 +17,11 @@ public sealed class DesktopHost
 
     public int Run()
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         var started = Stopwatch.StartNew();
         var app = AppInfo.FromEnvironment();
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64));
