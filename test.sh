@@ -4,7 +4,13 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 log=$(mktemp)
-dotnet test Dicewood.slnx "$@" 2>&1 | tee "$log"
+# The SDK keeps its first-run marks and NuGet its package cache and migration marks in the account's own
+# home, so a run with a throw-away HOME (HOME=$(mktemp -d) ./test.sh shows that the tests leave nothing
+# there) needs no fresh download. The tests themselves run with HOME as given.
+account_home=$(getent passwd "$(id -u)" 2>/dev/null | cut -d: -f6)
+account_home=${account_home:-$HOME}
+HOME=$account_home dotnet restore Dicewood.slnx 2>&1 | tee "$log"
+HOME=$account_home DOTNET_CLI_HOME=${DOTNET_CLI_HOME:-$account_home} dotnet test Dicewood.slnx --no-restore -e HOME="$HOME" "$@" 2>&1 | tee -a "$log"
 status=${PIPESTATUS[0]}
 passed=0
 failed=0

@@ -7,16 +7,19 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Dicewood.Server.Tests.Rooms;
 
-/// <summary>The real server on a loopback port with its own token key; signs tokens the way the backend does.</summary>
+/// <summary>The real server on a loopback port with its own token key and its own temporary data
+/// folder; signs tokens the way the backend does.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly string _dataFolder;
 
-    private TestServer(WebApplication app, ECDsa key, string address)
+    private TestServer(WebApplication app, ECDsa key, string address, string dataFolder)
     {
         _app = app;
         Key = key;
         Address = address;
+        _dataFolder = dataFolder;
     }
 
     public ECDsa Key { get; }
@@ -26,12 +29,16 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(ECDsa? key = null, IDictionary<string, string?>? settings = null)
     {
         key ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Rooms:TokenPublicKeyPem=" + key.ExportSubjectPublicKeyInfoPem() };
+        var dataFolder = Directory.CreateTempSubdirectory("dicewood-server-").FullName;
+        var args = new List<string>
+        {
+            "--urls", "http://127.0.0.1:0", "--Rooms:TokenPublicKeyPem=" + key.ExportSubjectPublicKeyInfoPem(), "--Server:DataFolder=" + dataFolder,
+        };
         foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) args.Add($"--{name}={value}");
         var app = ServerHost.Build(args.ToArray());
         await app.StartAsync();
         var address = ServerHost.ListeningAddress(app.Services)!;
-        return new TestServer(app, key, address);
+        return new TestServer(app, key, address, dataFolder);
     }
 
     public string Token(string userId, TimeSpan? lifetime = null, string audience = "dicewood-rooms", ECDsa? signer = null) =>
@@ -64,5 +71,6 @@ public sealed class TestServer : IAsyncDisposable
         {
         }
         await _app.DisposeAsync();
+        Directory.Delete(_dataFolder, recursive: true);
     }
 }
