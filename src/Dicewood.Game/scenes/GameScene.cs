@@ -101,7 +101,7 @@ public sealed class GameScene
         board = new LudoBoard(device, BoardSize);
         boardHolder.Add(board.layer);
         ludo = board.controller;
-        gui = new GameGUIController(device, ludo)
+        gui = new GameGUIController(device, ludo, MatchParts.Create())
         {
             ludoBoard = boardPicture,
             mBackground = background,

@@ -90,21 +90,22 @@ public sealed class LocalMatch
     {
         var game = GameManager.Instance;
         var random = device.Random;
-        game.resetAllData();
-        game.mode = options.Mode;
-        game.type = options.Seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        game.requiredPlayers = options.Seats;
-        game.payoutCoins = options.Stake;
-        game.nameMy = options.PlayerName;
-        game.avatarMy = Art.Avatar(random.Range(0, Art.AvatarCount - 1));
+        var setup = new MatchSetup
+        {
+            Mode = options.Mode,
+            Seats = options.Seats,
+            Stake = options.Stake,
+            LocalName = options.PlayerName,
+            LocalAvatar = Art.Avatar(random.Range(0, Art.AvatarCount - 1)),
+        };
         for (var slot = 0; slot < options.Seats - 1; slot++)
         {
-            game.opponentsIDs[slot] = PlayerObject.BotIdMarker + slot;
-            game.opponentsNames[slot] = "Guest" + random.Range(100000, 999999);
-            game.opponentsAvatars[slot] = Art.Avatar(random.Range(0, Art.AvatarCount - 1));
+            setup.OpponentNames[slot] = "Guest" + random.Range(100000, 999999);
+            setup.OpponentAvatars[slot] = Art.Avatar(random.Range(0, Art.AvatarCount - 1));
         }
-        game.firstPlayerInGame = random.Range(0, options.Seats);
-        BotSequence.Generate(random, game.botDiceValues, game.botDelays, game.playerTime);
+        setup.FirstPlayer = random.Range(0, options.Seats);
+        BotSequence.Generate(random, setup.BotDiceValues, setup.BotDelays, game.playerTime);
+        setup.ApplyTo(game);
     }
 
     private void OnSceneLoaded(Engine.Scenes.Scene scene)

@@ -1,15 +1,19 @@
 using Dicewood.Engine;
 using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Panels;
+using Dicewood.Game.Match.Payout;
 using Dicewood.Game.Match.Room;
+using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
+using Dicewood.Services.Rooms;
 
 namespace Dicewood.Game.Match.Flow;
 
 /// <summary>
 /// The match flow: builds the seats in the order every device computes, gives the first turn, passes
-/// the turn from seat to seat, records finishing seats and decides when the match is over. This file
-/// holds the turn flow itself; the rings, events, layout, panels and results plug in through the
-/// partial methods at the bottom (implemented in the other GameGUIController files, optional here).
+/// the turn from seat to seat, records finishing seats and decides when the match is over. It is built
+/// from its parts (<see cref="MatchParts"/>): the seat panels, the turn rings, the stake and payout, the
+/// room link and the finish window; the members they hold are reachable here as well.
 /// </summary>
 public sealed partial class GameGUIController
 {
@@ -29,18 +33,21 @@ public sealed partial class GameGUIController
     public List<PlayerObject> playersFinished = new();
     public bool iFinished;
     public bool FinishWindowActive;
-    public int firstPlacePrize;
-    public int secondPlacePrize;
     public int requiredToStart;
     /// <summary>In a two-player match the opponent sits in the slot opposite the local player's.</summary>
     public bool SecondPlayerOnDiagonal = true;
 
-    /// <summary>Announces the local player's throws, moves, turn ends and finish to the room; no-op offline.</summary>
-    public IMatchEvents events = NoMatchEvents.Instance;
+    public const string MenuScene = "MenuScene";
+    public const string GamesPlayedPreference = "GamesPlayed";
 
     public readonly Device device;
     public readonly GameManager game;
     public readonly LudoGameController ludo;
+    public readonly SeatPanels panels;
+    public readonly TurnRings rings;
+    public readonly StakeAndPayout stake;
+    public readonly RoomLink room;
+    public readonly FinishWindow finish;
 
     private int _lastTurnSeat = -1;
     private bool _placingFrozenBoard;
@@ -49,10 +56,20 @@ public sealed partial class GameGUIController
     private readonly int[] _places = new int[4];
     private bool _logEnabled = true;
 
-    public GameGUIController(Device device, LudoGameController ludo)
+    public GameGUIController(Device device, LudoGameController ludo, MatchParts parts)
     {
         this.device = device;
         this.ludo = ludo;
+        panels = parts.Panels;
+        rings = parts.Rings;
+        stake = parts.Stake;
+        room = parts.Room;
+        finish = parts.Finish;
+        panels.Bind(this);
+        rings.Bind(this);
+        stake.Bind(this);
+        room.Bind(this);
+        finish.Bind(this);
         using (device.Enter()) game = GameManager.Instance;
     }
 
@@ -62,7 +79,7 @@ public sealed partial class GameGUIController
         set => _logEnabled = value;
     }
 
-    private void Log(string line)
+    internal void Log(string line)
     {
         if (_logEnabled) device.Log.Info(line);
     }
@@ -76,25 +93,26 @@ public sealed partial class GameGUIController
     public void StartMatch()
     {
         requiredToStart = game.type == MyGameType.Private ? 2 : game.requiredPlayers;
-        OnRaiseReady();
-        OnApplyTableLayout();
-        OnTakeStake();
+        room.RaiseReady(game.roomOwner);
+        panels.ApplyTableLayout();
+        rings.HideSlots();
+        stake.TakeStake();
         BuildSeats();
         WireSeatsToSlots();
         currentPlayerIndex = Math.Clamp(game.firstPlayerInGame, 0, Math.Max(0, playerObjects.Count - 1));
         game.currentPlayer = playerObjects.Count > 0 ? playerObjects[currentPlayerIndex] : null;
         game.playerObjects = playerObjects;
-        OnShowPrizes();
+        var prizes = stake.FixPrizes(playerObjects.Count);
+        panels.ShowPrizes(prizes.First, prizes.Second);
         var locked = game.mode is MyGameMode.Master or MyGameMode.Quick;
         game.needToKillOpponentToEnterHome = locked;
         foreach (var seat in playerObjects)
             if (seat.homeLockObjects != null) seat.homeLockObjects.Active = locked;
         foreach (var seat in playerObjects)
             if (seat.id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal)) game.readyPlayersCount++;
-        OnMarkAbsentSeats();
+        room.MarkAbsentSeats();
         game.matchObserver?.OnMatchStart(game);
         CheckPlayersIfShouldFinishGame();
-        OnPrepareInterstitial();
         StartWaitingForPlayers();
     }
 
@@ -144,7 +162,8 @@ public sealed partial class GameGUIController
                 pawn.dice = record.dice.root;
                 pawn.diceController = record.dice;
             }
-            OnWireSeat(record, seat, slot);
+            rings.WireSeat(record, seat, slot);
+            panels.WireSeat(record, seat, slot);
         }
     }
 
@@ -261,7 +280,7 @@ public sealed partial class GameGUIController
         }
         // Another device's player ends its own turns (its turn event); passing it here would split the room.
         if (currentPlayerIndex != myIndex) return;
-        events.RaiseNextPlayerTurn(myIndex);
+        room.events.RaiseNextPlayerTurn(myIndex);
         if (_logEnabled) Log("PLAYER BEFORE: " + myIndex);
         setCurrentPlayerIndex(myIndex);
         if (_logEnabled) Log("PLAYER AFTER: " + currentPlayerIndex + " isbot: " + playerObjects[currentPlayerIndex].isBot);
@@ -301,18 +320,18 @@ public sealed partial class GameGUIController
         }
         else
         {
-            OnLocalPlayerFinishing();
+            room.KeepInBackgroundLonger();
             iFinished = true;
             if (ActivePlayersInRoom >= 0)
             {
-                events.RaiseFinish(myId);
+                room.events.RaiseFinish(myId);
                 Log("set finish call finish turn");
                 // Only a turn the local player still holds is passed on; one already ended belongs to another seat.
                 if (currentPlayerIndex == seatIndex) SendFinishTurn();
             }
-            OnPayout(place);
+            stake.Payout(place);
         }
-        OnShowPlace(seat, place);
+        panels.ShowPlace(seat, place);
         CheckPlayersIfShouldFinishGame();
     }
 
@@ -325,7 +344,7 @@ public sealed partial class GameGUIController
         seat.finished = true;
         seat.isActive = false;
         if (seat.dice != null) seat.dice.root.Active = false;
-        OnSeatFinished(seat, place);
+        panels.SeatFinished(seat, place);
         game.matchObserver?.OnFinish(seatIndex, place);
         return place;
     }
@@ -353,7 +372,7 @@ public sealed partial class GameGUIController
         }
         else if (iFinished)
         {
-            OnShowTipButton();
+            panels.ShowTipButton();
         }
     }
 
@@ -373,7 +392,7 @@ public sealed partial class GameGUIController
             var seat = playerObjects[i];
             if (!seat.isActive || !seat.isBot) continue;
             var place = RecordFinish(i);
-            OnShowPlace(seat, place);
+            panels.ShowPlace(seat, place);
             return;
         }
     }
@@ -397,7 +416,7 @@ public sealed partial class GameGUIController
             for (var i = 0; i < n; i++) _places[i] = GetPlayerPosition(playersFinished[i].id);
             observer.OnEnd(_places.AsSpan(0, n));
         }
-        OnShowFinishWindow();
+        finish.Show();
     }
 
     // ---- frozen boards ------------------------------------------------------------------------------
@@ -442,6 +461,9 @@ public sealed partial class GameGUIController
         }
         return true;
     }
+
+    /// <summary>A frozen-board check waits for the board to settle.</summary>
+    internal bool FrozenCheckPending => _frozenCheckPending;
 
     /// <summary>The last walk of the board has ended; a frozen-board check held back by it runs now.</summary>
     internal void OnBoardSettled()
@@ -491,41 +513,92 @@ public sealed partial class GameGUIController
         return sum;
     }
 
-    // ---- rings (the countdown lives in the timer file of the flow layer) ----------------------------
+    // ---- players leaving ------------------------------------------------------------------------
+
+    /// <summary>A player left the room (after any of their events held back): the seat forfeits.</summary>
+    internal void PlayerLeft(RoomPlayer player)
+    {
+        Log("Player disconnected: " + player.NickName);
+        game.opponentDisconnected = true;
+        var i = GetPlayerPosition(player.NickName);
+        if (i >= 0) setPlayerDisconnected(i);
+        CheckPlayersIfShouldFinishGame();
+    }
+
+    /// <summary>Seat <paramref name="i"/>'s player is gone: it forfeits, and the turn moves on if it was playing.</summary>
+    public void setPlayerDisconnected(int i)
+    {
+        requiredToStart--;
+        if (FinishWindowActive || i < 0 || i >= playerObjects.Count) return;
+        var seat = playerObjects[i];
+        var wasActive = seat.isActive;
+        if (!seat.finished)
+        {
+            if (wasActive) ActivePlayersInRoom--;
+            Log("Active players: " + ActivePlayersInRoom);
+        }
+        seat.isActive = false;
+        panels.SeatLeft(i);
+        if (seat.dice != null) seat.dice.root.Active = false;
+        if (!seat.finished && wasActive)
+        {
+            foreach (var pawn in seat.pawns)
+            {
+                if (pawn.isOnBoard) pawn.GoToInitPosition();
+                pawn.Highlight(false);
+                pawn.rect.Active = false;
+            }
+        }
+        if (i == currentPlayerIndex && ActivePlayersInRoom > 1)
+        {
+            // Anything the departed seat had scheduled (a computer's throw, an end of turn) is void.
+            device.Timers.CancelAll(ludo);
+            setCurrentPlayerIndex(i);
+            if (AllPlayersReady) SetTurn();
+        }
+    }
+
+    /// <summary>Leaves the match for the menu; after the local finish, the leave button first opens the results.</summary>
+    public void LeaveGame(bool finishWindow)
+    {
+        if (iFinished && !finishWindow)
+        {
+            StopTimers();
+            ShowGameFinishWindow();
+            return;
+        }
+        device.Prefs.SetInt(GamesPlayedPreference, device.Prefs.GetInt(GamesPlayedPreference, 1) + 1);
+        device.Prefs.Save();
+        if (device.Scenes.IsRegistered(MenuScene)) device.Scenes.Load(MenuScene);
+        else LeftWithoutMenu?.Invoke();
+        room.Leave();
+        game.roomOwner = false;
+        game.resetAllData();
+        MatchAnalytics.ReportPage("gameplay_page_menu_leaveroom");
+    }
+
+    /// <summary>Called when the match is left on a build without a menu scene (the offline table closes).</summary>
+    public Action? LeftWithoutMenu;
+
+    // ---- rings ----------------------------------------------------------------------------------------
 
     /// <summary>Shows the current seat's ring and hides the others.</summary>
-    public void StartTimer() => OnStartTimer();
+    public void StartTimer()
+    {
+        rings.Start(currentPlayerIndex);
+        panels.MarkTurn(currentPlayerIndex);
+    }
 
-    public void StopTimers() => OnStopTimers();
+    public void StopTimers()
+    {
+        rings.Stop();
+        panels.MarkTurn(-1);
+    }
 
-    public void PauseTimers() => OnPauseTimers();
+    public void PauseTimers() => rings.Pause(currentPlayerIndex);
 
-    public void restartTimer() => OnRestartTimer();
+    public void restartTimer() => rings.Restart(currentPlayerIndex);
 
     /// <summary>Reports a page name to analytics.</summary>
-    public void ReportPage(string page) => OnReportPage(page);
-
-    // ---- seams for the rest of the match flow -------------------------------------------------------
-
-    partial void OnRaiseReady();
-    partial void OnApplyTableLayout();
-    partial void OnTakeStake();
-    partial void OnWireSeat(PlayerObject seat, int seatIndex, int slot);
-    partial void OnShowPrizes();
-    /// <summary>Counts seats whose player is no longer in the room as ready and gone.</summary>
-    partial void OnMarkAbsentSeats();
-    partial void OnPrepareInterstitial();
-    partial void OnStartTimer();
-    partial void OnStopTimers();
-    partial void OnPauseTimers();
-    partial void OnRestartTimer();
-    partial void OnReportPage(string page);
-    /// <summary>Panel shows the seat finished (name cleared, crown for place 1); the seat's dice is already hidden.</summary>
-    partial void OnSeatFinished(PlayerObject seat, int place);
-    /// <summary>The local player finishes: the rooms service may keep the app in the background longer.</summary>
-    partial void OnLocalPlayerFinishing();
-    partial void OnPayout(int place);
-    partial void OnShowPlace(PlayerObject seat, int place);
-    partial void OnShowTipButton();
-    partial void OnShowFinishWindow();
+    public void ReportPage(string page) => MatchAnalytics.ReportPage(page);
 }

@@ -4,19 +4,6 @@ using Dicewood.Game.Match.Flow;
 
 namespace Dicewood.Game.Match.Headless;
 
-/// <summary>What a headless match is set up with: as the menu and the rooms layer would fill the game state.</summary>
-public sealed class MatchSetup
-{
-    public MyGameMode Mode = MyGameMode.Classic;
-    public int Seats = 4;
-    public int FirstPlayer;
-    public string LocalId = "Local";
-    public string LocalName = "You";
-    /// <summary>Computer seats take opponent slots 0..Seats-2 with ids "_BOT" and the slot index.</summary>
-    public List<int> BotDiceValues = new();
-    public List<float> BotDelays = new();
-}
-
 /// <summary>
 /// Plays whole matches without a window through the same controllers the match screen uses: the local
 /// seat by the autoplayer, the other seats as computer players on the shared sequence. Time jumps from
@@ -66,30 +53,14 @@ public sealed class HeadlessMatch
     {
         using var scope = device.Enter();
         var game = GameManager.Instance;
-        game.resetAllData();
-        game.mode = setup.Mode;
-        game.type = setup.Seats == 2 ? MyGameType.TwoPlayer : MyGameType.FourPlayer;
-        game.requiredPlayers = setup.Seats;
-        game.firstPlayerInGame = setup.FirstPlayer;
-        game.nameMy = setup.LocalName;
-        game.avatarMy = "";
-        for (var slot = 0; slot < 3; slot++)
-        {
-            var bot = slot < setup.Seats - 1;
-            game.opponentsIDs[slot] = bot ? BotId(slot) : "";
-            game.opponentsNames[slot] = bot ? "Guest" + (100000 + slot) : "";
-        }
-        game.botDiceValues.Clear();
-        game.botDiceValues.AddRange(setup.BotDiceValues);
-        game.botDelays.Clear();
-        game.botDelays.AddRange(setup.BotDelays);
+        setup.ApplyTo(game);
         game.matchObserver = observer;
 
         var controller = board.controller;
         controller.LogEnabled = Log;
         controller.ResetBoard();
         // A headless table plays for nothing: no account to take a stake from or pay into.
-        var flow = new GameGUIController(device, controller) { myId = setup.LocalId, LogEnabled = Log, settlesCoins = false };
+        var flow = new GameGUIController(device, controller, MatchParts.Create(settlesCoins: false)) { myId = setup.LocalId, LogEnabled = Log };
         gui = flow;
         controller.Start(flow);
         flow.StartMatch();
@@ -107,8 +78,4 @@ public sealed class HeadlessMatch
         game.matchObserver = null;
         return flow.FinishWindowActive;
     }
-
-    private static readonly string[] BotIds = { "_BOT0", "_BOT1", "_BOT2" };
-
-    private static string BotId(int slot) => BotIds[slot];
 }

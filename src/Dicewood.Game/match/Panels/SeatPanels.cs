@@ -1,19 +1,23 @@
+using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Board;
-using Dicewood.Game.Match.Panels;
+using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Scenes;
 using Dicewood.Services.Backend;
 
-namespace Dicewood.Game.Match.Flow;
+namespace Dicewood.Game.Match.Panels;
 
 /// <summary>
 /// The table around the board: colours and the board's turn, the screen slots in use, the seat panels
-/// with their rings and bubbles, the prize display, the player-information window with add friend, the
-/// chat toggle and the tip button. Every field is optional so a headless table runs without a screen.
+/// with their bubbles, the prize display, the player-information window with add friend, the chat toggle
+/// and the tip button. Every screen object is optional, so a headless table runs without a screen.
 /// </summary>
-public sealed partial class GameGUIController
+public sealed class SeatPanels
 {
     public const string BotIdMarker = PlayerObject.BotIdMarker;
+
+    /// <summary>The outline that marks the seat whose turn it is.</summary>
+    public static readonly Color TurnOutline = Color.Gold;
 
     public ButtonNode? TIPButtonObject;
     public Node? TIPObject;
@@ -39,16 +43,12 @@ public sealed partial class GameGUIController
     public Color colorBlue = new(0, 86, 255);
     public Color colorYellow = new(255, 163, 0);
     public Color colorGreen = new(8, 174, 30);
-    public GameFinishWindowController? GameFinishWindow;
-    /// <summary>The screenshot helper of the share control; the platform share takes the picture itself here.</summary>
-    public Node? ScreenShotController;
     public IFriendRequestDialog? invitiationDialog;
     public Node? addedFriendWindow;
     public PlayerInfoWindow? PlayerInfoWindow;
     public Node? ChatWindow;
     public ButtonNode? ChatButton;
     public PlayerAvatarController?[] Players = new PlayerAvatarController?[TableLayout.SlotCount];
-    public UpdatePlayerTimer?[] PlayersTimers = new UpdatePlayerTimer?[TableLayout.SlotCount];
     public Node?[] PlayersChatBubbles = new Node?[TableLayout.SlotCount];
     public TextNode?[] PlayersChatBubblesText = new TextNode?[TableLayout.SlotCount];
     public ImageNode?[] PlayersChatBubblesImage = new ImageNode?[TableLayout.SlotCount];
@@ -63,6 +63,11 @@ public sealed partial class GameGUIController
     public IReadOnlyList<SeatColour> SlotColours { get; private set; } = TableLayout.SlotColours(0);
 
     private PlayerAvatarController?[] _seatPanels = [];
+    private GameGUIController _flow = null!;
+
+    internal void Bind(GameGUIController flow) => _flow = flow;
+
+    private Device device => _flow.device;
 
     /// <summary>Takes the per-slot objects of a board view into the layout fields.</summary>
     public void BindBoard(LudoBoard view)
@@ -103,7 +108,8 @@ public sealed partial class GameGUIController
         _ => "green",
     };
 
-    partial void OnApplyTableLayout()
+    /// <summary>The colour draw, the board's turn and the slots in use, before the seats are built.</summary>
+    public void ApplyTableLayout()
     {
         ColourDraw = device.Random.Range(0, 4);
         SlotColours = TableLayout.SlotColours(ColourDraw);
@@ -127,9 +133,9 @@ public sealed partial class GameGUIController
 
         // The seats are not built yet: count them from the opponent slots the room filled.
         var seats = 1;
-        foreach (var id in game.opponentsIDs)
+        foreach (var id in _flow.game.opponentsIDs)
             if (!string.IsNullOrEmpty(id)) seats++;
-        var inUse = TableLayout.SlotsInUse(seats, SecondPlayerOnDiagonal);
+        var inUse = TableLayout.SlotsInUse(seats, _flow.SecondPlayerOnDiagonal);
         ActivePlayers.Clear();
         for (var slot = 0; slot < TableLayout.SlotCount; slot++)
         {
@@ -144,17 +150,16 @@ public sealed partial class GameGUIController
                 panel.MainObject.Active = used;
                 if (used) ActivePlayers.Add(panel);
             }
-            PlayersTimers[slot]?.Hide();
             if (PlayersChatBubbles[slot] is { } bubble) bubble.Active = false;
         }
         if (TIPButtonObject != null) TIPButtonObject.Active = false;
         if (TIPObject != null) TIPObject.Active = false;
     }
 
-    partial void OnWireSeat(PlayerObject seat, int seatIndex, int slot)
+    /// <summary>Gives seat <paramref name="seatIndex"/> the panel, bubble and avatar button of its screen slot.</summary>
+    public void WireSeat(PlayerObject seat, int seatIndex, int slot)
     {
-        if (_seatPanels.Length != playerObjects.Count) Array.Resize(ref _seatPanels, playerObjects.Count);
-        if (PlayersTimers[slot] is { } ring) WireRing(seat, seatIndex, ring);
+        if (_seatPanels.Length != _flow.playerObjects.Count) Array.Resize(ref _seatPanels, _flow.playerObjects.Count);
         seat.ChatBubble = PlayersChatBubbles[slot];
         seat.ChatBubbleText = PlayersChatBubblesText[slot];
         seat.ChatbubbleImage = PlayersChatBubblesImage[slot];
@@ -168,7 +173,7 @@ public sealed partial class GameGUIController
         if (PlayersAvatarsButton[slot] is { } button)
         {
             button.OnClick.RemoveAllListeners();
-            if (seatIndex != myIndex)
+            if (seatIndex != _flow.myIndex)
             {
                 var id = seat.id;
                 button.OnClick.AddListener(() => ButtonClick(id));
@@ -176,22 +181,39 @@ public sealed partial class GameGUIController
         }
     }
 
-    partial void OnSeatFinished(PlayerObject seat, int place) => PanelOf(GetPlayerPosition(seat.id))?.MarkFinished(place);
+    /// <summary>Outlines the panel of seat <paramref name="current"/> (none for -1).</summary>
+    public void MarkTurn(int current)
+    {
+        for (var i = 0; i < _seatPanels.Length; i++)
+            if (_seatPanels[i]?.MainObject is PanelNode card) MarkTurn(card, i == current);
+    }
 
-    partial void OnShowPlace(PlayerObject seat, int place) => PanelOf(GetPlayerPosition(seat.id))?.setPositionSprite(place - 1);
+    private static void MarkTurn(PanelNode card, bool current)
+    {
+        card.Outline = current ? TurnOutline : new Color(255, 255, 255, 40);
+        card.OutlineWidth = current ? 4 : 2;
+    }
 
-    partial void OnShowTipButton()
+    /// <summary>The panel shows the seat finished (name cleared, crown for place 1).</summary>
+    public void SeatFinished(PlayerObject seat, int place) => PanelOf(_flow.GetPlayerPosition(seat.id))?.MarkFinished(place);
+
+    public void ShowPlace(PlayerObject seat, int place) => PanelOf(_flow.GetPlayerPosition(seat.id))?.setPositionSprite(place - 1);
+
+    /// <summary>The panel shows that the seat's player left the room.</summary>
+    public void SeatLeft(int seat) => PanelOf(seat)?.PlayerLeftRoom();
+
+    public void ShowTipButton()
     {
         if (TIPButtonObject != null) TIPButtonObject.Active = true;
     }
 
     /// <summary>Prize texts; without a second prize its display hides and the first takes its place.</summary>
-    private void ShowPrizeDisplay()
+    public void ShowPrizes(int first, int second)
     {
-        if (firstPrizeText != null) firstPrizeText.Text = MatchText.Coins(firstPlacePrize);
-        if (secondPrizeText != null) secondPrizeText.Text = MatchText.Coins(secondPlacePrize);
-        if (SecondPrizeObject != null) SecondPrizeObject.Active = secondPlacePrize != 0;
-        if (firstPrizeObject != null && SecondPrizeObject != null && secondPlacePrize == 0)
+        if (firstPrizeText != null) firstPrizeText.Text = MatchText.Coins(first);
+        if (secondPrizeText != null) secondPrizeText.Text = MatchText.Coins(second);
+        if (SecondPrizeObject != null) SecondPrizeObject.Active = second != 0;
+        if (firstPrizeObject != null && SecondPrizeObject != null && second == 0)
             firstPrizeObject.Position = new System.Numerics.Vector2(
                 (firstPrizeObject.Position.X + SecondPrizeObject.Position.X) / 2, firstPrizeObject.Position.Y);
     }
@@ -199,10 +221,10 @@ public sealed partial class GameGUIController
     /// <summary>The avatar of another seat was touched: its player information opens while it still plays.</summary>
     public void ButtonClick(string id)
     {
-        CurrentPlayerID = id;
-        var i = GetPlayerPosition(id);
+        _flow.CurrentPlayerID = id;
+        var i = _flow.GetPlayerPosition(id);
         if (i < 0) return;
-        var seat = playerObjects[i];
+        var seat = _flow.playerObjects[i];
         var active = PanelOf(i)?.Active ?? seat.isActive;
         if (!active) return;
         PlayerInfoWindow?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
@@ -211,31 +233,31 @@ public sealed partial class GameGUIController
     /// <summary>The add-friend button of the player-information window.</summary>
     public void AddFriendButtonClick()
     {
-        var target = CurrentPlayerID;
+        var target = _flow.CurrentPlayerID;
         if (target.Contains(BotIdMarker, StringComparison.Ordinal))
         {
-            Log("Add Friend - It's bot!");
+            _flow.Log("Add Friend - It's bot!");
             ShowAddedFriend();
             return;
         }
         var backend = device.Find<IBackendClient>();
         if (backend is null)
         {
-            Log("Error adding friend: " + BackendErrorCodes.NetworkError);
+            _flow.Log("Error adding friend: " + BackendErrorCodes.NetworkError);
             ShowAddedFriend();
             return;
         }
         backend.AddFriend(target,
             () =>
             {
-                _roomEvents?.RaiseAddFriend(rooms?.NickName is { Length: > 0 } nick ? nick : myId, game.nameMy, target);
+                _flow.room.RaiseAddFriend(_flow.game.nameMy, target);
                 ShowAddedFriend();
-                Log("Added friend successfully");
+                _flow.Log("Added friend successfully");
             },
             error =>
             {
                 ShowAddedFriend();
-                Log("Error adding friend: " + error.Code);
+                _flow.Log("Error adding friend: " + error.Code);
             });
     }
 
@@ -244,7 +266,8 @@ public sealed partial class GameGUIController
         if (addedFriendWindow == null) return;
         addedFriendWindow.Active = true;
         device.Animations.Play(addedFriendWindow, "ShowScreen");
-        device.Timers.Arm(this, "hideAddedFriend", 2.0, () => addedFriendWindow.Active = false);
+        // Under the flow's name, so the scene's cleanup stops it with the flow.
+        device.Timers.Arm(_flow, "hideAddedFriend", 2.0, () => addedFriendWindow.Active = false);
     }
 
     /// <summary>The chat toggle: "X" while the chat window is open, "CHAT" while it is closed.</summary>
@@ -275,8 +298,9 @@ public sealed partial class GameGUIController
     /// <summary>Shows a phrase or an emoji in a seat's speech bubble.</summary>
     public void ShowBubble(int seatIndex, string? phrase, int emoji = -1)
     {
-        if (seatIndex < 0 || seatIndex >= playerObjects.Count) return;
-        var seat = playerObjects[seatIndex];
+        var seats = _flow.playerObjects;
+        if (seatIndex < 0 || seatIndex >= seats.Count) return;
+        var seat = seats[seatIndex];
         if (seat.ChatBubble == null) return;
         if (seat.ChatBubbleText is TextNode text)
         {
