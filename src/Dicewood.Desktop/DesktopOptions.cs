@@ -37,6 +37,9 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Show every log line in the terminal, not only warnings, errors and what was asked for.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/>.</summary>
     public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
 
@@ -68,6 +71,8 @@ public sealed class DesktopOptions
         new("--speed", "N", "Speed", "game time runs N times faster", (o, v) => o.Table.Speed = Speed(v)),
         new("--exit-when-finished", null, "ExitWhenFinished", "quit 3 s after the finish window opens (screenshot just before)",
             (o, v) => o.Table.ExitWhenFinished = Switch(v)),
+        new("--verbose", null, "Verbose", "show every log line in the terminal (the log file in $XDG_STATE_HOME/dicewood has them all)",
+            (o, v) => o.Verbose = Switch(v)),
     ];
 
     /// <summary>Reads the command line alone (no settings file, no environment).</summary>

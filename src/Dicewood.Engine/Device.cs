@@ -36,7 +36,7 @@ public sealed partial class Device : IDisposable
     {
         Options = options ?? new DeviceOptions();
         App = Options.App ?? AppInfo.FromEnvironment();
-        Log = new PlatformLog(Options.LogCapacity, Options.LogFile, Options.LogToConsole);
+        Log = new PlatformLog(Options.LogCapacity, Options.LogFile, Options.LogEcho);
         Random = new RandomSource(Options.Seed);
         Timers = new Timers(this);
         Routines = new Routines(this);

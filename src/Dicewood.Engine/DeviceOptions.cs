@@ -15,7 +15,8 @@ public sealed class DeviceOptions
     /// <summary>Log file path; null writes no file.</summary>
     public string? LogFile { get; init; }
 
-    public bool LogToConsole { get; init; }
+    /// <summary>Which log lines also reach the terminal.</summary>
+    public LogEcho LogEcho { get; init; }
 
     /// <summary>
     /// The calendar clock (dates of free spins, server-time checks, reminders). Engine time never reads
@@ -37,14 +38,15 @@ public sealed class DeviceOptions
 
     /// <summary>
     /// Settings for a device running as the desktop app: folders from XDG, preferences in the config
-    /// folder, log file in the state folder, log lines also on standard output.
+    /// folder, the whole log in the state folder; the terminal shows its problems and notices, or every
+    /// line when <paramref name="verbose"/>.
     /// </summary>
-    public static DeviceOptions ForDesktop(AppInfo app, ulong seed) => new()
+    public static DeviceOptions ForDesktop(AppInfo app, ulong seed, bool verbose = false) => new()
     {
         App = app,
         Seed = seed,
         PreferencesFolder = app.ConfigFolder,
         LogFile = Path.Combine(app.StateFolder, "dicewood.log"),
-        LogToConsole = true,
+        LogEcho = verbose ? LogEcho.All : LogEcho.Problems,
     };
 }

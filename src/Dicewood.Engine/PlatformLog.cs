@@ -1,24 +1,42 @@
 namespace Dicewood.Engine;
 
+/// <summary>Which log lines also reach the terminal.</summary>
+public enum LogEcho
+{
+    None,
+
+    /// <summary>Warnings, errors and notices (what the user asked for, such as a saved screenshot).</summary>
+    Problems,
+
+    /// <summary>Every line.</summary>
+    All,
+}
+
 /// <summary>
-/// The platform log: plain text lines, kept per device for tests (<see cref="Lines"/>), and written to a
-/// file and standard output when the device is set up for that. Safe to call from any thread.
+/// The platform log: plain text lines, kept per device for tests (<see cref="Lines"/>), written whole to a
+/// file and, as <see cref="LogEcho"/> says, to the terminal. Safe to call from any thread.
 /// </summary>
 public sealed class PlatformLog : IDisposable
 {
+    public const string WarningPrefix = "Warning: ";
+    public const string ErrorPrefix = "Error: ";
+
     private readonly object _gate = new();
     private readonly Queue<string> _lines = new();
     private readonly int _capacity;
-    private readonly bool _console;
+    private readonly LogEcho _echo;
+    private readonly TextWriter? _terminal;
     private StreamWriter? _file;
 
     /// <summary>Size past which the log file is set aside at start.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
-    public PlatformLog(int capacity = 10_000, string? filePath = null, bool toConsole = false)
+    /// <param name="terminal">Where echoed lines go; null sends problems to standard error and the rest to standard output.</param>
+    public PlatformLog(int capacity = 10_000, string? filePath = null, LogEcho echo = LogEcho.None, TextWriter? terminal = null)
     {
         _capacity = Math.Max(0, capacity);
-        _console = toConsole;
+        _echo = echo;
+        _terminal = terminal;
         if (filePath == null) return;
         try
         {
@@ -30,7 +48,7 @@ public sealed class PlatformLog : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Write("Log file unavailable: " + ex.Message);
+            Warn("log file unavailable: " + ex.Message);
         }
     }
 
@@ -68,9 +86,15 @@ public sealed class PlatformLog : IDisposable
         lock (_gate) _lines.Clear();
     }
 
-    public void Write(string line)
+    public void Write(string line) => Write(line, notice: false);
+
+    /// <summary>A line the user asked for (a saved screenshot, say): it reaches the terminal even when only problems do.</summary>
+    public void Notice(string line) => Write(line, notice: true);
+
+    private void Write(string line, bool notice)
     {
         line ??= "";
+        bool problem = IsProblem(line);
         lock (_gate)
         {
             if (_capacity > 0)
@@ -78,18 +102,22 @@ public sealed class PlatformLog : IDisposable
                 if (_lines.Count == _capacity) _lines.Dequeue();
                 _lines.Enqueue(line);
             }
-            if (_console) Console.Out.WriteLine(line);
+            if (_echo == LogEcho.All || (_echo == LogEcho.Problems && (problem || notice)))
+                (_terminal ?? (problem ? Console.Error : Console.Out)).WriteLine(line);
             try { _file?.WriteLine(line); }
             catch (IOException) { _file = null; }
         }
         LineWritten?.Invoke(line);
     }
 
+    private static bool IsProblem(string line) =>
+        line.StartsWith(WarningPrefix, StringComparison.Ordinal) || line.StartsWith(ErrorPrefix, StringComparison.Ordinal);
+
     public void Info(string line) => Write(line);
 
-    public void Warn(string line) => Write("Warning: " + line);
+    public void Warn(string line) => Write(WarningPrefix + line);
 
-    public void Error(string line) => Write("Error: " + line);
+    public void Error(string line) => Write(ErrorPrefix + line);
 
     public void Dispose()
     {

@@ -98,6 +98,29 @@ public class StorageTests
         Assert.StartsWith("Warning", File.ReadAllText(path));
     }
 
+    [Theory]
+    [InlineData(LogEcho.None, "")]
+    [InlineData(LogEcho.Problems, "Warning: no audio device|Error: Routine failed: boom|Screenshot saved: /tmp/a.png|")]
+    [InlineData(LogEcho.All, "SET TURN CALLED|Warning: no audio device|Error: Routine failed: boom|Screenshot saved: /tmp/a.png|Bot Turn|")]
+    public void The_file_keeps_every_line_and_the_terminal_only_what_the_echo_level_lets_through(LogEcho echo, string shown)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("dicewood.log");
+        var terminal = new StringWriter { NewLine = "|" };
+        using (var log = new PlatformLog(filePath: path, echo: echo, terminal: terminal))
+        {
+            log.Write("SET TURN CALLED");
+            log.Warn("no audio device");
+            log.Error("Routine failed: boom");
+            log.Notice("Screenshot saved: /tmp/a.png");
+            log.Write("Bot Turn");
+        }
+
+        Assert.Equal(shown, terminal.ToString());
+        Assert.Equal(["SET TURN CALLED", "Warning: no audio device", "Error: Routine failed: boom", "Screenshot saved: /tmp/a.png", "Bot Turn"],
+            File.ReadAllLines(path));
+    }
+
     private sealed record GameDataRecord(string Name, int Count, long Ticks, bool Flag);
 
     private static void WriteBody(BinaryWriter w, GameDataRecord r)

@@ -23,7 +23,9 @@ internal sealed class AudioOut : IAudioSink, IDisposable
         this.log = log;
         try
         {
-            Raylib.InitAudioDevice();
+            // Without a sound card the libraries explain at length; the one line below says it all.
+            AlsaLog.Capture(log);
+            using (RaylibLog.Quietly()) Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception e)
@@ -74,6 +76,7 @@ internal sealed class AudioOut : IAudioSink, IDisposable
 
     public void Dispose()
     {
+        AlsaLog.Release();
         if (!Ready) return;
         foreach (var (name, voices) in sounds)
         {

@@ -24,7 +24,7 @@ public sealed class DesktopHost
         }
         var started = Stopwatch.StartNew();
         var app = AppInfo.FromEnvironment();
-        using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64));
+        using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64, options.Verbose));
         var content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
         RaylibLog.Attach(line => device.Log.Write(line));
 
@@ -197,7 +197,7 @@ public sealed class DesktopHost
         Raylib.ClearBackground(new Color(16, 22, 58, 255));
         Guard(device, "drawing", () => renderer.Draw(device, 1));
         Raylib.EndTextureMode();
-        bool ok = Screenshot.Save(shot, file, device.Log.Write);
+        bool ok = Screenshot.Save(shot, file, device.Log.Notice);
         Raylib.UnloadRenderTexture(shot);
         return ok;
     }

@@ -8,6 +8,7 @@ namespace Dicewood.Desktop.Host;
 internal static unsafe class RaylibLog
 {
     private static Action<string>? sink;
+    private static int quiet;
 
     public static void Attach(Action<string> write)
     {
@@ -17,6 +18,28 @@ internal static unsafe class RaylibLog
     }
 
     public static void Detach() => sink = null;
+
+    /// <summary>
+    /// While the returned scope lives, raylib's warnings are logged as plain lines (the file has them, the
+    /// terminal does not): for a step whose failure the caller reports in its own words.
+    /// </summary>
+    public static IDisposable Quietly()
+    {
+        quiet++;
+        return new Scope();
+    }
+
+    private sealed class Scope : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            quiet--;
+        }
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* format, sbyte* args)
@@ -28,7 +51,8 @@ internal static unsafe class RaylibLog
             string text = Format(format, args);
             // Wide glyphs (Ĵ, ǖ) trip a harmless size warning for every font size loaded.
             if (text.StartsWith("FONT: Character [", StringComparison.Ordinal)) return;
-            sink((level >= (int)TraceLogLevel.Error ? "Error: raylib: " : "Warning: raylib: ") + text);
+            string kind = quiet > 0 ? "" : level >= (int)TraceLogLevel.Error ? "Error: " : "Warning: ";
+            sink(kind + "raylib: " + text);
         }
         catch
         {
