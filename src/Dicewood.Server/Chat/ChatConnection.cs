@@ -7,8 +7,8 @@ using Dicewood.Services.Wire;
 namespace Dicewood.Server.Chat;
 
 /// <summary>A chat client over WebSocket, admitted with the same rooms token.</summary>
-public sealed class ChatConnection(WebSocket socket, RoomsOptions options, ChatHub hub, IRoomsTokenVerifier verifier)
-    : ServiceConnection(socket, options), IChatSession
+public sealed class ChatConnection(WebSocket socket, RoomsOptions options, ChatHub hub, IRoomsTokenVerifier verifier, TimeProvider clock)
+    : ServiceConnection(socket, options, clock), IChatSession
 {
     private ChatHubMember? _member;
 

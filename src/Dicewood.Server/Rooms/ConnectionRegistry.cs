@@ -13,11 +13,13 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
 {
     private readonly ConcurrentDictionary<ServiceConnection, byte> _connections = new();
     private readonly RoomsOptions _options;
-    private Timer? _sweeper;
+    private readonly TimeProvider _clock;
+    private ITimer? _sweeper;
 
-    public ConnectionRegistry(IOptions<RoomsOptions> options, IHostApplicationLifetime lifetime)
+    public ConnectionRegistry(IOptions<RoomsOptions> options, IHostApplicationLifetime lifetime, TimeProvider clock)
     {
         _options = options.Value;
+        _clock = clock;
         // Say goodbye before the web server starts waiting for open requests to end.
         lifetime.ApplicationStopping.Register(KickAll);
     }
@@ -31,7 +33,7 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
     public Task StartAsync(CancellationToken cancellationToken)
     {
         var period = TimeSpan.FromSeconds(Math.Clamp(_options.IdleTimeoutSeconds / 4, 0.05, 1));
-        _sweeper = new Timer(_ => Sweep(), null, period, period);
+        _sweeper = _clock.CreateTimer(_ => Sweep(), null, period, period);
         return Task.CompletedTask;
     }
 
@@ -49,10 +51,11 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
 
     private void Sweep()
     {
-        var limit = Environment.TickCount64 - (long)(_options.IdleTimeoutSeconds * 1000);
+        var limit = TimeSpan.FromSeconds(_options.IdleTimeoutSeconds);
+        var now = _clock.GetTimestamp();
         foreach (var connection in _connections.Keys)
         {
-            if (connection.LastSeen < limit) connection.Kick(DisconnectCause.Timeout, "no keep-alive within the timeout");
+            if (_clock.GetElapsedTime(connection.LastSeen, now) > limit) connection.Kick(DisconnectCause.Timeout, "no keep-alive within the timeout");
         }
     }
 

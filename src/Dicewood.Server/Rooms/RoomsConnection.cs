@@ -5,8 +5,8 @@ using Dicewood.Services.Wire;
 namespace Dicewood.Server.Rooms;
 
 /// <summary>A rooms client over WebSocket: admits it by token, then relays its frames to the hub.</summary>
-public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, RoomsHub hub, IRoomsTokenVerifier verifier)
-    : ServiceConnection(socket, options), IRoomsSession
+public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, RoomsHub hub, IRoomsTokenVerifier verifier, TimeProvider clock)
+    : ServiceConnection(socket, options, clock), IRoomsSession
 {
     private RoomsHubMember? _member;
 

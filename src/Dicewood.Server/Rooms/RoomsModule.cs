@@ -3,6 +3,7 @@ using Dicewood.Server.Backend;
 using Dicewood.Server.Chat;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
 namespace Dicewood.Server.Rooms;
@@ -16,13 +17,15 @@ public static class RoomsModule
             .Validate(o => o.IdleTimeoutSeconds > 0 && o.OutgoingQueueLimit > 0 && o.MessagesPerSecond > 0 && o.MessageBurst >= 1,
                 "Rooms timeouts, queue limit and message rate must be positive")
             .ValidateOnStart();
+        // The service's clock: the system's unless the host registered another (tests move theirs by hand).
+        services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(new RoomsHub());
         services.AddSingleton(new ChatHub());
         services.AddSingleton<ConnectionRegistry>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
         services.AddSingleton<IRoomsTokenVerifier>(sp =>
             JwtRoomsTokenVerifier.FromSettings(sp.GetRequiredService<IOptions<RoomsOptions>>().Value,
-                sp.GetService<RoomsTokenKeys>(), sp.GetService<TimeProvider>() ?? TimeProvider.System));
+                sp.GetService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>()));
         return services;
     }
 
@@ -30,9 +33,11 @@ public static class RoomsModule
     {
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/rooms", context => Serve(context, (socket, services, options) =>
-            new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>())));
+            new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
+                services.GetRequiredService<TimeProvider>())));
         app.Map("/chat", context => Serve(context, (socket, services, options) =>
-            new ChatConnection(socket, options, services.GetRequiredService<ChatHub>(), services.GetRequiredService<IRoomsTokenVerifier>())));
+            new ChatConnection(socket, options, services.GetRequiredService<ChatHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
+                services.GetRequiredService<TimeProvider>())));
         return app;
     }
 

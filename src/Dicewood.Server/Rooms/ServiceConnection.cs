@@ -22,16 +22,19 @@ public abstract class ServiceConnection
     private int _saidGoodbye;
     private DisconnectCause _cause;
     private string _reason = "";
-    private long _lastSeen = Environment.TickCount64;
+    private readonly TimeProvider _clock;
+    private long _lastSeen;
     // Cancelled a little after a kick, so a peer that stops reading or never answers the close cannot hold
     // the connection: cancelling a pending send or receive aborts the socket.
     private readonly CancellationTokenSource _hardStop = new();
 
-    protected ServiceConnection(WebSocket socket, RoomsOptions options)
+    protected ServiceConnection(WebSocket socket, RoomsOptions options, TimeProvider clock)
     {
         _socket = socket;
         _options = options;
-        _rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst);
+        _clock = clock;
+        _lastSeen = clock.GetTimestamp();
+        _rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, clock);
         _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.OutgoingQueueLimit)
         {
             SingleReader = true,
@@ -42,6 +45,7 @@ public abstract class ServiceConnection
         });
     }
 
+    /// <summary>When the client last sent anything, as a timestamp of the service's clock.</summary>
     public long LastSeen => Volatile.Read(ref _lastSeen);
 
     public bool IsKicked => Volatile.Read(ref _kicked) != 0;
@@ -219,7 +223,7 @@ public abstract class ServiceConnection
     {
         var head = await _socket.ReceiveAsync(Memory<byte>.Empty, token);
         if (!IsData(head)) return ReceivedFrame.None;
-        Volatile.Write(ref _lastSeen, Environment.TickCount64);
+        Volatile.Write(ref _lastSeen, _clock.GetTimestamp());
         if (head.EndOfMessage) return new ReceivedFrame(null, 0);
         var buffer = ArrayPool<byte>.Shared.Rent(RoomsCodec.MaxFrameBytes);
         var length = 0;
@@ -235,7 +239,7 @@ public abstract class ServiceConnection
                 var result = await _socket.ReceiveAsync(buffer.AsMemory(length, RoomsCodec.MaxFrameBytes - length), token);
                 if (!IsData(result)) break;
                 length += result.Count;
-                Volatile.Write(ref _lastSeen, Environment.TickCount64);
+                Volatile.Write(ref _lastSeen, _clock.GetTimestamp());
                 if (result.EndOfMessage) return new ReceivedFrame(buffer, length);
             }
         }

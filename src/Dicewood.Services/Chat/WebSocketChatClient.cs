@@ -3,16 +3,23 @@ using Dicewood.Services.Wire;
 
 namespace Dicewood.Services.Chat;
 
-/// <summary>The chat client over the network; sends a keep-alive every <see cref="KeepAliveInterval"/>.</summary>
+/// <summary>The chat client over the network; sends a keep-alive every <see cref="KeepAliveInterval"/> of the
+/// clock it is given (the engine clock in the game).</summary>
 public sealed class WebSocketChatClient : ChatClientBase, IDisposable
 {
     private static readonly byte[] PingFrame = ChatCodec.Encode(ChatPing.Instance);
     private readonly object _sync = new();
     private WebSocketLink? _link;
-    private Timer? _keepAlive;
+    private readonly TimeProvider _clock;
+    private readonly Random _random;
+    private ITimer? _keepAlive;
 
-    public WebSocketChatClient(CallbackQueue? queue = null) : base(queue)
+    /// <param name="clock">Drives the keep-alive timer.</param>
+    /// <param name="random">A seeded source; spreads the first keep-alive of many clients over the interval.</param>
+    public WebSocketChatClient(TimeProvider clock, Random random, CallbackQueue? queue = null) : base(queue)
     {
+        _clock = clock;
+        _random = random;
     }
 
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(2);
@@ -54,8 +61,7 @@ public sealed class WebSocketChatClient : ChatClientBase, IDisposable
         {
             _link = link;
             _keepAlive?.Dispose();
-            var first = TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * KeepAliveInterval.TotalMilliseconds);
-            _keepAlive = new Timer(_ => link.Send(PingFrame), null, first, KeepAliveInterval);
+            _keepAlive = _clock.CreateTimer(_ => link.Send(PingFrame), null, WebSocketRoomsClient.FirstKeepAlive(_random, KeepAliveInterval), KeepAliveInterval);
         }
         link.Start(uri, ChatCodec.Encode(new ChatHello(ChatCodec.ProtocolVersion, settings.AppId, settings.AppVersion, settings.UserId, settings.Token)));
         return true;

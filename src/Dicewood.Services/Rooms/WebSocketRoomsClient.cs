@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dicewood.Services.Wire;
 
 namespace Dicewood.Services.Rooms;
@@ -6,18 +5,26 @@ namespace Dicewood.Services.Rooms;
 /// <summary>
 /// The rooms client over the network. While the game keeps calling <see cref="RoomsClientBase.Service"/>, and
 /// for <see cref="IRoomsClient.BackgroundTimeout"/> seconds after it stops, a keep-alive goes out every
-/// <see cref="KeepAliveInterval"/>; after that the service drops the client.
+/// <see cref="KeepAliveInterval"/>; after that the service drops the client. Time comes from the clock it is
+/// given (the engine clock in the game), so the keep-alives and the background timeout follow that clock.
 /// </summary>
 public sealed class WebSocketRoomsClient : RoomsClientBase, IDisposable
 {
     private readonly object _sync = new();
     private WebSocketLink? _link;
-    private Timer? _keepAlive;
-    private long _lastServiced = Stopwatch.GetTimestamp();
+    private readonly TimeProvider _clock;
+    private readonly Random _random;
+    private ITimer? _keepAlive;
+    private long _lastServiced;
     private static readonly byte[] PingFrame = RoomsCodec.Encode(PingMessage.Instance);
 
-    public WebSocketRoomsClient(CallbackQueue? queue = null) : base(queue)
+    /// <param name="clock">Drives the keep-alive timer and measures the time since the last service.</param>
+    /// <param name="random">A seeded source; spreads the first keep-alive of many clients over the interval.</param>
+    public WebSocketRoomsClient(TimeProvider clock, Random random, CallbackQueue? queue = null) : base(queue)
     {
+        _clock = clock;
+        _random = random;
+        _lastServiced = clock.GetTimestamp();
     }
 
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(2);
@@ -48,11 +55,9 @@ public sealed class WebSocketRoomsClient : RoomsClientBase, IDisposable
         lock (_sync)
         {
             _link = link;
-            _lastServiced = Stopwatch.GetTimestamp();
+            _lastServiced = _clock.GetTimestamp();
             _keepAlive?.Dispose();
-            // Spread the keep-alives of many clients over the interval.
-            var first = TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * KeepAliveInterval.TotalMilliseconds);
-            _keepAlive = new Timer(_ => KeepAlive(link!), null, first, KeepAliveInterval);
+            _keepAlive = _clock.CreateTimer(_ => KeepAlive(link!), null, FirstKeepAlive(_random, KeepAliveInterval), KeepAliveInterval);
         }
         link.Start(uri, hello);
         return true;
@@ -96,11 +101,15 @@ public sealed class WebSocketRoomsClient : RoomsClientBase, IDisposable
         }
     }
 
-    protected override void OnServiced() => Volatile.Write(ref _lastServiced, Stopwatch.GetTimestamp());
+    protected override void OnServiced() => Volatile.Write(ref _lastServiced, _clock.GetTimestamp());
+
+    /// <summary>Spreads the keep-alives of many clients over the interval.</summary>
+    internal static TimeSpan FirstKeepAlive(Random random, TimeSpan interval) =>
+        TimeSpan.FromMilliseconds(random.NextDouble() * interval.TotalMilliseconds);
 
     private void KeepAlive(WebSocketLink link)
     {
-        var idle = Stopwatch.GetElapsedTime(Volatile.Read(ref _lastServiced));
+        var idle = _clock.GetElapsedTime(Volatile.Read(ref _lastServiced));
         if (idle.TotalSeconds <= BackgroundTimeout) link.Send(PingFrame);
     }
 

@@ -20,11 +20,8 @@ public class ClientFaultTests
     [Fact]
     public async Task An_unreachable_server_is_a_network_error()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        var player = ClientFor(new Uri($"http://127.0.0.1:{port}/"));
+        using var closed = ClosedPort.Reserve();
+        var player = ClientFor(new Uri($"http://127.0.0.1:{closed.Port}/"));
         var outcome = await player.Call<LoginResult>((ok, fail) => player.Client.LoginWithCustomId("x", true, ok, fail));
         Assert.Equal(BackendErrorCodes.NetworkError, outcome.Failed.Code);
     }

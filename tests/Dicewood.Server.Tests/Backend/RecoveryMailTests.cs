@@ -75,11 +75,8 @@ public sealed class RecoveryMailTests : IDisposable
     [Fact]
     public async Task An_unreachable_smtp_server_leaves_the_mail_unsent_in_the_outbox()
     {
-        var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
-        var (server, email) = await ServerWithAccount(_folder, port);
+        using var closed = ClosedPort.Reserve();
+        var (server, email) = await ServerWithAccount(_folder, closed.Port);
         await using (server)
         {
             var player = server.NewPlayer();

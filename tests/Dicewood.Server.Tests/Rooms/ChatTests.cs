@@ -1,5 +1,6 @@
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Dicewood.Server.Tests.Rooms;
 
@@ -13,6 +14,9 @@ public class ChatTests
         private readonly LoopbackChat? _loopback;
         private readonly TestServer? _server;
         private readonly List<(IChatClient Client, List<string> Log)> _clients = [];
+        // Keep-alives wait on a clock that never moves: these tests are about messages, not time.
+        private readonly FakeTimeProvider _clock = new();
+        private readonly Random _random = new(3);
 
         private ChatRig(LoopbackChat? loopback, TestServer? server)
         {
@@ -25,7 +29,7 @@ public class ChatTests
 
         public async Task<(IChatClient Client, List<string> Log)> ConnectAsync(string userId, string? claimedId = null)
         {
-            IChatClient client = _loopback is not null ? _loopback.CreateClient() : new WebSocketChatClient();
+            IChatClient client = _loopback is not null ? _loopback.CreateClient() : new WebSocketChatClient(_clock, _random);
             var log = new List<string>();
             client.Connected += () => log.Add("connected");
             client.Disconnected += (cause, _) => log.Add("disconnected:" + cause);
@@ -45,17 +49,10 @@ public class ChatTests
             return (client, log);
         }
 
-        public async Task Until(Func<bool> condition)
+        public Task Until(Func<bool> condition) => Servicing.Until(condition, () =>
         {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (true)
-            {
-                foreach (var (client, _) in _clients) client.Service();
-                if (condition()) return;
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not reached");
-                await Task.Delay(2);
-            }
-        }
+            foreach (var (client, _) in _clients) client.Service();
+        });
 
         public async ValueTask DisposeAsync()
         {

@@ -234,7 +234,6 @@ public class RoomsBehaviourTests
     [Theory, MemberData(nameof(Rigs))]
     public async Task A_client_that_stops_servicing_is_dropped_after_its_background_timeout(string kind)
     {
-        // Long enough that a busy machine cannot starve the serviced client's keep-alives past it.
         await using var rig = await RoomsRig.StartAsync(kind, new Dictionary<string, string?> { ["Rooms:IdleTimeoutSeconds"] = "3" });
         var paused = await rig.ConnectAsync("paused", backgroundTimeout: 0.1f);
         Assert.True(paused.Client.CreateRoom("match", new RoomOptions { MaxPlayers = 2 }));
@@ -243,7 +242,7 @@ public class RoomsBehaviourTests
         await rig.JoinAsync(other, "match");
 
         // The app is paused: its client is no longer serviced while the other plays on.
-        rig.AdvanceClock(5);
+        await rig.AdvanceClock(TimeSpan.FromSeconds(5), except: paused.Client);
         await rig.Until(() => other.Log.Has("player-left:1"), except: paused.Client);
         Assert.True(other.Client.IsMasterClient);
 

@@ -1,12 +1,16 @@
 using System.Net.WebSockets;
 using System.Security.Cryptography;
 using Dicewood.Services.Rooms;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Dicewood.Server.Tests.Rooms;
 
 /// <summary>Faults on the real server: bad tokens, broken frames, floods, slow readers, killed clients, restarts.</summary>
 public class RoomsFaultTests
 {
+    // These tests are about faults, not time: keep-alives wait on a clock that never moves.
+    private static WebSocketRoomsClient NewClient() => new(new FakeTimeProvider(), new Random(5));
+
     [Theory]
     [InlineData("expired")]
     [InlineData("foreign-key")]
@@ -34,16 +38,11 @@ public class RoomsFaultTests
         Assert.Null(await raw.ReceiveAsync());
 
         // The game's client reports the same cause.
-        var client = new WebSocketRoomsClient();
+        var client = NewClient();
         DisconnectCause? cause = null;
         client.Disconnected += (c, _) => cause = c;
         client.Connect(new RoomsConnectSettings { ServerUrl = server.Address, AppId = RoomsRig.AppId, GameVersion = RoomsRig.Version, UserId = "alice", Token = token });
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (cause is null && DateTime.UtcNow < deadline)
-        {
-            client.Service();
-            await Task.Delay(2);
-        }
+        await Servicing.Until(() => cause is not null, client.Service);
         Assert.Equal(DisconnectCause.AuthenticationRefused, cause);
     }
 
@@ -201,18 +200,9 @@ public class RoomsFaultTests
     {
         var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var first = await TestServer.StartAsync(key);
-        var client = new WebSocketRoomsClient();
+        var client = NewClient();
         var log = new NoticeLog(client);
-        async Task Until(Func<bool> condition)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!condition())
-            {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException(string.Join(" ", log.Lines));
-                client.Service();
-                await Task.Delay(2);
-            }
-        }
+        Task Until(Func<bool> condition) => Servicing.Until(condition, client.Service, () => string.Join(" ", log.Lines));
         RoomsConnectSettings Settings(TestServer server) => new() { ServerUrl = server.Address, AppId = RoomsRig.AppId, GameVersion = RoomsRig.Version, UserId = "p", Token = server.Token("p") };
 
         client.Connect(Settings(first));
@@ -234,19 +224,11 @@ public class RoomsFaultTests
     [Fact]
     public async Task Connecting_to_an_address_where_nothing_listens_reports_connect_failed()
     {
-        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        var client = new WebSocketRoomsClient();
+        using var closed = ClosedPort.Reserve();
+        var client = NewClient();
         var log = new NoticeLog(client);
-        Assert.True(client.Connect(new RoomsConnectSettings { ServerUrl = $"http://127.0.0.1:{port}", AppId = "a", GameVersion = "1", UserId = "u", Token = "t" }));
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (log.Last("disconnected") is null && DateTime.UtcNow < deadline)
-        {
-            client.Service();
-            await Task.Delay(2);
-        }
+        Assert.True(client.Connect(new RoomsConnectSettings { ServerUrl = $"http://127.0.0.1:{closed.Port}", AppId = "a", GameVersion = "1", UserId = "u", Token = "t" }));
+        await Servicing.Until(() => log.Last("disconnected") is not null, client.Service);
         Assert.Equal("disconnected:" + DisconnectCause.ConnectFailed, log.Last("disconnected"));
         Assert.Equal(RoomsClientState.Disconnected, client.State);
     }

@@ -24,10 +24,11 @@ public abstract class RoomsRig : IAsyncDisposable
 
     protected abstract RoomsConnectSettings Settings(string userId, string appId, string version);
 
-    /// <summary>Advances whatever drives the clients' time (the engine clock of the in-process hub).</summary>
-    public virtual void AdvanceClock(double seconds)
-    {
-    }
+    /// <summary>
+    /// Moves the clock that drives the service and its clients (the engine clock of the in-process hub, the
+    /// server's and the clients' clock), servicing every client but <paramref name="except"/> on the way.
+    /// </summary>
+    public abstract Task AdvanceClock(TimeSpan by, IRoomsClient? except = null);
 
     /// <summary>A client connected and at the master, with a log of its notices.</summary>
     public async Task<(IRoomsClient Client, NoticeLog Log)> ConnectAsync(string userId, string appId = AppId, string version = Version, float backgroundTimeout = 60)
@@ -42,21 +43,14 @@ public abstract class RoomsRig : IAsyncDisposable
         return (client, log);
     }
 
-    /// <summary>Services every client until the condition holds. The deadline is only a safety net.</summary>
-    public async Task Until(Func<bool> condition, IRoomsClient? except = null)
+    /// <summary>Services every client (but <paramref name="except"/>) until the condition holds.</summary>
+    public Task Until(Func<bool> condition, IRoomsClient? except = null) => Servicing.Until(condition, () =>
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
+        foreach (var (client, _) in _clients.ToArray())
         {
-            foreach (var (client, _) in _clients.ToArray())
-            {
-                if (client != except) client.Service();
-            }
-            if (condition()) return;
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not reached");
-            await Task.Delay(2);
+            if (client != except) client.Service();
         }
-    }
+    });
 
     /// <summary>Services everyone until a marker event raised by the first client has reached the second,
     /// so everything sent before it has been delivered too.</summary>
@@ -96,7 +90,11 @@ public abstract class RoomsRig : IAsyncDisposable
 
         public LoopbackRig() => _rooms = new LoopbackRooms(() => _now);
 
-        public override void AdvanceClock(double seconds) => _now += seconds;
+        public override Task AdvanceClock(TimeSpan by, IRoomsClient? except = null)
+        {
+            _now += by.TotalSeconds;
+            return Task.CompletedTask;
+        }
 
         protected override IRoomsClient NewClient() => _rooms.CreateClient();
 

@@ -7,27 +7,32 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Dicewood.Server.Tests.Rooms;
 
-/// <summary>The real server on a loopback port with its own token key and its own temporary data
-/// folder; signs tokens the way the backend does.</summary>
+/// <summary>The real server on a loopback port with its own token key, clock and temporary data folder;
+/// signs tokens the way the backend does, on that clock.</summary>
 public sealed class TestServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly string _dataFolder;
 
-    private TestServer(WebApplication app, ECDsa key, string address, string dataFolder)
+    private TestServer(WebApplication app, ECDsa key, string address, string dataFolder, TimeProvider clock)
     {
         _app = app;
         Key = key;
         Address = address;
         _dataFolder = dataFolder;
+        Clock = clock;
     }
 
     public ECDsa Key { get; }
     public string Address { get; }
     public IServiceProvider Services => _app.Services;
 
-    public static async Task<TestServer> StartAsync(ECDsa? key = null, IDictionary<string, string?>? settings = null)
+    /// <summary>The server's clock: the system's, or the one the test moves.</summary>
+    public TimeProvider Clock { get; }
+
+    public static async Task<TestServer> StartAsync(ECDsa? key = null, IDictionary<string, string?>? settings = null, TimeProvider? clock = null)
     {
+        clock ??= TimeProvider.System;
         key ??= ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var dataFolder = Directory.CreateTempSubdirectory("dicewood-server-").FullName;
         var args = new List<string>
@@ -35,18 +40,17 @@ public sealed class TestServer : IAsyncDisposable
             "--urls", "http://127.0.0.1:0", "--Rooms:TokenPublicKeyPem=" + key.ExportSubjectPublicKeyInfoPem(), "--Server:DataFolder=" + dataFolder,
         };
         foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) args.Add($"--{name}={value}");
-        var app = ServerHost.Build(args.ToArray());
+        var app = ServerHost.Build(args.ToArray(), builder => builder.Services.AddSingleton(clock));
         await app.StartAsync();
         var address = ServerHost.ListeningAddress(app.Services)!;
-        return new TestServer(app, key, address, dataFolder);
+        return new TestServer(app, key, address, dataFolder, clock);
     }
 
     public string Token(string userId, TimeSpan? lifetime = null, string audience = "dicewood-rooms", ECDsa? signer = null) =>
-        SignToken(signer ?? Key, userId, lifetime ?? TimeSpan.FromHours(1), audience);
+        SignToken(signer ?? Key, userId, lifetime ?? TimeSpan.FromHours(1), audience, Clock.GetUtcNow().UtcDateTime);
 
-    public static string SignToken(ECDsa key, string userId, TimeSpan lifetime, string audience)
+    public static string SignToken(ECDsa key, string userId, TimeSpan lifetime, string audience, DateTime now)
     {
-        var now = DateTime.UtcNow;
         return new JsonWebTokenHandler().CreateToken(new SecurityTokenDescriptor
         {
             Issuer = "dicewood-backend",
