@@ -39,7 +39,7 @@ trace?.Dispose();
 
 var inv = CultureInfo.InvariantCulture;
 var m = Math.Max(1, counters.Matches);
-Console.WriteLine($"mode={options.Mode} seats={options.Seats} seed={options.Seed}");
+Console.WriteLine($"mode={options.Mode} seats={options.Seats} seed={options.Seed} driver={options.Driver.ToString().ToLowerInvariant()}");
 Console.WriteLine($"matches={counters.Matches} unfinished={counters.Unfinished}");
 Console.WriteLine(string.Create(inv, $"mean_throws_per_match={(double)counters.Throws / m:F1}"));
 Console.WriteLine($"captures={counters.Captures} joints={counters.Joints} frozen_boards={counters.FrozenBoards}");

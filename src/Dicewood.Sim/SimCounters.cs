@@ -1,4 +1,5 @@
 using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Rules;
 
 
 namespace Dicewood.Sim;
@@ -19,7 +20,7 @@ public sealed class SimCounters : IMatchObserver
 
     public SimCounters(IMatchObserver? next) => _next = next;
 
-    public void OnMatchStart(GameManager game) => _next?.OnMatchStart(game);
+    public void OnMatchStart(BoardModel board) => _next?.OnMatchStart(board);
 
     public void OnThrow(int seat, int value)
     {

@@ -11,9 +11,11 @@ public sealed class SimOptions
     public MyGameMode Mode = MyGameMode.Classic;
     public ulong Seed = 1;
     public string? TracePath;
+    /// <summary>Plays through the board model alone (default), or through the full match flow on the engine clock.</summary>
+    public SimDriver Driver = SimDriver.Model;
 
     public const string Usage =
-        "usage: Dicewood.Sim --matches N --seats 2|3|4 --mode Classic|Master|Quick --seed S [--trace FILE]";
+        "usage: Dicewood.Sim --matches N --seats 2|3|4 --mode Classic|Master|Quick --seed S [--driver model|flow] [--trace FILE]";
 
     /// <summary>Reads the arguments; on a mistake returns null and says why.</summary>
     public static SimOptions? Parse(string[] args, out string error)
@@ -43,6 +45,9 @@ public sealed class SimOptions
                 case "--seed" when ulong.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var seed):
                     o.Seed = seed;
                     break;
+                case "--driver" when value is "model" or "flow":
+                    o.Driver = value == "model" ? SimDriver.Model : SimDriver.Flow;
+                    break;
                 case "--trace" when value.Length > 0:
                     o.TracePath = value;
                     break;
@@ -53,4 +58,12 @@ public sealed class SimOptions
         }
         return o;
     }
+}
+
+public enum SimDriver
+{
+    /// <summary>The board model and the computer sequence played directly: no screen objects, no timers.</summary>
+    Model,
+    /// <summary>The whole match flow with its controllers, timers and animations on the engine clock.</summary>
+    Flow,
 }

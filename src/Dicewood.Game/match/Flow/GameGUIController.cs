@@ -3,6 +3,7 @@ using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Match.Payout;
 using Dicewood.Game.Match.Room;
+using Dicewood.Game.Match.Rules;
 using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
 using Dicewood.Services.Rooms;
@@ -48,6 +49,8 @@ public sealed partial class GameGUIController
     public readonly StakeAndPayout stake;
     public readonly RoomLink room;
     public readonly FinishWindow finish;
+    /// <summary>The match state the rules play on (the turn controller's).</summary>
+    public BoardModel model => ludo.board;
 
     private int _lastTurnSeat = -1;
     private bool _placingFrozenBoard;
@@ -111,7 +114,9 @@ public sealed partial class GameGUIController
         foreach (var seat in playerObjects)
             if (seat.id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal)) game.readyPlayersCount++;
         room.MarkAbsentSeats();
-        game.matchObserver?.OnMatchStart(game);
+        model.First = game.firstPlayerInGame;
+        model.Current = currentPlayerIndex;
+        game.matchObserver?.OnMatchStart(model);
         CheckPlayersIfShouldFinishGame();
         StartWaitingForPlayers();
     }
@@ -142,6 +147,10 @@ public sealed partial class GameGUIController
         ActivePlayersInRoom = playerObjects.Count;
         myIndex = Math.Max(0, GetPlayerPosition(myId));
         game.myPlayerIndex = myIndex;
+        var seats = Math.Min(playerObjects.Count, BoardModel.MaxSeats);
+        model.Reset(game.mode, seats);
+        for (var i = 0; i < seats; i++) model.SetSeat(i, playerObjects[i].id, playerObjects[i].isBot);
+        model.Local = myIndex;
     }
 
     /// <summary>Gives every seat the dice and pawns of its screen slot.</summary>
@@ -156,6 +165,7 @@ public sealed partial class GameGUIController
             record.dice.isMyDice = seat == myIndex;
             record.pawns = ludo.PawnsOfSlot(slot);
             record.homeLockObjects = ludo.homeLockObjects[slot];
+            if (seat < BoardModel.MaxSeats) model.SetPath(seat, slot);
             foreach (var pawn in record.pawns)
             {
                 pawn.setPlayerIndex(seat);

@@ -1,3 +1,5 @@
+using Dicewood.Game.Match.Rules;
+
 namespace Dicewood.Game.Match.Flow;
 
 /// <summary>
@@ -7,7 +9,8 @@ namespace Dicewood.Game.Match.Flow;
 /// </summary>
 public interface IMatchObserver
 {
-    void OnMatchStart(GameManager game);
+    /// <summary>The seats are in place (ids, paths, the local and first seat) and no pawn has moved.</summary>
+    void OnMatchStart(BoardModel board);
     void OnThrow(int seat, int value);
     /// <summary>The pawns of <paramref name="seat"/> that were accepted for the last throw, in index order.</summary>
     void OnLegal(int seat, ReadOnlySpan<int> pawns);

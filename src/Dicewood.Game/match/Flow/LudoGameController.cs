@@ -1,6 +1,7 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Rules;
 
 namespace Dicewood.Game.Match.Flow;
 
@@ -41,6 +42,8 @@ public sealed class LudoGameController : IMiniGame
 
     public readonly Device device;
     public readonly GameManager game;
+    /// <summary>The match state; the rules decide on it.</summary>
+    public readonly BoardModel board = new();
 
     private readonly LudoPawnController[][] _slots;
     private readonly List<LudoPawnController> _moving = new(8);

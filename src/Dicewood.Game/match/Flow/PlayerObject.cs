@@ -80,9 +80,30 @@ public sealed class PlayerObject
     /// <summary>Plausible numbers for the player-information window of a computer seat, in draw order.</summary>
     private static int[] DrawStatistics(RandomSource? random)
     {
-        int Range(int min, int max) => random?.Range(min, max) ?? min;
+        var numbers = new int[StatisticsCount];
+        if (random != null) DrawStatistics(random, numbers);
+        else
+        {
+            numbers[0] = 500; numbers[1] = 1; numbers[2] = 1; numbers[3] = 10000; numbers[4] = 1;
+        }
+        return numbers;
+    }
+
+    public const int StatisticsCount = 5;
+
+    /// <summary>
+    /// Draws a computer seat's made-up numbers into <paramref name="into"/> (five). Each computer seat
+    /// takes these draws from the device's random numbers when it is made, so whoever replays a table's
+    /// draws (the board-model simulator) calls this for each computer seat too.
+    /// </summary>
+    public static void DrawStatistics(RandomSource random, Span<int> into)
+    {
         // Upper bounds excluded.
-        return [Range(500, 999), Range(1, 249), Range(1, 249), Range(10000, 49999), Range(1, 9999)];
+        into[0] = random.Range(500, 999);
+        into[1] = random.Range(1, 249);
+        into[2] = random.Range(1, 249);
+        into[3] = random.Range(10000, 49999);
+        into[4] = random.Range(1, 9999);
     }
 
     private static MyPlayerData MadeUpRecord(int[] n)

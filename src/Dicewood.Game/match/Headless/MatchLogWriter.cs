@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Rules;
 
 namespace Dicewood.Game.Match.Headless;
 
@@ -25,30 +26,28 @@ public sealed class MatchLogWriter : IMatchObserver
         set => _match = value;
     }
 
-    public void OnMatchStart(GameManager game)
+    public void OnMatchStart(BoardModel board)
     {
         _throws = 0;
-        var seats = game.playerObjects ?? new List<PlayerObject>();
-        Begin("match").Num("match", _match).Str("mode", game.mode.ToString()).Num("seats", seats.Count)
-            .Num("first", game.firstPlayerInGame);
+        var seats = board.Seats;
+        Begin("match").Num("match", _match).Str("mode", board.Mode.ToString()).Num("seats", seats).Num("first", board.First);
         _line.Append(",\"ids\":[");
-        for (var i = 0; i < seats.Count; i++)
+        for (var i = 0; i < seats; i++)
         {
             if (i > 0) _line.Append(',');
-            AppendString(seats[i].id);
+            AppendString(board.Ids[i]);
         }
         _line.Append(']');
-        Num("local", game.myPlayerIndex);
+        Num("local", board.Local);
         _line.Append(",\"board\":{\"paths\":[");
-        for (var s = 0; s < seats.Count; s++)
+        for (var s = 0; s < seats; s++)
         {
             if (s > 0) _line.Append(',');
             _line.Append('[');
-            var path = seats[s].pawns.Length > 0 ? seats[s].pawns[0].path : Array.Empty<LudoPathObjectController>();
-            for (var i = 0; i < path.Length; i++)
+            for (var i = 0; i < BoardModel.PathLength; i++)
             {
                 if (i > 0) _line.Append(',');
-                _line.Append(path[i].id);
+                _line.Append(board.SquareAt(s, i));
             }
             _line.Append(']');
         }
