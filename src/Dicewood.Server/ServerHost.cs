@@ -21,7 +21,7 @@ public static class ServerHost
         builder.Services.AddRooms(builder.Configuration);
 
         var app = builder.Build();
-        app.MapGet("/healthz", () => Results.Ok(new { status = "ok" }));
+        app.MapGet("/healthz", () => Results.Ok(new { status = "ok" })).AllowAnonymous();
         app.MapBackend();
         app.MapRooms();
         return app;

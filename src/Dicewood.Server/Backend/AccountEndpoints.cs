@@ -122,7 +122,7 @@ internal static class AccountEndpoints
     }
 
     public static async Task<Results<Ok, ProblemHttpResult>> ResetPassword(ResetPasswordRequest request,
-        IBackendStore store, IPasswordHasher<Account> hasher, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
+        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (!AccountInputRules.IsValidPassword(request.NewPassword))
             return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
@@ -130,7 +130,16 @@ internal static class AccountEndpoints
             || await store.ConsumePasswordResetAsync(Secrets.Hash(request.Code), clock.GetUtcNow(), ct) is not { } playerId)
             return BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "The reset code is unknown, used or expired.");
         await store.SetPasswordHashAsync(playerId, hasher.HashPassword(null!, request.NewPassword), ct);
+        // Whoever knew the old password may hold a session: a reset ends them all.
+        await sessions.EndAllAsync(playerId, ct);
         BackendLog.PasswordReset(logger, playerId);
+        return TypedResults.Ok();
+    }
+
+    /// <summary>Ends the session whose ticket made the call.</summary>
+    public static async Task<Ok> Logout(HttpContext http, SessionService sessions, CancellationToken ct)
+    {
+        await sessions.EndAsync(BackendModule.BearerToken(http)!, ct);
         return TypedResults.Ok();
     }
 

@@ -1,8 +1,11 @@
 using System.ComponentModel.DataAnnotations;
+using System.Security.Claims;
 using System.Threading.RateLimiting;
 using Dicewood.Server.Social;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -16,7 +19,6 @@ public static class BackendModule
 {
     public const string LoginPolicy = "backend-login";
     public const string AccountPolicy = "backend-account";
-    private const string CallerKey = "dicewood.backend.player";
 
     public static IServiceCollection AddBackend(this IServiceCollection services, IConfiguration configuration)
     {
@@ -27,6 +29,10 @@ public static class BackendModule
         services.AddSingleton(sp => new RoomsTokenIssuer(sp.GetRequiredService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IOptions<BackendOptions>>().Value.RoomsTokenLifetime));
         services.AddSingleton<SessionService>();
+        services.AddAuthentication(SessionAuthenticationHandler.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, SessionAuthenticationHandler>(SessionAuthenticationHandler.SchemeName, null);
+        // Every route needs a live session unless it is marked anonymous.
+        services.AddAuthorizationBuilder().SetFallbackPolicy(new AuthorizationPolicyBuilder(SessionAuthenticationHandler.SchemeName).RequireAuthenticatedUser().Build());
         services.AddSingleton<UserDataCache>();
         services.AddSingleton<RecoveryMail>();
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
@@ -70,51 +76,54 @@ public static class BackendModule
         app.Use(LimitRequestBody);
         app.UseWhen(http => IsOurs(http.Request.Path), branch => branch.UseStatusCodePages());
         app.UseRateLimiter();
-        app.MapOpenApi();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.MapOpenApi().AllowAnonymous();
         app.MapGroup("/backend").MapBackendApi();
-        app.MapGroup("/social").MapSocialApi();
+        // The social provider checks its own access tokens.
+        app.MapGroup("/social").MapSocialApi().AllowAnonymous();
         return app;
     }
 
     public static RouteGroupBuilder MapBackendApi(this RouteGroupBuilder group)
     {
         group.WithTags("Backend");
-        group.MapPost("/login/custom-id", AccountEndpoints.LoginWithCustomId).RequireRateLimiting(LoginPolicy);
-        group.MapPost("/login/social", AccountEndpoints.LoginWithSocial).RequireRateLimiting(LoginPolicy);
-        group.MapPost("/login/email", AccountEndpoints.LoginWithEmail).RequireRateLimiting(LoginPolicy);
-        group.MapPost("/register", AccountEndpoints.Register).RequireRateLimiting(AccountPolicy);
-        group.MapPost("/account/recovery-email", AccountEndpoints.SendRecoveryEmail).RequireRateLimiting(AccountPolicy);
-        group.MapPost("/account/reset-password", AccountEndpoints.ResetPassword).RequireRateLimiting(AccountPolicy);
-        group.MapGet("/account/reset-password", AccountEndpoints.ResetPasswordPage).ExcludeFromDescription();
+        // Signing in and account recovery are the calls made without a session.
+        var open = group.MapGroup("").AllowAnonymous();
+        open.MapPost("/login/custom-id", AccountEndpoints.LoginWithCustomId).RequireRateLimiting(LoginPolicy);
+        open.MapPost("/login/social", AccountEndpoints.LoginWithSocial).RequireRateLimiting(LoginPolicy);
+        open.MapPost("/login/email", AccountEndpoints.LoginWithEmail).RequireRateLimiting(LoginPolicy);
+        open.MapPost("/register", AccountEndpoints.Register).RequireRateLimiting(AccountPolicy);
+        open.MapPost("/account/recovery-email", AccountEndpoints.SendRecoveryEmail).RequireRateLimiting(AccountPolicy);
+        open.MapPost("/account/reset-password", AccountEndpoints.ResetPassword).RequireRateLimiting(AccountPolicy);
+        open.MapGet("/account/reset-password", AccountEndpoints.ResetPasswordPage).ExcludeFromDescription();
 
-        var session = group.MapGroup("").AddEndpointFilter(RequireSession);
-        session.MapPost("/account/display-name", AccountEndpoints.UpdateDisplayName);
-        session.MapPost("/account/link-social", AccountEndpoints.LinkSocial);
-        session.MapGet("/players/{playerId}/data", PlayerEndpoints.GetUserData);
-        session.MapPost("/me/data", PlayerEndpoints.UpdateUserData);
-        session.MapGet("/me/friends", PlayerEndpoints.GetFriends);
-        session.MapPost("/me/friends", PlayerEndpoints.AddFriend);
-        session.MapDelete("/me/friends/{friendPlayerId}", PlayerEndpoints.RemoveFriend);
-        session.MapPost("/rooms-token", PlayerEndpoints.GetRoomsToken);
+        group.MapPost("/logout", AccountEndpoints.Logout);
+        group.MapPost("/account/display-name", AccountEndpoints.UpdateDisplayName);
+        group.MapPost("/account/link-social", AccountEndpoints.LinkSocial);
+        group.MapGet("/players/{playerId}/data", PlayerEndpoints.GetUserData);
+        group.MapPost("/me/data", PlayerEndpoints.UpdateUserData);
+        group.MapGet("/me/friends", PlayerEndpoints.GetFriends);
+        group.MapPost("/me/friends", PlayerEndpoints.AddFriend);
+        group.MapDelete("/me/friends/{friendPlayerId}", PlayerEndpoints.RemoveFriend);
+        group.MapPost("/rooms-token", PlayerEndpoints.GetRoomsToken);
         return group;
     }
 
-    /// <summary>Refuses a call without a live session ticket; otherwise remembers whose call it is.</summary>
-    private static async ValueTask<object?> RequireSession(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    /// <summary>
+    /// For routes that want the session check spelled out: the fallback policy already refuses a call without
+    /// a live session, so this only guards a route that was marked anonymous by mistake.
+    /// </summary>
+    internal static async ValueTask<object?> RequireSession(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
-        var http = context.HttpContext;
-        var sessions = http.RequestServices.GetRequiredService<SessionService>();
-        var (player, error) = await sessions.ResolveAsync(BearerToken(http), http.RequestAborted);
-        if (player is null)
-            return error == BackendErrorCodes.SessionExpired
-                ? BackendProblem.Of(error, "The session has expired.", "Sign in again.")
-                : BackendProblem.Of(BackendErrorCodes.NotAuthenticated, "A valid session ticket is required.", "Send the ticket of a login as a bearer token.");
-        http.Items[CallerKey] = player;
+        if (context.HttpContext.User.Identity?.IsAuthenticated != true)
+            return BackendProblem.Of(BackendErrorCodes.NotAuthenticated, "A valid session ticket is required.", "Send the ticket of a login as a bearer token.");
         return await next(context);
     }
 
     /// <summary>The signed-in player of a call that passed the session check.</summary>
-    public static string Caller(HttpContext http) => (string)http.Items[CallerKey]!;
+    public static string Caller(HttpContext http) =>
+        http.User.FindFirstValue(ClaimTypes.NameIdentifier) ?? throw new InvalidOperationException("The call has no session.");
 
     public static string? BearerToken(HttpContext http)
     {

@@ -6,12 +6,16 @@ using Microsoft.Extensions.Options;
 
 namespace Dicewood.Server.Backend;
 
-/// <summary>Session tickets: random bearer secrets, stored only as hashes, valid for the configured lifetime.
-/// A session never changes once made (it only runs out), so resolved sessions are kept in memory.</summary>
+/// <summary>Session tickets: random bearer secrets, stored only as hashes, valid for the configured lifetime
+/// or until they are ended (logout, password reset). Resolved sessions are kept in memory; ending sessions
+/// drops them from memory too. Several backend servers on one database would each keep their own memory,
+/// so an ended ticket would live on in the others' until it runs out.</summary>
 public sealed class SessionService(IBackendStore store, TimeProvider clock, IOptions<BackendOptions> options)
 {
     private const int MaxCached = 100_000;
     private readonly ConcurrentDictionary<string, (string PlayerId, DateTimeOffset ExpiresAt)> _known = new(StringComparer.Ordinal);
+    // Bumped by every ending: a lookup that read the store before an ending does not cache what it read.
+    private long _endings;
 
     public async Task<(string Ticket, DateTimeOffset ExpiresAt)> CreateAsync(string playerId, CancellationToken ct)
     {
@@ -29,10 +33,17 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
         var hash = Secrets.Hash(ticket);
         if (!_known.TryGetValue(hash, out var session))
         {
+            var endings = Interlocked.Read(ref _endings);
             if (await store.FindSessionAsync(hash, ct) is not { } stored) return (null, BackendErrorCodes.NotAuthenticated);
             session = stored;
-            if (_known.Count >= MaxCached) _known.Clear();
-            _known[hash] = session;
+            lock (_known)
+            {
+                if (Interlocked.Read(ref _endings) == endings)
+                {
+                    if (_known.Count >= MaxCached) _known.Clear();
+                    _known[hash] = session;
+                }
+            }
         }
         if (session.ExpiresAt <= clock.GetUtcNow())
         {
@@ -40,5 +51,31 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
             return (null, BackendErrorCodes.SessionExpired);
         }
         return (session.PlayerId, null);
+    }
+
+    /// <summary>Ends one ticket (a logout).</summary>
+    public async Task EndAsync(string ticket, CancellationToken ct)
+    {
+        var hash = Secrets.Hash(ticket);
+        await store.EndSessionAsync(hash, ct);
+        lock (_known)
+        {
+            Interlocked.Increment(ref _endings);
+            _known.TryRemove(hash, out _);
+        }
+    }
+
+    /// <summary>Ends every ticket of a player (after a password reset).</summary>
+    public async Task EndAllAsync(string playerId, CancellationToken ct)
+    {
+        await store.EndAllSessionsAsync(playerId, ct);
+        lock (_known)
+        {
+            Interlocked.Increment(ref _endings);
+            foreach (var (hash, session) in _known)
+            {
+                if (session.PlayerId == playerId) _known.TryRemove(hash, out _);
+            }
+        }
     }
 }

@@ -29,15 +29,16 @@ public static class RoomsModule
         return services;
     }
 
+    // Both services admit a connection by the rooms token in its hello, not by a session ticket.
     public static WebApplication MapRooms(this WebApplication app)
     {
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/rooms", context => Serve(context, (socket, services, options) =>
             new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>())));
+                services.GetRequiredService<TimeProvider>()))).AllowAnonymous();
         app.Map("/chat", context => Serve(context, (socket, services, options) =>
             new ChatConnection(socket, options, services.GetRequiredService<ChatHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>())));
+                services.GetRequiredService<TimeProvider>()))).AllowAnonymous();
         return app;
     }
 

@@ -44,6 +44,10 @@ public interface IBackendStore
 
     Task<(string PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(string ticketHash, CancellationToken ct = default);
 
+    Task EndSessionAsync(string ticketHash, CancellationToken ct = default);
+
+    Task EndAllSessionsAsync(string playerId, CancellationToken ct = default);
+
     /// <summary>The player's records; only public ones unless <paramref name="includePrivate"/>. Null for an unknown player.</summary>
     Task<Dictionary<string, UserDataRecord>?> GetUserDataAsync(string playerId, bool includePrivate, CancellationToken ct = default);
 

@@ -176,6 +176,12 @@ public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
         return rows.Count == 0 ? null : rows[0];
     }
 
+    public Task EndSessionAsync(string ticketHash, CancellationToken ct = default) =>
+        InTransactionAsync((c, tx, ct) => Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @hash", ct, ("@hash", ticketHash)), ct);
+
+    public Task EndAllSessionsAsync(string playerId, CancellationToken ct = default) =>
+        InTransactionAsync((c, tx, ct) => Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE player_id = @id", ct, ("@id", playerId)), ct);
+
     public async Task<Dictionary<string, UserDataRecord>?> GetUserDataAsync(string playerId, bool includePrivate, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);

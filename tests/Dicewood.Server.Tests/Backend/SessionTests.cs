@@ -3,6 +3,10 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Dicewood.Server.Backend;
 using Dicewood.Services.Backend;
+using Microsoft.AspNetCore.Authorization;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.AspNetCore.Routing.Patterns;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Dicewood.Server.Tests.Backend;
@@ -27,32 +31,51 @@ public sealed class SessionTests : IAsyncLifetime
         { "not bearer", "Basic abc" },
     };
 
+    /// <summary>Every route of the app that is not marked anonymous, with its parameters filled in.</summary>
+    private List<(string Method, string Path)> ProtectedRoutes()
+    {
+        var routes = _server.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
+            .Where(e => e.Metadata.GetMetadata<IAllowAnonymous>() is null)
+            .SelectMany(e => (e.Metadata.GetMetadata<IHttpMethodMetadata>()?.HttpMethods ?? ["GET"])
+                .Select(method => (method, "/" + string.Join('/', e.RoutePattern.PathSegments.Select(Segment)))))
+            .ToList();
+        return routes;
+
+        static string Segment(RoutePatternPathSegment segment) =>
+            string.Concat(segment.Parts.Select(part => part switch
+            {
+                RoutePatternLiteralPart literal => literal.Content,
+                RoutePatternParameterPart => "0000000000000000",
+                _ => "",
+            }));
+    }
+
     [Theory]
     [MemberData(nameof(RefusedTickets))]
-    public async Task Calls_without_a_live_ticket_are_refused(string _, string? authorization)
+    public async Task Every_route_not_marked_anonymous_refuses_a_call_without_a_live_ticket(string _, string? authorization)
     {
+        var routes = ProtectedRoutes();
+        Assert.Contains(("POST", "/backend/me/data"), routes);
+        Assert.Contains(("POST", "/backend/logout"), routes);
+        Assert.DoesNotContain(routes, r => r.Path.StartsWith("/backend/login"));
         using var http = _server.Http();
-        var endpoints = new (HttpMethod Method, string Path, object? Body)[]
+        foreach (var (method, path) in routes)
         {
-            (HttpMethod.Get, "backend/players/0000000000000000/data", null),
-            (HttpMethod.Post, "backend/me/data", new UpdateUserDataRequest(new() { ["Coins"] = "1" }, UserDataPermission.Public)),
-            (HttpMethod.Get, "backend/me/friends", null),
-            (HttpMethod.Post, "backend/me/friends", new FriendRequest("0000000000000000")),
-            (HttpMethod.Delete, "backend/me/friends/0000000000000000", null),
-            (HttpMethod.Post, "backend/rooms-token", new RoomsTokenRequest("dicewood-rooms")),
-            (HttpMethod.Post, "backend/account/display-name", new DisplayNameRequest("x")),
-            (HttpMethod.Post, "backend/account/link-social", new LinkSocialRequest("t", true)),
-        };
-        foreach (var (method, path, body) in endpoints)
-        {
-            using var request = new HttpRequestMessage(method, path) { Content = body is null ? null : JsonContent.Create(body, body.GetType()) };
+            using var request = new HttpRequestMessage(new HttpMethod(method), path.TrimStart('/')) { Content = JsonContent.Create(new { }) };
             if (authorization is not null)
                 request.Headers.TryAddWithoutValidation("Authorization", authorization.StartsWith("Basic") ? authorization : $"Bearer {authorization}");
             var response = await http.SendAsync(request);
-            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.True(response.StatusCode == HttpStatusCode.Unauthorized, $"{method} {path} answered {response.StatusCode}");
             var problem = await response.Content.ReadFromJsonAsync<Dictionary<string, object>>();
             Assert.Equal(BackendErrorCodes.NotAuthenticated, problem!["code"].ToString());
         }
+    }
+
+    [Fact]
+    public async Task An_unmatched_path_without_a_ticket_is_refused_too()
+    {
+        using var http = _server.Http();
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.GetAsync("backend/no-such-route")).StatusCode);
     }
 
     [Fact]

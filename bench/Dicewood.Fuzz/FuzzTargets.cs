@@ -1,0 +1,106 @@
+using Dicewood.Desktop.Content;
+using Dicewood.Engine;
+using Dicewood.Engine.Storage;
+using Dicewood.Game.Match;
+using Dicewood.Services.Chat;
+using Dicewood.Services.Rooms;
+using Dicewood.Services.Wire;
+
+namespace Dicewood.Fuzz;
+
+/// <summary>
+/// One entry per decoder that reads outside input. Each takes raw bytes and must either decode them or
+/// refuse them the documented way; any other exception escapes and counts as a crash.
+/// </summary>
+public static class FuzzTargets
+{
+    public static readonly IReadOnlyDictionary<string, Action<byte[]>> All = new Dictionary<string, Action<byte[]>>(StringComparer.Ordinal)
+    {
+        ["rooms-client"] = data => Frame(() => RoomsCodec.DecodeClient(data)),
+        ["rooms-server"] = data => Frame(() => RoomsCodec.DecodeServer(data)),
+        ["chat-client"] = data => Frame(() => ChatCodec.DecodeClient(data)),
+        ["chat-server"] = data => Frame(() => ChatCodec.DecodeServer(data)),
+        ["events"] = EventContents,
+        ["preferences"] = PreferencesFile,
+        ["record"] = RecordFiles,
+    };
+
+    private static void Frame(Func<object> decode)
+    {
+        try
+        {
+            decode();
+        }
+        catch (WireFormatException)
+        {
+        }
+    }
+
+    // The first byte picks the event code, the rest is an event frame's value as the rooms service carries it.
+    private static void EventContents(byte[] data)
+    {
+        if (data.Length == 0) return;
+        WireValue content;
+        try
+        {
+            var r = new WireReader(data.AsSpan(1));
+            content = r.Value();
+        }
+        catch (WireFormatException)
+        {
+            return;
+        }
+        var seats = 1 + data[0] % 4;
+        MatchEventContent.TryReadDiceRoll(content, seats, out _, out _, out _);
+        MatchEventContent.TryReadPawnMove(content, seats, out _, out _, out _, out _);
+        MatchEventContent.TryReadPawnRemove(content, seats, out _, out _, out _);
+        MatchEventContent.TryReadNextPlayerTurn(content, seats, out _, out _);
+        MatchEventContent.TryReadChat(content, out _, out _, out _);
+        MatchEventContent.TryReadChatEmoji(content, out _, out _, out _);
+        MatchEventContent.TryReadAddFriend(content, out _, out _, out _, out _);
+        MatchEventContent.TryReadFinishedGame(content, out _, out _);
+    }
+
+    private static void PreferencesFile(byte[] data)
+    {
+        var folder = Scratch("preferences");
+        File.WriteAllBytes(Path.Combine(folder, Preferences.FileName), data);
+        _ = new Preferences(folder, Quiet);
+    }
+
+    // The binary record frame with the picture cache's body, and the JSON records.
+    private static void RecordFiles(byte[] data)
+    {
+        var folder = Scratch("record");
+        const string version = "fuzz";
+        File.WriteAllBytes(ArtCache.FileIn(folder, version), data);
+        ArtCache.Load(folder, version, ["a", "b"], _ => { });
+        var json = Path.Combine(folder, "record.json");
+        File.WriteAllBytes(json, data);
+        RecordFile.ReadJson<SampleRecord>(json);
+    }
+
+    public sealed class SampleRecord
+    {
+        public int Version;
+        public string Name = "";
+        public List<int> Numbers = [];
+        public Dictionary<string, string> Texts = [];
+        public double Ratio;
+    }
+
+    // Made on first use: instrumented code must not run before the fuzzer has set up its shared memory.
+    private static PlatformLog? _quiet;
+    private static PlatformLog Quiet => _quiet ??= new PlatformLog(capacity: 16);
+
+    private static string Scratch(string name)
+    {
+        var folder = Path.Combine(ScratchRoot, name);
+        Directory.CreateDirectory(folder);
+        foreach (var file in Directory.EnumerateFiles(folder)) File.Delete(file);
+        return folder;
+    }
+
+    /// <summary>Where file decoders get their files; the runner points it at a temporary folder.</summary>
+    public static string ScratchRoot { get; set; } = Path.Combine(Path.GetTempPath(), "dicewood-fuzz-" + Environment.ProcessId);
+}

@@ -1,0 +1,77 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using Dicewood.Server.Storage;
+using Dicewood.Services.Backend;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Dicewood.Server.Tests.Backend;
+
+/// <summary>Ending sessions: a logout ends its own ticket, a password reset ends every ticket of the account,
+/// including tickets the server already holds in memory.</summary>
+public sealed class SessionEndTests
+{
+    private static HttpRequestMessage WithTicket(HttpMethod method, string path, string ticket)
+    {
+        var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", ticket);
+        return request;
+    }
+
+    private static async Task<HttpStatusCode> Friends(HttpClient http, string ticket) =>
+        (await http.SendAsync(WithTicket(HttpMethod.Get, "backend/me/friends", ticket))).StatusCode;
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task A_logout_ends_its_ticket_and_leaves_the_others(string engine)
+    {
+        await using var running = await EngineServer.StartAsync(engine);
+        var server = running.Server;
+        var (first, second) = (server.NewPlayer(), server.NewPlayer());
+        var customId = Guid.NewGuid().ToString();
+        await first.SignIn(customId);
+        await second.SignIn(customId);
+        using var http = server.Http();
+        var (ticket, other) = (first.Client.SessionTicket!, second.Client.SessionTicket!);
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, ticket));
+
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(WithTicket(HttpMethod.Post, "backend/logout", ticket))).StatusCode);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, ticket));
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.SendAsync(WithTicket(HttpMethod.Post, "backend/logout", ticket))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, other));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task A_password_reset_ends_every_session_of_the_account(string engine)
+    {
+        await using var running = await EngineServer.StartAsync(engine);
+        var server = running.Server;
+        var email = $"reset{Guid.NewGuid():N}@example.com";
+        var owner = server.NewPlayer();
+        _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "secret123", null, false, ok, fail))).Ok;
+        var thief = server.NewPlayer();
+        _ = (await thief.Call<LoginResult>((ok, fail) => thief.Client.LoginWithEmail(email, "secret123", ok, fail))).Ok;
+        var bystander = server.NewPlayer();
+        await bystander.SignIn();
+        using var http = server.Http();
+        // Both tickets have been used, so the server holds them in memory as well.
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, owner.Client.SessionTicket!));
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, thief.Client.SessionTicket!));
+
+        Assert.True((await http.PostAsJsonAsync("backend/account/recovery-email", new RecoveryEmailRequest(BackendServer.TitleId, email))).IsSuccessStatusCode);
+        var mail = Assert.Single(await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
+        var code = mail.Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43);
+        Assert.True((await http.PostAsJsonAsync("backend/account/reset-password", new ResetPasswordRequest(code, "remembered1"))).IsSuccessStatusCode);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, owner.Client.SessionTicket!));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, thief.Client.SessionTicket!));
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, bystander.Client.SessionTicket!));
+        var again = server.NewPlayer();
+        _ = (await again.Call<LoginResult>((ok, fail) => again.Client.LoginWithEmail(email, "remembered1", ok, fail))).Ok;
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, again.Client.SessionTicket!));
+    }
+}
