@@ -1,7 +1,7 @@
 using Dicewood.Desktop.Content;
 using Dicewood.Engine;
 using Dicewood.Engine.Storage;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Room;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 using Dicewood.Services.Wire;

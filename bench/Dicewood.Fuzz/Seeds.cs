@@ -1,5 +1,5 @@
 using System.Text;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Room;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 using Dicewood.Services.Wire;
