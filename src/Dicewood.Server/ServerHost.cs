@@ -1,4 +1,7 @@
 using Dicewood.Server.Backend;
+using Dicewood.Server.Storage;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Dicewood.Server.Rooms;
@@ -21,7 +24,15 @@ public static class ServerHost
         builder.Services.AddRooms(builder.Configuration);
 
         var app = builder.Build();
+        // An exception nobody handled answers the API's ServerError problem; its details go to the log only.
+        app.UseExceptionHandler();
+        // Liveness: the process serves requests. Readiness: it can also reach its storage.
         app.MapGet("/healthz", () => Results.Ok(new { status = "ok" })).AllowAnonymous();
+        app.MapHealthChecks("/readyz", new HealthCheckOptions
+        {
+            Predicate = check => check.Tags.Contains(StorageModule.ReadyTag),
+            ResponseWriter = (http, report) => http.Response.WriteAsJsonAsync(new { status = report.Status == HealthStatus.Healthy ? "ready" : "unavailable" }),
+        }).AllowAnonymous();
         app.MapBackend();
         app.MapRooms();
         return app;

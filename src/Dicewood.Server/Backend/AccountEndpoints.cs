@@ -68,6 +68,7 @@ internal static class AccountEndpoints
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         var refused = BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "Invalid email address or password.");
+        if (request.Email?.Any(char.IsControl) == true) return BackendProblem.InvalidInput("The e-mail address holds a control character.");
         if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength
             || string.IsNullOrEmpty(request.Password) || request.Password.Length > AccountInputRules.MaxPasswordLength)
             return refused;
@@ -115,6 +116,7 @@ internal static class AccountEndpoints
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength)
             return BackendProblem.InvalidInput("An e-mail address is required.");
+        if (request.Email.Any(char.IsControl)) return BackendProblem.InvalidInput("The e-mail address holds a control character.");
         if (await store.FindByEmailAsync(request.Email, ct) is not { } account)
             return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "Account with specified email doesn't exist");
         await mail.SendAsync(account, BackendModule.MailBase(http), ct);

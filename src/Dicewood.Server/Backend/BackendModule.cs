@@ -38,11 +38,18 @@ public static class BackendModule
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSocial(configuration);
         services.AddOpenApi();
+        // A key given twice is refused rather than letting the last one win unseen.
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.AllowDuplicateProperties = false);
         // Answers the framework writes itself (unreadable JSON, a body over the limit) carry a code too.
         services.AddProblemDetails(problem => problem.CustomizeProblemDetails = context =>
         {
             var status = context.ProblemDetails.Status ?? context.HttpContext.Response.StatusCode;
             if (!context.ProblemDetails.Extensions.TryAdd("code", BackendProblem.CodeFor(status))) return;
+            if (status >= StatusCodes.Status500InternalServerError)
+            {
+                context.ProblemDetails.Title = "Server error.";
+                context.ProblemDetails.Detail = "The server could not complete the call. Try again later.";
+            }
             if (status == StatusCodes.Status400BadRequest)
             {
                 context.ProblemDetails.Title = AccountInputRules.InvalidInputMessage;

@@ -38,6 +38,10 @@ public static class BackendProblem
         _ => BackendErrorCodes.InvalidInput,
     };
 
+    /// <summary>Stored text: any length the caller checks, with line breaks and tabs but no other control
+    /// character (a NUL is kept by one storage engine and refused by the other).</summary>
+    public static bool IsStorableText(string text) => !text.Any(c => char.IsControl(c) && c is not ('\t' or '\n' or '\r'));
+
     /// <summary>Plain text a person typed: present, not too long, without control characters.</summary>
     public static bool IsCleanText(string? text, int maxLength, int minLength = 1) =>
         text is not null && text.Length >= minLength && text.Length <= maxLength && !text.Any(char.IsControl);

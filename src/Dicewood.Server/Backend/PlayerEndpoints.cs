@@ -37,6 +37,8 @@ internal static class PlayerEndpoints
             if (key.Length > limits.MaxUserDataKeyLength)
                 return BackendProblem.Of(BackendErrorCodes.DataLimitExceeded, "Key too long.", $"Keys hold at most {limits.MaxUserDataKeyLength} characters; \"{key[..Math.Min(key.Length, 32)]}...\" is longer.");
             if (value is null) return BackendProblem.InvalidInput($"The value of \"{key}\" is missing.");
+            if (!BackendProblem.IsStorableText(value))
+                return BackendProblem.InvalidInput($"The value of \"{key}\" holds a control character other than a line break or tab.");
             if (value.Length > limits.MaxUserDataValueLength)
                 return BackendProblem.Of(BackendErrorCodes.DataLimitExceeded, "Value too long.", $"Values hold at most {limits.MaxUserDataValueLength} characters; \"{key}\" is longer.");
         }

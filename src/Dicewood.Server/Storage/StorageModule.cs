@@ -6,6 +6,8 @@ public static class StorageModule
 {
     public const string PostgresSetting = "Storage:PostgresConnectionString";
     public const string SqliteFileName = "dicewood.db";
+    /// <summary>Health checks with this tag decide readiness.</summary>
+    public const string ReadyTag = "ready";
 
     /// <summary>One <see cref="SqlStore"/> for the whole server: PostgreSQL when
     /// <c>Storage:PostgresConnectionString</c> is set, else SQLite in the data folder. The schema is
@@ -25,7 +27,10 @@ public static class StorageModule
         services.TryAddSingleton<IBackendStore>(sp => sp.GetRequiredService<SqlStore>());
         services.TryAddSingleton<ISocialStore>(sp => sp.GetRequiredService<SqlStore>());
         if (!services.Any(d => d.ImplementationType == typeof(StorageStartup)))
+        {
             services.AddHostedService<StorageStartup>();
+            services.AddHealthChecks().AddCheck<StorageReadiness>("storage", tags: [ReadyTag]);
+        }
         return services;
     }
 }

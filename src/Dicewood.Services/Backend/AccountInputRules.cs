@@ -22,7 +22,7 @@ public static partial class AccountInputRules
 
     public static bool IsValidEmail(string? email)
     {
-        if (string.IsNullOrEmpty(email) || email.Length > MaxEmailLength) return false;
+        if (string.IsNullOrEmpty(email) || email.Length > MaxEmailLength || email.Any(char.IsControl)) return false;
         try { return EmailPattern().IsMatch(email); }
         catch (RegexMatchTimeoutException) { return false; }
     }

@@ -24,7 +24,8 @@ public sealed class BackendServer : IAsyncDisposable
         Clock = clock;
     }
 
-    public static async Task<BackendServer> StartAsync(string dataFolder, ManualClock? clock = null, IDictionary<string, string?>? settings = null)
+    public static async Task<BackendServer> StartAsync(string dataFolder, ManualClock? clock = null, IDictionary<string, string?>? settings = null,
+        Action<WebApplicationBuilder>? configure = null)
     {
         clock ??= new ManualClock(new DateTimeOffset(2030, 6, 1, 12, 0, 0, TimeSpan.Zero));
         var app = ServerHost.Build(["--urls", "http://127.0.0.1:0"], builder =>
@@ -41,6 +42,7 @@ public sealed class BackendServer : IAsyncDisposable
             foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;
             builder.Configuration.AddInMemoryCollection(all);
             builder.Services.AddSingleton<TimeProvider>(clock);
+            configure?.Invoke(builder);
         });
         await app.StartAsync();
         var address = ServerHost.ListeningAddress(app.Services)!;

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Builder;
 using Npgsql;
 
 namespace Dicewood.Server.Tests.Backend;
@@ -18,7 +19,9 @@ public sealed class EngineServer : IAsyncDisposable
         _schema = schema;
     }
 
-    public static async Task<EngineServer> StartAsync(string engine, IDictionary<string, string?>? settings = null)
+    /// <param name="postgres">The connection string the server uses, when it must differ from the test database's (a schema is added).</param>
+    public static async Task<EngineServer> StartAsync(string engine, IDictionary<string, string?>? settings = null,
+        Action<WebApplicationBuilder>? configure = null, string? postgres = null)
     {
         var folder = Directory.CreateTempSubdirectory("dicewood-engine-").FullName;
         var all = new Dictionary<string, string?>(settings ?? new Dictionary<string, string?>());
@@ -27,9 +30,9 @@ public sealed class EngineServer : IAsyncDisposable
         {
             schema = $"h_{Guid.NewGuid():N}";
             await Execute($"CREATE SCHEMA {schema}");
-            all["Storage:PostgresConnectionString"] = new NpgsqlConnectionStringBuilder(TestStore.PostgresConnectionString!) { SearchPath = schema }.ToString();
+            all["Storage:PostgresConnectionString"] = new NpgsqlConnectionStringBuilder(postgres ?? TestStore.PostgresConnectionString!) { SearchPath = schema }.ToString();
         }
-        return new EngineServer(await BackendServer.StartAsync(folder, settings: all), folder, schema);
+        return new EngineServer(await BackendServer.StartAsync(folder, settings: all, configure: configure), folder, schema);
     }
 
     private static async Task Execute(string sql)
