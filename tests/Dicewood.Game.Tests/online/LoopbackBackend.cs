@@ -25,6 +25,9 @@ public sealed class LoopbackBackend : IAsyncLifetime
                 ["Server:DataFolder"] = _folder,
                 ["Backend:TitleId"] = TitleId,
                 ["Logging:LogLevel:Default"] = "Warning",
+                // Tests play whole matches in a second of real time: far more messages a second than a player sends.
+                ["Rooms:MessagesPerSecond"] = "100000",
+                ["Rooms:MessageBurst"] = "100000",
             }));
         await _app.StartAsync();
         Address = ServerHost.ListeningAddress(_app.Services)!;

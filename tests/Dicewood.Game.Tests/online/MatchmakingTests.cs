@@ -1,0 +1,173 @@
+using Dicewood.Game.Match;
+using Dicewood.Game.Online;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Game.Tests.Online;
+
+/// <summary>Guests meeting at tables through the real server: public tables, computer players, private rooms.</summary>
+public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<LoopbackBackend>
+{
+    [Fact]
+    public async Task Lone_guest_at_a_two_seat_table_gets_one_computer_player_and_starts_11_to_12_s_after_joining()
+    {
+        using var guest = new OnlineGuest(server, seed: 11);
+        await guest.SignIn(server);
+
+        Assert.True(guest.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500));
+        await guest.Run(() => guest.SceneLoadedAt != null, 30);
+
+        var waited = guest.SceneLoadedAt!.Value - guest.JoinedRoomAt!.Value;
+        Assert.InRange(waited, 11.0, 11.95);
+        Assert.Equal(["_BOT0", "", ""], guest.Game.opponentsIDs);
+        Assert.StartsWith("Guest", guest.Game.opponentsNames[0]);
+        Assert.Equal(100, guest.Game.botDiceValues.Count);
+        Assert.Equal(2, guest.Game.currentPlayersCount);
+    }
+
+    [Fact]
+    public async Task Lone_guest_at_a_four_seat_table_gets_three_computer_players_and_finishes()
+    {
+        using var guest = new OnlineGuest(server, seed: 12);
+        await guest.SignIn(server);
+
+        guest.ChooseTable(MyGameType.FourPlayer, MyGameMode.Quick, 500);
+        await guest.Run(() => guest.Finished, 3600);
+
+        Assert.Equal(["_BOT0", "_BOT1", "_BOT2"], guest.Game.opponentsIDs);
+    }
+
+    [Fact]
+    public async Task Leaving_the_table_cancels_its_pending_computer_players_and_start()
+    {
+        using var guest = new OnlineGuest(server, seed: 13);
+        await guest.SignIn(server);
+        guest.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await guest.Run(() => guest.JoinedRoomAt != null);
+
+        // Past the wait: the room is closed and the computer player is on its way.
+        await guest.Run(() => guest.device.Timers.IsArmed(guest.matchmaker, RoomMatchmaker.AddBotsTimer), 10);
+        using (guest.device.Enter()) guest.lobby.CancelWaitingForPlayer();
+        await guest.Run(() => !guest.rooms.InRoom && guest.matchmaker.IsReady);
+        var left = guest.device.Time;
+        await guest.Run(() => guest.device.Time > left + 20, 30);
+
+        Assert.Null(guest.SceneLoadedAt);
+        Assert.Equal(["", "", ""], guest.Game.opponentsIDs);
+    }
+
+    [Fact]
+    public async Task Two_guests_at_the_same_table_meet_play_to_the_end_and_both_records_are_settled()
+    {
+        using var first = new OnlineGuest(server, seed: 21);
+        using var second = new OnlineGuest(server, seed: 22);
+        await first.SignIn(server);
+        await second.SignIn(server);
+        first.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Quick, 2000);
+        await first.Run(() => first.RoomName != null);
+        second.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Quick, 2000);
+
+        await OnlineGuest.Together([first, second], () => first.Finished && second.Finished, 3600);
+
+        Assert.Equal(first.RoomName, second.RoomName);
+        Assert.Equal([second.PlayerId, "", ""], first.Game.opponentsIDs);
+        Assert.Equal([first.PlayerId, "", ""], second.Game.opponentsIDs);
+        var firstPlaces = first.device.Get<Scenes.GameScene>().gui.playersFinished.Select(p => p.id).ToArray();
+        var secondPlaces = second.device.Get<Scenes.GameScene>().gui.playersFinished.Select(p => p.id).ToArray();
+        Assert.Equal(firstPlaces, secondPlaces);
+
+        var winner = firstPlaces[0] == first.PlayerId ? first : second;
+        var loser = winner == first ? second : first;
+        await OnlineGuest.Together([first, second], () => !first.Busy && !second.Busy, 5);
+        var won = await ReadRecord(first, winner.PlayerId);
+        var lost = await ReadRecord(first, loser.PlayerId);
+        Assert.Equal(("7000" /* 5000 - 2000 + 2 x 2000 */, "4000", "1", "1"), (won["Coins"], won["TotalEarnings"], won["TwoPlayerWins"], won["GamesPlayed"]));
+        Assert.Equal(("3000", "0", "0", "1"), (lost["Coins"], lost["TotalEarnings"], lost["TwoPlayerWins"], lost["GamesPlayed"]));
+    }
+
+    [Fact]
+    public async Task Different_stakes_never_meet()
+    {
+        using var first = new OnlineGuest(server, seed: 31);
+        using var second = new OnlineGuest(server, seed: 32);
+        await first.SignIn(server);
+        await second.SignIn(server);
+        first.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Master, 500);
+        await first.Run(() => first.RoomName != null);
+        second.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Master, 2000);
+        await second.Run(() => second.RoomName != null);
+
+        Assert.NotEqual(first.RoomName, second.RoomName);
+        Assert.Equal(1, first.rooms.CurrentRoom!.PlayerCount);
+        Assert.Equal(1, second.rooms.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public async Task Coins_below_the_stake_join_no_table()
+    {
+        using var guest = new OnlineGuest(server, seed: 41);
+        await guest.SignIn(server, coins: 400);
+
+        Assert.False(guest.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500));
+        Assert.False(guest.ChooseTable(MyGameType.Private, MyGameMode.Classic, 500));
+        await guest.Run(() => guest.device.Time > 10, 20);
+
+        Assert.Equal(2, guest.NotEnoughCoins);
+        Assert.Null(guest.JoinedRoomAt);
+    }
+
+    [Fact]
+    public async Task A_private_room_by_code_is_not_joined_with_fewer_coins_than_its_stake()
+    {
+        using var creator = new OnlineGuest(server, seed: 51);
+        using var poor = new OnlineGuest(server, seed: 52);
+        await creator.SignIn(server);
+        await poor.SignIn(server, coins: 1500);
+        creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 2000);
+        await OnlineGuest.Together([creator, poor], () => creator.RoomName != null && poor.rooms.RoomList.Any(r => r.Name == creator.RoomName));
+
+        Assert.Matches("^[0-9]{8}$", creator.RoomName);
+        Assert.Equal(creator.RoomName, creator.lobby.RoomIDText.Text);
+        RoomMatchmaker.CodeJoin result;
+        using (poor.device.Enter()) result = poor.matchmaker.JoinByRoomID(creator.RoomName!);
+        await OnlineGuest.Together([creator, poor], () => creator.device.Time > 5, 10);
+
+        Assert.Equal(RoomMatchmaker.CodeJoin.NotEnoughCoins, result);
+        Assert.Equal(2000, poor.Game.payoutCoins);
+        Assert.False(poor.rooms.InRoom);
+        Assert.Equal(1, creator.rooms.CurrentRoom!.PlayerCount);
+        using (poor.device.Enter()) Assert.Equal(RoomMatchmaker.CodeJoin.NotFound, poor.matchmaker.JoinByRoomID("00000000"));
+    }
+
+    [Fact]
+    public async Task When_the_creator_leaves_a_private_room_the_joiner_is_sent_out_with_the_failed_join_window()
+    {
+        using var creator = new OnlineGuest(server, seed: 61);
+        using var friend = new OnlineGuest(server, seed: 62);
+        await creator.SignIn(server);
+        await friend.SignIn(server);
+        creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 500);
+        await OnlineGuest.Together([creator, friend], () => creator.RoomName != null && friend.rooms.RoomList.Any(r => r.Name == creator.RoomName));
+        using (friend.device.Enter())
+        {
+            friend.Game.type = MyGameType.Private;
+            Assert.Equal(RoomMatchmaker.CodeJoin.Joining, friend.matchmaker.JoinByRoomID(creator.RoomName!));
+            friend.lobby.myData.MatchPlayer();
+        }
+        await OnlineGuest.Together([creator, friend], () => creator.lobby.startButtonPrivate.Interactable && friend.Game.currentPlayersCount == 2);
+        Assert.False(friend.lobby.RoomIDObject.Active);
+
+        using (creator.device.Enter()) creator.lobby.CancelWaitingForPlayer();
+        await OnlineGuest.Together([creator, friend], () => friend.lobby.FailedToJoinRoomWindow.Active && !friend.rooms.InRoom);
+
+        Assert.Null(friend.SceneLoadedAt);
+        Assert.Null(creator.SceneLoadedAt);
+    }
+
+    private static async Task<IReadOnlyDictionary<string, string>> ReadRecord(OnlineGuest reader, string playerId)
+    {
+        IReadOnlyDictionary<string, UserDataRecord>? data = null;
+        reader.backend.GetUserData(playerId, d => data = d, e => Assert.Fail(e.ToString()));
+        await reader.Run(() => data != null);
+        return data!.ToDictionary(p => p.Key, p => p.Value.Value);
+    }
+}

@@ -1,0 +1,156 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match;
+using Dicewood.Game.Online;
+using Dicewood.Game.Scenes;
+using Dicewood.Services;
+using Dicewood.Services.Backend;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Game.Tests.Online;
+
+/// <summary>
+/// A signed-in guest on its own device against the real server: backend and rooms clients, the
+/// matchmaker, the lobby screen on a bare node and the match scene (playing by itself). The sign-in is
+/// the short path a test needs: a new account with the initial data, the rooms token, the own record.
+/// </summary>
+internal sealed class OnlineGuest : IDisposable
+{
+    public readonly Device device;
+    public readonly HttpBackendClient backend;
+    public readonly WebSocketRoomsClient rooms;
+    public readonly RoomMatchmaker matchmaker;
+    public readonly ControlAvatars lobby;
+    private readonly CallbackQueue _backendQueue;
+    private readonly CallbackQueue _roomsQueue;
+    public string PlayerId { get; private set; } = "";
+    public double? SceneLoadedAt { get; private set; }
+    public double? JoinedRoomAt { get; private set; }
+    public string? RoomName { get; private set; }
+    public bool Finished { get; private set; }
+    public int NotEnoughCoins { get; private set; }
+
+    public OnlineGuest(LoopbackBackend server, ulong seed)
+    {
+        device = new Device(new DeviceOptions { Seed = seed });
+        (backend, _backendQueue) = server.NewClient();
+        _roomsQueue = new CallbackQueue();
+        rooms = new WebSocketRoomsClient(_roomsQueue) { KeepAliveInterval = TimeSpan.FromSeconds(1) };
+        // The test steps game time much faster than real time; the connection must not count it as a pause.
+        rooms.BackgroundTimeout = 600;
+        device.Register<IBackendClient>(backend);
+        device.Register<IRoomsClient>(rooms);
+        device.AddUpdate(this, () =>
+        {
+            _backendQueue.Service();
+            rooms.Service();
+        });
+        using var scope = device.Enter();
+        GameScene.Register(device);
+        device.Register(new GameSceneSettings { Autoplay = true, AutoplayThinkSeconds = 0.2 });
+        matchmaker = RoomMatchmaker.For(device);
+        matchmaker.Attach(rooms, backend);
+        matchmaker.NotEnoughCoins += () => NotEnoughCoins++;
+        var menu = device.Screen.Add(new Node("Menu"));
+        menu.Stretch();
+        lobby = new ControlAvatars(device, menu, matchmaker);
+        rooms.JoinedRoom += () =>
+        {
+            JoinedRoomAt = device.Time;
+            RoomName = rooms.CurrentRoom?.Name;
+        };
+        device.Scenes.Loaded += scene =>
+        {
+            if (scene.Name != GameScene.Name) return;
+            SceneLoadedAt = device.Time;
+            device.Get<GameScene>().gui.FinishWindowOpened += () => Finished = true;
+        };
+    }
+
+    public GameManager Game { get { using var scope = device.Enter(); return GameManager.Instance; } }
+
+    /// <summary>Waiting for the network: engine time holds still until the answer is in.</summary>
+    public bool Busy =>
+        !backend.WhenIdle().IsCompleted || _backendQueue.PendingCount > 0 || _roomsQueue.PendingCount > 0
+        || rooms.State is RoomsClientState.Connecting or RoomsClientState.Joining or RoomsClientState.Leaving
+        // The lobby is joined right after the master connection (and again after each room).
+        || rooms.State == RoomsClientState.ConnectedToMaster;
+
+    /// <summary>Signs a new guest in with <paramref name="coins"/>, connects to rooms and waits for the lobby.</summary>
+    public async Task SignIn(LoopbackBackend server, int coins = StaticStrings.initCoinsCountGuest)
+    {
+        var loggedIn = false;
+        string? token = null;
+        IReadOnlyDictionary<string, UserDataRecord>? data = null;
+        backend.LoginWithCustomId(device.Random.NewGuid().ToString(), true, r => { PlayerId = r.PlayerId; loggedIn = true; }, Fail);
+        await Run(() => loggedIn);
+        var initial = new Dictionary<string, string>(MyPlayerData.InitialUserData(false, 0))
+        {
+            [MyPlayerData.CoinsKey] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            [MyPlayerData.PlayerName] = "Guest-" + PlayerId[..6],
+            [MyPlayerData.LoggedTypeKey] = "Guest",
+        };
+        var saved = false;
+        backend.UpdateUserData(initial, UserDataPermission.Public, () => saved = true, Fail);
+        backend.GetRoomsToken(StaticStrings.TidewireAppID, t => token = t, Fail);
+        await Run(() => saved && token != null);
+        backend.GetUserData(PlayerId, d => data = d, Fail);
+        await Run(() => data != null);
+        using (device.Enter()) Game.myPlayerData = new MyPlayerData(data!, myData: true);
+        device.Get<GameSceneSettings>().LocalPlayerId = PlayerId;
+        rooms.Connect(new RoomsConnectSettings
+        {
+            ServerUrl = server.Address, AppId = StaticStrings.TidewireAppID, GameVersion = "1.4", UserId = PlayerId, Token = token!,
+        });
+        await Run(() => matchmaker.IsReady);
+    }
+
+    private static void Fail(BackendError e) => Assert.Fail(e.ToString());
+
+    /// <summary>Chooses a table as the menu would and opens the lobby.</summary>
+    public bool ChooseTable(MyGameType type, MyGameMode mode, int stake)
+    {
+        using var scope = device.Enter();
+        var game = Game;
+        game.type = type;
+        game.mode = mode;
+        game.payoutCoins = stake;
+        lobby.myData.MatchPlayer();
+        return type == MyGameType.Private ? matchmaker.CreatePrivateRoom() : matchmaker.JoinRoomAndStartGame();
+    }
+
+    /// <summary>Runs this guest alone until the condition holds.</summary>
+    public Task Run(Func<bool> condition, double maxGameSeconds = 120) => Together([this], condition, maxGameSeconds);
+
+    /// <summary>
+    /// Steps every guest's device frame by frame in step, holding game time while any of them waits on the
+    /// network, until the condition holds. Fails after <paramref name="maxGameSeconds"/> of game time or
+    /// 120 s of real time.
+    /// </summary>
+    public static async Task Together(IReadOnlyList<OnlineGuest> guests, Func<bool> condition, double maxGameSeconds = 120)
+    {
+        const double frame = 0.05;
+        var start = guests[0].device.Time;
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(120)) Assert.Fail("real-time limit passed while waiting");
+            if (guests.Any(g => g.Busy))
+            {
+                foreach (var g in guests) g.device.StepTo(g.device.Time);
+                await Task.Yield();
+                continue;
+            }
+            var now = guests.Max(g => g.device.Time);
+            if (now - start > maxGameSeconds)
+                Assert.Fail("game-time limit passed while waiting; last lines:\n" + string.Join("\n", guests.SelectMany(g => g.device.Log.Lines.TakeLast(40).Prepend("=== " + g.PlayerId + " finished=" + g.Finished))));
+            foreach (var g in guests) g.device.StepTo(now + frame);
+        }
+    }
+
+    public void Dispose()
+    {
+        rooms.Dispose();
+        device.Dispose();
+    }
+}
