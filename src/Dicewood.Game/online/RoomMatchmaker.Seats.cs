@@ -1,5 +1,7 @@
 using System.Globalization;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
+using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Scenes;
 using Dicewood.Services.Backend;
 using Dicewood.Services.Rooms;

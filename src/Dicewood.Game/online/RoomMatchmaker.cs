@@ -1,6 +1,8 @@
 using System.Globalization;
 using Dicewood.Engine;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
+using Dicewood.Game.Match.Panels;
 using Dicewood.Services.Backend;
 using Dicewood.Services.Rooms;
 

@@ -1,5 +1,7 @@
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
+using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Scenes;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 

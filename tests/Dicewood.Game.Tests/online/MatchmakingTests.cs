@@ -1,4 +1,6 @@
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
+using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Online;
 using Dicewood.Services.Backend;
 

@@ -1,6 +1,8 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
+using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
 using Dicewood.Services;
@@ -18,7 +20,8 @@ internal sealed class OnlineGuest : IDisposable
 {
     public readonly Device device;
     public readonly HttpBackendClient backend;
-    public readonly WebSocketRoomsClient rooms;
+    public readonly WebSocketRoomsClient socket;
+    public readonly CountingRooms rooms;
     public readonly RoomMatchmaker matchmaker;
     public readonly ControlAvatars lobby;
     private readonly CallbackQueue _backendQueue;
@@ -35,7 +38,9 @@ internal sealed class OnlineGuest : IDisposable
         device = new Device(new DeviceOptions { Seed = seed });
         (backend, _backendQueue) = server.NewClient();
         _roomsQueue = new CallbackQueue();
-        rooms = new WebSocketRoomsClient(_roomsQueue) { KeepAliveInterval = TimeSpan.FromSeconds(1) };
+        socket = new WebSocketRoomsClient(_roomsQueue) { KeepAliveInterval = TimeSpan.FromSeconds(1) };
+        rooms = new CountingRooms(socket);
+        rooms.EventReceived += _ => rooms.Received++;
         // The test steps game time much faster than real time; the connection must not count it as a pause.
         rooms.BackgroundTimeout = 600;
         device.Register<IBackendClient>(backend);
@@ -135,7 +140,7 @@ internal sealed class OnlineGuest : IDisposable
         while (!condition())
         {
             if (real.Elapsed > TimeSpan.FromSeconds(120)) Assert.Fail("real-time limit passed while waiting");
-            if (guests.Any(g => g.Busy))
+            if (guests.Any(g => g.Busy) || EventsOnTheirWay(guests))
             {
                 foreach (var g in guests) g.device.StepTo(g.device.Time);
                 await Task.Yield();
@@ -148,9 +153,20 @@ internal sealed class OnlineGuest : IDisposable
         }
     }
 
+    private static bool EventsOnTheirWay(IReadOnlyList<OnlineGuest> guests)
+    {
+        foreach (var to in guests)
+        {
+            var sent = 0;
+            foreach (var from in guests) sent += from.rooms.SentTo.GetValueOrDefault(to.PlayerId);
+            if (sent > to.rooms.Received) return true;
+        }
+        return false;
+    }
+
     public void Dispose()
     {
-        rooms.Dispose();
+        socket.Dispose();
         device.Dispose();
     }
 }
