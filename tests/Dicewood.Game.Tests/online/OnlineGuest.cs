@@ -38,7 +38,7 @@ internal sealed class OnlineGuest : IDisposable
         device = new Device(new DeviceOptions { Seed = seed });
         (backend, _backendQueue) = server.NewClient();
         _roomsQueue = new CallbackQueue();
-        socket = new WebSocketRoomsClient(_roomsQueue) { KeepAliveInterval = TimeSpan.FromSeconds(1) };
+        socket = new WebSocketRoomsClient(TimeProvider.System, new Random((int)seed), _roomsQueue) { KeepAliveInterval = TimeSpan.FromSeconds(1) };
         rooms = new CountingRooms(socket);
         rooms.EventReceived += _ => rooms.Received++;
         // The test steps game time much faster than real time; the connection must not count it as a pause.
