@@ -48,12 +48,12 @@ public sealed class RoomsTokenKeys : IDisposable
         var key = ECDsa.Create();
         if (!string.IsNullOrWhiteSpace(pem))
         {
-            key.ImportFromPem(pem);
+            Import(key, pem, "the setting Backend:RoomsTokenKeyPem");
             return (key, "setting");
         }
         if (File.Exists(file))
         {
-            key.ImportFromPem(File.ReadAllText(file));
+            Import(key, File.ReadAllText(file), "the key file " + file);
             return (key, "file");
         }
         key.GenerateKey(ECCurve.NamedCurves.nistP256);
@@ -79,6 +79,19 @@ public sealed class RoomsTokenKeys : IDisposable
             return (key, "file");
         }
         return (key, "generated");
+    }
+
+    /// <summary>Reads a PEM key; a wrong one stops the start with a message that says where it came from.</summary>
+    private static void Import(ECDsa key, string pem, string where)
+    {
+        try
+        {
+            key.ImportFromPem(pem);
+        }
+        catch (Exception e) when (e is ArgumentException or CryptographicException)
+        {
+            throw new InvalidOperationException($"The rooms token key in {where} is not a PKCS#8 EC P-256 PEM key: {e.Message}", e);
+        }
     }
 
     /// <summary>The checks every verifier applies: ES256 with the public key, this issuer, the given

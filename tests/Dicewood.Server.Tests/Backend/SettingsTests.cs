@@ -16,18 +16,21 @@ public sealed class SettingsTests : IDisposable
         Assert.NotNull(server.Address);
     }
 
+    // Each refusal names the setting, so an operator knows what to fix.
     [Theory]
-    [InlineData("Backend:SessionLifetime", "00:00:01")]
-    [InlineData("Backend:TitleId", "")]
-    [InlineData("Backend:RateLimit:LoginPermitLimit", "0")]
-    [InlineData("Backend:Smtp:Port", "70000")]
-    [InlineData("Backend:PublicBaseUrl", "not an address")]
-    [InlineData("Backend:RoomsTokenKeyPem", "-----BEGIN PRIVATE KEY-----\nnot a key\n-----END PRIVATE KEY-----")]
-    public async Task A_bad_setting_stops_the_server_at_start(string key, string value)
+    [InlineData("Backend:SessionLifetime", "00:00:01", "SessionLifetime must be between")]
+    [InlineData("Backend:TitleId", "", "The TitleId field is required")]
+    [InlineData("Backend:RateLimit:LoginPermitLimit", "0", "LoginPermitLimit must be between")]
+    [InlineData("Backend:Smtp:Port", "70000", "Port must be between 1 and 65535")]
+    [InlineData("Backend:PublicBaseUrl", "not an address", "Backend:PublicBaseUrl must be an absolute address")]
+    [InlineData("Backend:RoomsTokenKeyPem", "-----BEGIN PRIVATE KEY-----\nnot a key\n-----END PRIVATE KEY-----", "Backend:RoomsTokenKeyPem is not a PKCS#8")]
+    public async Task A_bad_setting_stops_the_server_at_start_and_names_itself(string key, string value, string message)
     {
-        await Assert.ThrowsAnyAsync<Exception>(async () =>
+        var refusal = await Assert.ThrowsAnyAsync<Exception>(async () =>
         {
             await using var server = await BackendServer.StartAsync(_folder, settings: new Dictionary<string, string?> { [key] = value });
         });
+        Assert.True(refusal is Microsoft.Extensions.Options.OptionsValidationException or InvalidOperationException, refusal.ToString());
+        Assert.Contains(message, refusal.Message);
     }
 }

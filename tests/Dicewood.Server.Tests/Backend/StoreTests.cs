@@ -111,10 +111,9 @@ public class StoreTests
         Assert.Null(await test.Store.ConsumePasswordResetAsync("stale", Now)); // an expired try uses it up too
     }
 
-    [Fact]
+    [UnixFact, System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_new_sqlite_database_and_its_log_are_readable_by_the_owner_only()
     {
-        if (OperatingSystem.IsWindows()) return;
         await using var test = await TestStore.OpenAsync("sqlite");
         await test.Store.LoginWithCustomIdAsync("owner", true, Now);
         var file = ((SqliteDialect)test.Store.Dialect).File;
