@@ -18,13 +18,15 @@ public sealed record AppInfo
     public string SystemLanguage { get; init; } = "English";
 
     /// <summary>Folders from the XDG variables (with their usual defaults), language from the UI culture.</summary>
-    public static AppInfo FromEnvironment(string appFolder = "dicewood")
+    /// <param name="variable">Reads an environment variable; the process environment when null (tests pass their own).</param>
+    public static AppInfo FromEnvironment(string appFolder = "dicewood", Func<string, string?>? variable = null, string? home = null)
     {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        variable ??= Environment.GetEnvironmentVariable;
+        home ??= Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (string.IsNullOrEmpty(home)) home = Path.GetTempPath();
-        string Xdg(string variable, string fallback)
+        string Xdg(string name, string fallback)
         {
-            var v = Environment.GetEnvironmentVariable(variable);
+            var v = variable(name);
             var root = !string.IsNullOrEmpty(v) && Path.IsPathRooted(v) ? v : Path.Combine(home, fallback);
             return Path.Combine(root, appFolder);
         }

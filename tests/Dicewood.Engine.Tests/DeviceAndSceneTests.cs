@@ -145,18 +145,18 @@ public class AppInfoTests
     public void System_language_is_the_english_name_without_region(string culture, string expected) =>
         Assert.Equal(expected, AppInfo.LanguageName(new System.Globalization.CultureInfo(culture)));
 
-    [Fact]
-    public void Folders_follow_xdg_variables_under_the_app_folder()
+    [Theory]
+    [InlineData("/tmp/xdg-config", "/tmp/xdg-config/dicewood")]
+    [InlineData("relative/ignored", "/home/someone/.config/dicewood")]
+    [InlineData(null, "/home/someone/.config/dicewood")]
+    public void Folders_follow_xdg_variables_under_the_app_folder(string? configHome, string expected)
     {
-        var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg-config");
-            Assert.Equal("/tmp/xdg-config/dicewood", AppInfo.FromEnvironment().ConfigFolder);
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "relative/ignored");
-            Assert.EndsWith("/.config/dicewood", AppInfo.FromEnvironment().ConfigFolder);
-        }
-        finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
+        // The variables are handed in: changing the process environment would reach tests running beside this one.
+        var variables = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = configHome, ["XDG_CACHE_HOME"] = "/var/cache-here" };
+        var app = AppInfo.FromEnvironment(variable: n => variables.GetValueOrDefault(n), home: "/home/someone");
+        Assert.Equal(expected, app.ConfigFolder);
+        Assert.Equal("/var/cache-here/dicewood", app.CacheFolder);
+        Assert.Equal("/home/someone/.local/share/dicewood", app.DataFolder);
     }
 }
 
