@@ -1,0 +1,168 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Scenes;
+using static Dicewood.Game.Scenes.GameSceneWidgets;
+
+namespace Dicewood.Game.Online;
+
+/// <summary>
+/// The table configuration screen: the rule variant, the stake from the stake table, and START, which
+/// looks for a public table or creates a private room. For private rooms it also offers joining by code.
+/// </summary>
+public sealed class GameConfigrationController
+{
+    public static readonly MyGameMode[] modes = [MyGameMode.Classic, MyGameMode.Master, MyGameMode.Quick];
+
+    private readonly Device _device;
+    public readonly Node Screen;
+    public readonly TextNode TitleText;
+    public readonly TextNode bidText;
+    public readonly ButtonNode MinusButton;
+    public readonly ButtonNode PlusButton;
+    public readonly ToggleNode[] Toggles = new ToggleNode[3];
+    public readonly Node privateRoomJoin;
+    public readonly ButtonNode StartButton;
+    public int currentBidIndex;
+    private bool _shownBefore;
+
+    /// <summary>START passed its checks: the menu opens the lobby and the request goes out.</summary>
+    public Action? Started;
+    /// <summary>The coins are below the stake.</summary>
+    public Action? NotEnoughCoins;
+    /// <summary>The join-by-code button of a private room.</summary>
+    public Action? JoinByCode;
+
+    public GameConfigrationController(Device device, Node parent)
+    {
+        _device = device;
+        Screen = parent.Add(new Node("GameConfiguration"));
+        Screen.Stretch();
+        Screen.Add(Dimmer("Dim"));
+        var card = Screen.Add(Card("Card")).Centered(900, 620);
+        TitleText = card.Add(Text("Title", "Two Players", 48, Color.NearBlack, bold: true)).At(0, 26, 900, 64);
+        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60);
+        close.OnClick.AddListener(HideThisScreen);
+
+        card.Add(Text("ModeLabel", "RULES", 22, new Color(120, 110, 90), bold: true)).At(0, 110, 900, 30);
+        for (var i = 0; i < modes.Length; i++)
+        {
+            var toggle = card.Add(new ToggleNode("Mode" + modes[i])
+            {
+                Text = modes[i].ToString(), FontSize = 28, Radius = 14, OnColor = ButtonBlue, TextColor = Color.NearBlack,
+            }).At(90 + i * 250, 150, 220, 70);
+            Toggles[i] = toggle;
+        }
+
+        card.Add(Text("StakeLabel", "STAKE", 22, new Color(120, 110, 90), bold: true)).At(0, 250, 900, 30);
+        MinusButton = card.Add(Button("Minus", "-", ButtonBlue, 44)).At(220, 290, 90, 90);
+        MinusButton.OnClick.AddListener(DecreaseBid);
+        var stake = card.Add(new PanelNode("Stake") { Fill = new Color(244, 240, 230), Radius = 18 }).At(330, 290, 240, 90);
+        stake.Add(Image("Coin", Art.Coin)).At(20, 22, 46, 46);
+        bidText = stake.Add(Text("Value", StaticStrings.bidValuesStrings[0], 44, new Color(176, 120, 0), bold: true)).At(70, 10, 160, 70);
+        PlusButton = card.Add(Button("Plus", "+", ButtonBlue, 44)).At(590, 290, 90, 90);
+        PlusButton.OnClick.AddListener(IncreaseBid);
+
+        StartButton = card.Add(Button("Start", "START", ButtonGreen, 34)).At(300, 420, 300, 90);
+        StartButton.OnClick.AddListener(startGame);
+        privateRoomJoin = card.Add(new Node("JoinByCode")).At(250, 530, 400, 70);
+        var join = privateRoomJoin.Add(Button("Join", "JOIN BY CODE", ButtonGold, 26)).At(0, 0, 400, 70);
+        join.TextColor = Color.NearBlack;
+        join.OnClick.AddListener(() => JoinByCode?.Invoke());
+        Screen.Active = false;
+    }
+
+    private GameManager Game => _device.Find<GameManager>() ?? _device.Register(new GameManager());
+
+    /// <summary>Shows the screen for the table type in the game state, with Classic and the lowest stake.</summary>
+    public void Show()
+    {
+        var game = Game;
+        for (var i = 0; i < Toggles.Length; i++)
+        {
+            var mode = modes[i];
+            Toggles[i].OnValueChanged.RemoveAllListeners();
+            Toggles[i].OnValueChanged.AddListener(on => ChangeGameMode(on, mode));
+        }
+        currentBidIndex = 0;
+        SelectToggle(0);
+        game.mode = MyGameMode.Classic;
+        TitleText.Text = game.type switch
+        {
+            MyGameType.Private => "Private Room",
+            MyGameType.FourPlayer => "Four Players",
+            _ => "Two Players",
+        };
+        privateRoomJoin.Active = game.type == MyGameType.Private;
+        // Every opening shows the lowest stake, as the first one does.
+        ShowBid();
+        _shownBefore = true;
+        Screen.Active = true;
+        Screen.BringToFront();
+        _device.Animations.Play(Screen, "ShowScreen");
+    }
+
+    public bool IsShown => Screen.Active;
+
+    public void HideThisScreen()
+    {
+        foreach (var toggle in Toggles) toggle.OnValueChanged.RemoveAllListeners();
+        privateRoomJoin.Active = false;
+        currentBidIndex = 0;
+        SelectToggle(0);
+        Screen.Active = false;
+    }
+
+    /// <summary>True once the screen was shown at least once.</summary>
+    public bool ShownBefore => _shownBefore;
+
+    private void SelectToggle(int index)
+    {
+        for (var i = 0; i < Toggles.Length; i++) Toggles[i].SetIsOnWithoutNotify(i == index);
+    }
+
+    public void ChangeGameMode(bool isActive, MyGameMode mode)
+    {
+        if (!isActive) return;
+        Game.mode = mode;
+        // The toggles work as one group: switching one on switches the others off.
+        SelectToggle(Array.IndexOf(modes, mode));
+    }
+
+    public void IncreaseBid()
+    {
+        if (currentBidIndex >= StaticStrings.bidValues.Length - 1) return;
+        currentBidIndex++;
+        ShowBid();
+    }
+
+    public void DecreaseBid()
+    {
+        if (currentBidIndex <= 0) return;
+        currentBidIndex--;
+        ShowBid();
+    }
+
+    private void ShowBid()
+    {
+        bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
+        Game.payoutCoins = StaticStrings.bidValues[currentBidIndex];
+        MinusButton.Interactable = currentBidIndex > 0;
+        PlusButton.Interactable = currentBidIndex < StaticStrings.bidValues.Length - 1;
+    }
+
+    public void setCreatedProvateRoom() => Game.JoinedByID = false;
+
+    /// <summary>START: refused with too few coins; otherwise the menu opens the lobby and the search or the room starts.</summary>
+    public void startGame()
+    {
+        var game = Game;
+        if (game.myPlayerData.GetCoins() < game.payoutCoins)
+        {
+            NotEnoughCoins?.Invoke();
+            return;
+        }
+        if (game.type == MyGameType.Private) _device.Log.Info(game.JoinedByID ? "Joined by id!" : "Joined and created");
+        Started?.Invoke();
+    }
+}

@@ -1,0 +1,294 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Scenes;
+using Dicewood.Services.Backend;
+using static Dicewood.Game.Scenes.GameSceneWidgets;
+
+namespace Dicewood.Game.Online;
+
+/// <summary>
+/// The menu's ways to play and what hangs on them: the table buttons, the table configuration, the
+/// private code dialog, the lobby, the not-enough-coins dialog, the nickname change and the rate prompt
+/// every eighth match. Escape closes the top window.
+/// </summary>
+public sealed class InitMenuScript
+{
+    public const string GamesPlayedPreference = "GamesPlayed";
+    public const string GameRatedPreference = "GameRated";
+    public const string GuestPlayerNamePreference = "GuestPlayerName";
+    public const string TooShortText = "Name is too short";
+    public const string NotEnoughCoinsText = "Not enough coins for this table";
+
+    private readonly Device _device;
+    private readonly RoomMatchmaker _matchmaker;
+    public readonly Node menuCanvas;
+    public readonly ButtonNode TwoPlayerMenuButton;
+    public readonly ButtonNode FourPlayerMenuButton;
+    public readonly ButtonNode PrivateMenuButton;
+    public readonly ButtonNode RenameButton;
+    public readonly GameConfigrationController GameConfigurationScreen;
+    public readonly EnterPrivateCodeDialogController privateCodeDialog;
+    public readonly ControlAvatars lobby;
+    public readonly Node dialog;
+    public readonly Node rateWindow;
+    public readonly Node changeDialog;
+    public readonly InputFieldNode inputNewName;
+    public readonly TextNode tooShortText;
+    public readonly TextNode inviteRewardText;
+    public readonly Node toast;
+    private readonly TextNode _toastText;
+
+    /// <summary>The own name changed (the menu's name label follows).</summary>
+    public Action<string>? NameChanged;
+
+    /// <param name="buttons">Where the table buttons go (the menu's card).</param>
+    /// <param name="windows">A full-screen layer above the menu for the screens and dialogs.</param>
+    public InitMenuScript(Device device, Node buttons, Node windows, RoomMatchmaker matchmaker)
+    {
+        _device = device;
+        _matchmaker = matchmaker;
+        menuCanvas = buttons;
+        TwoPlayerMenuButton = buttons.Add(Button("TwoPlayers", "TWO PLAYERS", ButtonGreen)).At(60, 120, 380, 100);
+        FourPlayerMenuButton = buttons.Add(Button("FourPlayers", "FOUR PLAYERS", ButtonGreen)).At(460, 120, 380, 100);
+        PrivateMenuButton = buttons.Add(Button("PrivateRoom", "PRIVATE ROOM", ButtonGold)).At(60, 240, 380, 100);
+        PrivateMenuButton.TextColor = Color.NearBlack;
+        RenameButton = buttons.Add(Button("Rename", "RENAME", ButtonBlue)).At(460, 240, 380, 100);
+        TwoPlayerMenuButton.OnClick.AddListener(() => ShowGameConfiguration(0));
+        FourPlayerMenuButton.OnClick.AddListener(() => ShowGameConfiguration(1));
+        PrivateMenuButton.OnClick.AddListener(() => ShowGameConfiguration(2));
+        RenameButton.OnClick.AddListener(showChangeDialog);
+
+        GameConfigurationScreen = new GameConfigrationController(device, windows);
+        privateCodeDialog = new EnterPrivateCodeDialogController(device, windows);
+        lobby = new ControlAvatars(device, windows, matchmaker);
+        (changeDialog, inputNewName, tooShortText) = BuildChangeDialog(windows);
+        dialog = BuildMessage(windows, "NotEnoughCoins", NotEnoughCoinsText, "OK", null);
+        rateWindow = BuildMessage(windows, "Rate", "Enjoying Dicewood? Rate it in the store!", "RATE", QuitApp);
+        inviteRewardText = lobby.matchPlayersCanvas.Add(Text("InviteReward", InviteRewardTextScript.Text, 22, Color.Gold, bold: true));
+        inviteRewardText.At(30, 840, 600, 40);
+        (toast, _toastText) = BuildToast(windows);
+
+        GameConfigurationScreen.NotEnoughCoins = ShowNotEnoughCoins;
+        GameConfigurationScreen.Started = OnTableStarted;
+        GameConfigurationScreen.JoinByCode = privateCodeDialog.Show;
+        privateCodeDialog.Join = JoinByCode;
+        lobby.Toast = ShowToast;
+        lobby.BackToMenu = () => menuCanvas.Active = true;
+        matchmaker.NotEnoughCoins += ShowNotEnoughCoins;
+        matchmaker.PrivateCodeNotFound += () => lobby.ShowJoinFailed("No room has that code");
+        device.Input.BackPressed += OnBack;
+        Start();
+    }
+
+    private GameManager Game => _device.Find<GameManager>() ?? _device.Register(new GameManager());
+
+    private void Log(string line) => _device.Log.Info(line);
+
+    /// <summary>Sound, the four-player button, and the rate prompt every eighth match.</summary>
+    private void Start()
+    {
+        _device.Audio.Volume = _device.Prefs.GetInt(StaticStrings.SoundsKey, 0) == 0 ? 1 : 0;
+        FourPlayerMenuButton.Active = StaticStrings.isFourPlayerModeEnabled;
+        Log("Load ad menu");
+        var played = _device.Prefs.GetInt(GamesPlayedPreference, 1);
+        if (played % 8 == 0 && _device.Prefs.GetInt(GameRatedPreference, 0) == 0)
+        {
+            Show(rateWindow);
+            _device.Prefs.SetInt(GamesPlayedPreference, played + 1);
+            _device.Prefs.Save();
+        }
+    }
+
+    /// <summary>The menu scene is going away.</summary>
+    public void Destroy()
+    {
+        _device.Input.BackPressed -= OnBack;
+        _matchmaker.NotEnoughCoins -= ShowNotEnoughCoins;
+        lobby.Destroy();
+    }
+
+    public void ShowGameConfiguration(int index)
+    {
+        var game = Game;
+        switch (index)
+        {
+            case 0: game.type = MyGameType.TwoPlayer; Log("Analytics: menu_page_2player"); break;
+            case 1: game.type = MyGameType.FourPlayer; Log("Analytics: menu_page_4player"); break;
+            case 2: game.type = MyGameType.Private; Log("Analytics: menu_page_privateroom"); break;
+        }
+        game.JoinedByID = false;
+        GameConfigurationScreen.Show();
+    }
+
+    /// <summary>START passed the coins check: open the lobby and send the request.</summary>
+    private void OnTableStarted()
+    {
+        var game = Game;
+        GameConfigurationScreen.HideThisScreen();
+        lobby.myData.MatchPlayer();
+        menuCanvas.Active = false;
+        var sent = game.type == MyGameType.Private
+            ? game.JoinedByID || _matchmaker.CreatePrivateRoom()
+            : _matchmaker.JoinRoomAndStartGame();
+        if (!sent) lobby.Hide();
+    }
+
+    private void JoinByCode(string code)
+    {
+        privateCodeDialog.Hide();
+        Game.type = MyGameType.Private;
+        switch (_matchmaker.JoinByRoomID(code))
+        {
+            case RoomMatchmaker.CodeJoin.Joining:
+                GameConfigurationScreen.HideThisScreen();
+                lobby.myData.MatchPlayer();
+                menuCanvas.Active = false;
+                break;
+            case RoomMatchmaker.CodeJoin.NotFound:
+                lobby.myData.MatchPlayer();
+                break;
+        }
+    }
+
+    private void ShowNotEnoughCoins() => Show(dialog);
+
+    public void showChangeDialog()
+    {
+        inputNewName.Text = Game.nameMy;
+        tooShortText.Active = false;
+        Show(changeDialog);
+        _device.Input.Focus(inputNewName);
+    }
+
+    /// <summary>Renames the account (the cheat phrase credits coins instead); the name shows once both backend updates succeeded.</summary>
+    public void changeUserName()
+    {
+        Log("Change Nickname");
+        var name = inputNewName.Text.Trim();
+        var game = Game;
+        var backend = _device.Find<IBackendClient>();
+        if (StaticStrings.IsAddCoinsHack(name))
+        {
+            var coins = game.myPlayerData.GetCoins();
+            game.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = UserDataNumber.Format(coins + 1000000) });
+            changeDialog.Active = false;
+            return;
+        }
+        if (name.Length == 0)
+        {
+            tooShortText.Active = true;
+            return;
+        }
+        changeDialog.Active = false;
+        if (backend is null || backend.PlayerId is not { } id) return;
+        backend.UpdateTitleDisplayName(id, _ =>
+        {
+            backend.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = name }, UserDataPermission.Public, () =>
+            {
+                Log("Data updated successfull ");
+                Log("Title Display name updated successfully");
+                _device.Prefs.SetString(GuestPlayerNamePreference, name);
+                _device.Prefs.Save();
+                game.nameMy = name;
+                NameChanged?.Invoke(name);
+            }, e => Log("Data updated error " + e.Message));
+        }, e => Log("Title Display name updated error: " + e.Code));
+    }
+
+    /// <summary>The rate button: remembered, then the store page opens.</summary>
+    public void QuitApp()
+    {
+        _device.Prefs.SetInt(GameRatedPreference, 1);
+        _device.Prefs.Save();
+        _device.Platform.OpenUrl(StorePage.Address(_device));
+    }
+
+    public void ShowToast(string text)
+    {
+        _toastText.Text = text;
+        toast.Active = true;
+        toast.BringToFront();
+        _device.Timers.Arm(toast, "hide", 2.5, () => toast.Active = false);
+    }
+
+    /// <summary>Escape: the top window closes; false when none is open.</summary>
+    public bool Back()
+    {
+        foreach (var window in new[] { dialog, rateWindow, changeDialog })
+        {
+            if (!window.Active) continue;
+            window.Active = false;
+            return true;
+        }
+        if (privateCodeDialog.IsShown) { privateCodeDialog.Hide(); return true; }
+        if (lobby.Back()) return true;
+        if (GameConfigurationScreen.IsShown) { GameConfigurationScreen.HideThisScreen(); return true; }
+        return false;
+    }
+
+    private void OnBack() => Back();
+
+    private static void Show(Node window)
+    {
+        window.Active = true;
+        window.BringToFront();
+    }
+
+    private Node BuildMessage(Node parent, string name, string text, string button, Action? action)
+    {
+        var window = parent.Add(new Node(name));
+        window.Stretch();
+        window.Add(Dimmer("Dim"));
+        var card = window.Add(Card("Card")).Centered(640, 300);
+        var label = card.Add(Text("Text", text, 30, Color.NearBlack, bold: true));
+        label.At(40, 40, 560, 130);
+        label.Wrap = true;
+        var ok = card.Add(Button("Ok", button, ButtonBlue)).At(action is null ? 200 : 80, 200, 240, 72);
+        ok.OnClick.AddListener(() =>
+        {
+            window.Active = false;
+            action?.Invoke();
+        });
+        if (action is not null)
+        {
+            var later = card.Add(Button("Later", "LATER", ButtonRed)).At(340, 200, 220, 72);
+            later.OnClick.AddListener(() => window.Active = false);
+        }
+        window.Active = false;
+        return window;
+    }
+
+    private (Node, InputFieldNode, TextNode) BuildChangeDialog(Node parent)
+    {
+        var window = parent.Add(new Node("ChangeName"));
+        window.Stretch();
+        window.Add(Dimmer("Dim"));
+        var card = window.Add(Card("Card")).Centered(700, 380);
+        card.Add(Text("Title", "Your name", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60);
+        var input = card.Add(new InputFieldNode("Name") { FontSize = 32, MaxLength = 20, Radius = 14, Fill = new Color(244, 240, 230) })
+            .At(120, 100, 460, 80);
+        input.OnSubmit.AddListener(_ => changeUserName());
+        var tooShort = card.Add(Text("TooShort", TooShortText, 22, new Color(200, 60, 60))).At(0, 190, 700, 30);
+        var save = card.Add(Button("Save", "SAVE", ButtonGreen)).At(120, 250, 220, 80);
+        save.OnClick.AddListener(changeUserName);
+        var cancel = card.Add(Button("Cancel", "CANCEL", ButtonRed)).At(360, 250, 220, 80);
+        cancel.OnClick.AddListener(() => window.Active = false);
+        window.Active = false;
+        return (window, input, tooShort);
+    }
+
+    private static (Node, TextNode) BuildToast(Node parent)
+    {
+        var panel = parent.Add(new PanelNode("Toast") { Fill = new Color(20, 24, 50, 230), Radius = 30 }).CenterAt(Node.CanvasWidth / 2, 800, 700, 70);
+        var text = panel.Add(Text("Text", "", 26, Color.White, bold: true)).At(20, 10, 660, 50);
+        panel.Active = false;
+        return (panel, text);
+    }
+}
+
+/// <summary>The invite reward label: "Earn 250 coins".</summary>
+public static class InviteRewardTextScript
+{
+    public static string Text => "Earn " + StaticStrings.rewardCoinsForFriendInvite + " coins";
+}

@@ -1,0 +1,96 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Online;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Game.Tests.Online;
+
+/// <summary>The menu's table choice on a device without a server: stakes, coins checks, the code dialog, Escape.</summary>
+public sealed class MenuTablesTests : IDisposable
+{
+    private readonly Device _device = new(new DeviceOptions { Seed = 3, PreferencesFolder = Directory.CreateTempSubdirectory("dicewood-menu-").FullName });
+    private readonly InitMenuScript _menu;
+
+    public MenuTablesTests()
+    {
+        using var scope = _device.Enter();
+        var windows = _device.Screen.Add(new Node("Windows"));
+        windows.Stretch();
+        _menu = new InitMenuScript(_device, _device.Screen.Add(new Node("Card")), windows, RoomMatchmaker.For(_device));
+    }
+
+    public void Dispose() => _device.Dispose();
+
+    private void Coins(int coins)
+    {
+        var data = new Dictionary<string, UserDataRecord> { ["Coins"] = new(coins.ToString(), DateTimeOffset.UnixEpoch, UserDataPermission.Public) };
+        using var scope = _device.Enter();
+        GameManager.Instance.myPlayerData = new MyPlayerData(data, myData: false);
+    }
+
+    [Fact]
+    public void The_stake_steps_between_500_and_5M_and_opens_at_500_Classic()
+    {
+        using var scope = _device.Enter();
+        _menu.ShowGameConfiguration(1);
+        var config = _menu.GameConfigurationScreen;
+        Assert.Equal(("Four Players", "500", MyGameMode.Classic), (config.TitleText.Text, config.bidText.Text, GameManager.Instance.mode));
+        Assert.False(config.MinusButton.Interactable);
+        for (var i = 0; i < 10; i++) config.IncreaseBid();
+        Assert.Equal(("5M", 5000000, false), (config.bidText.Text, GameManager.Instance.payoutCoins, config.PlusButton.Interactable));
+        for (var i = 0; i < 10; i++) config.DecreaseBid();
+        Assert.Equal(("500", 500), (config.bidText.Text, GameManager.Instance.payoutCoins));
+        config.Toggles[2].IsOn = true;
+        Assert.Equal(MyGameMode.Quick, GameManager.Instance.mode);
+        Assert.False(config.Toggles[0].IsOn);
+    }
+
+    [Fact]
+    public void With_400_coins_a_500_table_shows_the_not_enough_coins_dialog_and_no_lobby()
+    {
+        Coins(400);
+        using var scope = _device.Enter();
+        _menu.ShowGameConfiguration(0);
+        _menu.GameConfigurationScreen.StartButton.OnClick.Invoke();
+
+        Assert.True(_menu.dialog.Active);
+        Assert.False(_menu.lobby.IsShown);
+        Assert.True(_menu.Back());
+        Assert.False(_menu.dialog.Active);
+    }
+
+    [Theory]
+    [InlineData("1234567", false)]
+    [InlineData("12345678", true)]
+    public void The_join_button_needs_eight_digits(string code, bool enabled)
+    {
+        using var scope = _device.Enter();
+        _menu.privateCodeDialog.Show();
+        _menu.privateCodeDialog.inputField.Text = code;
+        _menu.privateCodeDialog.onValueChanged();
+        Assert.Equal((enabled, !enabled), (_menu.privateCodeDialog.joinButton.Interactable, _menu.privateCodeDialog.confirmationText.Active));
+    }
+
+    [Fact]
+    public void Escape_closes_the_top_window_first()
+    {
+        using var scope = _device.Enter();
+        _menu.ShowGameConfiguration(2);
+        _menu.GameConfigurationScreen.JoinByCode!();
+        _device.Input.Back();
+        Assert.Equal((false, true), (_menu.privateCodeDialog.IsShown, _menu.GameConfigurationScreen.IsShown));
+        _device.Input.Back();
+        Assert.False(_menu.GameConfigurationScreen.IsShown);
+    }
+
+    [Fact]
+    public void Share_copies_the_code_text_to_the_clipboard_and_says_so()
+    {
+        using var scope = _device.Enter();
+        _menu.lobby.updateRoomID("01234567");
+        _menu.lobby.ShareCode();
+        Assert.Contains("CODE is :  01234567", _device.Platform.GetClipboard());
+        Assert.Equal((true, ControlAvatars.ShareToast), (_menu.toast.Active, _menu.toast.Find<TextNode>("Text")!.Text));
+    }
+}
