@@ -190,9 +190,17 @@ public sealed class GameScene
             return;
         }
         var game = device.Get<GameManager>();
+        var spinner = waitingNotice.Child("Spinner");
+        if (gui.StartRefused != null)
+        {
+            // The reason is in the log; the player can only leave.
+            if (_waitingText != null) _waitingText.Text = "This table cannot start";
+            if (spinner != null) spinner.Active = false;
+            return;
+        }
         if (_waitingText != null)
             _waitingText.Text = "Waiting for players " + Math.Min(game.readyPlayersCount, gui.requiredToStart) + " / " + gui.requiredToStart;
-        if (waitingNotice.Child("Spinner") is { } spinner) spinner.Rotation = (float)(-device.Time * 360 % 360);
+        if (spinner != null) spinner.Rotation = (float)(-device.Time * 360 % 360);
     }
 
     // ---- seats ------------------------------------------------------------------------------------

@@ -35,10 +35,11 @@ internal sealed class FlowTable : IDisposable
     /// <param name="absentIds">Humans seated by matchmaking who never reach the room.</param>
     public static FlowTable Create(string[] deviceIds, string[] peerIds, int bots, MyGameMode mode = MyGameMode.Classic,
         int firstPlayer = 0, bool autoplay = false, ulong seed = 1, string[]? absentIds = null, bool open = true,
-        double think = 0.5, int[]? serviceEvery = null)
+        double think = 0.5, int[]? serviceEvery = null, bool botSequence = true)
     {
         var table = new FlowTable();
-        BotSequence.Generate(new RandomSource(seed * 977), table.botValues, table.botDelays);
+        // Without the shared sequence the room carries none (a fault the table must not start with).
+        if (botSequence) BotSequence.Generate(new RandomSource(seed * 977), table.botValues, table.botDelays);
         var humans = deviceIds.Concat(peerIds).Concat(absentIds ?? []).ToArray();
         var seats = humans.Length + bots;
         for (var i = 0; i < deviceIds.Length; i++)
@@ -120,12 +121,20 @@ internal sealed class FlowTable : IDisposable
     /// <summary>Every device opens the match scene; each peer announces that it is ready.</summary>
     public void OpenScenes()
     {
-        foreach (var peer in peers.Values) Assert.True(peer.RaiseEvent((byte)EnumTidewire.ReadyToPlay, MatchEventContent.ReadyToPlay()));
+        foreach (var peer in peers.Keys) SayReady(peer);
+        OpenDeviceScenes();
+        // Up to the first turn (or a match that is over at once).
+        Until(() => devices.All(d => d.Gui.AllPlayersReady || d.Gui.FinishWindowActive), 5);
+    }
+
+    public void SayReady(string peer) => Say(peer, EnumTidewire.ReadyToPlay, MatchEventContent.ReadyToPlay());
+
+    /// <summary>Every device opens the match scene; the peers say nothing yet.</summary>
+    public void OpenDeviceScenes()
+    {
         foreach (var d in devices)
             using (d.Device.Enter()) MatchRoomLayer.For(d.Device).LoadGameScene(GameManager.Instance);
         Step();
-        // Up to the first turn (or a match that is over at once).
-        Until(() => devices.All(d => d.Gui.AllPlayersReady || d.Gui.FinishWindowActive), 5);
     }
 
     public void Step(int frames = 1)

@@ -27,6 +27,35 @@ public static class BotSequence
     }
 
     /// <summary>
+    /// Whether a room's sequence can be played: at least one pause, a throw for every pause, throws of
+    /// 1 to 6 and pauses of zero or more seconds. <paramref name="problem"/> says what is wrong otherwise.
+    /// </summary>
+    public static bool IsPlayable(IReadOnlyList<int> values, IReadOnlyList<float> delays, out string problem)
+    {
+        var n = delays.Count;
+        problem = "";
+        if (n == 0 || values.Count < n)
+        {
+            problem = "the room carries no computer sequence (" + values.Count + " throws, " + n + " pauses)";
+            return false;
+        }
+        for (var i = 0; i < n; i++)
+        {
+            if (values[i] is < 1 or > 6)
+            {
+                problem = "the room's computer sequence holds a throw of " + values[i];
+                return false;
+            }
+            if (!float.IsFinite(delays[i]) || delays[i] < 0)
+            {
+                problem = "the room's computer sequence holds a pause of " + delays[i].ToString(CultureInfo.InvariantCulture);
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
     /// The value the room's text gives back: <paramref name="value"/> written with seven significant
     /// digits ("G7") and read again. For values from 1 to 10 it is worked out without text: times 10^6
     /// is exact in a double, "G7" rounds half to even like <see cref="Math.Round(double)"/>, and the

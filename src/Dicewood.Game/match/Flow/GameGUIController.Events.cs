@@ -24,6 +24,8 @@ public sealed partial class GameGUIController
             case (byte)EnumGame.DiceRoll:
                 if (!MatchEventContent.TryReadDiceRoll(e.Content, n, out var value, out var seat, out error)) break;
                 if (!room.SentBySeat(e, seat, out error)) break;
+                // Only the seat whose turn it is throws: another seat's value would become the current move's.
+                if (seat != currentPlayerIndex) { error = NotCurrent(seat); break; }
                 if (playerObjects[seat].dice is not { } dice) { error = "seat " + seat + " has no dice"; break; }
                 PauseTimers();
                 ludo.steps = value;
@@ -33,8 +35,11 @@ public sealed partial class GameGUIController
                 if (!MatchEventContent.TryReadPawnMove(e.Content, n, out var pawn, out seat, out value, out error)) break;
                 if (!room.SentBySeat(e, seat, out error)) break;
                 if (pawn >= playerObjects[seat].pawns.Length) { error = "seat " + seat + " has no pawn " + pawn; break; }
+                if (seat != currentPlayerIndex) { error = NotCurrent(seat); break; }
+                // Checked before anything changes: a refused move leaves the board and the move value as they were.
+                if (!IsLegalReceivedMove(seat, pawn, value)) { error = "pawn " + pawn + " of seat " + seat + " cannot move " + value; break; }
                 ludo.steps = value;
-                playerObjects[seat].pawns[pawn].MakeMovePC();
+                playerObjects[seat].pawns[pawn].MakeMovePC(judgedLegal: true);
                 return;
             case (byte)EnumGame.PawnRemove:
                 if (!MatchEventContent.TryReadPawnRemove(e.Content, n, out seat, out pawn, out error)) break;
@@ -47,6 +52,11 @@ public sealed partial class GameGUIController
         }
         Log("Ignored event " + e.Code + ": " + error);
     }
+
+    private string NotCurrent(int seat) => "seat " + seat + " is not the current seat " + currentPlayerIndex;
+
+    /// <summary>Whether the rules allow pawn <paramref name="pawn"/> of seat <paramref name="seat"/> to move the full throw <paramref name="value"/> on this board.</summary>
+    private bool IsLegalReceivedMove(int seat, int pawn, int value) => playerObjects[seat].pawns[pawn].IsMoveLegal(value);
 
     /// <summary>The turn flow's receiver: codes 172 and 175 to 178.</summary>
     public void OnTurnFlowEvent(RoomEvent e)
@@ -61,7 +71,7 @@ public sealed partial class GameGUIController
                 if (!room.SentBySeat(e, seat, out error)) break;
                 var from = playerObjects[seat];
                 if (!from.isActive && !from.finished) { error = "seat " + seat + " has left the room"; break; }
-                if (seat != currentPlayerIndex) { error = "seat " + seat + " is not the current seat " + currentPlayerIndex; break; }
+                if (seat != currentPlayerIndex) { error = NotCurrent(seat); break; }
                 if (FinishWindowActive) { error = "the match is over"; break; }
                 setCurrentPlayerIndex(seat);
                 SetTurn();

@@ -95,6 +95,13 @@ public sealed partial class GameGUIController
     /// </summary>
     public void StartMatch()
     {
+        if (!CanStart(out var problem))
+        {
+            // Every device of the room would play the computer seats its own way and the boards would part.
+            StartRefused = problem;
+            device.Log.Error("Match not started: " + problem);
+            return;
+        }
         requiredToStart = game.type == MyGameType.Private ? 2 : game.requiredPlayers;
         room.RaiseReady(game.roomOwner);
         panels.ApplyTableLayout();
@@ -119,6 +126,19 @@ public sealed partial class GameGUIController
         game.matchObserver?.OnMatchStart(model);
         CheckPlayersIfShouldFinishGame();
         StartWaitingForPlayers();
+    }
+
+    /// <summary>Why the match did not start on this device (null when it started).</summary>
+    public string? StartRefused { get; private set; }
+
+    /// <summary>Computer seats need the room's shared sequence: every device plays them from it.</summary>
+    private bool CanStart(out string problem)
+    {
+        problem = "";
+        var bots = false;
+        foreach (var id in game.opponentsIDs)
+            bots |= id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal);
+        return !bots || BotSequence.IsPlayable(game.botDiceValues, game.botDelays, out problem);
     }
 
     /// <summary>The local player, then each filled opponent slot; sorted by id so seat numbers agree across the room.</summary>
@@ -538,7 +558,25 @@ public sealed partial class GameGUIController
     /// <summary>Seat <paramref name="i"/>'s player is gone: it forfeits, and the turn moves on if it was playing.</summary>
     public void setPlayerDisconnected(int i)
     {
+        // A seat already gone was counted when it went (as gone, or as ready when absent at the start).
+        if (IsGone(i)) return;
         requiredToStart--;
+        RemoveSeat(i);
+    }
+
+    /// <summary>
+    /// A seat whose player was not in the room when the match opened: it was counted as ready, so it does
+    /// not lower the players needed to start as well.
+    /// </summary>
+    internal void RemoveAbsentSeat(int i)
+    {
+        if (!IsGone(i)) RemoveSeat(i);
+    }
+
+    private bool IsGone(int i) => i >= 0 && i < playerObjects.Count && playerObjects[i] is { isActive: false, finished: false };
+
+    private void RemoveSeat(int i)
+    {
         if (FinishWindowActive || i < 0 || i >= playerObjects.Count) return;
         var seat = playerObjects[i];
         var wasActive = seat.isActive;
