@@ -78,6 +78,7 @@ public sealed class InitMenuScript
         matchmaker.NotEnoughCoins += ShowNotEnoughCoins;
         matchmaker.PrivateCodeNotFound += () => lobby.ShowJoinFailed("No room has that code");
         device.Input.BackPressed += OnBack;
+        device.Register(this);
         Start();
     }
 
@@ -104,6 +105,7 @@ public sealed class InitMenuScript
     public void Destroy()
     {
         _device.Input.BackPressed -= OnBack;
+        _device.Unregister(this);
         _matchmaker.NotEnoughCoins -= ShowNotEnoughCoins;
         lobby.Destroy();
     }
@@ -121,6 +123,9 @@ public sealed class InitMenuScript
         GameConfigurationScreen.Show();
     }
 
+    /// <summary>START for the table already set in the game state (type, mode and stake), as the configuration screen does.</summary>
+    public void StartTable() => GameConfigurationScreen.startGame();
+
     /// <summary>START passed the coins check: open the lobby and send the request.</summary>
     private void OnTableStarted()
     {
@@ -134,7 +139,7 @@ public sealed class InitMenuScript
         if (!sent) lobby.Hide();
     }
 
-    private void JoinByCode(string code)
+    public void JoinByCode(string code)
     {
         privateCodeDialog.Hide();
         Game.type = MyGameType.Private;

@@ -1,0 +1,104 @@
+using System.Globalization;
+using Dicewood.Engine;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Scenes;
+
+namespace Dicewood.Game.Online;
+
+/// <summary>
+/// A table chosen from the command line for scripted runs: a public table (--table Classic:2:500), a new
+/// private room (--private-create) or a private room by code (--private-join CODE). Once the menu is up it
+/// asks for the table as the menu's buttons would; when the match ends it prints
+/// "finished room=R places=ID,ID,..." and, with <see cref="ExitWhenFinished"/>, quits 3 s later.
+/// </summary>
+public sealed class ScriptedTable
+{
+    public MyGameType Type = MyGameType.TwoPlayer;
+    public MyGameMode Mode = MyGameMode.Classic;
+    public int Stake = StaticStrings.bidValues[0];
+    /// <summary>The private room to join; null to create one (for a private table).</summary>
+    public string? JoinCode;
+    public bool ExitWhenFinished;
+    public double ExitDelaySeconds = 3;
+    /// <summary>Where the finish line goes (the console by default).</summary>
+    public Action<string> Print = Console.WriteLine;
+
+    private Device? _device;
+    private bool _asked;
+    private string _roomName = "";
+    private const double CodeRetrySeconds = 0.5;
+    private const int CodeRetries = 60;
+
+    /// <summary>Reads "Mode:Seats:Stake", for example "Classic:2:500".</summary>
+    public static ScriptedTable ParsePublic(string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 3
+            || !Enum.TryParse<MyGameMode>(parts[0], ignoreCase: true, out var mode) || !Enum.IsDefined(mode) || int.TryParse(parts[0], out _)
+            || parts[1] is not ("2" or "4")
+            || !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out var stake) || stake <= 0)
+            throw new FormatException($"'{text}' is not MODE:SEATS:STAKE (for example Classic:2:500)");
+        return new ScriptedTable { Mode = mode, Type = parts[1] == "2" ? MyGameType.TwoPlayer : MyGameType.FourPlayer, Stake = stake };
+    }
+
+    public static ScriptedTable PrivateCreate(int stake = 500) => new() { Type = MyGameType.Private, Stake = stake };
+
+    public static ScriptedTable PrivateJoin(string code) =>
+        code.Length == 8 && code.All(char.IsAsciiDigit)
+            ? new ScriptedTable { Type = MyGameType.Private, JoinCode = code }
+            : throw new FormatException($"'{code}' is not an eight-digit room code");
+
+    /// <summary>Watches the device's scenes: the menu gets the request once, the match its finish line.</summary>
+    public void Attach(Device device)
+    {
+        _device = device;
+        device.Register(this);
+        device.Scenes.Loaded += OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(Engine.Scenes.Scene scene)
+    {
+        var device = _device!;
+        if (scene.Name == GameScene.Name && device.Find<GameScene>() is { } match)
+        {
+            _roomName = RoomMatchmaker.For(device).Rooms?.CurrentRoom?.Name ?? "";
+            match.gui.FinishWindowOpened += () => Finished(match);
+            return;
+        }
+        if (_asked || device.Find<InitMenuScript>() is not { } menu) return;
+        _asked = true;
+        // A frame later, so the menu has finished opening.
+        device.Timers.Arm(this, "ask", 0.1, () => Ask(menu, CodeRetries));
+    }
+
+    private void Ask(InitMenuScript menu, int retriesLeft)
+    {
+        var game = GameManager.Instance;
+        game.mode = Mode;
+        game.type = Type;
+        game.payoutCoins = Stake;
+        game.JoinedByID = false;
+        if (JoinCode is null)
+        {
+            menu.StartTable();
+            return;
+        }
+        // The creator's room may not be listed yet: ask again for a while.
+        if (RoomMatchmaker.For(_device!).Rooms?.RoomList.Any(r => r.Name == JoinCode) != true && retriesLeft > 0)
+        {
+            _device!.Timers.Arm(this, "ask", CodeRetrySeconds, () => Ask(menu, retriesLeft - 1));
+            return;
+        }
+        menu.JoinByCode(JoinCode);
+    }
+
+    private void Finished(GameScene match)
+    {
+        Print(FinishedLine(_roomName, match.gui.playersFinished.Select(p => p.id)));
+        if (!ExitWhenFinished) return;
+        _device!.Timers.Arm(this, "exit", ExitDelaySeconds, _device.Platform.Quit);
+    }
+
+    public static string FinishedLine(string room, IEnumerable<string> places) =>
+        "finished room=" + room + " places=" + string.Join(",", places);
+}
