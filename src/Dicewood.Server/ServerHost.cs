@@ -2,6 +2,7 @@ using Dicewood.Server.Backend;
 using Dicewood.Server.Storage;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Dicewood.Server.Publisher;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Dicewood.Server.Rooms;
@@ -22,6 +23,7 @@ public static class ServerHost
         configure?.Invoke(builder);
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
+        builder.Services.AddPublisher(builder.Configuration);
 
         var app = builder.Build();
         // An exception nobody handled answers the API's ServerError problem; its details go to the log only.
@@ -35,6 +37,7 @@ public static class ServerHost
         }).AllowAnonymous();
         app.MapBackend();
         app.MapRooms();
+        app.MapPublisher();
         return app;
     }
 

@@ -54,7 +54,8 @@ public sealed class UserDataCache(IBackendStore store, IOptions<BackendOptions> 
         }
     }
 
-    private void Invalidate(string playerId)
+    /// <summary>Drops what is kept of a player after a write made outside <see cref="UpdateAsync"/>.</summary>
+    public void Invalidate(string playerId)
     {
         if (_capacity == 0) return;
         lock (_gate)

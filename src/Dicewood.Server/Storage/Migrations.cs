@@ -82,6 +82,33 @@ public static class Migrations
         [
             "ALTER TABLE social_users ADD COLUMN password_hash TEXT",
         ]),
+        (3, "install counts, analytics events, promotion code redemptions",
+        [
+            """
+            CREATE TABLE install_counts (
+                package_id TEXT PRIMARY KEY,
+                installs BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE analytics_events (
+                player_id TEXT NOT NULL,
+                event_id TEXT NOT NULL,
+                event_name TEXT NOT NULL,
+                level_number BIGINT,
+                event_day TEXT NOT NULL,
+                received_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, event_id))
+            """,
+            "CREATE INDEX analytics_events_day ON analytics_events (event_day, event_name)",
+            """
+            CREATE TABLE promo_redemptions (
+                player_id TEXT NOT NULL,
+                code TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                redeemed_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, code))
+            """,
+        ]),
     ];
 
     /// <summary>Brings the schema to the newest step; returns the steps it applied.</summary>

@@ -5,7 +5,7 @@ using Dicewood.Services.Backend;
 namespace Dicewood.Server.Storage;
 
 /// <summary>The backend's and the social provider's storage over SQLite or PostgreSQL.</summary>
-public sealed class SqlStore : IBackendStore, ISocialStore, IDisposable
+public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
 {
     private readonly SqlDialect _dialect;
     private readonly BatchedWriter? _writer;

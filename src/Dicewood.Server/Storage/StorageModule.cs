@@ -26,6 +26,7 @@ public static class StorageModule
         });
         services.TryAddSingleton<IBackendStore>(sp => sp.GetRequiredService<SqlStore>());
         services.TryAddSingleton<ISocialStore>(sp => sp.GetRequiredService<SqlStore>());
+        services.TryAddSingleton<IPublisherStore>(sp => sp.GetRequiredService<SqlStore>());
         if (!services.Any(d => d.ImplementationType == typeof(StorageStartup)))
         {
             services.AddHostedService<StorageStartup>();

@@ -1,0 +1,40 @@
+using Dicewood.Engine;
+
+namespace Dicewood.Game.Publisher;
+
+/// <summary>
+/// Makes the publisher components of the run in the first scene and starts the start-up sequence, which
+/// ends by loading "BaseScene". Calling it again on the same device returns the running facade.
+/// </summary>
+public static class PublisherStartup
+{
+    public static PluginManager Begin(Device device, INativeLibrary native)
+    {
+        if (device.Find<PluginManager>() is { } running) return running;
+        new MainThread(device).Start();
+        new GameDataHandler(device).NoInternetLoadGameData();
+        new ServerDataHandler(device);
+        var bridge = new QuillonLibHandler_Quillon(device, native);
+        new StackManager(device);
+        new BridgeManager_Quillon(device);
+        new InternetHandler(device);
+        new TrackInstallsHandler(device);
+        var toast = ToastPopupScript.Create(device);
+        new AnalyticsHandler_Quillon(device);
+        new FacebookHandler_Quillon(device);
+        new EmberAnalyticsHandler_Quillon(device);
+        new Tallyhall_Handler_Quillon(device);
+        var plugin = new PluginManager(device) { toastPopUp = toast.Panel };
+        bridge.Start();
+        plugin.Start();
+        return plugin;
+    }
+
+    /// <summary>What "BaseScene" does once its menu ad is done: opens the facade's next scene.</summary>
+    public static void LeaveBaseScene(Device device)
+    {
+        var next = PluginManager.Instance?.NextScene ?? PublisherSettings.Current.NextScene;
+        if (device.Scenes.IsRegistered(next)) device.Scenes.Load(next);
+        else device.Log.Write("Next scene not registered: " + next);
+    }
+}

@@ -1,0 +1,29 @@
+namespace Dicewood.Server.Storage;
+
+/// <summary>One analytics event as a client reports it; <see cref="EventId"/> is unique per player, so a
+/// batch sent twice is stored once.</summary>
+public sealed record AnalyticsEventRow(string EventId, string Name, int? LevelNumber, string Day);
+
+public sealed record AnalyticsCount(string Day, string Name, long Count);
+
+public enum PromoRedeemOutcome { Redeemed, AlreadyUsed, PlayerNotFound }
+
+/// <summary>What the publisher's side of the server keeps: install counts, analytics events and the
+/// promotion codes each account has used.</summary>
+public interface IPublisherStore
+{
+    /// <summary>Counts one more install of a package; returns the new count.</summary>
+    Task<long> CountInstallAsync(string packageId, CancellationToken ct = default);
+
+    Task<long> InstallCountAsync(string packageId, CancellationToken ct = default);
+
+    /// <summary>Stores the events not stored before; returns how many were new.</summary>
+    Task<int> AddAnalyticsEventsAsync(string playerId, IReadOnlyList<AnalyticsEventRow> events, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Events per day and name, newest day first.</summary>
+    Task<List<AnalyticsCount>> AnalyticsCountsAsync(int maxDays, CancellationToken ct = default);
+
+    /// <summary>Marks the code used by the player and adds its coins to the player's "Coins" value, both or
+    /// neither; returns the new balance when redeemed.</summary>
+    Task<(PromoRedeemOutcome Outcome, long Coins)> RedeemPromoCodeAsync(string playerId, string code, int coins, DateTimeOffset now, CancellationToken ct = default);
+}

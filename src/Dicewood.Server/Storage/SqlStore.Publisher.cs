@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Dicewood.Server.Storage;
+
+public sealed partial class SqlStore : IPublisherStore
+{
+    public const string CoinsKey = "Coins";
+
+    public Task<long> CountInstallAsync(string packageId, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx, ct) =>
+        {
+            await Sql.ExecuteAsync(c, tx,
+                "INSERT INTO install_counts (package_id, installs) VALUES (@p, 1) ON CONFLICT (package_id) DO UPDATE SET installs = install_counts.installs + 1",
+                ct, ("@p", packageId));
+            return Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT installs FROM install_counts WHERE package_id = @p", ct, ("@p", packageId)),
+                CultureInfo.InvariantCulture);
+        }, ct);
+
+    public async Task<long> InstallCountAsync(string packageId, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var value = await Sql.ScalarAsync(c, null, "SELECT installs FROM install_counts WHERE package_id = @p", ct, ("@p", packageId));
+        return value is null ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
+    }
+
+    public Task<int> AddAnalyticsEventsAsync(string playerId, IReadOnlyList<AnalyticsEventRow> events, DateTimeOffset now, CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx, ct) =>
+        {
+            var added = 0;
+            foreach (var e in events)
+                added += await Sql.ExecuteAsync(c, tx,
+                    "INSERT INTO analytics_events (player_id, event_id, event_name, level_number, event_day, received_at) VALUES (@p, @id, @n, @l, @d, @t) ON CONFLICT (player_id, event_id) DO NOTHING",
+                    ct, ("@p", playerId), ("@id", e.EventId), ("@n", e.Name), ("@l", e.LevelNumber is { } l ? (long)l : null), ("@d", e.Day), ("@t", Sql.Ms(now)));
+            return added;
+        }, ct);
+
+    public async Task<List<AnalyticsCount>> AnalyticsCountsAsync(int maxDays, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        var days = await Sql.QueryAsync(c, null, "SELECT DISTINCT event_day FROM analytics_events ORDER BY event_day DESC LIMIT @n", r => r.GetString(0), ct,
+            ("@n", (long)maxDays));
+        if (days.Count == 0) return [];
+        return await Sql.QueryAsync(c, null,
+            "SELECT event_day, event_name, COUNT(*) FROM analytics_events WHERE event_day >= @from GROUP BY event_day, event_name ORDER BY event_day DESC, event_name",
+            r => new AnalyticsCount(r.GetString(0), r.GetString(1), r.GetInt64(2)), ct, ("@from", days[^1]));
+    }
+
+    public Task<(PromoRedeemOutcome Outcome, long Coins)> RedeemPromoCodeAsync(string playerId, string code, int coins, DateTimeOffset now, CancellationToken ct = default) =>
+        InTransactionAsync<(PromoRedeemOutcome, long)>(async (c, tx, ct) =>
+        {
+            await LockAccountAsync(c, tx, playerId, ct);
+            if (Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE player_id = @p", ct, ("@p", playerId)), CultureInfo.InvariantCulture) == 0)
+                return (PromoRedeemOutcome.PlayerNotFound, 0);
+            var inserted = await Sql.ExecuteAsync(c, tx,
+                "INSERT INTO promo_redemptions (player_id, code, coins, redeemed_at) VALUES (@p, @c, @n, @t) ON CONFLICT (player_id, code) DO NOTHING",
+                ct, ("@p", playerId), ("@c", code), ("@n", (long)coins), ("@t", Sql.Ms(now)));
+            if (inserted == 0) return (PromoRedeemOutcome.AlreadyUsed, 0);
+            var text = await Sql.ScalarAsync(c, tx, "SELECT data_value FROM user_data WHERE player_id = @p AND data_key = @k", ct, ("@p", playerId), ("@k", CoinsKey));
+            // A damaged balance counts as 0, as the game reads it.
+            var balance = long.TryParse(text as string, NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) ? b : 0;
+            var total = balance + coins;
+            await Sql.ExecuteAsync(c, tx,
+                "INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@p, @k, @v, 1, @t) ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_at = excluded.updated_at",
+                ct, ("@p", playerId), ("@k", CoinsKey), ("@v", total.ToString(CultureInfo.InvariantCulture)), ("@t", Sql.Ms(now)));
+            return (PromoRedeemOutcome.Redeemed, total);
+        }, ct);
+}
