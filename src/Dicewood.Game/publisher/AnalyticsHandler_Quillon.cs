@@ -1,5 +1,5 @@
 using Dicewood.Engine;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
 
 namespace Dicewood.Game.Publisher;
 

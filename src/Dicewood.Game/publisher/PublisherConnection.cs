@@ -1,5 +1,5 @@
 using Dicewood.Engine;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
 using Dicewood.Services.Backend;
 using Dicewood.Services.Publisher;
 
