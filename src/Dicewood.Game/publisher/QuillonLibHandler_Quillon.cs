@@ -279,6 +279,8 @@ public sealed class QuillonLibHandler_Quillon
 
     public void OnBackButton()
     {
+        // A dialog or page of the native layer takes the back key first, as the phone's would.
+        if (nativeFunctionalities.CallBool("onBackPressed")) return;
         if (StackManager is { pages.Count: > 0 } stack)
         {
             stack.RunTop();
