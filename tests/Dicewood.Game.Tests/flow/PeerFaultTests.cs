@@ -87,17 +87,26 @@ public class PeerFaultTests
         Assert.Equal(3, gui.playerObjects[0].pawns[0].currentPosition);
     }
 
-    [Fact]
-    public void A_seat_absent_at_the_start_counts_once_so_the_first_turn_waits_for_the_players_present()
+    [Theory]
+    [InlineData("absent")]
+    [InlineData("ready, then left")]
+    [InlineData("ready twice")]
+    public void A_player_counts_once_so_the_first_turn_waits_for_every_player_present(string cc)
     {
-        // Seats: aa (this device), bb (peer, in the room, not ready yet), cc (seated but never in the room).
-        using var table = FlowTable.Create(["aa"], ["bb"], bots: 0, absentIds: ["cc"], open: false);
+        // Seats: aa (this device), bb (peer, in the room, not ready yet), cc (peer, or seated but never in the room).
+        using var table = cc == "absent"
+            ? FlowTable.Create(["aa"], ["bb"], bots: 0, absentIds: ["cc"], open: false)
+            : FlowTable.Create(["aa"], ["bb", "cc"], bots: 0, open: false);
         var aa = table["aa"];
         table.OpenDeviceScenes();
+        if (cc != "absent") table.SayReady("cc");
+        if (cc == "ready twice") table.SayReady("cc");
+        if (cc == "ready, then left") table.peers["cc"].LeaveRoom();
         table.For(1);
         Assert.False(aa.Gui.AllPlayersReady, FlowRunner.Tail(aa.Device));
-        Assert.Equal(2, aa.Gui.ActivePlayersInRoom);
-        Assert.True(aa.Device.Log.Contains("Ready players: 2"));
+        Assert.Equal(cc == "ready twice" ? 3 : 2, aa.Gui.ActivePlayersInRoom);
+        if (cc == "absent") Assert.True(aa.Device.Log.Contains("Ready players: 2"));
+        if (cc == "ready twice") Assert.True(aa.Device.Log.Contains("Ignored event 179: actor"));
 
         table.SayReady("bb");
         Assert.True(table.Until(() => aa.Gui.AllPlayersReady, 1));

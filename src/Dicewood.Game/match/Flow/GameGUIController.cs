@@ -551,7 +551,9 @@ public sealed partial class GameGUIController
         Log("Player disconnected: " + player.NickName);
         game.opponentDisconnected = true;
         var i = GetPlayerPosition(player.NickName);
-        if (i >= 0) setPlayerDisconnected(i);
+        // A player who said it was ready is counted among the ready already: it lowers nothing more.
+        if (i >= 0 && game.readyActors.Contains(player.ActorNumber)) RemoveCountedSeat(i);
+        else if (i >= 0) setPlayerDisconnected(i);
         CheckPlayersIfShouldFinishGame();
     }
 
@@ -565,10 +567,10 @@ public sealed partial class GameGUIController
     }
 
     /// <summary>
-    /// A seat whose player was not in the room when the match opened: it was counted as ready, so it does
-    /// not lower the players needed to start as well.
+    /// A seat already counted as ready (its player said so, or was not in the room when the match opened)
+    /// is gone: it does not lower the players needed to start as well.
     /// </summary>
-    internal void RemoveAbsentSeat(int i)
+    internal void RemoveCountedSeat(int i)
     {
         if (!IsGone(i)) RemoveSeat(i);
     }

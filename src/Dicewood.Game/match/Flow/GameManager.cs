@@ -24,6 +24,8 @@ public sealed class GameManager
     }
 
     public int readyPlayersCount = 1;
+    /// <summary>Room actors whose ready event has counted in <see cref="readyPlayersCount"/> for this match.</summary>
+    public readonly HashSet<int> readyActors = new();
     public List<int> botDiceValues = new();
     public List<float> botDelays = new();
     public bool needToKillOpponentToEnterHome;
@@ -69,6 +71,7 @@ public sealed class GameManager
     public void resetAllData()
     {
         readyPlayersCount = 1;
+        readyActors.Clear();
         opponentsIDs = EmptySlots();
         opponentsAvatars = EmptySlots();
         opponentsNames = EmptySlots();

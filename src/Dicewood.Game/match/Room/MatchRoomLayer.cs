@@ -51,6 +51,12 @@ public sealed class MatchRoomLayer
                     _device.Log.Info("Ignored event " + e.Code + ": expected an integer, got " + e.Content.Kind);
                     break;
                 }
+                // Each player is ready once: a repeated event would start the match before the others are.
+                if (!game.readyActors.Add(e.Sender))
+                {
+                    _device.Log.Info("Ignored event " + e.Code + ": actor " + e.Sender + " is ready already");
+                    break;
+                }
                 game.readyPlayersCount++;
                 break;
             case (byte)EnumTidewire.BeginPrivateGame:

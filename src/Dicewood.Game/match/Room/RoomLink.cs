@@ -70,7 +70,7 @@ public sealed class RoomLink
             if (seat.isBot || seat.id == _flow.myId || present.Contains(seat.id)) continue;
             _flow.game.readyPlayersCount++;
             _flow.Log("Ready players: " + _flow.game.readyPlayersCount);
-            _flow.RemoveAbsentSeat(i);
+            _flow.RemoveCountedSeat(i);
         }
     }
 
