@@ -16,6 +16,25 @@ public class WholeMatchTests
         { MyGameMode.Quick, 2, 23, 0, [1, 5, 2] },
     };
 
+    [Fact]
+    public void The_local_finish_lets_the_app_sit_in_the_background_while_the_others_play_on()
+    {
+        using var table = FlowTable.Create(["ann"], [], bots: 3, MyGameMode.Quick, autoplay: true, seed: 5);
+        var ann = table.devices[0];
+        // The lobby leaves the short timeout in force into the match.
+        ann.Client.BackgroundTimeout = Dicewood.Game.Online.StaticStrings.tidewireDisconnectTimeout;
+        var beforeFinish = new HashSet<float>();
+        Assert.True(table.Until(() =>
+        {
+            if (!ann.Gui.iFinished) beforeFinish.Add(ann.Client.BackgroundTimeout);
+            return ann.Gui.iFinished;
+        }, 4 * 3600));
+
+        Assert.False(ann.Gui.FinishWindowActive); // the computer seats still play
+        Assert.Equal([Dicewood.Game.Online.StaticStrings.tidewireDisconnectTimeout], beforeFinish);
+        Assert.Equal(Dicewood.Game.Online.StaticStrings.tidewireDisconnectTimeoutLong, ann.Client.BackgroundTimeout);
+    }
+
     [Theory]
     [MemberData(nameof(Matches))]
     public void Three_devices_and_a_computer_seat_agree_on_board_places_and_payouts(MyGameMode mode, int first, ulong seed,

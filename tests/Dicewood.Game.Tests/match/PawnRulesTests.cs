@@ -68,27 +68,39 @@ public class PawnRulesTests
             f.Ludo.nextShotPossible = value == 6;
             f.Pawn(seat, pawn).MakeMovePC();
         });
-        f.Run(0.13 * 6 + 0.3);
+        // However long the steps take: run until the walk, and a captured pawn's way back to base, are over.
+        bool Moving() => f.Gui.playerObjects.Any(s => s.pawns.Any(p => p.IsMoving));
+        for (var frames = 0; frames < 60 * 30 && Moving(); frames++) f.Run(1.0 / 60);
+        Assert.False(Moving());
     }
 
-    [Fact]
-    public void Classic_captures_a_single_pawn_and_earns_a_throw_but_never_a_pair()
+    /// <summary>Pawns on the target square before the move: how many of each seat.</summary>
+    public static readonly TheoryData<string, int[], int, int> ClassicCaptures = new()
     {
-        using var f = new BoardFixture(MyGameMode.Classic);
-        var target = 20;
-        f.Put(1, 0, f.Same(0, target, 1));
-        f.Put(2, 0, f.Same(0, target, 2));
-        f.Put(2, 1, f.Same(0, target, 2));
-        f.Put(0, 0, target - 3);
-        MoveAndSettle(f, 0, 0, 3);
+        // name, pawns per seat on the square (index = seat), the mover's seat, the seat captured
+        { "a single beside a pair", [0, 1, 2, 0], 0, 1 },
+        { "a pair beside a single", [0, 2, 1, 0], 3, 2 },
+    };
 
-        Assert.Equal(-1, f.Pawn(1, 0).currentPosition);
-        Assert.False(f.Pawn(1, 0).isOnBoard);
-        Assert.Equal(f.Same(0, target, 2), f.Pawn(2, 0).currentPosition);
-        Assert.Equal(f.Same(0, target, 2), f.Pawn(2, 1).currentPosition);
-        Assert.Equal(3, f.Pawn(0, 0).path[target].pawns.Count);
+    [Theory, MemberData(nameof(ClassicCaptures))]
+    public void Classic_captures_a_single_pawn_and_earns_a_throw_but_never_a_pair(string name, int[] onSquare, int mover, int captured)
+    {
+        _ = name;
+        using var f = new BoardFixture(MyGameMode.Classic);
+        const int target = 20; // on seat 0's path, not a protected square
+        for (var seat = 0; seat < onSquare.Length; seat++)
+            for (var pawn = 0; pawn < onSquare[seat]; pawn++) f.Put(seat, pawn, f.Same(0, target, seat));
+        f.Put(mover, 0, f.Same(0, target, mover) - 3);
+
+        MoveAndSettle(f, mover, 0, 3);
+
+        for (var seat = 0; seat < onSquare.Length; seat++)
+            for (var pawn = 0; pawn < onSquare[seat]; pawn++)
+                Assert.Equal(seat == captured ? -1 : f.Same(0, target, seat), f.Pawn(seat, pawn).currentPosition);
+        Assert.False(f.Pawn(captured, 0).isOnBoard);
+        Assert.Equal(onSquare.Sum(), f.Pawn(0, 0).path[target].pawns.Count); // the captured pawn left, the mover came
         Assert.True(f.Ludo.nextShotPossible);
-        Assert.True(f.Seat(0).canEnterHome);
+        Assert.True(f.Seat(mover).canEnterHome);
         Assert.Equal(1, f.Device.Audio.PlayCount("capture"));
     }
 
@@ -139,20 +151,6 @@ public class PawnRulesTests
         Assert.Equal(s, f.Pawn(1, 1).currentPosition);
         // One decision: no extra throw, so the turn passes once, 1.0 s after the arrival.
         Assert.Equal(1, f.Device.Log.Count("move finished call finish turn"));
-    }
-
-    [Fact]
-    public void Three_pawns_of_two_seats_then_a_third_seat_captures_only_the_single()
-    {
-        using var f = new BoardFixture(MyGameMode.Classic);
-        var t = 30;
-        f.Put(1, 0, f.Same(0, t, 1));
-        f.Put(1, 1, f.Same(0, t, 1));
-        f.Put(2, 0, f.Same(0, t, 2));
-        f.Put(3, 0, f.Same(0, t, 3) - 2);
-        MoveAndSettle(f, 3, 0, 2);
-        Assert.Equal(-1, f.Pawn(2, 0).currentPosition);
-        Assert.True(f.Pawn(1, 0).isOnBoard && f.Pawn(1, 1).isOnBoard);
     }
 
     [Fact]

@@ -16,35 +16,64 @@ public class TurnControllerTests
         public void RaiseFinish(string playerId) => Sent.Add($"178 {playerId}");
     }
 
-    [Theory]
-    [InlineData(new[] { 6, 4, 6 }, 1, true)]
-    [InlineData(new[] { 6, 6 }, 2, true)]
-    [InlineData(new[] { 6, 6, 3 }, 0, false)]
-    public void Sixes_in_a_row_are_counted_and_any_other_value_resets_them(int[] values, int sixes, bool again)
+    /// <summary>What a computer seat's turns do, from the match's own observer: throws, moves and turn passes, with their times.</summary>
+    private sealed class TurnRecorder(BoardFixture f) : IMatchObserver
     {
-        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
-        foreach (var v in values) f.In(() => f.Ludo.HighlightPawnsToMove(1, v));
-        Assert.Equal(sixes, f.Ludo.SixStepsCount);
-        Assert.Equal(again, f.Ludo.nextShotPossible);
+        public readonly List<(double At, string What)> Lines = new();
+        private void Add(string what) => Lines.Add((f.Device.Time, what));
+        public void OnMatchStart(Dicewood.Game.Match.Rules.BoardModel board) { }
+        public void OnThrow(int seat, int value) => Add($"throw {seat} {value}");
+        public void OnLegal(int seat, ReadOnlySpan<int> pawns) { }
+        public void OnMove(int seat, int pawn, int value, int from, int to) => Add($"move {seat}");
+        public void OnCapture(int seat, int pawn, int victimSeat, int victimPawn, int square) { }
+        public void OnJoint(int seat, int main, int other, int square) { }
+        public void OnSplit(int seat, int main, int other, int square) { }
+        public void OnHome(int seat, int pawn, int finished) { }
+        public void OnFinish(int seat, int place) { }
+        public void OnTurn(int from, int to) => Add($"turn {from}>{to}");
+        public void OnFrozenBoard() { }
+        public void OnEnd(ReadOnlySpan<int> places) { }
+
+        /// <summary>Everything up to the local player's first turn (which waits for a person).</summary>
+        public string[] UntilLocalTurn() => Lines.Select(l => l.What).TakeWhile(w => !w.EndsWith(">0", StringComparison.Ordinal)).ToArray();
+    }
+
+    /// <summary>Seats 1 and 2 are computer players who throw only sixes, seat 1 first; the clock runs a minute.</summary>
+    private static (BoardFixture Fixture, TurnRecorder Turns) ComputerSeatsThrowingSixes()
+    {
+        var f = new BoardFixture(MyGameMode.Classic, seats: 3);
+        var turns = new TurnRecorder(f);
+        f.Game.botDiceValues.Clear();
+        f.Game.botDiceValues.AddRange(Enumerable.Repeat(6, f.Game.botDelays.Count));
+        f.Game.matchObserver = turns;
+        f.Game.firstPlayerInGame = 1;
+        f.In(() => f.Gui.StartMatch());
+        f.Run(60);
+        return (f, turns);
     }
 
     [Fact]
-    public void Third_six_forfeits_the_turn_one_second_later_without_a_move()
+    public void Sixes_earn_throws_until_the_third_in_a_row_which_forfeits_and_each_turn_counts_afresh()
     {
-        using var f = new BoardFixture(MyGameMode.Classic, current: 1);
-        f.Put(1, 0, 5);
-        f.In(() =>
-        {
-            f.Ludo.SixStepsCount = 2;
-            f.Ludo.HighlightPawnsToMove(1, 6);
-        });
-        Assert.False(f.Ludo.nextShotPossible);
-        Assert.Empty(f.Ludo.botPawns);
-        f.Run(0.99);
-        Assert.Equal(1, f.Gui.currentPlayerIndex);
-        f.Run(0.02);
-        Assert.Equal(2, f.Gui.currentPlayerIndex);
-        Assert.Equal(5, f.Pawn(1, 0).currentPosition);
+        var (f, turns) = ComputerSeatsThrowingSixes();
+        using var _ = f;
+        Assert.Equal(
+        [
+            "turn -1>1",
+            "throw 1 6", "move 1", "throw 1 6", "move 1", "throw 1 6", "turn 1>2",
+            "throw 2 6", "move 2", "throw 2 6", "move 2", "throw 2 6",
+        ], turns.UntilLocalTurn());
+    }
+
+    [Fact]
+    public void A_forfeited_third_six_passes_the_turn_one_second_after_its_roll_and_moves_nothing()
+    {
+        var (f, turns) = ComputerSeatsThrowingSixes();
+        using var _ = f;
+        var third = turns.Lines.FindIndex(l => l.What == "turn 1>2") - 1;
+        Assert.Equal("throw 1 6", turns.Lines[third].What);
+        Assert.Equal(GameDiceController.RollDuration + 1.0, turns.Lines[third + 1].At - turns.Lines[third].At, 3);
+        Assert.Equal(2, turns.Lines.Count(l => l.What == "move 1"));
     }
 
     [Fact]
