@@ -50,7 +50,11 @@ public sealed class AnalyticsHandler_Quillon : IPageReporter
 
     private void Route(string name, int? level)
     {
-        FacebookHandler_Quillon.Instance?.LogEvent(name, level);
+        if (_device.Find<FacebookHandler_Quillon>() is { } social)
+        {
+            if (level is { } l) social.LogEvent(name, l);
+            else social.LogEvent(name);
+        }
         EmberAnalyticsHandler_Quillon.Instance?.TrackEvent(name, level);
         Tallyhall_Handler_Quillon.Instance?.TrackCustomEvent(name, level);
     }
@@ -68,28 +72,7 @@ public static class AnalyticsEvents
 /// <summary>The social network's app events, as far as the social layer offers them.</summary>
 public interface ISocialAppEvents
 {
-    bool IsInitialized { get; }
     void LogAppEvent(string name, float value, IReadOnlyDictionary<string, object>? parameters);
-}
-
-/// <summary>App events of the social network: sent only once its client is initialised.</summary>
-public sealed class FacebookHandler_Quillon
-{
-    private readonly Device _device;
-
-    public FacebookHandler_Quillon(Device device)
-    {
-        _device = device;
-        device.Register(this);
-    }
-
-    public static FacebookHandler_Quillon? Instance => Device.CurrentInstance<FacebookHandler_Quillon>();
-
-    public void LogEvent(string name, int? level)
-    {
-        if (_device.Find<ISocialAppEvents>() is not { IsInitialized: true } social) return;
-        social.LogAppEvent(name, 1f, level is { } l ? new Dictionary<string, object> { [name] = l } : null);
-    }
 }
 
 /// <summary>Design events, written to the log for the operator.</summary>

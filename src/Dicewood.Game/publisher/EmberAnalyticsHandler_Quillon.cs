@@ -42,6 +42,9 @@ public sealed class EmberAnalyticsHandler_Quillon
 
     public IReadOnlyList<AnalyticsEventDto> Outbox => _outbox;
 
+    /// <summary>Batches that did not reach the server and wait for another try.</summary>
+    public int FailedSends { get; private set; }
+
     public void TrackEvent(string name, int? level)
     {
         _outbox.Add(new AnalyticsEventDto(NextId(), name, level, _device.WallClock.GetLocalNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
@@ -70,6 +73,7 @@ public sealed class EmberAnalyticsHandler_Quillon
                 return;
             }
             // Not reached, or not signed in yet: keep everything and try again later.
+            FailedSends++;
             Schedule(RetrySeconds);
         });
     }

@@ -10,7 +10,7 @@ public sealed class PublisherConnection
 {
     public PublisherConnection(Device device, HttpClient http)
     {
-        Client = new PublisherClient(http, () => (device.Find<IBackendClient>() as HttpBackendClient)?.SessionTicket, device.Post);
+        Client = new PublisherClient(http, () => (device.Find<IBackendClient>() as HttpBackendClient)?.SessionTicket, device.Post, beginWork: device.BeginExternalWork);
         device.Register(this);
         device.Register(new PromoCodeRedeemer(device, Client));
     }

@@ -21,7 +21,7 @@ public static class PublisherStartup
         new TrackInstallsHandler(device);
         var toast = ToastPopupScript.Create(device);
         new AnalyticsHandler_Quillon(device);
-        new FacebookHandler_Quillon(device);
+        FacebookHandler_Quillon.For(device);
         new EmberAnalyticsHandler_Quillon(device);
         new Tallyhall_Handler_Quillon(device);
         var plugin = new PluginManager(device) { toastPopUp = toast.Panel };

@@ -17,7 +17,8 @@ public sealed record PublisherOutcome<T>(T? Value, int Status, string? ErrorCode
 /// The signed-in calls of the publisher's server: analytics batches and promotion codes. Calls run on the
 /// thread pool; each completion is handed to <c>post</c>, which takes it to the game's main thread.
 /// </summary>
-public sealed class PublisherClient(HttpClient http, Func<string?> sessionTicket, Action<Action> post, TimeSpan? timeout = null)
+/// <param name="beginWork">Marks a call in flight until the token is disposed (after its completion is posted), so a host that waits on outside work sees it.</param>
+public sealed class PublisherClient(HttpClient http, Func<string?> sessionTicket, Action<Action> post, TimeSpan? timeout = null, Func<IDisposable>? beginWork = null)
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
     private readonly TimeSpan _timeout = timeout ?? TimeSpan.FromSeconds(15);
@@ -36,10 +37,18 @@ public sealed class PublisherClient(HttpClient http, Func<string?> sessionTicket
             post(() => done(new PublisherOutcome<TResponse>(default, 401, "NotAuthenticated", "not signed in")));
             return;
         }
+        var work = beginWork?.Invoke();
         _ = Task.Run(async () =>
         {
-            var outcome = await RunAsync<TRequest, TResponse>(path, body, ticket).ConfigureAwait(false);
-            post(() => done(outcome));
+            try
+            {
+                var outcome = await RunAsync<TRequest, TResponse>(path, body, ticket).ConfigureAwait(false);
+                post(() => done(outcome));
+            }
+            finally
+            {
+                work?.Dispose();
+            }
         });
     }
 

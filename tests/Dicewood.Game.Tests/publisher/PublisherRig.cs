@@ -28,9 +28,9 @@ public sealed class PublisherServer : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
     public string PublisherFolder => Path.Combine(DataFolder, "publisher");
 
-    public static async Task<PublisherServer> StartAsync(string folder, TimeProvider? clock = null)
+    public static async Task<PublisherServer> StartAsync(string folder, TimeProvider? clock = null, string url = "http://127.0.0.1:0")
     {
-        var app = ServerHost.Build(["--urls", "http://127.0.0.1:0"], builder =>
+        var app = ServerHost.Build(["--urls", url], builder =>
         {
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
