@@ -281,6 +281,7 @@ public sealed partial class Device : IDisposable
             if (until == null) SetFrameLength(unscaledDelta, target - start);
 
             Scenes.ApplyPendingLoad();
+            Input.RouteQueued();
             RunPosted();
             if (_nextFrame.Count != 0) _nextFrame.RunBatch();
 

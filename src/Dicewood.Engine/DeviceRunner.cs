@@ -11,7 +11,7 @@ public sealed partial class Device
     /// timer, a pending scene load or a routine waiting for the next frame.
     /// </summary>
     public bool HasFrameWork =>
-        Volatile.Read(ref _postedCount) != 0 || _nextFrame.Count > 0 || Scenes.HasPendingLoad || Routines.HasNextFrameWaiters;
+        Volatile.Read(ref _postedCount) != 0 || _nextFrame.Count > 0 || Scenes.HasPendingLoad || Routines.HasNextFrameWaiters || Input.HasQueued;
 
     /// <summary>Runs one frame that ends exactly at engine time <paramref name="time"/> (or now, if it is past).</summary>
     public void StepTo(double time)

@@ -55,6 +55,39 @@ public class InputTests
         Assert.Equal(expected == null ? [] : [expected], clicks);
     }
 
+    [Theory]
+    [InlineData("down up", 1)]                  // a quick tap: press and release in one poll
+    [InlineData("down up down up", 2)]          // a quick double tap
+    [InlineData("down move-off up-off", 0)]     // slid off before letting go
+    [InlineData("down | up", 1)]                // pressed in one frame, released in the next
+    public void Queued_pointer_events_are_all_routed_in_order_at_the_next_frame(string events, int expected)
+    {
+        var (device, _, over, clicks) = Stacked();
+        var on = new Vector2(300, 150);
+        foreach (var e in events.Split(' '))
+        {
+            switch (e)
+            {
+                case "down": device.Input.Queue(PointerAction.Down, on); break;
+                case "up": device.Input.Queue(PointerAction.Up, on); break;
+                case "move-off": device.Input.Queue(PointerAction.Move, new Vector2(1000, 800)); break;
+                case "up-off": device.Input.Queue(PointerAction.Up, new Vector2(1000, 800)); break;
+                case "|":
+                    Assert.True(device.HasFrameWork);
+                    device.Update(1.0 / 60);
+                    Assert.True(over.IsPressed);
+                    break;
+            }
+        }
+        Assert.Empty(clicks); // nothing acts before the frame
+
+        device.Update(1.0 / 60);
+
+        Assert.Equal(Enumerable.Repeat("over", expected), clicks);
+        Assert.False(over.IsPressed);
+        Assert.False(device.Input.HasQueued);
+    }
+
     [Fact]
     public void Release_elsewhere_cancels_and_listeners_are_replaced_and_isolated()
     {

@@ -55,7 +55,7 @@ public sealed class DesktopHost
         var canvas = MakeCanvas(scale);
         var renderer = new TreeRenderer(textures, fonts);
         device.MeasureText = renderer.FieldTextWidth;
-        var input = new InputFeed();
+        using var input = new InputFeed(device);
 
         using (device.Enter()) SceneRegistry.RegisterAll(device, options);
         if (!device.Scenes.Load(options.Scene))
@@ -79,7 +79,7 @@ public sealed class DesktopHost
                 device.Platform.NotifyPause(minimised);
             }
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            if (!minimised) input.Feed(device, box);
+            if (!minimised) input.Feed(box);
 
             // Long stalls (dragging the window, a slow first frame) must not jump the game ahead.
             Guard(device, "frame", () => device.Update(Math.Min(Raylib.GetFrameTime(), 0.1)));

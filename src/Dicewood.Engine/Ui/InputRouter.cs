@@ -17,6 +17,14 @@ public enum Key : byte
     Tab,
 }
 
+/// <summary>What a queued pointer event does (<see cref="InputRouter.Queue"/>).</summary>
+public enum PointerAction : byte
+{
+    Move,
+    Down,
+    Up,
+}
+
 /// <summary>
 /// Routes pointer, wheel, key and text input into the screen tree. A press goes to the topmost node
 /// under the pointer in draw order (later siblings and children first), skipping inactive nodes,
@@ -30,6 +38,7 @@ public sealed class InputRouter
     private const float DragThreshold = 8;
 
     private readonly Device _device;
+    private readonly List<(PointerAction Action, Vector2 At)> _queued = new();
     private ControlNode? _pressed;
     private ControlNode? _hovered;
     private ScrollViewNode? _dragView;
@@ -51,6 +60,34 @@ public sealed class InputRouter
     public int BackCount { get; private set; }
 
     // ---- pointer -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Hands over a pointer event as the window reported it; queued events are routed in their order at the
+    /// start of the device's next frame. A window reports events while it polls, which may be in the middle
+    /// of drawing, and a quick tap brings its press and its release in the same poll: queued, both count.
+    /// Call on the device's thread.
+    /// </summary>
+    public void Queue(PointerAction action, Vector2 canvasPoint) => _queued.Add((action, canvasPoint));
+
+    /// <summary>Whether pointer events wait for the next frame.</summary>
+    public bool HasQueued => _queued.Count > 0;
+
+    internal void RouteQueued()
+    {
+        if (_queued.Count == 0) return;
+        // Handlers may queue more (a test's click inside a click): those wait for the frame after.
+        var events = _queued.ToArray();
+        _queued.Clear();
+        foreach (var (action, at) in events)
+        {
+            switch (action)
+            {
+                case PointerAction.Move: PointerMove(at); break;
+                case PointerAction.Down: PointerDown(at); break;
+                case PointerAction.Up: PointerUp(at); break;
+            }
+        }
+    }
 
     public void PointerDown(Vector2 canvasPoint)
     {
