@@ -7,7 +7,7 @@ namespace Dicewood.Server.Tests;
 public class HealthTests
 {
     [Fact]
-    public async Task Healthz_answers_ok_on_a_loopback_port()
+    public async Task Healthz_answers_ok_on_a_loopback_port_and_the_server_keeps_its_files_in_its_data_folder()
     {
         var data = Directory.CreateTempSubdirectory("dicewood-health-").FullName;
         try
@@ -19,6 +19,8 @@ public class HealthTests
             var response = await http.GetAsync($"{address}/healthz");
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             await app.StopAsync();
+            // The framework's key ring too, rather than a folder in the home of whoever runs the server.
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, Dicewood.Server.Storage.FrameworkKeys.FolderName)));
         }
         finally
         {
