@@ -49,10 +49,7 @@ public class TurnEventTests
         var gui = table["aa"].Gui;
         void Put(int seat, int pawn, int index)
         {
-            var p = gui.playerObjects[seat].pawns[pawn];
-            p.currentPosition = index;
-            p.isOnBoard = true;
-            p.path[index].pawns.Add(p);
+            gui.model.Place(gui.playerObjects[seat].pawns[pawn].modelId, index);
         }
         var lastTrack = gui.playerObjects[0].pawns[0].path.Length - 7;
         for (var pawn = 0; pawn < 4; pawn++) Put(0, pawn, lastTrack);

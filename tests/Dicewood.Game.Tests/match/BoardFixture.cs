@@ -53,22 +53,21 @@ public sealed class BoardFixture : IDisposable
     public LudoPawnController Put(int seat, int pawn, int index)
     {
         var p = Pawn(seat, pawn);
-        if (p.currentPosition >= 0) p.path[p.currentPosition].pawns.Remove(p);
-        p.currentPosition = index;
-        p.isOnBoard = index >= 0;
-        if (index >= 0) p.path[index].pawns.Add(p);
+        Ludo.board.Place(p.modelId, index);
         return p;
     }
 
     /// <summary>Makes two pawns of a seat, already on one square, a joint.</summary>
     public void Join(int seat, int main, int other)
     {
-        var a = Pawn(seat, main);
-        var b = Pawn(seat, other);
-        a.pawnInJoint = b;
-        b.pawnInJoint = a;
-        a.mainInJoint = true;
-        b.mainInJoint = false;
+        Ludo.board.Link(Pawn(seat, main).modelId, Pawn(seat, other).modelId);
+    }
+
+    /// <summary>Parts the two pawns of a joint (they stay where they stand).</summary>
+    public void Part(int seat, int a, int b)
+    {
+        Ludo.board.Unlink(Pawn(seat, a).modelId);
+        Ludo.board.Unlink(Pawn(seat, b).modelId);
     }
 
     /// <summary>The path index on <paramref name="seat"/>'s path of the square at <paramref name="index"/> of <paramref name="ofSeat"/>'s path.</summary>

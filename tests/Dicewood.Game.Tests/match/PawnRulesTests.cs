@@ -1,6 +1,6 @@
 using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Flow;
-
+using Dicewood.Game.Match.Rules;
 
 namespace Dicewood.Game.Tests.Match;
 
@@ -47,6 +47,22 @@ public class PawnRulesTests
         // A legal pawn of the local seat is offered for a touch; a refused one is not.
         Assert.Equal(legal, pawn.highlight.Active);
         Assert.Equal(legal, pawn.rect.Interactable);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 6, true)]
+    [InlineData(1, 0, 5, false)]
+    [InlineData(4, 0, 6, false)]
+    [InlineData(-1, 0, 6, false)]
+    [InlineData(1, 4, 6, false)]
+    [InlineData(1, 0, 7, false)]
+    [InlineData(1, 0, 0, false)]
+    public void A_received_move_is_judged_by_the_board_model_whatever_its_numbers(int seat, int pawn, int value, bool legal)
+    {
+        using var f = new BoardFixture(MyGameMode.Classic, seats: 3);
+        Assert.Equal(legal, MoveRules.IsLegalMove(f.Ludo.board, seat, pawn, value));
+        // Judging changes nothing: no highlight, no log of its own.
+        Assert.False(f.Pawn(1, 0).highlight.Active);
     }
 
     [Fact]

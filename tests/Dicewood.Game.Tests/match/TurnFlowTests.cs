@@ -141,8 +141,7 @@ public class TurnFlowTests
         Box(2, 50, 50, 49, 49);
         f.Seat(0).finishedPawns = 0;
         f.Put(0, 3, 56); // one pawn of seat 0 already home: the most progress
-        f.Pawn(0, 2).pawnInJoint = null;
-        f.Pawn(0, 3).pawnInJoint = null;
+        f.Part(0, 2, 3);
         f.Put(0, 2, 56);
         Assert.True(f.In(() => f.Gui.IsBoardFrozen()));
         f.SetCurrent(1);

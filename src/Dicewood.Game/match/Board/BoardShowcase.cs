@@ -6,7 +6,7 @@ namespace Dicewood.Game.Match.Board;
 /// <summary>
 /// A board in a fixed, telling position for the gallery and screenshots: pawns in their bases, pawns on
 /// squares, a joint, two and three pawns sharing squares (spread by the real spreading rule) and a pawn
-/// offered for a move. The position is set through the real square lists, not drawn by hand.
+/// offered for a move. The position is set on the real board model, not drawn by hand.
 /// </summary>
 public static class BoardShowcase
 {
@@ -17,12 +17,18 @@ public static class BoardShowcase
         var game = GameManager.Instance;
         game.myPlayerIndex = 0;
         foreach (var d in board.dice) d.root.Active = false;
+        // Four seats, seat s in slot s, in the mode with joints.
+        var model = board.controller.board;
+        model.Reset(MyGameMode.Master, BoardLayout.SlotCount);
         for (var slot = 0; slot < BoardLayout.SlotCount; slot++)
+        {
+            model.SetPath(slot, slot);
             foreach (var pawn in board.pawns[slot])
             {
                 pawn.ludoController = board.controller;
                 pawn.setPlayerIndex(slot);
             }
+        }
 
         // Slot 0: one pawn just out on its start square, offered for a move, one sharing a square with slot 1.
         var entered = Put(board, 0, 0, 0);
@@ -32,9 +38,7 @@ public static class BoardShowcase
         // Slot 2: a joint on the track.
         var main = Put(board, 2, 0, 31);
         var other = Put(board, 2, 1, 31);
-        main.pawnInJoint = other;
-        main.mainInJoint = true;
-        other.pawnInJoint = main;
+        model.Link(main.modelId, other.modelId);
         foreach (var p in new[] { main, other })
         {
             p.pawnTop.Active = false;
@@ -56,9 +60,7 @@ public static class BoardShowcase
     private static LudoPawnController Put(LudoBoard board, int slot, int pawn, int index)
     {
         var p = board.pawns[slot][pawn];
-        p.currentPosition = index;
-        p.isOnBoard = true;
-        p.path[index].pawns.Add(p);
+        board.controller.board.Place(p.modelId, index);
         p.UpdatePosition(p.path[index].position);
         return p;
     }

@@ -1,16 +1,17 @@
+using System.Collections;
 using System.Numerics;
-using Dicewood.Engine;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Flow;
 
 namespace Dicewood.Game.Match.Board;
 
 /// <summary>
-/// One square of the board: an invisible anchor with a screen position and the pawns standing on it in
-/// order of arrival.
+/// One square of the board: an invisible anchor with a screen position. The pawns standing on it, in
+/// order of arrival, are the board model's list for this square, seen as pawn controllers.
 /// </summary>
 public sealed class LudoPathObjectController
 {
-    public readonly List<LudoPawnController> pawns = new(8);
+    public readonly SquarePawns pawns;
     public readonly bool isProtectedPlace;
     /// <summary>Stable square id of the board layout.</summary>
     public readonly int id;
@@ -25,48 +26,49 @@ public sealed class LudoPathObjectController
         this.position = position;
         this.isProtectedPlace = isProtectedPlace;
         this.marker = marker;
+        pawns = new SquarePawns(id);
         if (marker != null) marker.Active = false;
     }
 
-    /// <summary>Takes a pawn off the square (by identity); false when it was not here.</summary>
-    public bool Remove(LudoPawnController pawn)
+    /// <summary>The turn controller whose board model holds this square's pawns.</summary>
+    internal LudoGameController? controller
     {
-        var i = IndexOf(pawn);
-        if (i < 0) return false;
-        pawns.RemoveAt(i);
-        return true;
+        get => pawns.controller;
+        set => pawns.controller = value;
     }
 
-    public bool Contains(LudoPawnController pawn) => IndexOf(pawn) >= 0;
-
-    private int IndexOf(LudoPawnController pawn)
-    {
-        for (var i = 0; i < pawns.Count; i++)
-            if (ReferenceEquals(pawns[i], pawn)) return i;
-        return -1;
-    }
+    public bool Contains(LudoPawnController pawn) => pawn.modelId >= 0 && pawns.controller is { } c && c.board.IsOnSquare(id, pawn.modelId);
 
     /// <summary>How many pawns of seat <paramref name="seat"/> stand here.</summary>
-    public int CountOfSeat(int seat)
-    {
-        var n = 0;
-        for (var i = 0; i < pawns.Count; i++)
-            if (pawns[i].playerIndex == seat) n++;
-        return n;
-    }
+    public int CountOfSeat(int seat) => pawns.controller?.board.CountOfSeatOn(id, seat) ?? 0;
 
-    /// <summary>
-    /// True when a joint stands here. Usually a joint's square holds nothing else, but a joint may land on
-    /// a single pawn of its own seat; the pair still blocks, wherever it is in the list.
-    /// </summary>
-    public bool HoldsJoint
+    /// <summary>True when a joint stands here (it may share the square with a single pawn of its seat).</summary>
+    public bool HoldsJoint => pawns.controller?.board.HoldsJoint(id) ?? false;
+}
+
+/// <summary>The pawns on one square in order of arrival, read from the board model.</summary>
+public sealed class SquarePawns : IReadOnlyList<LudoPawnController>
+{
+    private readonly int _square;
+    internal LudoGameController? controller;
+
+    internal SquarePawns(int square) => _square = square;
+
+    public int Count => controller?.board.CountOn(_square) ?? 0;
+
+    public LudoPawnController this[int index]
     {
         get
         {
-            if (pawns.Count < 2) return false;
-            for (var i = 0; i < pawns.Count; i++)
-                if (pawns[i].pawnInJoint != null) return true;
-            return false;
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            return controller!.PawnOfModel(controller.board.PawnOn(_square, index))!;
         }
     }
+
+    public IEnumerator<LudoPawnController> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++) yield return this[i];
+    }
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dicewood.Game.Match.Flow;
 
+using Dicewood.Game.Match.Rules;
+
 namespace Dicewood.Game.Match.Board;
 
 // What happens when a pawn's walk, entry or return ends: joints, captures, home, the turn decision, and
@@ -8,80 +10,87 @@ namespace Dicewood.Game.Match.Board;
 public sealed partial class LudoPawnController
 {
     private const string TurnDelayTimer = "moveFinishedFinishTurn";
-    // Snapshot of a square's other pawns while captures take some of them off it.
-    private readonly LudoPawnController[] _others = new LudoPawnController[16];
 
-    /// <summary>The last step of a walk (or a jump) has ended.</summary>
+    /// <summary>
+    /// The last step of a walk (or a jump) has ended: the board model says what the arrival did (joints,
+    /// captures, a split, home, the turn decision) and the pawns show it.
+    /// </summary>
     public void MoveFinished()
     {
         rect.Scale = initScale;
         if (currentPosition < 0) return;
         var controller = ludoController;
         var game = Game;
+        ref var a = ref controller.arrival;
+        ArrivalRules.Arrive(Model, _id, ref a);
+        // A joint's second pawn: the main pawn decided for both.
+        if (!a.Decided) return;
         var square = path[currentPosition];
-        square.pawns.Add(this);
-        // The main pawn of a joint decides for both.
-        if (pawnInJoint != null && !mainInJoint) return;
-
-        var n = square.pawns.Count;
         controller.Log("Main in joint");
-        controller.Log("Pawns count: ", n);
-        var proceed = true;
-
-        if (!square.isProtectedPlace && n > 1) MeetOthers(square, n);
-
-        if (square.isProtectedPlace && pawnInJoint != null)
+        controller.Log("Pawns count: ", a.Count);
+        var observer = game.matchObserver;
+        for (var i = 0; i < a.EffectCount; i++)
         {
-            var partner = pawnInJoint;
-            game.matchObserver?.OnSplit(playerIndex, index, partner.index, square.id);
+            var effect = a.EffectAt(i);
+            var other = controller.PawnOfModel(effect.Pawn)!;
+            if (effect.Kind == EffectKind.Joint)
+            {
+                controller.Log("Joint");
+                ShowJointTop(true);
+                other.ShowJointTop(true);
+                other.UpdatePosition(square.position);
+                observer?.OnJoint(playerIndex, index, other.index, square.id);
+                continue;
+            }
+            // A capture: the mover's home stretch opens; the victim (and its joint partner, listed next) go back.
+            if (Owner?.homeLockObjects is { } homeLock) homeLock.Active = false;
+            observer?.OnCapture(playerIndex, index, other.playerIndex, other.index, square.id);
+            LudoPawnController? partner = null;
+            if (i + 1 < a.EffectCount && a.EffectAt(i + 1).Kind == EffectKind.CapturePartner)
+            {
+                partner = controller.PawnOfModel(a.EffectAt(++i).Pawn);
+                if (partner != null) observer?.OnCapture(playerIndex, index, partner.playerIndex, partner.index, square.id);
+            }
+            other.ShowReturnToBase();
+            partner?.ShowReturnToBase();
+        }
+
+        if (a.Split && controller.PawnOfModel(a.SplitPartner) is { } former)
+        {
+            observer?.OnSplit(playerIndex, index, former.index, square.id);
             ShowJointTop(false);
-            partner.ShowJointTop(false);
-            partner.pawnInJoint = null;
-            partner.mainInJoint = false;
-            pawnInJoint = null;
-            mainInJoint = false;
-            // The partner arrives after this pawn, now single, and takes the turn decision itself.
-            proceed = false;
+            former.ShowJointTop(false);
         }
 
         if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
 
-        // Decide for the pawn's own seat, not the current one: a turn end from another device may have
-        // passed the turn on while this replayed pawn was still walking.
-        var current = Owner;
-        var isCurrent = ReferenceEquals(current, game.currentPlayer);
-        if (currentPosition == path.Length - 1)
+        // The decision is for the pawn's own seat, not the current one: a turn end from another device may
+        // have passed the turn on while this replayed pawn was still walking.
+        if (a.AtHome)
         {
             controller.device.Audio.Play(inHomeSound);
-            if (myTurn || current is { isBot: true })
+            if (a.HomeCounted)
             {
                 controller.Log("FINISHSSSS");
-                if (current != null)
-                {
-                    current.finishedPawns++;
-                    game.matchObserver?.OnHome(playerIndex, index, current.finishedPawns);
-                    var needed = game.mode == MyGameMode.Quick ? 1 : 4;
-                    if (current.finishedPawns == needed)
-                    {
-                        controller.gUIController.FinishedGame(current);
-                        return;
-                    }
-                }
-                controller.nextShotPossible = true;
+                observer?.OnHome(playerIndex, index, a.FinishedPawns);
             }
         }
 
-        if (!isCurrent) return;
-        if (proceed && ((myTurn && game.diceShot) || current is { isBot: true }))
+        switch (a.Decision)
         {
-            if (!controller.nextShotPossible)
-            {
+            case TurnDecision.SeatFinished:
+                if (Owner is { } seat) controller.gUIController.FinishedGame(seat);
+                return;
+            case TurnDecision.None:
+                return;
+            case TurnDecision.EndTurn:
                 controller.Log("move finished call finish turn");
                 TurnDelaySlot.Arm(1.0);
                 controller.TurnDelayArmed(this);
                 return;
-            }
-            current?.dice?.EnableShot();
+            case TurnDecision.ThrowAgain:
+                Owner?.dice?.EnableShot();
+                break;
         }
         controller.gUIController.restartTimer();
     }
@@ -89,54 +98,6 @@ public sealed partial class LudoPawnController
     private void OnTurnDelayDone() => ludoController.gUIController.SendFinishTurn();
 
     internal void CancelTurnDelay() => TurnDelaySlot.Cancel();
-
-    /// <summary>Joints with the own seat (Master) and captures of other seats on an unprotected square.</summary>
-    private void MeetOthers(LudoPathObjectController square, int n)
-    {
-        var count = 0;
-        for (var j = n - 2; j >= 0; j--) _others[count++] = square.pawns[j];
-        var game = Game;
-        for (var k = 0; k < count; k++)
-        {
-            var other = _others[k];
-            _others[k] = null!;
-            // A pawn sent back as the partner of an earlier victim is no longer here.
-            if (other.currentPosition < 0 || !square.Contains(other)) continue;
-            if (other.playerIndex == playerIndex)
-            {
-                // Only two single pawns form a joint: a pawn already paired keeps its partner.
-                if (canMakeJoint && pawnInJoint == null && other.pawnInJoint == null)
-                {
-                    ludoController.Log("Joint");
-                    pawnInJoint = other;
-                    mainInJoint = true;
-                    other.pawnInJoint = this;
-                    other.mainInJoint = false;
-                    ShowJointTop(true);
-                    other.ShowJointTop(true);
-                    other.UpdatePosition(square.position);
-                    game.matchObserver?.OnJoint(playerIndex, index, other.index, square.id);
-                }
-                continue;
-            }
-            var ofThatSeat = square.CountOfSeat(other.playerIndex);
-            if (ofThatSeat != 1 && !canMakeJoint) continue;
-            ludoController.nextShotPossible = true;
-            var mover = Owner;
-            if (mover != null)
-            {
-                mover.canEnterHome = true;
-                if (mover.homeLockObjects != null) mover.homeLockObjects.Active = false;
-            }
-            if (game.matchObserver is { } observer)
-            {
-                observer.OnCapture(playerIndex, index, other.playerIndex, other.index, square.id);
-                if (other.pawnInJoint is { } victimPartner)
-                    observer.OnCapture(playerIndex, index, victimPartner.playerIndex, victimPartner.index, square.id);
-            }
-            other.GoToInitPosition(false);
-        }
-    }
 
     private void ShowJointTop(bool joint)
     {
@@ -157,7 +118,7 @@ public sealed partial class LudoPawnController
         var me = Game.myPlayerIndex;
         // The two pawns of a joint share one spot (a joint may stand with a single pawn of its seat).
         var joined = 0;
-        if (ludoController.pairedPawns != 0)
+        if (Model.PairedPawns != 0)
             for (var i = 0; i < count; i++)
                 if (list[i].pawnInJoint is { } partner && partner.currentPosition == p && square.Contains(partner)) joined++;
         var spread = new Spread(square.position, Math.Max(1, n - joined / 2), ++ludoController.spreadPass);
@@ -186,7 +147,7 @@ public sealed partial class LudoPawnController
     private void PlaceInSpread(ref Spread spread)
     {
         // A joint's second pawn takes its partner's spot.
-        var partner = _pawnInJoint;
+        var partner = pawnInJoint;
         int at;
         if (partner != null && partner._spreadPass == spread.Pass) at = partner._spreadSpot;
         else at = spread.NextSpot++;

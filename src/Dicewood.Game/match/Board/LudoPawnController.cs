@@ -2,6 +2,7 @@ using System.Numerics;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Rules;
 using Dicewood.Game.Scenes;
 
 namespace Dicewood.Game.Match.Board;
@@ -22,23 +23,13 @@ public sealed partial class LudoPawnController
     /// <summary>The seat's dice (set when the seats are wired to their slots).</summary>
     public Node? dice;
     public GameDiceController? diceController;
-    /// <summary>The other pawn of this pawn's joint, or null.</summary>
-    public LudoPawnController? pawnInJoint
-    {
-        get => _pawnInJoint;
-        set
-        {
-            if (ReferenceEquals(_pawnInJoint, value)) return;
-            // The board counts paired pawns, so that a board without joints skips the blockade checks.
-            if (ludoController != null && (_pawnInJoint == null) != (value == null))
-                ludoController.pairedPawns += value == null ? -1 : 1;
-            _pawnInJoint = value;
-        }
-    }
-    private LudoPawnController? _pawnInJoint;
-    public bool mainInJoint;
+    /// <summary>The other pawn of this pawn's joint, or null (the board model's link).</summary>
+    public LudoPawnController? pawnInJoint => _id < 0 ? null : _controller.PawnOfModel(_controller.board.Partner[_id]);
+    /// <summary>True for the pawn of a joint that decides its arrivals.</summary>
+    public bool mainInJoint => _id >= 0 && _controller.board.MainInJoint[_id];
     public readonly Node highlight;
-    public bool isOnBoard;
+    /// <summary>False while the pawn waits in its base.</summary>
+    public bool isOnBoard => currentPosition >= 0;
     public LudoGameController ludoController
     {
         get => _controller;
@@ -49,17 +40,19 @@ public sealed partial class LudoPawnController
         }
     }
     private LudoGameController _controller = null!;
-    // The match state, kept here as well: the rules read it on every check.
+    // The match state, kept here as well: the highlight reads it on every check.
     private GameManager _game = null!;
     public LudoPathObjectController[] path;
-    public int currentPosition = -1;
+    /// <summary>Index into <see cref="path"/>, -1 in base (the board model's position).</summary>
+    public int currentPosition => _id < 0 ? -1 : _controller.board.Position[_id];
     public float singlePathSpeed = 0.13f;
     public float MoveToStartPositionSpeed = 0.25f;
     /// <summary>The pawn's own screen object; its button is the pawn's click target.</summary>
     public readonly ButtonNode rect;
     public Vector2 initScale = Vector2.One;
     public readonly int index;
-    public bool myTurn;
+    /// <summary>True when the pawn was last moved by the local player (<see cref="MakeMove"/>), false when moved for another seat.</summary>
+    public bool myTurn => _id >= 0 && _controller.board.MovedByLocal[_id];
     public int playerIndex;
     public string[] sound = { Art.Sounds.Step };
     public Vector2 initPosition;
@@ -95,7 +88,23 @@ public sealed partial class LudoPawnController
         canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
     }
 
-    public void setPlayerIndex(int index) => playerIndex = index;
+    public void setPlayerIndex(int index)
+    {
+        playerIndex = index;
+        if (_id >= 0) ludoController.UnbindPawn(_id, this);
+        _id = index is >= 0 and < BoardModel.MaxSeats ? BoardModel.PawnId(index, this.index) : -1;
+        if (_id >= 0) ludoController.BindPawn(_id, this);
+    }
+
+    // The pawn's number in the board model once its seat is known; -1 for a pawn of a slot nobody sits in.
+    private int _id = -1;
+
+    /// <summary>The pawn's number in the board model (seat x 4 + index), -1 while no seat owns it.</summary>
+    public int modelId => _id;
+
+    internal void Unbind() => _id = -1;
+
+    private BoardModel Model => _controller.board;
 
     /// <summary>True while a walk, an entry or a return to base is under way.</summary>
     public bool IsMoving => _motion != Motion.None;
@@ -121,83 +130,21 @@ public sealed partial class LudoPawnController
         return true;
     }
 
-    /// <summary>The legality rules without side effects other than the optional log lines.</summary>
+    /// <summary>The board model's legality checks, without side effects other than the optional log lines.</summary>
     public bool IsMoveLegal(int steps, bool log = false)
     {
-        if (!isOnBoard) return steps == 6;
-        // A pawn at home never moves again (checked first: every frozen-board check asks home pawns six times).
-        if (currentPosition == path.Length - 1) return false;
-        // Landing on a joint and blockades need a joint on the board; most boards have none.
-        if (ludoController.pairedPawns != 0) return IsMoveLegalAmongJoints(steps, log);
-        var destination = currentPosition + steps;
-        if (destination > path.Length - 1) return false;
-        // The count is read only for the log: the square's list is rarely in cache.
-        if (log && ludoController.LogEnabled) ludoController.Log("pawns count on destination: ", path[destination].pawns.Count);
-        return HomeLockAllows(destination);
+        if (_id < 0) return false;
+        var verdict = MoveRules.Check(Model, _id, steps, out var destinationCount);
+        if (log && ludoController.LogEnabled)
+        {
+            if (destinationCount >= 0) ludoController.Log("pawns count on destination: ", destinationCount);
+            if (verdict == Verdict.Blockade) ludoController.Log("blockade");
+        }
+        return verdict.IsLegal();
     }
-
-    private bool IsMoveLegalAmongJoints(int steps, bool log)
-    {
-        if (_pawnInJoint != null)
-        {
-            if (steps % 2 != 0) return false;
-            steps /= 2;
-        }
-        var last = path.Length - 1;
-        var destination = currentPosition + steps;
-        if (destination <= last)
-        {
-            var square = path[destination];
-            if (log) ludoController.Log("pawns count on destination: ", square.pawns.Count);
-            if (square.pawns.Count == 2 && square.pawns[0].pawnInJoint != null)
-            {
-                // Only a joint of another seat may land on a joint (and captures it).
-                if (_pawnInJoint == null) return false;
-                return square.pawns[0].playerIndex != playerIndex;
-            }
-        }
-        for (var i = 1; i <= steps; i++)
-        {
-            var at = currentPosition + i;
-            if (at > last) break;
-            if (path[at].HoldsJoint)
-            {
-                if (log) ludoController.Log("blockade");
-                return false;
-            }
-        }
-        if (destination > last) return false;
-        return HomeLockAllows(destination);
-    }
-
-    // The home stretch stays closed to a seat that has not captured yet, in the modes with the lock.
-    private bool HomeLockAllows(int destination) =>
-        destination <= path.Length - 7 || !Game.needToKillOpponentToEnterHome || Owner is not { canEnterHome: false };
 
     /// <summary>The computer player's evaluation of moving this (legal) pawn by <paramref name="steps"/>.</summary>
-    public int GetMoveScore(int steps)
-    {
-        if (!isOnBoard) return steps == 6 ? 300 : 0;
-        if (Game.mode == MyGameMode.Quick && Game.currentPlayer is { canEnterHome: true }) return 500;
-        if (pawnInJoint != null) steps /= 2;
-        var destination = currentPosition + steps;
-        if (destination == path.Length - 1) return 1000;
-        var here = path[currentPosition];
-        var there = path[destination];
-        if (!here.isProtectedPlace && there.isProtectedPlace) return 400;
-        var own = false;
-        var other = false;
-        var standing = there.pawns;
-        for (var i = 0; i < standing.Count; i++)
-        {
-            if (standing[i].playerIndex == playerIndex) own = true;
-            else other = true;
-        }
-        if (own) return 700;
-        if (other) return 500;
-        if (here.isProtectedPlace) return -100;
-        return 0;
-    }
+    public int GetMoveScore(int steps) => _id < 0 ? 0 : MoveRules.Score(Model, _id, steps);
 
     public void Highlight(bool active)
     {
@@ -227,12 +174,10 @@ public sealed partial class LudoPawnController
         var gui = controller.gUIController;
         gui.events.RaisePawnMove(index, gui.GetCurrentPlayerIndex(), controller.steps);
         var full = controller.steps;
-        if (pawnInJoint != null) controller.steps /= 2;
         Game.diceShot = true;
-        myTurn = true;
         gui.PauseTimers();
         controller.Unhighlight();
-        StartMove(full);
+        StartMove(full, byLocal: true);
     }
 
     /// <summary>The same move made for a computer player or replayed for another device's player.</summary>
@@ -255,33 +200,29 @@ public sealed partial class LudoPawnController
             controller.device.Log.Warn("Move refused: pawn " + index + " of seat " + playerIndex + " cannot move " + full);
             return;
         }
-        if (pawnInJoint != null) controller.steps /= 2;
-        myTurn = false;
         controller.gUIController.PauseTimers();
-        StartMove(full);
+        StartMove(full, byLocal: false);
     }
 
-    private void StartMove(int fullValue)
+    // The board model starts the move (a joint's value halved, the pawns off their square); the pawns
+    // then walk or jump there on screen and arrive when the animation ends.
+    private void StartMove(int fullValue, bool byLocal)
     {
-        var steps = ludoController.steps;
+        var start = ArrivalRules.Begin(Model, _id, byLocal);
         var observer = Game.matchObserver;
-        if (!isOnBoard)
+        if (start.IsEntry)
         {
             observer?.OnMove(playerIndex, index, fullValue, -1, 0);
             GoToStartPosition();
+            return;
         }
-        else
+        if (ludoController.PawnOfModel(start.Partner) is { } partner)
         {
-            var partner = pawnInJoint;
-            if (partner != null)
-            {
-                observer?.OnMove(partner.playerIndex, partner.index, fullValue, partner.currentPosition, partner.currentPosition + steps);
-                partner.MoveBySteps(steps);
-            }
-            observer?.OnMove(playerIndex, index, fullValue, currentPosition, currentPosition + steps);
-            MoveBySteps(steps);
+            observer?.OnMove(partner.playerIndex, partner.index, fullValue, start.From, start.To);
+            partner.MoveBySteps(start.Steps);
         }
-        isOnBoard = true;
+        observer?.OnMove(playerIndex, index, fullValue, start.From, start.To);
+        MoveBySteps(start.Steps);
     }
 
     // ---- walks ------------------------------------------------------------------------------------
@@ -304,28 +245,29 @@ public sealed partial class LudoPawnController
     private double _jumpDuration;
     private const string StepTimer = "step";
 
-    /// <summary>Walks <paramref name="n"/> squares along the path, one square per <see cref="singlePathSpeed"/>.</summary>
+    /// <summary>
+    /// Walks <paramref name="n"/> squares along the path, one square per <see cref="singlePathSpeed"/>: the
+    /// picture of a move the board model has started (the pawn already stands at its destination there).
+    /// </summary>
     public void MoveBySteps(int n)
     {
-        var square = path[currentPosition];
-        square.Remove(this);
-        if (square.pawns.Count > 0) RepositionPawns(square.pawns.Count, currentPosition);
+        var from = currentPosition - n;
+        var square = path[from];
+        if (square.pawns.Count > 0) RepositionPawns(square.pawns.Count, from);
         BringToFront();
         rect.Scale = initScale * 1.2f;
-        _walkFrom = currentPosition;
+        _walkFrom = from;
         _walkSteps = n;
         _stepSounds = 0;
-        currentPosition += n;
         BeginMotion(Motion.Walk);
         PlayWalkStepSound();
         StepSlot.ArmAt(_motionStart + n * (double)singlePathSpeed);
     }
 
-    /// <summary>The jump from base onto the start square.</summary>
+    /// <summary>The jump from base onto the start square (the board model has put the pawn there).</summary>
     public void GoToStartPosition()
     {
         BringToFront();
-        currentPosition = 0;
         PlayStepSound();
         Jump(initPosition, path[0].position);
     }
@@ -333,23 +275,20 @@ public sealed partial class LudoPawnController
     /// <summary>The return to base (capture, seat leaving, remove event); <paramref name="callEnd"/> has no effect.</summary>
     public void GoToInitPosition(bool callEnd = false)
     {
+        var partner = pawnInJoint;
+        if (_id >= 0) ArrivalRules.SendToBase(Model, _id);
+        ShowReturnToBase();
+        partner?.ShowReturnToBase();
+    }
+
+    /// <summary>The picture of a return to base the board model has made (a capture takes the joint partner too).</summary>
+    internal void ShowReturnToBase()
+    {
         ludoController.device.Audio.Play(killedPawnSound);
         BringToFront();
-        if (currentPosition >= 0 && currentPosition < path.Length) path[currentPosition].Remove(this);
-        currentPosition = -1;
-        isOnBoard = false;
         pawnTop.Active = true;
         pawnTopMultiple.Active = false;
         Jump(rect.Position, initPosition);
-        var partner = pawnInJoint;
-        if (partner != null)
-        {
-            partner.pawnInJoint = null;
-            partner.mainInJoint = false;
-            partner.GoToInitPosition(callEnd);
-            pawnInJoint = null;
-            mainInJoint = false;
-        }
     }
 
     private void Jump(Vector2 from, Vector2 to)
@@ -436,17 +375,12 @@ public sealed partial class LudoPawnController
 
     public void UpdatePosition(Vector2 pos) => rect.Position = pos;
 
-    /// <summary>Puts the pawn back in base at once, with no sound or animation (a new match on the same board).</summary>
+    /// <summary>Puts the pawn's picture back in base at once, with no sound or animation (a new match on the same board).</summary>
     internal void ResetToBase()
     {
         if (_motion != Motion.None) StepSlot.Cancel();
         if (_motion != Motion.None) EndMotion();
         TurnDelaySlot.Cancel();
-        currentPosition = -1;
-        isOnBoard = false;
-        pawnInJoint = null;
-        mainInJoint = false;
-        myTurn = false;
         currentAudioSource = 0;
         pawnTop.Active = true;
         pawnTopMultiple.Active = false;

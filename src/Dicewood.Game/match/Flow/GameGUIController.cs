@@ -28,7 +28,12 @@ public sealed partial class GameGUIController
     public List<PlayerObject> playerObjects = new();
     public int myIndex;
     public string myId = "";
-    public int currentPlayerIndex;
+    /// <summary>The seat whose turn it is (the board model's).</summary>
+    public int currentPlayerIndex
+    {
+        get => model.Current;
+        set => model.Current = value;
+    }
     public int ActivePlayersInRoom;
     public string CurrentPlayerID = "";
     public List<PlayerObject> playersFinished = new();
@@ -55,7 +60,7 @@ public sealed partial class GameGUIController
     private int _lastTurnSeat = -1;
     private bool _placingFrozenBoard;
     private bool _frozenCheckPending;
-    private readonly List<PlayerObject> _frozenOrder = new(4);
+    private readonly int[] _frozenOrder = new int[BoardModel.MaxSeats];
     private readonly int[] _places = new int[4];
     private bool _logEnabled = true;
 
@@ -122,7 +127,6 @@ public sealed partial class GameGUIController
             if (seat.id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal)) game.readyPlayersCount++;
         room.MarkAbsentSeats();
         model.First = game.firstPlayerInGame;
-        model.Current = currentPlayerIndex;
         game.matchObserver?.OnMatchStart(model);
         CheckPlayersIfShouldFinishGame();
         StartWaitingForPlayers();
@@ -169,7 +173,7 @@ public sealed partial class GameGUIController
         game.myPlayerIndex = myIndex;
         var seats = Math.Min(playerObjects.Count, BoardModel.MaxSeats);
         model.Reset(game.mode, seats);
-        for (var i = 0; i < seats; i++) model.SetSeat(i, playerObjects[i].id, playerObjects[i].isBot);
+        for (var i = 0; i < seats; i++) playerObjects[i].SitAt(model, i);
         model.Local = myIndex;
     }
 
@@ -285,18 +289,10 @@ public sealed partial class GameGUIController
     /// <summary>The first active seat after <paramref name="current"/> (it may be <paramref name="current"/> itself) becomes current.</summary>
     public void setCurrentPlayerIndex(int current)
     {
-        var n = playerObjects.Count;
-        if (n == 0) return;
-        // The seats after current, wrapping round; current may lie outside 0..n-1 (only then is it divided).
-        var i = (uint)current < (uint)n ? current : (current % n + n) % n;
-        for (var k = 1; k <= n; k++)
-        {
-            if (++i == n) i = 0;
-            if (!playerObjects[i].isActive) continue;
-            currentPlayerIndex = i;
-            game.currentPlayer = playerObjects[i];
-            return;
-        }
+        var next = TurnRules.NextActiveSeat(model, current);
+        if (next < 0 || next >= playerObjects.Count) return;
+        currentPlayerIndex = next;
+        game.currentPlayer = playerObjects[next];
     }
 
     /// <summary>Ends the current turn.</summary>
@@ -371,8 +367,7 @@ public sealed partial class GameGUIController
         ActivePlayersInRoom--;
         playersFinished.Add(seat);
         var place = playersFinished.Count;
-        seat.finished = true;
-        seat.isActive = false;
+        TurnRules.RecordFinish(model, seatIndex);
         if (seat.dice != null) seat.dice.root.Active = false;
         panels.SeatFinished(seat, place);
         game.matchObserver?.OnFinish(seatIndex, place);
@@ -383,36 +378,24 @@ public sealed partial class GameGUIController
     public void CheckPlayersIfShouldFinishGame()
     {
         if (FinishWindowActive) return;
-        if (ActivePlayersInRoom == 1 && !iFinished)
+        switch (TurnRules.CheckEnd(model, ActivePlayersInRoom, iFinished))
         {
-            StopAndFinishGame();
-        }
-        else if (ActivePlayersInRoom == 1)
-        {
-            // Another device's human finishes by itself; a computer seat is placed here.
-            if (CheckIfOtherPlayerIsBot())
-            {
+            case MatchEndCheck.FinishMatch:
+                StopAndFinishGame();
+                break;
+            case MatchEndCheck.PlaceLastComputerAndFinish:
+                // Another device's human finishes by itself; a computer seat is placed here.
                 AddBotToListOfWinners();
                 StopAndFinishGame();
-            }
-        }
-        else if (ActivePlayersInRoom <= 0)
-        {
-            StopAndFinishGame();
-        }
-        else if (iFinished)
-        {
-            panels.ShowTipButton();
+                break;
+            case MatchEndCheck.LocalDoneOthersPlay:
+                panels.ShowTipButton();
+                break;
         }
     }
 
     /// <summary>True when the one seat still playing is a computer seat.</summary>
-    public bool CheckIfOtherPlayerIsBot()
-    {
-        foreach (var seat in playerObjects)
-            if (seat.isActive) return seat.isBot;
-        return false;
-    }
+    public bool CheckIfOtherPlayerIsBot() => TurnRules.LastActiveIsBot(model);
 
     /// <summary>The computer seat still playing takes the next place.</summary>
     public void AddBotToListOfWinners()
@@ -471,26 +454,7 @@ public sealed partial class GameGUIController
     }
 
     /// <summary>No active seat has a legal move for any dice value.</summary>
-    public bool IsBoardFrozen()
-    {
-        var seats = playerObjects;
-        for (var s = 0; s < seats.Count; s++)
-        {
-            var seat = seats[s];
-            if (!seat.isActive) continue;
-            foreach (var pawn in seat.pawns)
-            {
-                // A pawn in base can always leave on a six; a pawn at home is refused every value, so it
-                // is passed over without asking six times. On the board the short steps are the cheapest
-                // to check and the likeliest to be free; the answer is the same in any order.
-                if (!pawn.isOnBoard) return false;
-                if (pawn.currentPosition == pawn.path.Length - 1) continue;
-                for (var v = 1; v <= 6; v++)
-                    if (pawn.IsMoveLegal(v)) return false;
-            }
-        }
-        return true;
-    }
+    public bool IsBoardFrozen() => TurnRules.IsFrozen(model);
 
     /// <summary>A frozen-board check waits for the board to settle.</summary>
     internal bool FrozenCheckPending => _frozenCheckPending;
@@ -506,41 +470,22 @@ public sealed partial class GameGUIController
         Log("Frozen board: no seat can move, placing the remaining seats by progress");
         game.matchObserver?.OnFrozenBoard();
         device.Timers.CancelAll(ludo);
-        _frozenOrder.Clear();
-        foreach (var seat in playerObjects)
-            if (seat.isActive) _frozenOrder.Add(seat);
-        // Most squares travelled first; ties by seat index (the list is in seat order and the sort is stable).
-        for (var i = 1; i < _frozenOrder.Count; i++)
-        {
-            var seat = _frozenOrder[i];
-            var progress = Progress(seat);
-            var j = i - 1;
-            while (j >= 0 && Progress(_frozenOrder[j]) < progress)
-            {
-                _frozenOrder[j + 1] = _frozenOrder[j];
-                j--;
-            }
-            _frozenOrder[j + 1] = seat;
-        }
+        // Most squares travelled first; ties by seat index.
+        var placed = TurnRules.FrozenOrder(model, _frozenOrder);
         _placingFrozenBoard = true;
         try
         {
-            foreach (var seat in _frozenOrder)
+            for (var i = 0; i < placed; i++)
+            {
+                var seat = playerObjects[_frozenOrder[i]];
                 if (seat.isActive) SetFinishGame(seat.id, seat.id == myId);
+            }
         }
         finally
         {
             _placingFrozenBoard = false;
         }
         if (!FinishWindowActive) StopAndFinishGame();
-    }
-
-    /// <summary>Squares travelled by a seat's pawns (a pawn on its start square has travelled one).</summary>
-    public static int Progress(PlayerObject seat)
-    {
-        var sum = 0;
-        foreach (var pawn in seat.pawns) sum += pawn.currentPosition + 1;
-        return sum;
     }
 
     // ---- players leaving ------------------------------------------------------------------------

@@ -22,13 +22,39 @@ public sealed class LudoGameController : IMiniGame
     public readonly LudoPawnController[] Pawns4;
     public Node? gameBoard;
     public Node? gameBoardScaler;
-    public int steps = 5;
-    public bool nextShotPossible;
-    public int SixStepsCount;
-    public int botCounter;
+    /// <summary>Dice value of the move in progress (the board model's).</summary>
+    public int steps
+    {
+        get => board.Steps;
+        set => board.Steps = value;
+    }
+
+    /// <summary>The current seat throws again when the move ends (the board model's).</summary>
+    public bool nextShotPossible
+    {
+        get => board.NextShot;
+        set => board.NextShot = value;
+    }
+
+    /// <summary>Sixes thrown in a row in the current turn (the board model's).</summary>
+    public int SixStepsCount
+    {
+        get => board.SixCount;
+        set => board.SixCount = value;
+    }
+
+    /// <summary>Position in the shared computer sequence (the board model's).</summary>
+    public int botCounter
+    {
+        get => board.BotCursor;
+        set => board.BotCursor = value;
+    }
+
     public readonly List<LudoPawnController> botPawns = new(4);
-    /// <summary>Pawns of this board that are in a joint (kept by the pawns).</summary>
-    internal int pairedPawns;
+    /// <summary>What the last arrival did, filled by the board model (one for the board, so nothing is allocated).</summary>
+    internal Arrival arrival;
+    // The pawn controller of each board-model pawn number, for the seats in play.
+    private readonly LudoPawnController?[] _byModel = new LudoPawnController?[BoardModel.MaxPawns];
     /// <summary>Numbers the passes that spread the pawns of a square.</summary>
     internal int spreadPass;
 
@@ -77,8 +103,25 @@ public sealed class LudoGameController : IMiniGame
         foreach (var slot in pawnsBySlot)
             foreach (var pawn in slot) pawn.ludoController = this;
         foreach (var d in diceBySlot) d.controller = this;
+        foreach (var square in squares) square.controller = this;
         // Wake-up: register as the board game of the match.
         game.miniGame = this;
+    }
+
+    /// <summary>The pawn controller of board-model pawn <paramref name="id"/>, or null.</summary>
+    public LudoPawnController? PawnOfModel(int id) => (uint)id < (uint)_byModel.Length ? _byModel[id] : null;
+
+    /// <summary>The pawn <paramref name="pawn"/> plays board-model pawn <paramref name="id"/> (its seat is known).</summary>
+    internal void BindPawn(int id, LudoPawnController pawn)
+    {
+        if (_byModel[id] is { } previous && !ReferenceEquals(previous, pawn) && previous.modelId == id) previous.Unbind();
+        _byModel[id] = pawn;
+    }
+
+    /// <summary>The pawn no longer plays board-model pawn <paramref name="id"/>.</summary>
+    internal void UnbindPawn(int id, LudoPawnController pawn)
+    {
+        if ((uint)id < (uint)_byModel.Length && ReferenceEquals(_byModel[id], pawn)) _byModel[id] = null;
     }
 
     /// <summary>The pawns of a screen slot.</summary>
@@ -147,23 +190,11 @@ public sealed class LudoGameController : IMiniGame
         botPawns.Clear();
         var gui = gUIController;
         gui.restartTimer();
-        this.steps = steps;
-        if (steps == 6)
+        if (TurnRules.ValueShown(board, steps))
         {
-            nextShotPossible = true;
-            SixStepsCount++;
-            if (SixStepsCount >= 3)
-            {
-                // The third six in a row forfeits the turn.
-                nextShotPossible = false;
-                _finishTurnSlot.Arm(1.0);
-                return;
-            }
-        }
-        else
-        {
-            nextShotPossible = false;
-            SixStepsCount = 0;
+            // The third six in a row forfeits the turn.
+            _finishTurnSlot.Arm(1.0);
+            return;
         }
 
         var current = game.currentPlayer;
@@ -189,22 +220,17 @@ public sealed class LudoGameController : IMiniGame
             return;
         }
         var bot = current.isBot;
-        if (m == 2 && last!.pawnInJoint != null)
+        var alone = MoveRules.MoveWithoutChoice(board, gui.GetCurrentPlayerIndex(), _legalIndexes.AsSpan(0, m));
+        if (alone >= 0)
         {
-            // The two movable pawns are one joint: move it without asking.
-            var nonMain = last.mainInJoint ? last.pawnInJoint : last;
-            if (!bot) nonMain.MakeMove();
+            // One pawn, or the two pawns of one joint: it moves without asking.
+            var pawn = pawns[alone];
+            if (!bot) pawn.MakeMove();
             else
             {
-                Log(last.mainInJoint ? "BBB" : "AAA");
-                nonMain.MakeMovePC(judgedLegal: true);
+                if (m == 2) Log(last!.mainInJoint ? "BBB" : "AAA");
+                pawn.MakeMovePC(judgedLegal: true);
             }
-            return;
-        }
-        if (m == 1)
-        {
-            if (!bot) last!.MakeMove();
-            else last!.MakeMovePC(judgedLegal: true);
             return;
         }
         if (!bot)
@@ -215,36 +241,31 @@ public sealed class LudoGameController : IMiniGame
         movePawn(ChooseByScore(botPawns, steps), true);
     }
 
-    /// <summary>The computer's choice: the first pawn with the highest score.</summary>
+    /// <summary>The computer's choice among one seat's offered pawns: the board model's pick (the first with the highest score).</summary>
     public static LudoPawnController ChooseByScore(List<LudoPawnController> candidates, int steps)
     {
-        LudoPawnController? best = null;
-        var bestScore = int.MinValue;
-        for (var i = 0; i < candidates.Count; i++)
-        {
-            var score = candidates[i].GetMoveScore(steps);
-            if (best == null || score > bestScore)
-            {
-                best = candidates[i];
-                bestScore = score;
-            }
-        }
-        return best!;
+        var first = candidates[0];
+        Span<int> indexes = stackalloc int[BoardModel.PawnsPerSeat];
+        var n = Math.Min(candidates.Count, indexes.Length);
+        for (var i = 0; i < n; i++) indexes[i] = candidates[i].index;
+        var chosen = MoveRules.ChooseByScore(first.ludoController.board, first.playerIndex, indexes[..n], steps);
+        for (var i = 0; i < n; i++)
+            if (candidates[i].index == chosen) return candidates[i];
+        return first;
     }
 
     // ---- computer turns ---------------------------------------------------------------------------
 
     public void BotTurn(bool first)
     {
-        if (first) SixStepsCount = 0;
-        _rollSlot.Arm(BotDelayAt(botCounter + 1));
-        botCounter++;
+        if (first) TurnRules.NewTurn(board, clearLocalMove: false);
+        _rollSlot.Arm(BotDelayAt(TurnRules.BotThrowPause(board)));
     }
 
     /// <summary>A computer player's throw, due after its pause.</summary>
     public void RollDiceWithDelay()
     {
-        var value = BotValueAt(botCounter + 1);
+        var value = BotValueAt(TurnRules.BotThrowValue(board));
         game.currentPlayer?.dice?.RollDiceBot(value);
     }
 
@@ -257,14 +278,14 @@ public sealed class LudoGameController : IMiniGame
             return;
         }
         _pendingBotPawn = pawn;
-        _moveSlot.Arm(BotDelayAt(botCounter + 1));
+        _moveSlot.Arm(BotDelayAt(TurnRules.BotChoicePause(board)));
     }
 
     private void MovePendingBotPawn()
     {
         var pawn = _pendingBotPawn;
         _pendingBotPawn = null;
-        botCounter++;
+        TurnRules.BotChoiceMade(board);
         pawn?.MakeMovePC();
     }
 
@@ -272,7 +293,7 @@ public sealed class LudoGameController : IMiniGame
     {
         var n = game.botDelays.Count;
         if (n == 0) return MissingSequenceDelay;
-        return game.botDelays[position % n];
+        return game.botDelays[TurnRules.At(position, n)];
     }
 
     private int BotValueAt(int position)
@@ -284,7 +305,7 @@ public sealed class LudoGameController : IMiniGame
             Log("Bot sequence missing");
             return device.Random.Range(1, 7);
         }
-        return game.botDiceValues[position % n];
+        return game.botDiceValues[TurnRules.At(position, n)];
     }
 
     private const float MissingSequenceDelay = 2.0f;
@@ -315,14 +336,14 @@ public sealed class LudoGameController : IMiniGame
 
     public void setMyTurn()
     {
-        SixStepsCount = 0;
+        TurnRules.NewTurn(board, clearLocalMove: true);
         game.diceShot = false;
         dice[0].EnableShot();
     }
 
     public void setOpponentTurn()
     {
-        SixStepsCount = 0;
+        TurnRules.NewTurn(board, clearLocalMove: true);
         game.diceShot = false;
         dice[0].DisableShot();
         Unhighlight();
@@ -370,15 +391,12 @@ public sealed class LudoGameController : IMiniGame
         foreach (var d in dice) d.animation.Stop();
         foreach (var slot in _slots)
             foreach (var pawn in slot) pawn.ResetToBase();
-        foreach (var square in squares) square.pawns.Clear();
+        // The seats keep their pawns; the board model starts the match again.
+        board.Reset(board.Mode, board.Seats);
         _moving.Clear();
         _turnDelays.Clear();
         _pendingBotPawn = null;
         botPawns.Clear();
-        steps = 5;
-        nextShotPossible = false;
-        SixStepsCount = 0;
-        botCounter = 0;
         game.miniGame = this;
     }
 }

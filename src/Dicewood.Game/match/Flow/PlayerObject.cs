@@ -2,6 +2,7 @@ using System.Globalization;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Board;
+using Dicewood.Game.Match.Rules;
 using Dicewood.Game.Online;
 using Dicewood.Services.Backend;
 
@@ -18,12 +19,30 @@ public sealed class PlayerObject
     public GameDiceController? dice;
     public LudoPawnController[] pawns = Array.Empty<LudoPawnController>();
     public Node? homeLockObjects;
-    public bool canEnterHome;
+    /// <summary>False until the seat captures an opposing pawn (the board model's, once the seat sits there).</summary>
+    public bool canEnterHome
+    {
+        get => _board?.CanEnterHome[_seat] ?? _canEnterHome;
+        set
+        {
+            if (_board != null) _board.CanEnterHome[_seat] = value;
+            else _canEnterHome = value;
+        }
+    }
     public string name;
     public string avatar;
     public string id;
     public Node? timer;
-    public bool isActive;
+    /// <summary>Still playing: not finished, not gone (the board model's, once the seat sits there).</summary>
+    public bool isActive
+    {
+        get => _board?.Active[_seat] ?? _isActive;
+        set
+        {
+            if (_board != null) _board.Active[_seat] = value;
+            else _isActive = value;
+        }
+    }
     /// <summary>The seat's panel; the flow layer attaches its own panel controller here.</summary>
     public Node? AvatarObject;
     public Node? ChatBubble;
@@ -40,9 +59,46 @@ public sealed class PlayerObject
     // sequence); the record itself is built only if somebody looks at it.
     private int[]? _madeUp;
     public bool isBot;
-    public int finishedPawns;
-    /// <summary>The seat has finished the match (it has a place).</summary>
-    public bool finished;
+    /// <summary>Pawns of this seat that reached home (the board model's, once the seat sits there).</summary>
+    public int finishedPawns
+    {
+        get => _board?.FinishedPawns[_seat] ?? _finishedPawns;
+        set
+        {
+            if (_board != null) _board.FinishedPawns[_seat] = value;
+            else _finishedPawns = value;
+        }
+    }
+
+    /// <summary>The seat has finished the match (it has a place; the board model's, once the seat sits there).</summary>
+    public bool finished
+    {
+        get => _board?.Finished[_seat] ?? _finished;
+        set
+        {
+            if (_board != null) _board.Finished[_seat] = value;
+            else _finished = value;
+        }
+    }
+
+    private BoardModel? _board;
+    private int _seat;
+    private bool _canEnterHome;
+    private bool _isActive;
+    private int _finishedPawns;
+    private bool _finished;
+
+    /// <summary>The seat sits at seat <paramref name="seat"/> of <paramref name="board"/>: its state lives there from now on.</summary>
+    public void SitAt(BoardModel board, int seat)
+    {
+        board.Active[seat] = _isActive;
+        board.Finished[seat] = _finished;
+        board.FinishedPawns[seat] = _finishedPawns;
+        board.CanEnterHome[seat] = _canEnterHome;
+        board.SetSeat(seat, id, isBot);
+        _board = board;
+        _seat = seat;
+    }
 
     public PlayerObject(string name, string id, string avatar)
     {

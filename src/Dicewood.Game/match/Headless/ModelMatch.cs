@@ -167,10 +167,9 @@ public sealed class ModelMatch
             return;
         }
         var bot = board.IsBot[seat];
-        var last = BoardModel.PawnId(seat, legal[m - 1]);
+        var alone = MoveRules.MoveWithoutChoice(board, seat, legal);
         int pawn;
-        if (m == 2 && board.InJoint(last)) pawn = MoveRules.MoverOf(board, last);
-        else if (m == 1) pawn = last;
+        if (alone >= 0) pawn = BoardModel.PawnId(seat, alone);
         else
         {
             pawn = BoardModel.PawnId(seat, MoveRules.ChooseByScore(board, seat, legal, value));

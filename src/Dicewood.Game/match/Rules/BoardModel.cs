@@ -46,7 +46,17 @@ public sealed class BoardModel
     public readonly bool[] CanEnterHome = new bool[MaxSeats];
     /// <summary>The square ids of each seat's path: <c>Path[seat * PathLength + index]</c>.</summary>
     public readonly byte[] Path = new byte[MaxSeats * PathLength];
-    public int ActiveSeats;
+    /// <summary>Seats still playing.</summary>
+    public int ActiveSeats
+    {
+        get
+        {
+            var n = 0;
+            for (var s = 0; s < Seats; s++)
+                if (Active[s]) n++;
+            return n;
+        }
+    }
     /// <summary>Seats in finishing order; place = position + 1.</summary>
     public readonly int[] Finishers = new int[MaxSeats];
     public int FinisherCount;
@@ -110,7 +120,6 @@ public sealed class BoardModel
             FinishedPawns[s] = 0;
             CanEnterHome[s] = false;
         }
-        ActiveSeats = seats;
         FinisherCount = 0;
         Current = 0;
         Steps = 5;

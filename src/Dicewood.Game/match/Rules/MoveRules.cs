@@ -153,6 +153,21 @@ public static class MoveRules
         return best;
     }
 
+    /// <summary>
+    /// The pawn (index) that moves without anybody choosing, for <paramref name="seat"/>'s legal pawns
+    /// <paramref name="legal"/> (indexes): the only one, or the non-main pawn of the joint that both legal
+    /// pawns form; -1 when the seat must choose.
+    /// </summary>
+    public static int MoveWithoutChoice(BoardModel board, int seat, ReadOnlySpan<int> legal)
+    {
+        if (legal.Length == 2)
+        {
+            var last = BoardModel.PawnId(seat, legal[1]);
+            if (board.Partner[last] >= 0) return BoardModel.IndexOf(MoverOf(board, last));
+        }
+        return legal.Length == 1 ? legal[0] : -1;
+    }
+
     /// <summary>A joint always moves from its non-main pawn, so that the main pawn walks first.</summary>
     public static int MoverOf(BoardModel board, int pawn) =>
         board.Partner[pawn] >= 0 && board.MainInJoint[pawn] ? board.Partner[pawn] : pawn;

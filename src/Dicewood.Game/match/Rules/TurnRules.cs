@@ -89,24 +89,14 @@ public static class TurnRules
 
     // ---- finishing ----
 
-    /// <summary>Gives <paramref name="seat"/> the next place; 0 when it already has one.</summary>
+    /// <summary>Gives <paramref name="seat"/> the next place and takes it out of play; 0 when it already has one.</summary>
     public static int RecordFinish(BoardModel board, int seat)
     {
         if (board.Finished[seat]) return 0;
         board.Finished[seat] = true;
-        if (board.Active[seat]) board.ActiveSeats--;
         board.Active[seat] = false;
         board.Finishers[board.FinisherCount++] = seat;
         return board.FinisherCount;
-    }
-
-    /// <summary>A seat left the room: it stops playing (its pawns go back to base unless it had finished).</summary>
-    public static void SeatLeft(BoardModel board, int seat)
-    {
-        if (!board.Finished[seat] && board.Active[seat]) board.ActiveSeats--;
-        board.Active[seat] = false;
-        if (board.Finished[seat]) return;
-        for (var i = 0; i < BoardModel.PawnsPerSeat; i++) ArrivalRules.SendToBase(board, BoardModel.PawnId(seat, i));
     }
 
     /// <summary>Whether the match is over on this device, by the seats still playing.</summary>
