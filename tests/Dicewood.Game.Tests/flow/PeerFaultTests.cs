@@ -9,11 +9,7 @@ public class PeerFaultTests
 {
     private static void Put(GameGUIController gui, int seat, int pawn, int index)
     {
-        var p = gui.playerObjects[seat].pawns[pawn];
-        if (p.currentPosition >= 0) p.path[p.currentPosition].pawns.Remove(p);
-        p.currentPosition = index;
-        p.isOnBoard = index >= 0;
-        if (index >= 0) p.path[index].pawns.Add(p);
+        gui.model.Place(gui.playerObjects[seat].pawns[pawn].modelId, index);
     }
 
     private static string Board(GameGUIController gui) => string.Join(",",
