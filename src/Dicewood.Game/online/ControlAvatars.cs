@@ -217,7 +217,8 @@ public sealed class ControlAvatars : ILobbyView
     public void ShareCode()
     {
         _device.Platform.SetClipboard(ShareText());
-        Toast?.Invoke(ShareToast);
+        if (Publisher.PluginManager.Instance is not null) Publisher.PluginManager.ShowToast(ShareToast);
+        else Toast?.Invoke(ShareToast);
         Log("Analytics: privateroom_page_sharecode");
     }
 

@@ -36,6 +36,9 @@ public sealed class InitMenuScript
     public readonly InputFieldNode inputNewName;
     public readonly TextNode tooShortText;
     public readonly TextNode inviteRewardText;
+    /// <summary>The rewarded video's labels; the reward paid is the same constant.</summary>
+    public readonly TextNode videoRewardText;
+    public readonly TextNode rewardDialogText;
     public readonly Node toast;
     private readonly TextNode _toastText;
 
@@ -68,6 +71,10 @@ public sealed class InitMenuScript
         inviteRewardText = lobby.matchPlayersCanvas.Add(Text("InviteReward", InviteRewardTextScript.Text, 22, Color.Gold, bold: true));
         inviteRewardText.At(30, 840, 600, 40);
         (toast, _toastText) = BuildToast(windows);
+        videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true)).At(60, 360, 380, 34);
+        rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110))).At(60, 394, 380, 30);
+        // A finished rewarded video pays what the labels say.
+        if (Publisher.BridgeManager_Quillon.Instance is { } bridge) bridge.RewardedFinished = PayVideoReward;
 
         GameConfigurationScreen.NotEnoughCoins = ShowNotEnoughCoins;
         GameConfigurationScreen.Started = OnTableStarted;
@@ -101,9 +108,18 @@ public sealed class InitMenuScript
         }
     }
 
+    /// <summary>Credits the rewarded video's coins: the amount the menu shows.</summary>
+    public void PayVideoReward()
+    {
+        var record = Game.myPlayerData;
+        if (!record.IsLoaded) return;
+        record.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = UserDataNumber.Format(record.GetCoins() + StaticStrings.rewardForVideoAd) });
+    }
+
     /// <summary>The menu scene is going away.</summary>
     public void Destroy()
     {
+        if (Publisher.BridgeManager_Quillon.Instance is { } bridge && bridge.RewardedFinished == PayVideoReward) bridge.RewardedFinished = null;
         _device.Input.BackPressed -= OnBack;
         _device.Unregister(this);
         _matchmaker.NotEnoughCoins -= ShowNotEnoughCoins;
