@@ -73,8 +73,6 @@ public sealed class InitMenuScript
         (toast, _toastText) = BuildToast(windows);
         videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true)).At(60, 360, 380, 34);
         rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110))).At(60, 394, 380, 30);
-        // A finished rewarded video pays what the labels say.
-        if (Publisher.BridgeManager_Quillon.Instance is { } bridge) bridge.RewardedFinished = PayVideoReward;
 
         GameConfigurationScreen.NotEnoughCoins = ShowNotEnoughCoins;
         GameConfigurationScreen.Started = OnTableStarted;
@@ -108,7 +106,10 @@ public sealed class InitMenuScript
         }
     }
 
-    /// <summary>Credits the rewarded video's coins: the amount the menu shows.</summary>
+    /// <summary>
+    /// Credits the rewarded video's coins: the amount the menu's labels show. The ad layer's reward hook
+    /// calls this rather than paying an amount of its own.
+    /// </summary>
     public void PayVideoReward()
     {
         var record = Game.myPlayerData;
@@ -119,7 +120,6 @@ public sealed class InitMenuScript
     /// <summary>The menu scene is going away.</summary>
     public void Destroy()
     {
-        if (Publisher.BridgeManager_Quillon.Instance is { } bridge && bridge.RewardedFinished == PayVideoReward) bridge.RewardedFinished = null;
         _device.Input.BackPressed -= OnBack;
         _device.Unregister(this);
         _matchmaker.NotEnoughCoins -= ShowNotEnoughCoins;

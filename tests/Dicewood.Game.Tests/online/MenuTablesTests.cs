@@ -93,4 +93,14 @@ public sealed class MenuTablesTests : IDisposable
         Assert.Contains("CODE is :  01234567", _device.Platform.GetClipboard());
         Assert.Equal((true, ControlAvatars.ShareToast), (_menu.toast.Active, _menu.toast.Find<TextNode>("Text")!.Text));
     }
+
+    [Fact]
+    public void The_video_reward_paid_is_the_one_the_menu_shows()
+    {
+        Coins(1000);
+        using var scope = _device.Enter();
+        _menu.PayVideoReward();
+        Assert.Equal(("+250", "1 Video = 250 Coins"), (_menu.videoRewardText.Text, _menu.rewardDialogText.Text));
+        Assert.Equal(1250, GameManager.Instance.myPlayerData.GetCoins());
+    }
 }
