@@ -27,6 +27,8 @@ public abstract class ServiceConnection
     // Cancelled a little after a kick, so a peer that stops reading or never answers the close cannot hold
     // the connection: cancelling a pending send or receive aborts the socket.
     private readonly CancellationTokenSource _hardStop = new();
+    // Completes on the kick, so a wait that must not cancel the socket (the hello) can still end with it.
+    private readonly TaskCompletionSource _kickedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     protected ServiceConnection(WebSocket socket, RoomsOptions options, TimeProvider clock)
     {
@@ -104,6 +106,7 @@ public abstract class ServiceConnection
         _cause = cause;
         _reason = reason;
         _outgoing.Writer.TryComplete();
+        _kickedSignal.TrySetResult();
         _hardStop.CancelAfter(TimeSpan.FromSeconds(2));
     }
 
@@ -113,12 +116,16 @@ public abstract class ServiceConnection
         // connection carries no linked source of its own.
         using var abortRegistration = requestAborted.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), _hardStop);
         var aborted = _hardStop.Token;
+        // The deadline runs before the connection is listed, so whoever sees it listed sees its deadline set.
+        using var handshake = new CancellationTokenSource();
+        var deadline = Task.Delay(TimeSpan.FromSeconds(_options.HandshakeTimeoutSeconds), _clock, handshake.Token);
         registry.Add(this);
         var sender = Task.CompletedTask;
         var admitted = false;
         try
         {
-            var hello = await ReceiveHelloAsync(aborted);
+            var hello = await ReceiveHelloAsync(deadline, aborted);
+            handshake.Cancel();
             if (hello is null) return;
             var refusal = await AdmitAsync(hello);
             if (refusal is { } r)
@@ -167,23 +174,33 @@ public abstract class ServiceConnection
         }
     }
 
-    private async Task<byte[]?> ReceiveHelloAsync(CancellationToken aborted)
+    /// <summary>
+    /// The first frame, or null when the connection ended or was kicked first. The receive is never cancelled
+    /// for the deadline, since cancelling it would reset the socket: a late client is kicked instead, gets its
+    /// goodbye, and the pending receive ends with the peer's close (or the hard stop).
+    /// </summary>
+    private async Task<byte[]?> ReceiveHelloAsync(Task deadline, CancellationToken aborted)
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-        timeout.CancelAfter(TimeSpan.FromSeconds(_options.HandshakeTimeoutSeconds));
-        try
-        {
-            var frame = await ReceiveFrameAsync(timeout.Token);
-            if (frame.Length < 0) return null;
-            var hello = frame.Span.ToArray();
-            frame.Release();
-            return hello;
-        }
-        catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
+        var receive = ReceiveFrameAsync(aborted).AsTask();
+        if (await Task.WhenAny(receive, deadline, _kickedSignal.Task) != receive)
         {
             Kick(DisconnectCause.Timeout, "no handshake in time");
+            await SayGoodbyeAsync();
+            try
+            {
+                var late = await receive;
+                late.Release();
+            }
+            catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+            {
+            }
             return null;
         }
+        var frame = await receive;
+        if (frame.Length < 0) return null;
+        var hello = frame.Span.ToArray();
+        frame.Release();
+        return hello;
     }
 
     private async Task ReceiveLoopAsync(CancellationToken aborted)

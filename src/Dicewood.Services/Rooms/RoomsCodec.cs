@@ -219,15 +219,21 @@ public static class RoomsCodec
     private static RoomListMessage ReadRoomList(ref WireReader r)
     {
         var full = r.Bool();
-        var count = (int)r.VarUInt();
-        if (count > 100_000) throw new WireFormatException("too many rooms");
+        var count = RoomCount(ref r);
         var rooms = new RoomInfo[count];
         for (var i = 0; i < count; i++) rooms[i] = new RoomInfo(r.Text(), r.Int32(), r.Int32(), r.Properties());
-        var removedCount = (int)r.VarUInt();
-        if (removedCount > 100_000) throw new WireFormatException("too many rooms");
+        var removedCount = RoomCount(ref r);
         var removed = new string[removedCount];
         for (var i = 0; i < removedCount; i++) removed[i] = r.Text();
         return new RoomListMessage(full, rooms, removed);
+    }
+
+    // Checked before the cast: a count past int's range must be refused, not overflow.
+    private static int RoomCount(ref WireReader r)
+    {
+        var count = r.VarUInt();
+        if (count > 100_000) throw new WireFormatException("too many rooms");
+        return (int)count;
     }
 
     private static JoinedRoomMessage ReadJoinedRoom(ref WireReader r)
