@@ -83,6 +83,8 @@ public static class RoomErrorCode
     public const short RoomNotFound = 32758;
     public const short InvalidOperation = -2;
     public const short InvalidName = -3;
+    /// <summary>The room's properties would pass the key or byte limit.</summary>
+    public const short PropertyLimit = -4;
 }
 
 /// <summary>Where and as whom a client connects. The server address is unused by the in-process hub.</summary>

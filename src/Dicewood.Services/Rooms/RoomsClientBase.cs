@@ -58,6 +58,7 @@ public abstract class RoomsClientBase : IRoomsClient
     public event Action? JoinedRoom;
     public event Action<short, string>? JoinRoomFailed;
     public event Action<short, string>? JoinRandomFailed;
+    public event Action<short, string>? SetRoomPropertiesFailed;
     public event Action? LeftRoom;
     public event Action<RoomPlayer>? PlayerEnteredRoom;
     public event Action<RoomPlayer>? PlayerLeftRoom;
@@ -226,6 +227,7 @@ public abstract class RoomsClientBase : IRoomsClient
                 {
                     RoomsRequest.Create => CreateRoomFailed,
                     RoomsRequest.Join => JoinRoomFailed,
+                    RoomsRequest.SetProperties => SetRoomPropertiesFailed,
                     _ => JoinRandomFailed,
                 };
                 failed?.Invoke(m.Code, m.Message);

@@ -16,6 +16,11 @@ public sealed class RoomsHub
     public const int MaxRoomNameLength = 64;
     public const int MaxRoomPlayers = 255;
     private const int RoomListChunk = 32;
+    /// <summary>Keys a room may hold: what one properties field of a frame can carry.</summary>
+    public const int MaxRoomProperties = Wire.WireReader.MaxItems;
+    /// <summary>Encoded bytes of a room's properties, so a room list chunk of full rooms still fits the
+    /// largest frame a client reads, with room to spare for names and counts.</summary>
+    public const int MaxRoomPropertyBytes = Wire.WebSocketLink.MaxIncomingFrame / RoomListChunk - 1024;
 
     private readonly Dictionary<string, HubApp> _apps = new(StringComparer.Ordinal);
     private readonly Func<string> _roomNames;
@@ -26,6 +31,15 @@ public sealed class RoomsHub
         _roomNames = roomNames ?? (() => Guid.NewGuid().ToString("N"));
 
     public int ConnectedCount => Volatile.Read(ref _connected);
+
+    /// <summary>App id and version pairs with someone connected.</summary>
+    public int AppCount
+    {
+        get
+        {
+            lock (_apps) return _apps.Count;
+        }
+    }
 
     public int RoomCount
     {
@@ -42,7 +56,8 @@ public sealed class RoomsHub
         lock (_apps)
         {
             var key = appId + "\n" + appVersion;
-            if (!_apps.TryGetValue(key, out app!)) _apps[key] = app = new HubApp();
+            if (!_apps.TryGetValue(key, out app!)) _apps[key] = app = new HubApp(key);
+            app.MemberCount++;
         }
         var member = new RoomsHubMember(session, app, userId);
         Interlocked.Increment(ref _connected);
@@ -65,6 +80,11 @@ public sealed class RoomsHub
             if (member.Room is { } room) RemoveFromRoom(app, member, room);
             if (member.InLobby) app.Lobby.Remove(member);
             member.InLobby = false;
+        }
+        // An app nobody is connected to has no rooms left either: forget it, so made-up app ids cost nothing.
+        lock (_apps)
+        {
+            if (--app.MemberCount == 0) _apps.Remove(app.Key);
         }
         Interlocked.Decrement(ref _connected);
     }
@@ -182,7 +202,14 @@ public sealed class RoomsHub
             Fail(member, RoomsRequest.Create, RoomErrorCode.NameTaken, "A room with this name already exists");
             return;
         }
-        var room = new HubRoom(name, options);
+        var properties = new Dictionary<string, WireValue>(StringComparer.Ordinal);
+        if (!WithinLimits(properties, 0, options.CustomProperties, out var bytes))
+        {
+            Fail(member, RoomsRequest.Create, RoomErrorCode.PropertyLimit, PropertyLimitMessage);
+            return;
+        }
+        Apply(properties, options.CustomProperties);
+        var room = new HubRoom(name, options, properties, bytes);
         app.Rooms[name] = room;
         Enter(app, member, room, created: true);
     }
@@ -300,19 +327,61 @@ public sealed class RoomsHub
         var listedChanged = false;
         lock (room)
         {
-            foreach (var (key, value) in m.Properties)
+            // All or nothing: a change that would pass a limit leaves the room as it was.
+            if (!WithinLimits(room.Properties, room.PropertyBytes, m.Properties, out var bytes))
             {
-                // A value of none removes the property.
-                if (value.IsNone) room.Properties.Remove(key);
-                else room.Properties[key] = value;
-                listedChanged |= room.ListedKeys.Contains(key);
+                Fail(member, RoomsRequest.SetProperties, RoomErrorCode.PropertyLimit, PropertyLimitMessage);
+                return;
             }
+            Apply(room.Properties, m.Properties);
+            room.PropertyBytes = bytes;
+            foreach (var key in m.Properties.Keys) listedChanged |= room.ListedKeys.Contains(key);
             var changed = new RoomPropertiesMessage(new Dictionary<string, WireValue>(m.Properties));
             foreach (var other in room.Members) other.Session.Deliver(changed);
         }
         if (listedChanged) room.ListingDirty = true;
         Reindex(app, room);
     }
+
+    private static readonly string PropertyLimitMessage =
+        $"Room properties are limited to {MaxRoomProperties} keys and {MaxRoomPropertyBytes} bytes";
+
+    /// <summary>Whether the properties stay within the limits once the changes are applied, and their encoded size then.</summary>
+    private static bool WithinLimits(Dictionary<string, WireValue> properties, int bytes, IReadOnlyDictionary<string, WireValue> changes, out int total)
+    {
+        total = bytes;
+        var count = properties.Count;
+        foreach (var (key, value) in changes)
+        {
+            if (properties.TryGetValue(key, out var old))
+            {
+                total -= EncodedSize(key, old);
+                count--;
+            }
+            if (value.IsNone) continue;
+            total += EncodedSize(key, value);
+            count++;
+        }
+        return count <= MaxRoomProperties && total <= MaxRoomPropertyBytes;
+    }
+
+    /// <summary>A none value removes the key.</summary>
+    private static void Apply(Dictionary<string, WireValue> properties, IReadOnlyDictionary<string, WireValue> changes)
+    {
+        foreach (var (key, value) in changes)
+        {
+            if (value.IsNone) properties.Remove(key);
+            else properties[key] = value;
+        }
+    }
+
+    private static int EncodedSize(string key, WireValue value) =>
+        5 + System.Text.Encoding.UTF8.GetByteCount(key) + 1 + value.Kind switch
+        {
+            WireValueKind.Int => 4,
+            WireValueKind.Text => 5 + System.Text.Encoding.UTF8.GetByteCount(value.Text!),
+            _ => 0,
+        };
 
     /// <summary>Keeps the join-random index and the lobby's room list in line with the room's state.</summary>
     private static void Reindex(HubApp app, HubRoom room)
@@ -342,20 +411,23 @@ public sealed class RoomsHub
     private static void Fail(RoomsHubMember member, RoomsRequest request, short code, string message) =>
         member.Session.Deliver(new OperationFailedMessage(request, code, message));
 
-    internal sealed class HubApp
+    internal sealed class HubApp(string key)
     {
+        public readonly string Key = key;
+        /// <summary>Connected members; changed under the hub's app table lock.</summary>
+        public int MemberCount;
         public readonly Dictionary<string, HubRoom> Rooms = new(StringComparer.Ordinal);
         public readonly LinkedList<HubRoom> Joinable = new();
         public readonly HashSet<RoomsHubMember> Lobby = [];
     }
 
-    internal sealed class HubRoom(string name, RoomOptions options)
+    internal sealed class HubRoom(string name, RoomOptions options, Dictionary<string, WireValue> properties, int propertyBytes)
     {
         public readonly string Name = name;
         public readonly int MaxPlayers = options.MaxPlayers;
         public readonly string[] ListedKeys = options.LobbyListedKeys.Distinct().ToArray();
-        public readonly Dictionary<string, WireValue> Properties =
-            options.CustomProperties.Where(p => !p.Value.IsNone).ToDictionary(p => p.Key, p => p.Value);
+        public readonly Dictionary<string, WireValue> Properties = properties;
+        public int PropertyBytes = propertyBytes;
         public readonly List<RoomsHubMember> Members = [];
         public bool IsOpen = options.IsOpen;
         public bool IsVisible = options.IsVisible;

@@ -37,7 +37,7 @@ public enum RoomsOp : byte
 }
 
 /// <summary>Which request a failure answers.</summary>
-public enum RoomsRequest : byte { Create = 1, Join = 2, JoinRandom = 3 }
+public enum RoomsRequest : byte { Create = 1, Join = 2, JoinRandom = 3, SetProperties = 4 }
 
 public abstract record RoomsClientMessage
 {
