@@ -7,10 +7,12 @@ using Dicewood.Services.Wire;
 namespace Dicewood.Server.Chat;
 
 /// <summary>A chat client over WebSocket, admitted with the same rooms token.</summary>
-public sealed class ChatConnection(WebSocket socket, RoomsOptions options, ChatHub hub, IRoomsTokenVerifier verifier, TimeProvider clock)
-    : ServiceConnection(socket, options, clock), IChatSession
+public sealed class ChatConnection(WebSocket socket, RoomsOptions options, ChatHub hub, IRoomsTokenVerifier verifier, TimeProvider clock, PlayerLimits limits)
+    : ServiceConnection(socket, options, clock, limits), IChatSession
 {
     private ChatHubMember? _member;
+
+    protected override string Service => "chat";
 
     public void Deliver(ChatServerMessage message) => Enqueue(ChatCodec.Encode(message));
 
@@ -22,6 +24,8 @@ public sealed class ChatConnection(WebSocket socket, RoomsOptions options, ChatH
     {
         var message = ChatCodec.DecodeClient(frame);
         if (message is ChatHello) throw new WireFormatException("hello after the handshake");
+        // Over the sender's or the target's rate the message is dropped; the missing copy tells the sender.
+        if (message is ChatSendPrivate m && !Limits.TryPrivateMessage(_member!.UserId, m.Target)) return;
         hub.Handle(_member!, message);
     }
 

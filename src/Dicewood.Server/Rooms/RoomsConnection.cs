@@ -5,12 +5,26 @@ using Dicewood.Services.Wire;
 namespace Dicewood.Server.Rooms;
 
 /// <summary>A rooms client over WebSocket: admits it by token, then relays its frames to the hub.</summary>
-public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, RoomsHub hub, IRoomsTokenVerifier verifier, TimeProvider clock)
-    : ServiceConnection(socket, options, clock), IRoomsSession
+public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, RoomsHub hub, IRoomsTokenVerifier verifier, TimeProvider clock, PlayerLimits limits)
+    : ServiceConnection(socket, options, clock, limits), IRoomsSession
 {
     private RoomsHubMember? _member;
 
-    public void Deliver(RoomsServerMessage message) => Enqueue(RoomsCodec.Encode(message));
+    protected override string Service => "rooms";
+
+    public void Deliver(RoomsServerMessage message)
+    {
+        // A join by name that found no room is how private room names are guessed.
+        if (message is OperationFailedMessage { Request: RoomsRequest.Join, Code: RoomErrorCode.RoomNotFound } && Limits.MissedJoin(_member!.UserId))
+        {
+            Kick(DisconnectCause.RateLimited, "too many joins by name that found no room");
+            return;
+        }
+        Enqueue(RoomsCodec.Encode(message));
+    }
+
+    protected override TimeSpan DelayBefore(ReadOnlySpan<byte> frame) =>
+        frame.Length > 0 && frame[0] == (byte)RoomsOp.JoinRoom ? Limits.JoinDelay(_member!.UserId) : TimeSpan.Zero;
 
     protected override Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] frame) =>
         AdmitHelloAsync<HelloMessage>(() => RoomsCodec.DecodeClient(frame), RoomsCodec.ProtocolVersion, verifier,

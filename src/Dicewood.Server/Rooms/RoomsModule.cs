@@ -16,12 +16,16 @@ public static class RoomsModule
             .Bind(configuration.GetSection(RoomsOptions.Section))
             .Validate(o => o.IdleTimeoutSeconds > 0 && o.OutgoingQueueLimit > 0 && o.MessagesPerSecond > 0 && o.MessageBurst >= 1,
                 "Rooms timeouts, queue limit and message rate must be positive")
+            .Validate(o => o.MaxConnectionsPerPlayer >= 1 && o.MissedJoinsBeforeSlowdown >= 1 && o.MissedJoinsBeforeClose >= o.MissedJoinsBeforeSlowdown
+                && o.MissedJoinWindowSeconds > 0 && o.SlowedJoinDelaySeconds >= 0 && o.PrivateMessagesPerMinute >= 1 && o.PrivateMessagesPerTargetPerMinute >= 1,
+                "Rooms per-player limits must be positive, and the missed-join close mark at least the slow-down mark")
             .ValidateOnStart();
         // The service's clock: the system's unless the host registered another (tests move theirs by hand).
         services.TryAddSingleton(TimeProvider.System);
         services.AddSingleton(new RoomsHub());
         services.AddSingleton(new ChatHub());
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<PlayerLimits>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
         services.AddSingleton<IRoomsTokenVerifier>(sp =>
             JwtRoomsTokenVerifier.FromSettings(sp.GetRequiredService<IOptions<RoomsOptions>>().Value,
@@ -35,10 +39,10 @@ public static class RoomsModule
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/rooms", context => Serve(context, (socket, services, options) =>
             new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>()))).AllowAnonymous();
+                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<PlayerLimits>()))).AllowAnonymous();
         app.Map("/chat", context => Serve(context, (socket, services, options) =>
             new ChatConnection(socket, options, services.GetRequiredService<ChatHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>()))).AllowAnonymous();
+                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<PlayerLimits>()))).AllowAnonymous();
         return app;
     }
 

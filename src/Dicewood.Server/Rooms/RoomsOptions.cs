@@ -28,4 +28,19 @@ public sealed class RoomsOptions
     /// <summary>Sustained frames per second a client may send, and the burst above it.</summary>
     public double MessagesPerSecond { get; set; } = 40;
     public double MessageBurst { get; set; } = 80;
+
+    /// <summary>Connections one player may hold to each service at once.</summary>
+    public int MaxConnectionsPerPlayer { get; set; } = 4;
+
+    /// <summary>Joins by name that find no room, counted per player within the window: from the first mark
+    /// on, each further join by name waits the delay; at the second the connection is closed.</summary>
+    public int MissedJoinsBeforeSlowdown { get; set; } = 5;
+    public int MissedJoinsBeforeClose { get; set; } = 20;
+    public double MissedJoinWindowSeconds { get; set; } = 60;
+    public double SlowedJoinDelaySeconds { get; set; } = 1;
+
+    /// <summary>Private chat messages one player may send per minute, and may receive from everyone together;
+    /// a message over either rate is dropped (its sender gets no copy).</summary>
+    public int PrivateMessagesPerMinute { get; set; } = 30;
+    public int PrivateMessagesPerTargetPerMinute { get; set; } = 60;
 }

@@ -30,8 +30,12 @@ public abstract class ServiceConnection
     // Completes on the kick, so a wait that must not cancel the socket (the hello) can still end with it.
     private readonly TaskCompletionSource _kickedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    protected ServiceConnection(WebSocket socket, RoomsOptions options, TimeProvider clock)
+    private readonly PlayerLimits _limits;
+    private string? _userId;
+
+    protected ServiceConnection(WebSocket socket, RoomsOptions options, TimeProvider clock, PlayerLimits limits)
     {
+        _limits = limits;
         _socket = socket;
         _options = options;
         _clock = clock;
@@ -63,12 +67,21 @@ public abstract class ServiceConnection
 
     protected abstract byte[] EncodeBye(DisconnectCause cause, string reason);
 
+    /// <summary>The service's name for per-player limits ("rooms", "chat").</summary>
+    protected abstract string Service { get; }
+
+    /// <summary>How long to hold a frame before handling it (a slowed-down request); zero for most.</summary>
+    protected virtual TimeSpan DelayBefore(ReadOnlySpan<byte> frame) => TimeSpan.Zero;
+
+    protected PlayerLimits Limits => _limits;
+
     /// <summary>
     /// The handshake both services share: the first frame must decode to the service's hello, speak its
     /// protocol version and carry a valid token, and may claim no other user id than the token's. On
-    /// success <paramref name="admit"/> gets the hello and the verified user id.
+    /// success <paramref name="admit"/> gets the hello and the verified user id, unless the player already
+    /// holds as many connections to this service as one player may.
     /// </summary>
-    protected static async Task<(DisconnectCause Cause, string Reason)?> AdmitHelloAsync<THello>(
+    protected async Task<(DisconnectCause Cause, string Reason)?> AdmitHelloAsync<THello>(
         Func<object> decode, int serviceVersion, IRoomsTokenVerifier verifier, Action<THello, string> admit)
         where THello : class, IHello
     {
@@ -88,6 +101,9 @@ public abstract class ServiceConnection
         if (check.Refusal is { } refusal) return (DisconnectCause.AuthenticationRefused, refusal);
         if (hello.UserId.Length > 0 && hello.UserId != check.UserId)
             return (DisconnectCause.AuthenticationRefused, "user id does not match the token");
+        if (!_limits.TryAdmit(Service, check.UserId!))
+            return (DisconnectCause.RateLimited, "too many connections for this player");
+        _userId = check.UserId;
         admit(hello, check.UserId!);
         return null;
     }
@@ -144,7 +160,11 @@ public abstract class ServiceConnection
         finally
         {
             registry.Remove(this);
-            if (admitted) OnClosed();
+            if (admitted)
+            {
+                OnClosed();
+                _limits.Release(Service, _userId!);
+            }
             Kick(DisconnectCause.ConnectionLost, "connection closed");
             await sender;
             await SayGoodbyeAsync();
@@ -216,6 +236,9 @@ public abstract class ServiceConnection
                     Kick(DisconnectCause.RateLimited, "too many messages");
                     return;
                 }
+                var delay = DelayBefore(frame.Span);
+                if (delay > TimeSpan.Zero) await Task.Delay(delay, _clock, aborted);
+                if (IsKicked) return;
                 OnFrame(frame.Span);
             }
             catch (WireFormatException ex)

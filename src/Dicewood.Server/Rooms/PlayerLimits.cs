@@ -1,0 +1,60 @@
+using Microsoft.Extensions.Options;
+
+namespace Dicewood.Server.Rooms;
+
+/// <summary>
+/// What one player may do across all of their connections: how many connections each service admits, how
+/// many joins by name may miss within a window before that player's joins are slowed down and then the
+/// connection is closed, and how many private chat messages a player may send and receive per minute.
+/// Guessing private room names is what the join limit stops, so it counts per player, not per connection:
+/// a new connection starts where the last one stopped.
+/// </summary>
+public sealed class PlayerLimits(IOptions<RoomsOptions> options, TimeProvider clock)
+{
+    private readonly RoomsOptions _options = options.Value;
+    private readonly Dictionary<(string Service, string UserId), int> _connections = [];
+    private readonly WindowCounter _missedJoins = new(clock, TimeSpan.FromSeconds(options.Value.MissedJoinWindowSeconds));
+    private readonly WindowCounter _sent = new(clock, TimeSpan.FromMinutes(1));
+    private readonly WindowCounter _received = new(clock, TimeSpan.FromMinutes(1));
+
+    public bool TryAdmit(string service, string userId)
+    {
+        lock (_connections)
+        {
+            _connections.TryGetValue((service, userId), out var count);
+            if (count >= _options.MaxConnectionsPerPlayer) return false;
+            _connections[(service, userId)] = count + 1;
+            return true;
+        }
+    }
+
+    public void Release(string service, string userId)
+    {
+        lock (_connections)
+        {
+            if (!_connections.TryGetValue((service, userId), out var count)) return;
+            if (count <= 1) _connections.Remove((service, userId));
+            else _connections[(service, userId)] = count - 1;
+        }
+    }
+
+    /// <summary>Notes a join by name that found no room; true once the player passed the close mark.</summary>
+    public bool MissedJoin(string userId) => _missedJoins.Add(userId) >= _options.MissedJoinsBeforeClose;
+
+    /// <summary>How long the player's next join by name waits: nothing until the misses reach the slow-down mark.</summary>
+    public TimeSpan JoinDelay(string userId) =>
+        _missedJoins.Count(userId) >= _options.MissedJoinsBeforeSlowdown ? TimeSpan.FromSeconds(_options.SlowedJoinDelaySeconds) : TimeSpan.Zero;
+
+    /// <summary>Whether a private message from the sender to the target is within both players' rates; counts it when it is.</summary>
+    public bool TryPrivateMessage(string senderId, string targetId)
+    {
+        lock (_sent)
+        {
+            if (_sent.Count(senderId) >= _options.PrivateMessagesPerMinute
+                || _received.Count(targetId) >= _options.PrivateMessagesPerTargetPerMinute) return false;
+            _sent.Add(senderId);
+            _received.Add(targetId);
+            return true;
+        }
+    }
+}
