@@ -62,8 +62,6 @@ public interface IRoomsClient
     event Action? JoinedRoom;
     event Action<short, string>? JoinRoomFailed;
     event Action<short, string>? JoinRandomFailed;
-    /// <summary>The service refused a property change (nothing of it was applied).</summary>
-    event Action<short, string>? SetRoomPropertiesFailed;
     event Action? LeftRoom;
     event Action<RoomPlayer>? PlayerEnteredRoom;
     event Action<RoomPlayer>? PlayerLeftRoom;

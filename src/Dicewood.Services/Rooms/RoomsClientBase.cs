@@ -58,6 +58,7 @@ public abstract class RoomsClientBase : IRoomsClient
     public event Action? JoinedRoom;
     public event Action<short, string>? JoinRoomFailed;
     public event Action<short, string>? JoinRandomFailed;
+    /// <summary>The service refused a property change (nothing of it was applied).</summary>
     public event Action<short, string>? SetRoomPropertiesFailed;
     public event Action? LeftRoom;
     public event Action<RoomPlayer>? PlayerEnteredRoom;

@@ -21,7 +21,7 @@ public sealed class RoomPropertyLimitTests
         await using var rig = await ServerRig.StartServerAsync();
         var a = await rig.CreateAsync("a", "table", new RoomOptions { MaxPlayers = 4 });
         (short Code, string Message)? refused = null;
-        a.Client.SetRoomPropertiesFailed += (code, message) => refused = (code, message);
+        ((RoomsClientBase)a.Client).SetRoomPropertiesFailed += (code, message) => refused = (code, message);
 
         var sent = 0;
         while (refused is null)
