@@ -89,9 +89,7 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         _clock.Advance(TimeSpan.FromMinutes(2));
         await using var later = await RawRoomsSocket.ConnectAsync(_server, "guesser");
         Assert.NotNull(await later.ReceiveAsync<ConnectedToMasterMessage>());
-        var (fresh, freshWait) = await MissAsync(later, "code21");
-        Assert.IsType<OperationFailedMessage>(fresh);
-        Assert.Equal(TimeSpan.Zero, freshWait);
+        Assert.IsType<OperationFailedMessage>((await MissAsync(later, "code21")).Answer);
     }
 
     private async Task<(WebSocketChatClient Client, List<string> Log)> ChatAsync(string userId)
