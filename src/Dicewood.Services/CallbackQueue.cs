@@ -10,8 +10,17 @@ namespace Dicewood.Services;
 public sealed class CallbackQueue
 {
     private readonly ConcurrentQueue<Action> _pending = new();
+    private readonly Action? _onPosted;
 
-    public void Post(Action callback) => _pending.Enqueue(callback);
+    /// <param name="onPosted">Called on the posting thread after each post, so a host that sleeps while
+    /// idle can wake up for the new callback.</param>
+    public CallbackQueue(Action? onPosted = null) => _onPosted = onPosted;
+
+    public void Post(Action callback)
+    {
+        _pending.Enqueue(callback);
+        _onPosted?.Invoke();
+    }
 
     public int PendingCount => _pending.Count;
 

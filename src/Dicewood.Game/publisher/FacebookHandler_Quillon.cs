@@ -1,20 +1,98 @@
 using Dicewood.Engine;
+using Dicewood.Game.Online;
+using Dicewood.Game.Scenes;
+using Dicewood.Game.Social;
+using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Publisher;
 
-/// <summary>The social network's adapter; here its app events, sent only once its client is initialised.</summary>
+/// <summary>
+/// The social-network adapter. Signing in opens the social sign-in dialog in the window and signs in to
+/// the server's own social provider; success raises <see cref="FacebookAuthenticated"/>, then the name and
+/// the picture; a cancelled dialog raises <see cref="FacebookAuthenticateFailed"/>. The events belong to
+/// the current device's adapter. App events are sent only once its client is initialised.
+/// </summary>
 public sealed class FacebookHandler_Quillon
 {
+    public enum SignIn { NONE = 0, Authenticattion = 1, SHARE = 2, SHAREPOPUP = 3 }
+
     private readonly Device _device;
+    private Action<LoginHandler.LoginType>? _authenticated;
+    private Action? _authenticateFailed;
+    private Action? _share;
+    private Action<string?>? _loadPicture;
+    private Action<string>? _loadName;
+    private SocialSignInDialog? _dialog;
 
     public bool isInitialized;
+    public string userName = "";
+    public SignIn signIn;
+
+    /// <summary>The start-up network probe's answer; the server is reachable unless told otherwise.</summary>
+    public bool IsNetworkAvailable = true;
 
     private FacebookHandler_Quillon(Device device) => _device = device;
+
+    public static FacebookHandler_Quillon Instance => For(Device.Current ?? throw new InvalidOperationException("No current device"));
 
     public static FacebookHandler_Quillon For(Device device) =>
         device.TryGet<FacebookHandler_Quillon>(out var h) ? h : device.Register(new FacebookHandler_Quillon(device));
 
+    public static event Action<LoginHandler.LoginType>? FacebookAuthenticated { add => Instance._authenticated += value; remove => Instance._authenticated -= value; }
+    public static event Action? FacebookAuthenticateFailed { add => Instance._authenticateFailed += value; remove => Instance._authenticateFailed -= value; }
+    public static event Action? FacebookShare { add => Instance._share += value; remove => Instance._share -= value; }
+    public static event Action<string?>? FacebookLoadPicture { add => Instance._loadPicture += value; remove => Instance._loadPicture -= value; }
+    public static event Action<string>? FacebookLoadName { add => Instance._loadName += value; remove => Instance._loadName -= value; }
+
     public void Initialize() => isInitialized = true;
+
+    /// <summary>The dialog shown by <see cref="Login"/>, while it is open.</summary>
+    public SocialSignInDialog? Dialog => _dialog is { IsOpen: true } d ? d : null;
+
+    /// <summary>Opens the social sign-in dialog (or keeps the one open).</summary>
+    public void Login()
+    {
+        signIn = SignIn.Authenticattion;
+        if (Dialog is not null) return;
+        _dialog = new SocialSignInDialog(_device, Submit, () =>
+        {
+            _dialog = null;
+            _authenticateFailed?.Invoke();
+        });
+    }
+
+    /// <summary>Signs in to the social network with the dialog's name and password.</summary>
+    public void Submit(string name, string password)
+    {
+        if (!_device.TryGet<OnlineServices>(out var services)) return;
+        var social = services.Social;
+        _dialog?.SetBusy(true);
+        social.SignIn(name, password, me =>
+        {
+            _dialog?.Close();
+            _dialog = null;
+            userName = me.Name;
+            var manager = KeystoneManager.For(_device);
+            manager.socialProfile = me;
+            manager.socialAccessToken = social.AccessToken ?? "";
+            _authenticated?.Invoke(LoginHandler.LoginType.FACEBOOK);
+            _loadName?.Invoke(me.Name);
+            _loadPicture?.Invoke(Art.AvatarGuest);
+        }, error =>
+        {
+            _device.Log.Info("Social sign-in failed: " + error.Code);
+            _dialog?.SetBusy(false);
+            _dialog?.ShowError(error.Code == BackendErrorCodes.InvalidCredentials
+                ? "Wrong password for this name."
+                : error.Message.Length > 0 ? error.Message : "The social network cannot be reached.");
+        });
+    }
+
+    public void SignOut()
+    {
+        userName = "";
+        if (_device.TryGet<OnlineServices>(out var services)) services.Social.SignOut();
+    }
 
     /// <summary>App event named by the page, value 1.</summary>
     public void LogEvent(string page) => AppEvent(page, null);
@@ -27,4 +105,6 @@ public sealed class FacebookHandler_Quillon
         if (!isInitialized || _device.Find<ISocialAppEvents>() is not { } social) return;
         social.LogAppEvent(name, 1f, parameters);
     }
+
+    public static string DeserializePictureUrl(string result) => "";
 }

@@ -85,6 +85,22 @@ public sealed class LocalMatch
         rooms.Connect(new RoomsConnectSettings { AppId = AppId, GameVersion = GameVersion, UserId = LocalPlayerId });
     }
 
+    /// <summary>
+    /// Takes the offline table down (back in the menu): its rooms client, its frame update and its clock
+    /// speed go, so an online session can play on the device again.
+    /// </summary>
+    public void End()
+    {
+        device.RemoveUpdates(this);
+        device.Scenes.Loaded -= OnSceneLoaded;
+        device.Timers.CancelAll(this);
+        MatchRoomLayer.For(device).Detach();
+        if (device.Find<IRoomsClient>() == rooms) device.Unregister<IRoomsClient>();
+        rooms.Disconnect();
+        device.TimeScale = 1;
+        device.Unregister(this);
+    }
+
     /// <summary>Fills the game state as the menu and the rooms layer would for a public table with computer players.</summary>
     private void SetUpGame()
     {

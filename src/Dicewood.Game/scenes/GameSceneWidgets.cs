@@ -75,6 +75,15 @@ internal static class GameSceneWidgets
         Circle = circle,
     };
 
+    /// <summary>A text box with a grey hint while empty.</summary>
+    public static InputFieldNode Field(string name, string placeholder, InputContent content = InputContent.Standard, int maxLength = 100) => new(name)
+    {
+        Placeholder = placeholder,
+        Content = content,
+        MaxLength = maxLength,
+        FontSize = 26,
+    };
+
     /// <summary>A full-screen dimmer that also catches pointer presses behind a window.</summary>
     public static PanelNode Dimmer(string name)
     {

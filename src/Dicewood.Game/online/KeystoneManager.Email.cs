@@ -1,0 +1,153 @@
+using Dicewood.Engine.Ui;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Game.Online;
+
+/// <summary>The screen objects of the e-mail sign-in, registration and password-reset forms.</summary>
+public sealed class LoginForms
+{
+    public InputFieldNode loginEmail = new();
+    public InputFieldNode loginPassword = new();
+    public TextNode loginInvalidEmailorPassword = new();
+    public Node loginCanvas = new();
+    public InputFieldNode regiterEmail = new();
+    public InputFieldNode registerPassword = new();
+    public InputFieldNode registerNickname = new();
+    public TextNode registerInvalidInput = new();
+    public Node registerCanvas = new();
+    public InputFieldNode resetPasswordEmail = new();
+    public TextNode resetPasswordInformationText = new();
+}
+
+public sealed partial class KeystoneManager
+{
+    public const string InvalidInputMessage = "Invalid input specified";
+    public const string ResetMailSentMessage = "Email sent to your address. Check your inbox";
+    public const string ResetMailFailedMessage = "Account with specified email doesn't exist";
+
+    /// <summary>
+    /// E-mail sign-in: the address and password stored by the last e-mail sign-in, else those of the form.
+    /// </summary>
+    public void LoginWithEmailAccount()
+    {
+        var f = forms;
+        if (f is not null) f.loginInvalidEmailorPassword.Active = false;
+        var stored = Prefs.GetString(EmailAccountKey);
+        var storedPassword = ProtectedCredentials.For(device).Get(ProtectedCredentials.PasswordKey);
+        var fromStore = stored.Length > 0 && storedPassword is not null;
+        var email = fromStore ? stored : f?.loginEmail.Text.Trim() ?? "";
+        var password = fromStore ? storedPassword! : f?.loginPassword.Text ?? "";
+        if (!BeginSignIn()) return;
+        _backend.LoginWithEmail(email, password, result =>
+        {
+            KeystoneId = result.PlayerId;
+            Log("Got KeystoneID: " + KeystoneId);
+            if (forms is { } shown) shown.loginCanvas.Active = false;
+            RememberEmailAccount(email, password);
+            if (result.NewlyCreated)
+            {
+                Log("(new account)");
+                SaveSignInData(MyPlayerData.InitialUserData(false));
+            }
+            else
+            {
+                CheckIfFirstTitleLogin(KeystoneId, false);
+                Log("(existing account)");
+            }
+            KeepOrSetName(game.nameMy.Length > 0 ? game.nameMy : NameFromEmail(email), facebook: false);
+            GetTidewireToken();
+        }, error =>
+        {
+            // A stored password that no longer works is forgotten, so the form is asked next time.
+            if (fromStore) ForgetEmailAccount();
+            if (forms is { } shown)
+            {
+                shown.loginInvalidEmailorPassword.Text = error.Message;
+                shown.loginInvalidEmailorPassword.Active = true;
+            }
+            Log("Error logging in player with custom ID: " + error.Message);
+            FailSignIn(error.Message, showConnectionLost: false);
+        });
+    }
+
+    /// <summary>Registers an e-mail account from the form and signs in to it.</summary>
+    public void RegisterNewAccountWithID()
+    {
+        if (forms is not { } f) return;
+        var email = f.regiterEmail.Text.Trim();
+        var password = f.registerPassword.Text;
+        var nickname = f.registerNickname.Text.Trim();
+        f.registerInvalidInput.Active = false;
+        if (!AccountInputRules.IsValidEmail(email) || password.Length <= 5 || nickname.Length == 0)
+        {
+            f.registerInvalidInput.Text = InvalidInputMessage;
+            f.registerInvalidInput.Active = true;
+            return;
+        }
+        if (!BeginSignIn()) return;
+        _backend.RegisterUser(email, password, null, false, result =>
+        {
+            KeystoneId = result.PlayerId;
+            Log("Got KeystoneID: " + KeystoneId);
+            if (forms is { } shown) shown.registerCanvas.Active = false;
+            RememberEmailAccount(email, password);
+            game.nameMy = nickname;
+            SaveSignInData(MyPlayerData.InitialUserData(false));
+            SetDisplayName();
+            SaveSignInData(new Dictionary<string, string>
+            {
+                [MyPlayerData.LoggedTypeKey] = EmailType,
+                [MyPlayerData.PlayerName] = nickname,
+            });
+            GetTidewireToken();
+        }, error =>
+        {
+            if (forms is { } shown)
+            {
+                shown.registerInvalidInput.Text = error.Message;
+                shown.registerInvalidInput.Active = true;
+            }
+            Log("Error registering new account with email: " + error.Message + "\n" + error.Details);
+            FailSignIn(error.Message, showConnectionLost: false);
+        });
+    }
+
+    /// <summary>Sends a password-reset mail to the address in the reset form.</summary>
+    public void resetPassword()
+    {
+        if (forms is not { } f) return;
+        f.resetPasswordInformationText.Active = false;
+        _backend.SendAccountRecoveryEmail(f.resetPasswordEmail.Text.Trim(), () => ShowResetInfo(ResetMailSentMessage),
+            _ => ShowResetInfo(ResetMailFailedMessage));
+    }
+
+    private void ShowResetInfo(string text)
+    {
+        if (forms is not { } f) return;
+        f.resetPasswordInformationText.Text = text;
+        f.resetPasswordInformationText.Active = true;
+    }
+
+    private void RememberEmailAccount(string email, string password)
+    {
+        Prefs.SetString(EmailAccountKey, email);
+        Prefs.SetString(LoggedTypeKey, EmailType);
+        Prefs.Save();
+        ProtectedCredentials.For(device).Set(ProtectedCredentials.PasswordKey, password);
+    }
+
+    private void ForgetEmailAccount()
+    {
+        Prefs.DeleteKey(EmailAccountKey);
+        Prefs.DeleteKey(LoggedTypeKey);
+        Prefs.Save();
+        ProtectedCredentials.For(device).Delete(ProtectedCredentials.PasswordKey);
+    }
+
+    private static string NameFromEmail(string email)
+    {
+        var at = email.IndexOf('@');
+        var name = at > 0 ? email[..at] : email;
+        return name.Length > 20 ? name[..20] : name;
+    }
+}

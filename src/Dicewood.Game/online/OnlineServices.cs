@@ -1,0 +1,152 @@
+using Dicewood.Engine;
+using Dicewood.Services;
+using Dicewood.Services.Backend;
+using Dicewood.Services.Chat;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Game.Online;
+
+/// <summary>
+/// The game server this device plays on: its address, and the clients of its backend, social network,
+/// rooms and chat services. Registered on the device for the whole run. Every client's completions wake the
+/// device and run on its main thread; while a call is in flight the device counts it as outside work, so a
+/// headless runner holds engine time until the answer is in rather than racing its timers ahead.
+/// </summary>
+public sealed class OnlineServices : IDisposable
+{
+    private readonly Device _device;
+    private readonly HttpClient _http;
+    private readonly CallbackQueue _callbacks;
+    private readonly HttpBackendClient _backend;
+    private readonly HttpSocialClient _social;
+    private readonly List<WebSocketRoomsClient> _rooms = [];
+    private readonly List<WebSocketChatClient> _chats = [];
+    private IDisposable? _busy;
+    private int _socialInFlight;
+
+    /// <param name="serverUrl">The server's root address, for example http://127.0.0.1:5080.</param>
+    /// <param name="embedded">True when this program started the server itself.</param>
+    public OnlineServices(Device device, string serverUrl, bool embedded)
+    {
+        _device = device;
+        ServerUrl = serverUrl.TrimEnd('/');
+        IsEmbedded = embedded;
+        _http = new HttpClient { BaseAddress = new Uri(ServerUrl + "/") };
+        _callbacks = NewQueue();
+        _backend = new HttpBackendClient(_http, _callbacks, StaticStrings.KeystoneTitleID);
+        _social = new HttpSocialClient(_http, _callbacks);
+        device.AddUpdate(this, Service);
+    }
+
+    public string ServerUrl { get; }
+
+    /// <summary>The server runs inside this program (started with it, stopped when the window closes).</summary>
+    public bool IsEmbedded { get; }
+
+    /// <summary>What the menu shows about the server in use.</summary>
+    public string Description => (IsEmbedded ? "Built-in server " : "Server ") + ServerUrl;
+
+    public IBackendClient Backend => _backend;
+
+    public ISocialClient Social => new CountedSocial(this);
+
+    /// <summary>The page of the server's site at <paramref name="path"/> (for example "pages/terms").</summary>
+    public string PageUrl(string path) => ServerUrl + "/" + path.TrimStart('/');
+
+    /// <summary>A new rooms connection to this server, serviced by its owner each frame.</summary>
+    public IRoomsClient NewRoomsClient()
+    {
+        var client = new WebSocketRoomsClient(NewQueue());
+        _rooms.Add(client);
+        return client;
+    }
+
+    public IChatClient NewChatClient()
+    {
+        var client = new WebSocketChatClient(NewQueue());
+        _chats.Add(client);
+        return client;
+    }
+
+    /// <summary>Closes a client made here and forgets it.</summary>
+    public void Release(object client)
+    {
+        switch (client)
+        {
+            case WebSocketRoomsClient rooms when _rooms.Remove(rooms):
+                rooms.Disconnect();
+                break;
+            case WebSocketChatClient chat when _chats.Remove(chat):
+                chat.Disconnect();
+                break;
+        }
+    }
+
+    /// <summary>The settings of a rooms connection for <paramref name="userId"/> with its rooms token.</summary>
+    public RoomsConnectSettings RoomsSettings(string userId, string token, string gameVersion) => new()
+    {
+        ServerUrl = ServerUrl,
+        AppId = StaticStrings.TidewireAppID.Trim(),
+        GameVersion = gameVersion,
+        UserId = userId,
+        Token = token,
+    };
+
+    private CallbackQueue NewQueue() => new(() => _device.Post(Wake));
+
+    private static void Wake() { }
+
+    private void Service()
+    {
+        _callbacks.Service(e => _device.Log.Error("Online callback failed: " + e));
+        var busy = !_backend.WhenIdle().IsCompleted || Volatile.Read(ref _socialInFlight) > 0
+            || _rooms.Exists(r => r.State is RoomsClientState.Connecting or RoomsClientState.Joining or RoomsClientState.Leaving or RoomsClientState.Disconnecting)
+            || _chats.Exists(c => c.State is ChatClientState.Connecting or ChatClientState.Disconnecting);
+        if (busy && _busy is null) _busy = _device.BeginExternalWork();
+        else if (!busy && _busy is not null)
+        {
+            _busy.Dispose();
+            _busy = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        _device.RemoveUpdates(this);
+        foreach (var r in _rooms) r.Dispose();
+        foreach (var c in _chats) c.Dispose();
+        _rooms.Clear();
+        _chats.Clear();
+        _busy?.Dispose();
+        _busy = null;
+        _http.Dispose();
+    }
+
+    /// <summary>The social client, counting its calls in flight as outside work.</summary>
+    private sealed class CountedSocial(OnlineServices owner) : ISocialClient
+    {
+        public string? AccessToken => owner._social.AccessToken;
+
+        public SocialUserInfo? Me => owner._social.Me;
+
+        public void SignOut() => owner._social.SignOut();
+
+        public void SignIn(string name, string password, Action<SocialUserInfo> onSuccess, Action<BackendError> onError)
+        {
+            Interlocked.Increment(ref owner._socialInFlight);
+            owner._social.SignIn(name, password, Done(onSuccess), Done(onError));
+        }
+
+        public void Resume(string accessToken, Action<SocialUserInfo> onSuccess, Action<BackendError> onError)
+        {
+            Interlocked.Increment(ref owner._socialInFlight);
+            owner._social.Resume(accessToken, Done(onSuccess), Done(onError));
+        }
+
+        private Action<T> Done<T>(Action<T> then) => value =>
+        {
+            Interlocked.Decrement(ref owner._socialInFlight);
+            then(value);
+        };
+    }
+}

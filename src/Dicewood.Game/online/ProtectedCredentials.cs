@@ -1,0 +1,85 @@
+using System.Text.Json;
+using Dicewood.Engine;
+
+namespace Dicewood.Game.Online;
+
+/// <summary>
+/// Sign-in secrets of this installation (the e-mail password, the social access token), kept apart from the
+/// preferences in a file only the user can read. Nothing here is ever logged. On a device without a
+/// preferences folder (tests) they live in memory only.
+/// </summary>
+public sealed class ProtectedCredentials
+{
+    public const string FileName = "credentials.json";
+    public const string PasswordKey = "password";
+    public const string SocialTokenKey = "social_token";
+
+    private readonly string? _path;
+    private readonly Dictionary<string, string> _values;
+
+    private ProtectedCredentials(string? path, Dictionary<string, string> values)
+    {
+        _path = path;
+        _values = values;
+    }
+
+    /// <summary>The device's store, opened on first use.</summary>
+    public static ProtectedCredentials For(Device device)
+    {
+        if (device.TryGet<ProtectedCredentials>(out var store)) return store;
+        var folder = device.Options.PreferencesFolder;
+        var path = folder is null ? null : Path.Combine(folder, FileName);
+        return device.Register(new ProtectedCredentials(path, Read(path, device.Log)));
+    }
+
+    public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
+
+    public void Set(string key, string value)
+    {
+        _values[key] = value;
+        Save();
+    }
+
+    public void Delete(string key)
+    {
+        if (_values.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        if (_path is not null && File.Exists(_path)) File.Delete(_path);
+    }
+
+    private void Save()
+    {
+        if (_path is null) return;
+        // Written to a new owner-only file, then moved over the old one, so the secrets are never readable
+        // by others, not even for a moment, and a crash leaves the old file whole.
+        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        var temp = _path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (File.Exists(temp)) File.Delete(temp);
+        using (var stream = new FileStream(temp, options))
+        {
+            stream.Write(JsonSerializer.SerializeToUtf8Bytes(_values));
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, _path, overwrite: true);
+    }
+
+    private static Dictionary<string, string> Read(string? path, PlatformLog log)
+    {
+        if (path is null || !File.Exists(path)) return new(StringComparer.Ordinal);
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(path)) ?? new(StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            log.Warn("Stored sign-in details could not be read; signing in again is needed (" + e.GetType().Name + ")");
+            return new(StringComparer.Ordinal);
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Social;
+
+namespace Dicewood.Game.Online;
+
+/// <summary>
+/// The start of the sign-in screen: the starting coins on the guest and social buttons, and, for a
+/// player who signed in before, the splash instead of the choice while the same kind of sign-in runs
+/// again. When that fails the choice comes back (after a lost connection the splash tries again a few
+/// times first, under the reconnecting window).
+/// </summary>
+public sealed class StartScriptController
+{
+    /// <summary>Seconds between sign-in tries while the reconnecting window is up.</summary>
+    public const float ReconnectRetrySeconds = 3f;
+
+    public readonly Device device;
+    public TextNode facebookCoinsText = new();
+    public TextNode guestCoinsText = new();
+    public Node choice = new();
+    public Node splash = new();
+    public Node extraFacebookButton = new();
+
+    public StartScriptController(Device device) => this.device = device;
+
+    public bool SignedInBefore => device.Prefs.HasKey(KeystoneManager.LoggedTypeKey);
+
+    public void Start()
+    {
+        device.Log.Info("START SCRIPT");
+        facebookCoinsText.Text = Scenes.CoinText.Format(StaticStrings.initCoinsCountFacebook);
+        guestCoinsText.Text = Scenes.CoinText.Format(StaticStrings.initCoinsCountGuest);
+        extraFacebookButton.Active = false;
+        var manager = KeystoneManager.For(device);
+        manager.SignInFailed += OnSignInFailed;
+        if (ReconnectWindowController.Instance is { } window) window.Cancelled += ShowChoice;
+        if (SignedInBefore) SignInAgain();
+        else ShowChoice();
+    }
+
+    public void Stop()
+    {
+        if (device.TryGet<KeystoneManager>(out var manager)) manager.SignInFailed -= OnSignInFailed;
+        if (ReconnectWindowController.Instance is { } window) window.Cancelled -= ShowChoice;
+        device.StopAllOf(this);
+    }
+
+    /// <summary>Signs in the way the player did last time, behind the splash.</summary>
+    public void SignInAgain()
+    {
+        choice.Active = false;
+        splash.Active = true;
+        var manager = KeystoneManager.For(device);
+        switch (device.Prefs.GetString(KeystoneManager.LoggedTypeKey))
+        {
+            case KeystoneManager.EmailType:
+                manager.LoginWithEmailAccount();
+                break;
+            case KeystoneManager.FacebookType when ProtectedCredentials.For(device).Get(ProtectedCredentials.SocialTokenKey) is { } token:
+                manager.socialAccessToken = token;
+                manager.LoginWithStoredSocialToken();
+                break;
+            case KeystoneManager.FacebookType:
+                ShowChoice();
+                break;
+            default:
+                manager.Login();
+                break;
+        }
+    }
+
+    public void ShowChoice()
+    {
+        device.Timers.Cancel(this, "SignInAgain");
+        splash.Active = false;
+        choice.Active = true;
+    }
+
+    private void OnSignInFailed(string message)
+    {
+        if (!splash.Active) return;
+        if (ReconnectWindowController.Instance is not null)
+        {
+            // The server may be back in a moment: try again while the player waits.
+            ConnectionLostController.Instance?.hideDialog();
+            device.Timers.Arm(this, "SignInAgain", ReconnectRetrySeconds, SignInAgain);
+            return;
+        }
+        ShowChoice();
+    }
+}

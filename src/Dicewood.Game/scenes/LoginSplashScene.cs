@@ -1,0 +1,231 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Scenes;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Online;
+using Dicewood.Game.Social;
+using static Dicewood.Game.Scenes.GameSceneWidgets;
+
+namespace Dicewood.Game.Scenes;
+
+/// <summary>
+/// The sign-in scene: the choice (guest, social network, e-mail account) with the two agreements, the
+/// splash while a returning player signs in again, the loading overlay, and the e-mail forms.
+/// </summary>
+public sealed class LoginSplashScene
+{
+    public const string Name = KeystoneManager.LoginSceneName;
+    public static readonly Color SocialBlue = new(59, 89, 152);
+
+    public readonly Node root;
+    public readonly LoginSceneCalls calls;
+    public readonly StartScriptController start;
+    public readonly KeystoneManager manager;
+    public readonly ButtonNode guestButton;
+    public readonly ButtonNode socialButton;
+    public readonly ButtonNode emailButton;
+    public readonly ButtonNode privacyLink;
+    public readonly ButtonNode termsLink;
+    public readonly LoginForms forms = new();
+    public Node loginCard = null!, registerCard = null!, resetCard = null!;
+    public ButtonNode loginButton = null!, registerButton = null!, resetButton = null!;
+    private Action? _onBack;
+
+    public static void Register(Device device, int buildIndex = 2) =>
+        device.Scenes.Register(Name, buildIndex, scene => Open(device, scene));
+
+    public static LoginSplashScene Open(Device device, Scene scene)
+    {
+        var screen = new LoginSplashScene(device, scene.Root);
+        device.Register(screen);
+        scene.Own(new WhenUnloaded(() =>
+        {
+            screen.calls.OnDisable();
+            if (screen._onBack is not null) device.Input.BackPressed -= screen._onBack;
+            screen.start.Stop();
+            if (ReferenceEquals(screen.manager.forms, screen.forms)) screen.manager.forms = null;
+            device.Unregister(screen);
+        }));
+        screen.calls.OnEnable();
+        screen.start.Start();
+        if (device.Find<SignInScript>() is { Guest: true } script && !screen.start.SignedInBefore)
+        {
+            // Scripted run: tick the agreements and press Guest as a player would.
+            script.Guest = false;
+            screen.calls.privacyPolicyCheckbox.IsOn = true;
+            screen.calls.userAgreementCheckbox.IsOn = true;
+            device.Input.Click(screen.guestButton);
+        }
+        return screen;
+    }
+
+    private LoginSplashScene(Device device, Node parent)
+    {
+        using var scope = device.Enter();
+        ConnectionLostController.For(device);
+        manager = KeystoneManager.For(device);
+        manager.forms = forms;
+        calls = new LoginSceneCalls(device);
+        start = new StartScriptController(device);
+
+        root = parent.Add(new Node("LoginScreen"));
+        root.Stretch();
+        var background = root.Add(Image("Background", Art.Background(1)));
+        background.Fit = ImageFit.Cover;
+        background.Stretch();
+        root.Add(Image("Logo", Art.Logo)).CenterAt(800, 150, 220, 220);
+        var title = root.Add(Text("Title", "DICEWOOD", 56, Color.White, bold: true)).CenterAt(800, 290, 800, 70);
+        title.ShadowColor = new Color(0, 0, 0, 120);
+
+        // The choice.
+        var choice = root.Add(Card("Choice")).CenterAt(800, 620, 900, 540);
+        start.choice = choice;
+        choice.Add(Text("Heading", "How do you want to play?", 36, Color.NearBlack, bold: true)).At(40, 24, 820, 50);
+        guestButton = ChoiceButton(choice, "Guest", "PLAY AS GUEST", ButtonGreen, 96, out start.guestCoinsText);
+        socialButton = ChoiceButton(choice, "Social", "DICEWOOD SOCIAL", SocialBlue, 204, out start.facebookCoinsText);
+        emailButton = choice.Add(Button("Email", "E-MAIL ACCOUNT", MessageDialog.Neutral, 24)).At(250, 312, 400, 64);
+        guestButton.OnClick.AddListener(calls.Guest);
+        socialButton.OnClick.AddListener(calls.Facebook);
+        emailButton.OnClick.AddListener(calls.Email);
+        calls.privacyPolicyCheckbox = Agreement(choice, "PrivacyPolicy", "I have read and agree to the", "Privacy Policy", 400, out privacyLink);
+        calls.userAgreementCheckbox = Agreement(choice, "UserAgreement", "I accept the", "User Agreement", 456, out termsLink);
+        privacyLink.OnClick.AddListener(calls.PrivacyPolicy);
+        termsLink.OnClick.AddListener(calls.UserAgreements);
+        start.extraFacebookButton = choice.Add(new Node("ExtraFacebook"));
+
+        // The splash of a returning player.
+        var splash = root.Add(new Node("Splash")).CenterAt(800, 620, 700, 200);
+        start.splash = splash;
+        var splashSpinner = splash.Add(Image("Spinner", Art.Spinner)).CenterAt(350, 50, 80, 80);
+        splash.Add(Text("Text", "Signing in...", 32, Color.White, bold: true)).At(0, 110, 700, 50);
+        device.AddVisualUpdate(splash, () => splashSpinner.Rotation -= 240 * device.UnscaledDeltaTime);
+        splash.Active = false;
+
+        BuildEmailForms(device);
+
+        // The loading overlay over everything of the scene.
+        var loading = root.Add(new Node("Loading"));
+        loading.Stretch();
+        loading.Add(Dimmer("Dim"));
+        var spinner = loading.Add(Image("Spinner", Art.Spinner)).CenterAt(800, 400, 100, 100);
+        loading.Add(Text("Text", "Connecting...", 32, Color.White, bold: true)).CenterAt(800, 500, 600, 50);
+        device.AddVisualUpdate(loading, () => spinner.Rotation -= 240 * device.UnscaledDeltaTime);
+        loading.Active = false;
+        calls.Loading = loading;
+    }
+
+    private static ButtonNode ChoiceButton(Node card, string name, string label, Color fill, float y, out TextNode coins)
+    {
+        var button = card.Add(Button(name, label, fill)).At(150, y, 600, 90);
+        button.Add(Image("Coin", Art.Coin)).At(440, 24, 40, 40);
+        coins = button.Add(Text("Coins", "", 24, Color.White, bold: true, align: TextAlign.Left));
+        coins.At(486, 22, 110, 44);
+        return button;
+    }
+
+    private static ToggleNode Agreement(Node card, string name, string text, string link, float y, out ButtonNode linkButton)
+    {
+        var toggle = card.Add(new ToggleNode(name + "Checkbox") { Text = text, FontSize = 22, OnColor = ButtonGreen }).At(150, y, 390, 44);
+        linkButton = card.Add(new ButtonNode(name + "Link", link)
+        {
+            FontSize = 22,
+            TextColor = ButtonBlue,
+            Fill = Color.Transparent,
+            EdgeDepth = 0,
+        }).At(540, y, 220, 44);
+        return toggle;
+    }
+
+    private void BuildEmailForms(Device device)
+    {
+        var forms = this.forms;
+        var email = root.Add(new Node("EmailForms"));
+        email.Stretch();
+        email.Add(Dimmer("Dim"));
+        email.Active = false;
+        calls.EmailForm = email;
+
+        loginCard = FormCard(email, "LoginForm", "E-mail sign-in");
+        forms.loginCanvas = loginCard;
+        forms.loginEmail = loginCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 110, 740, 64);
+        forms.loginPassword = loginCard.Add(Field("Password", "Password", InputContent.Password)).At(80, 190, 740, 64);
+        forms.loginInvalidEmailorPassword = loginCard.Add(Text("Invalid", "", 22, ButtonRed, bold: true)).At(80, 262, 740, 36);
+        forms.loginInvalidEmailorPassword.Active = false;
+        loginButton = loginCard.Add(Button("SignIn", "SIGN IN", ButtonGreen)).At(480, 310, 340, 80);
+        loginButton.OnClick.AddListener(() =>
+        {
+            calls.Loading.Active = true;
+            manager.LoginWithEmailAccount();
+        });
+        var toRegister = loginCard.Add(Button("ToRegister", "NEW ACCOUNT", ButtonBlue, 24)).At(80, 310, 360, 80);
+        var toReset = loginCard.Add(LinkButton("ToReset", "Forgot the password?")).At(80, 410, 360, 44);
+        var close = loginCard.Add(LinkButton("Close", "Back")).At(480, 410, 340, 44);
+
+        registerCard = FormCard(email, "RegisterForm", "New e-mail account");
+        forms.registerCanvas = registerCard;
+        forms.regiterEmail = registerCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 100, 740, 60);
+        forms.registerPassword = registerCard.Add(Field("Password", "Password (6 characters or more)", InputContent.Password)).At(80, 170, 740, 60);
+        forms.registerNickname = registerCard.Add(Field("Nickname", "Nickname", maxLength: 20)).At(80, 240, 740, 60);
+        forms.registerInvalidInput = registerCard.Add(Text("Invalid", "", 22, ButtonRed, bold: true)).At(80, 304, 740, 36);
+        forms.registerInvalidInput.Active = false;
+        registerButton = registerCard.Add(Button("Register", "REGISTER", ButtonGreen)).At(480, 350, 340, 80);
+        registerButton.OnClick.AddListener(manager.RegisterNewAccountWithID);
+        var registerBack = registerCard.Add(LinkButton("Back", "Back")).At(80, 368, 360, 44);
+        registerCard.Active = false;
+
+        resetCard = FormCard(email, "ResetForm", "Reset the password");
+        forms.resetPasswordEmail = resetCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 130, 740, 64);
+        forms.resetPasswordInformationText = resetCard.Add(Text("Information", "", 22, Color.NearBlack, bold: true)).At(80, 210, 740, 60);
+        forms.resetPasswordInformationText.Wrap = true;
+        forms.resetPasswordInformationText.Active = false;
+        resetButton = resetCard.Add(Button("Send", "SEND MAIL", ButtonGreen)).At(480, 310, 340, 80);
+        resetButton.OnClick.AddListener(manager.resetPassword);
+        var resetBack = resetCard.Add(LinkButton("Back", "Back")).At(80, 328, 360, 44);
+        resetCard.Active = false;
+
+        void Show(Node card)
+        {
+            loginCard.Active = card == loginCard;
+            registerCard.Active = card == registerCard;
+            resetCard.Active = card == resetCard;
+        }
+        toRegister.OnClick.AddListener(() => Show(registerCard));
+        toReset.OnClick.AddListener(() => Show(resetCard));
+        registerBack.OnClick.AddListener(() => Show(loginCard));
+        resetBack.OnClick.AddListener(() => Show(loginCard));
+        close.OnClick.AddListener(() => email.Active = false);
+        _onBack = () =>
+        {
+            if (!email.ActiveInHierarchy) return;
+            if (loginCard.Active) email.Active = false;
+            else Show(loginCard);
+        };
+        device.Input.BackPressed += _onBack;
+        // A form hidden by a successful sign-in closes the whole overlay.
+        device.AddUpdate(email, () =>
+        {
+            if (email.Active && !loginCard.Active && !registerCard.Active && !resetCard.Active) email.Active = false;
+        });
+    }
+
+    private static Node FormCard(Node parent, string name, string title)
+    {
+        var card = parent.Add(Card(name)).Centered(900, 480);
+        card.Add(Text("Title", title, 36, Color.NearBlack, bold: true)).At(40, 24, 820, 56);
+        return card;
+    }
+
+    private static ButtonNode LinkButton(string name, string text) => new(name, text)
+    {
+        FontSize = 22,
+        TextColor = ButtonBlue,
+        Fill = Color.Transparent,
+        EdgeDepth = 0,
+    };
+}
+
+/// <summary>Flags of a scripted run for the sign-in screen.</summary>
+public sealed class SignInScript
+{
+    /// <summary>Sign in as a guest without clicks (the agreements are ticked for the player).</summary>
+    public bool Guest;
+}

@@ -1,0 +1,41 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Scenes;
+using Dicewood.Engine.Ui;
+using static Dicewood.Game.Scenes.GameSceneWidgets;
+
+namespace Dicewood.Game.Scenes;
+
+/// <summary>
+/// The first scene and the intermediate "BaseScene". The start scene is where the run's single-instance
+/// services begin; it moves on to "BaseScene", which moves on to <see cref="NextScene"/> (the sign-in).
+/// Both show the title card for their one frame.
+/// </summary>
+public static class StartScenes
+{
+    public const string StartSceneName = "StartScene";
+    public const string BaseSceneName = "BaseScene";
+
+    /// <summary>The scene "BaseScene" goes on to.</summary>
+    public const string NextScene = LoginSplashScene.Name;
+
+    public static void Register(Device device)
+    {
+        device.Scenes.Register(StartSceneName, 0, scene => Open(scene, device, BaseSceneName));
+        device.Scenes.Register(BaseSceneName, 1, scene => Open(scene, device, NextScene));
+    }
+
+    private static void Open(Scene scene, Device device, string next)
+    {
+        TitleCard(scene.Root);
+        device.Scenes.Load(next);
+    }
+
+    private static void TitleCard(Node parent)
+    {
+        var background = parent.Add(Image("Background", Art.Background(1)));
+        background.Fit = ImageFit.Cover;
+        background.Stretch();
+        parent.Add(Image("Logo", Art.Logo)).CenterAt(800, 380, 260, 260);
+        parent.Add(Text("Title", "DICEWOOD", 56, Color.White, bold: true)).CenterAt(800, 560, 800, 70);
+    }
+}
