@@ -14,7 +14,8 @@ namespace Dicewood.Desktop;
 /// </summary>
 public sealed class DesktopOptions
 {
-    public const string DefaultScene = "Gallery";
+    /// <summary>A plain start runs the whole game: start scene, sign-in, menu.</summary>
+    public const string DefaultScene = Dicewood.Game.Scenes.StartScenes.StartSceneName;
     public const string SettingsFileName = "settings.json";
     public const string EnvironmentPrefix = "DICEWOOD_";
 
@@ -40,8 +41,14 @@ public sealed class DesktopOptions
     /// <summary>Show every log line in the terminal, not only warnings, errors and what was asked for.</summary>
     public bool Verbose { get; set; }
 
-    /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/>.</summary>
+    /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/> (no server is started).</summary>
     public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
+
+    /// <summary>How matches are played in this run (mode, autoplay, speed, exit when finished), offline or online.</summary>
+    public Dicewood.Game.Scenes.LocalMatchOptions Match { get; } = new();
+
+    /// <summary>Sign in as a guest without clicks (the agreements are ticked as a player would).</summary>
+    public bool Guest { get; set; }
 
     /// <summary>The deployment values (section <c>Deployment</c>) registered on the device.</summary>
     public DeploymentSettings Deployment { get; set; } = DeploymentSettings.Default;
@@ -49,7 +56,7 @@ public sealed class DesktopOptions
     /// <summary>The whole merged configuration, for parts that read their own sections (an embedded server).</summary>
     public IConfiguration Configuration { get; private set; } = new ConfigurationBuilder().Build();
 
-    private Dicewood.Game.Scenes.LocalMatchOptions Table => LocalMatch ??= new();
+    private Dicewood.Game.Scenes.LocalMatchOptions Table => Match;
 
     private const string Section = "Desktop";
     private const string DeploymentSection = "Deployment";
@@ -59,13 +66,14 @@ public sealed class DesktopOptions
 
     private static readonly Flag[] Flags =
     [
-        new("--scene", "NAME", "Scene", "scene to open first (default: an offline 4-seat Classic table)", (o, v) => o.Scene = v),
+        new("--scene", "NAME", "Scene", "scene to open first (default: the start scene, then sign-in and menu)", (o, v) => o.Scene = v),
         new("--screenshot", "FILE", "Screenshot", "save a picture of the canvas after --after seconds", (o, v) => o.ScreenshotFile = v),
         new("--after", "SECONDS", "After", "game time before the --screenshot picture (default 2)", (o, v) => o.ScreenshotAfter = Seconds(v)),
         new("--quit-after", "SECONDS", "QuitAfter", "close after this much game time", (o, v) => o.QuitAfter = Seconds(v)),
         new("--export-art", "FOLDER", "ExportArt", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
         new("--server", "URL", "Server", "game server address (http or https); empty starts a built-in one", (o, v) => o.Server = ServerUrl(v)),
-        new("--local-match", "2|4", "LocalMatch", "play an offline table with computer opponents", (o, v) => o.Table.Seats = SeatCount(v)),
+        new("--guest", null, "Guest", "sign in as a guest without clicks (agrees to the terms for you)", (o, v) => o.Guest = Switch(v)),
+        new("--local-match", "2|4", "LocalMatch", "play an offline table with computer opponents, no server", (o, v) => o.Table.Seats = SeatCount(v)),
         new("--mode", "Classic|Master|Quick", "Mode", "rules of the --local-match table", (o, v) => o.Table.Mode = Mode(v)),
         new("--autoplay", null, "Autoplay", "the local seat of --local-match plays by itself", (o, v) => o.Table.Autoplay = Switch(v)),
         new("--speed", "N", "Speed", "game time runs N times faster", (o, v) => o.Table.Speed = Speed(v)),
@@ -135,12 +143,10 @@ public sealed class DesktopOptions
         if (deployment == null) return (null, deploymentError);
         o.Deployment = deployment;
 
-        // A plain start is a game to play: the offline table, unless a scene was asked for.
-        bool sceneGiven = !string.IsNullOrEmpty(desktop["Scene"]);
-        if (o.LocalMatch != null && sceneGiven && string.IsNullOrEmpty(desktop["LocalMatch"])) o.LocalMatch = null;
-        if (o.LocalMatch == null && !sceneGiven) o.LocalMatch = new();
+        // The offline table only when asked for; the match flags apply to online tables as well.
+        if (!string.IsNullOrEmpty(desktop["LocalMatch"])) o.LocalMatch = o.Match;
         // Without --after, a finishing table takes its picture when it quits.
-        if (o.LocalMatch is { ExitWhenFinished: true } && string.IsNullOrEmpty(desktop["After"])) o.ScreenshotAfter = double.PositiveInfinity;
+        if (o.Match.ExitWhenFinished && string.IsNullOrEmpty(desktop["After"])) o.ScreenshotAfter = double.PositiveInfinity;
         return (o, null);
     }
 

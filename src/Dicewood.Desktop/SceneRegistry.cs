@@ -1,4 +1,5 @@
 using Dicewood.Engine;
+using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
 
 namespace Dicewood.Desktop;
@@ -11,13 +12,20 @@ public static class SceneRegistry
         (GalleryScene.Name, GalleryScene.Build),
     ];
 
-    public static IEnumerable<string> Names => Scenes.Select(s => s.Name);
+    public static IEnumerable<string> Names => Scenes.Select(s => s.Name).Concat([StartScenes.StartSceneName, StartScenes.BaseSceneName,
+        LoginSplashScene.Name, MenuScene.Name]);
 
-    public static void RegisterAll(Device device, DesktopOptions? options = null)
+    /// <param name="server">The game server of the full game (start scene, sign-in, menu); null without one.</param>
+    public static void RegisterAll(Device device, DesktopOptions? options = null, OnlineServices? server = null)
     {
         if (options != null) device.Register(options.Deployment);
         for (int i = 0; i < Scenes.Length; i++) device.Scenes.Register(Scenes[i].Name, 100 + i, Scenes[i].Build);
         GameScene.Register(device);
+        if (server != null)
+        {
+            device.Register(server);
+            OnlineScenes.Register(device, new ScriptedRun { Guest = options?.Guest ?? false, Autoplay = options?.Match.Autoplay ?? false });
+        }
         // The offline table opens its match scene itself once its room is joined.
         if (options?.LocalMatch is { } table)
         {

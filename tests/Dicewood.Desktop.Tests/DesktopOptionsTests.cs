@@ -3,13 +3,15 @@ namespace Dicewood.Desktop.Tests;
 public class DesktopOptionsTests
 {
     [Fact]
-    public void No_arguments_open_the_offline_table_without_automation()
+    public void No_arguments_start_the_whole_game_with_its_own_server_and_no_automation()
     {
         var (o, error) = DesktopOptions.Parse([]);
         Assert.Null(error);
-        Assert.NotNull(o!.LocalMatch);
-        Assert.Equal(4, o.LocalMatch!.Seats);
-        Assert.False(o.LocalMatch.Autoplay);
+        Assert.Equal("StartScene", o!.Scene);
+        Assert.Null(o.LocalMatch);
+        Assert.Equal("", o.Server);
+        Assert.False(o.Guest);
+        Assert.False(o.Match.Autoplay);
         Assert.Null(o.ScreenshotFile);
         Assert.Equal(2, o.ScreenshotAfter);
         Assert.Null(o.QuitAfter);
@@ -62,7 +64,7 @@ public sealed class DesktopSettingsChainTests : IDisposable
         var (o, error) = Load(file, env, "--speed", "4");
 
         Assert.Null(error);
-        Assert.Equal((4.0, Dicewood.Game.Match.Flow.MyGameMode.Quick), (o!.LocalMatch!.Speed, o.LocalMatch.Mode));
+        Assert.Equal((4.0, Dicewood.Game.Match.Flow.MyGameMode.Quick), (o!.Match.Speed, o.Match.Mode));
         Assert.Equal("http://127.0.0.1:5000", o.Server);
         Assert.Equal("from-env", o.Deployment.TidewireAppID);
         (o, _) = Load(null, env, "--Deployment:TidewireAppID=from-args");
@@ -111,7 +113,8 @@ public sealed class DesktopSettingsChainTests : IDisposable
     {
         var (o, _) = Load("""{ "Desktop": { "Scene": "Gallery", "Speed": "5" } }""", null);
         Assert.Null(o!.LocalMatch);
-        (o, _) = Load(null, null, "--local-match", "2");
+        (o, _) = Load(null, null, "--local-match", "2", "--guest");
         Assert.Equal(2, o!.LocalMatch!.Seats);
+        Assert.True(o.Guest);
     }
 }

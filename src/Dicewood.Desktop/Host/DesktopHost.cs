@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Dicewood.Desktop.Content;
 using Dicewood.Engine;
+using Dicewood.Game.Online;
 using Raylib_cs;
 
 namespace Dicewood.Desktop.Host;
@@ -26,6 +27,10 @@ public sealed class DesktopHost
         var app = AppInfo.FromEnvironment();
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64, options.Verbose));
         var content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
+        // The offline table needs no server; everything else plays on ours or on the one named.
+        var server = options.LocalMatch == null && options.Server.Length == 0
+            ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment)
+            : null;
         RaylibLog.Attach(line => device.Log.Write(line));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -57,11 +62,33 @@ public sealed class DesktopHost
         device.MeasureText = renderer.FieldTextWidth;
         using var input = new InputFeed(device);
 
-        using (device.Enter()) SceneRegistry.RegisterAll(device, options);
+        EmbeddedServer? embedded = null;
+        OnlineServices? online = null;
+        if (server != null)
+        {
+            try
+            {
+                embedded = server.GetAwaiter().GetResult();
+                device.Log.Write("Built-in server listening on " + embedded.Address);
+            }
+            catch (Exception e)
+            {
+                // The sign-in screen then offers the offline table.
+                device.Log.Error("The built-in server could not start: " + e.Message);
+            }
+        }
+        if (options.LocalMatch == null)
+        {
+            var address = embedded?.Address ?? (options.Server.Length > 0 ? options.Server : "http://127.0.0.1:1");
+            online = new OnlineServices(device, address, embedded != null);
+        }
+        using (device.Enter()) SceneRegistry.RegisterAll(device, options, online);
         if (!device.Scenes.Load(options.Scene))
         {
             Console.Error.WriteLine($"No scene named '{options.Scene}'. Known: {string.Join(", ", SceneRegistry.Names)}");
             Cleanup(canvas, textures, fonts, audio, device);
+            online?.Dispose();
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 2;
         }
 
@@ -118,6 +145,12 @@ public sealed class DesktopHost
         if (!screenshotDone && !SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
         if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
         Cleanup(canvas, textures, fonts, audio, device);
+        online?.Dispose();
+        if (embedded != null)
+        {
+            embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            device.Log.Write("Built-in server stopped");
+        }
         return exitCode;
     }
 

@@ -1,6 +1,7 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Timing;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
 using Dicewood.Game.Scenes;
 using Dicewood.Services.Backend;
 using Dicewood.Services.Chat;
@@ -361,6 +362,9 @@ public sealed partial class KeystoneManager
         var settings = device.Find<GameSceneSettings>() ?? device.Register(new GameSceneSettings());
         settings.SettlesCoins = true;
         settings.LocalPlayerId = KeystoneId;
+        settings.Autoplay = device.Find<ScriptedRun>()?.Autoplay ?? false;
+        // An offline table seats the player under a name and picture of its own.
+        if (game.myPlayerData.IsLoaded) PlayerRecordHost.SetOwnAvatarAndName(game.myPlayerData.GetAvatarIndex(), game.myPlayerData.GetPlayerName());
     }
 
     /// <summary>Loads the own record into the game state, then opens the menu once master and lobby both hold.</summary>

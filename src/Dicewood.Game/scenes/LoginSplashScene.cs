@@ -47,7 +47,7 @@ public sealed class LoginSplashScene
         }));
         screen.calls.OnEnable();
         screen.start.Start();
-        if (device.Find<SignInScript>() is { Guest: true } script && !screen.start.SignedInBefore)
+        if (device.Find<ScriptedRun>() is { Guest: true } script && !screen.start.SignedInBefore)
         {
             // Scripted run: tick the agreements and press Guest as a player would.
             script.Guest = false;
@@ -223,9 +223,12 @@ public sealed class LoginSplashScene
     };
 }
 
-/// <summary>Flags of a scripted run for the sign-in screen.</summary>
-public sealed class SignInScript
+/// <summary>Flags of a scripted run (from the command line), registered on the device.</summary>
+public sealed class ScriptedRun
 {
-    /// <summary>Sign in as a guest without clicks (the agreements are ticked for the player).</summary>
+    /// <summary>Sign in as a guest without clicks (the agreements are ticked for the player); used once.</summary>
     public bool Guest;
+
+    /// <summary>The local seat of online matches plays by itself.</summary>
+    public bool Autoplay;
 }

@@ -1,7 +1,8 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Scenes;
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Match;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Match.Room;
 using Dicewood.Game.Online;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
@@ -57,7 +58,7 @@ public sealed class MenuScene
         background.Stretch();
 
         topBar = root.Add(new PanelNode("TopBar") { Fill = new Color(10, 14, 40, 200), Radius = 0 }).At(0, 0, Node.CanvasWidth, 110);
-        avatar = topBar.Add(Image("Avatar", game.avatarMy.Length > 0 ? game.avatarMy : Art.AvatarGuest, circle: true)).At(30, 15, 80, 80);
+        avatar = topBar.Add(Image("Avatar", OwnAvatar(game), circle: true)).At(30, 15, 80, 80);
         nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 600, 44);
         serverText = topBar.Add(Text("Server", device.Find<OnlineServices>()?.Description ?? "", 18, new Color(200, 205, 235), align: TextAlign.Left)).At(130, 64, 700, 30);
         topBar.Add(Image("Coin", Art.Coin)).At(1240, 30, 50, 50);
@@ -71,5 +72,13 @@ public sealed class MenuScene
         offlineButton.OnClick.AddListener(() => LocalMatch.Start(device, new LocalMatchOptions { Seats = 4, PlayerName = game.nameMy }));
         signOutButton = card.Add(Button("SignOut", "SIGN OUT", ButtonRed, 24)).At(300, 500, 300, 72);
         signOutButton.OnClick.AddListener(manager.RequestSignOut);
+    }
+
+    /// <summary>The own picture: the one the record chose, else the built-in avatar of its index.</summary>
+    public static string OwnAvatar(GameManager game)
+    {
+        if (game.avatarMy.Length > 0) return game.avatarMy;
+        var index = game.myPlayerData.GetAvatarIndex();
+        return UserDataNumber.TryParse(index, out var i) && i >= 0 && i < Art.AvatarCount ? Art.Avatar(i) : Art.AvatarGuest;
     }
 }

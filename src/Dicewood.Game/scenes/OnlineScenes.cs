@@ -8,12 +8,12 @@ namespace Dicewood.Game.Scenes;
 /// </summary>
 public static class OnlineScenes
 {
-    public static void Register(Device device, bool guest = false)
+    public static void Register(Device device, ScriptedRun? script = null)
     {
         StartScenes.Register(device);
         LoginSplashScene.Register(device);
         if (!device.Scenes.IsRegistered(GameScene.Name)) GameScene.Register(device);
         MenuScene.Register(device);
-        if (guest) device.Register(new SignInScript { Guest = true });
+        if (script is not null) device.Register(script);
     }
 }
