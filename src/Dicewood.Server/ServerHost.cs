@@ -5,6 +5,7 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Dicewood.Server.Publisher;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Dicewood.Server.Pages;
 using Dicewood.Server.Rooms;
 
 namespace Dicewood.Server;
@@ -39,6 +40,7 @@ public static class ServerHost
         app.MapBackend();
         app.MapRooms();
         app.MapPublisher();
+        app.MapPages();
         return app;
     }
 
