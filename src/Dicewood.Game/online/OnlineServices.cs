@@ -21,6 +21,7 @@ public sealed class OnlineServices : IDisposable
     private readonly HttpSocialClient _social;
     private readonly List<WebSocketRoomsClient> _rooms = [];
     private readonly List<WebSocketChatClient> _chats = [];
+    private readonly Random _random;
     private IDisposable? _busy;
     private int _socialInFlight;
 
@@ -33,6 +34,7 @@ public sealed class OnlineServices : IDisposable
         IsEmbedded = embedded;
         _http = new HttpClient { BaseAddress = new Uri(ServerUrl + "/") };
         _callbacks = NewQueue();
+        _random = new Random(device.Random.Range(0, int.MaxValue));
         _backend = new HttpBackendClient(_http, _callbacks, StaticStrings.KeystoneTitleID);
         _social = new HttpSocialClient(_http, _callbacks);
         device.AddUpdate(this, Service);
@@ -56,14 +58,14 @@ public sealed class OnlineServices : IDisposable
     /// <summary>A new rooms connection to this server, serviced by its owner each frame.</summary>
     public IRoomsClient NewRoomsClient()
     {
-        var client = new WebSocketRoomsClient(NewQueue());
+        var client = new WebSocketRoomsClient(_device.WallClock, _random, NewQueue());
         _rooms.Add(client);
         return client;
     }
 
     public IChatClient NewChatClient()
     {
-        var client = new WebSocketChatClient(NewQueue());
+        var client = new WebSocketChatClient(_device.WallClock, _random, NewQueue());
         _chats.Add(client);
         return client;
     }
