@@ -80,6 +80,7 @@ public sealed class LoginHandler
 
     private void OnFacebookAuthenticated(LoginType type)
     {
+        loginType = type;
         _device.Prefs.SetInt(AuthenticationTypeKey, 1);
         _authenticated?.Invoke();
     }

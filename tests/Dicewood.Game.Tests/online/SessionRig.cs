@@ -1,0 +1,119 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Online;
+using Dicewood.Game.Scenes;
+using Dicewood.Server;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+
+namespace Dicewood.Game.Tests.Online;
+
+/// <summary>
+/// The real server on a loopback port (stoppable and startable again on the same port and data) and
+/// game devices that run the whole start-up flow against it, each with its own temporary folders.
+/// </summary>
+public sealed class SessionRig : IAsyncDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("dicewood-session-").FullName;
+    private readonly List<Device> _devices = [];
+    private WebApplication? _app;
+    private int _port;
+
+    public string Address => $"http://127.0.0.1:{_port}";
+
+    public string ServerFolder => Path.Combine(_root, "server");
+
+    public static async Task<SessionRig> StartAsync()
+    {
+        var rig = new SessionRig();
+        await rig.StartServerAsync();
+        return rig;
+    }
+
+    /// <summary>Starts the server: on a free port the first time, on the same port and data afterwards.</summary>
+    public async Task StartServerAsync()
+    {
+        _app = ServerHost.Build(["--urls", $"http://127.0.0.1:{_port}"], builder => builder.Configuration.AddInMemoryCollection(
+            new Dictionary<string, string?>
+            {
+                ["Server:DataFolder"] = ServerFolder,
+                ["Logging:LogLevel:Default"] = "Warning",
+            }));
+        await _app.StartAsync();
+        _port = new Uri(ServerHost.ListeningAddress(_app.Services)!).Port;
+    }
+
+    /// <summary>Stops the server the way an operator does: every client is told it is shutting down.</summary>
+    public async Task StopServerAsync()
+    {
+        if (_app is null) return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        _app = null;
+    }
+
+    /// <summary>A device with the full flow registered, at the start scene. Devices made with the same
+    /// <paramref name="install"/> share their preferences, like two starts of one installation.</summary>
+    public Device NewDevice(string install = "a", ulong seed = 7, string? serverAddress = null, ScriptedRun? script = null)
+    {
+        var folder = Path.Combine(_root, "install-" + install);
+        var device = new Device(new DeviceOptions
+        {
+            Seed = seed,
+            App = AppInfo.InFolder(folder),
+            PreferencesFolder = Path.Combine(folder, "config"),
+        });
+        _devices.Add(device);
+        using (device.Enter())
+        {
+            device.Register(new OnlineServices(device, serverAddress ?? Address, embedded: false));
+            OnlineScenes.Register(device, script);
+        }
+        device.Scenes.Load(StartScenes.StartSceneName);
+        return device;
+    }
+
+    /// <summary>Runs the device until the condition holds, waiting for the server's answers in real time.</summary>
+    public static async Task Until(Device device, Func<bool> condition, double maxGameSeconds = 120)
+    {
+        var reached = await device.RunUntilAsync(condition, TimeSpan.FromSeconds(30), maxGameSeconds);
+        Assert.True(reached, "condition not reached; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30)));
+    }
+
+    public static string? SceneOf(Device device) => device.Scenes.Active?.Name;
+
+    public static LoginSplashScene Login(Device device) => device.Get<LoginSplashScene>();
+
+    public static void Click(Device device, Node node)
+    {
+        using (device.Enter()) Assert.True(device.Input.Click(node), "could not press " + node.Name);
+    }
+
+    /// <summary>Ticks both agreements and presses PLAY AS GUEST, then runs until the menu is open.</summary>
+    public static async Task SignInAsGuest(Device device)
+    {
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var login = Login(device);
+        login.calls.privacyPolicyCheckbox.IsOn = true;
+        login.calls.userAgreementCheckbox.IsOn = true;
+        Click(device, login.guestButton);
+        await Until(device, () => SceneOf(device) == MenuScene.Name);
+    }
+
+    public static KeystoneManager Manager(Device device) => device.Get<KeystoneManager>();
+
+    public static GameManager Game(Device device) => device.Get<GameManager>();
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var device in _devices)
+        {
+            device.Find<OnlineServices>()?.Dispose();
+            device.Dispose();
+        }
+        await StopServerAsync();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+}

@@ -1,0 +1,226 @@
+using System.Net.Http.Json;
+using Dicewood.Game.Online;
+using Dicewood.Game.Publisher;
+using Dicewood.Game.Scenes;
+using Dicewood.Services.Backend;
+using static Dicewood.Game.Tests.Online.SessionRig;
+
+namespace Dicewood.Game.Tests.Online;
+
+/// <summary>The start-up, sign-in and sign-out flow of whole devices against the real server.</summary>
+public sealed class SignInFlowTests : IAsyncLifetime
+{
+    private SessionRig _rig = null!;
+
+    public async Task InitializeAsync() => _rig = await SessionRig.StartAsync();
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    [Fact]
+    public async Task A_guest_is_refused_until_both_agreements_are_ticked_then_reaches_the_menu_only_once_in_the_lobby()
+    {
+        var device = _rig.NewDevice();
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var login = Login(device);
+        Assert.Equal(["20 000", "5 000"], [login.start.facebookCoinsText.Text, login.start.guestCoinsText.Text]);
+
+        Click(device, login.guestButton);
+        Assert.Equal("Please Agree Privacy Policy", ToastPopup.For(device).LastText);
+        login.calls.privacyPolicyCheckbox.IsOn = true;
+        Click(device, login.guestButton);
+        Assert.Equal("Please Agree User Agreement", ToastPopup.For(device).LastText);
+        Assert.False(device.Log.Contains("UNIQUE IDENTIFIER"));
+
+        bool? lobbyWhenMenuOpened = null;
+        device.Scenes.Loaded += scene =>
+        {
+            if (scene.Name == MenuScene.Name) lobbyWhenMenuOpened = Manager(device) is { isInMaster: true, isInLobby: true };
+        };
+        login.calls.userAgreementCheckbox.IsOn = true;
+        Click(device, login.guestButton);
+        Assert.True(login.calls.Loading.Active);
+        await Until(device, () => SceneOf(device) == MenuScene.Name);
+
+        Assert.True(lobbyWhenMenuOpened);
+        var record = Game(device).myPlayerData;
+        Assert.Equal(5000, record.GetCoins());
+        Assert.Matches("^Guest[0-8]{6}$", record.GetPlayerName());
+        Assert.Equal("0", record.GetAvatarIndex());
+        Assert.Equal("Guest", device.Prefs.GetString("LoggedType"));
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", device.Prefs.GetString("unique_identifier"));
+        Assert.Contains(_rig.Address, device.Get<MenuScene>().serverText.Text);
+    }
+
+    [Fact]
+    public async Task A_returning_guest_signs_in_again_behind_the_splash_to_the_same_account()
+    {
+        var first = _rig.NewDevice("home");
+        await SignInAsGuest(first);
+        var id = Manager(first).KeystoneId;
+        first.Prefs.Save();
+
+        var again = _rig.NewDevice("home", seed: 8);
+        await Until(again, () => again.TryGet<LoginSplashScene>(out _));
+        Assert.True(Login(again).start.splash.Active);
+        Assert.False(Login(again).start.choice.Active);
+        await Until(again, () => SceneOf(again) == MenuScene.Name);
+        Assert.Equal(id, Manager(again).KeystoneId);
+        Assert.True(again.Log.Contains("(existing account)"));
+    }
+
+    [Fact]
+    public async Task Signing_out_a_guest_asks_first_then_deletes_every_preference_and_a_new_guest_is_a_new_account()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var firstId = Manager(device).KeystoneId;
+        device.Prefs.SetInt("EnableSounds", 1);
+
+        var menu = device.Get<MenuScene>();
+        Click(device, menu.signOutButton);
+        var dialog = device.Scenes.Active!.Root.Find("GuestSignOut");
+        Assert.NotNull(dialog);
+        Click(device, dialog!.Find("Card/Button0")!); // CANCEL
+        await Until(device, () => true);
+        Assert.Equal(MenuScene.Name, SceneOf(device));
+        Assert.True(device.Prefs.HasKey("unique_identifier"));
+
+        Click(device, menu.signOutButton);
+        Click(device, device.Scenes.Active!.Root.Find("GuestSignOut/Card/Button1")!); // SIGN OUT
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+
+        Assert.Empty(device.Prefs.Keys);
+        Assert.False(device.TryGet<KeystoneManager>(out var old) && old.IsSignedIn);
+        Assert.False(Game(device).myPlayerData.IsLoaded);
+        await SignInAsGuest(device);
+        Assert.NotEqual(firstId, Manager(device).KeystoneId);
+    }
+
+    [Fact]
+    public async Task An_account_that_signs_in_by_email_or_socially_gets_its_name_and_coins_and_its_secrets_stay_out_of_the_preferences()
+    {
+        var device = _rig.NewDevice();
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var login = Login(device);
+        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        Click(device, login.emailButton);
+        Click(device, login.loginCard.Find("ToRegister")!);
+        login.forms.regiterEmail.Text = "mira@example.org";
+        login.forms.registerPassword.Text = "12345";
+        login.forms.registerNickname.Text = "Mira";
+        Click(device, login.registerButton);
+        Assert.Equal("Invalid input specified", login.forms.registerInvalidInput.Text);
+        Assert.True(login.forms.registerInvalidInput.Active);
+
+        login.forms.registerPassword.Text = "123456";
+        Click(device, login.registerButton);
+        await Until(device, () => SceneOf(device) == MenuScene.Name);
+        Assert.Equal(("Mira", 5000), (Game(device).myPlayerData.GetPlayerName(), Game(device).myPlayerData.GetCoins()));
+        Assert.Equal("EmailAccount", device.Prefs.GetString("LoggedType"));
+        Assert.DoesNotContain(device.Prefs.Keys, k => device.Prefs.GetString(k).Contains("123456"));
+        Assert.DoesNotContain(device.Log.Lines, l => l.Contains("123456"));
+
+        // The social sign-in on a second installation: a new social name is a new account with the social grant.
+        var social = _rig.NewDevice("b");
+        await Until(social, () => social.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var front = Login(social);
+        front.calls.privacyPolicyCheckbox.IsOn = front.calls.userAgreementCheckbox.IsOn = true;
+        Click(social, front.socialButton);
+        var dialog = FacebookHandler_Quillon.For(social).Dialog!;
+        dialog.NameField.Text = "Oskar";
+        dialog.PasswordField.Text = "secret-1";
+        Click(social, dialog.SignInButton);
+        await Until(social, () => SceneOf(social) == MenuScene.Name);
+        var record = Game(social).myPlayerData;
+        Assert.Equal(("Oskar", 20000, "fb"), (record.GetPlayerName(), record.GetCoins(), record.GetAvatarIndex()));
+        Assert.Equal("Facebook", social.Prefs.GetString("LoggedType"));
+    }
+
+    [Fact]
+    public async Task A_failed_sign_in_stays_on_the_sign_in_screen_with_no_session()
+    {
+        // A wrong social password is said in the dialog; giving up is "Authentication Failed", and no menu.
+        using (var http = new HttpClient { BaseAddress = new Uri(_rig.Address + "/") })
+            (await http.PostAsJsonAsync("social/signin", new SocialSignInRequest("Taken", "first-password"))).EnsureSuccessStatusCode();
+        var device = _rig.NewDevice();
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var login = Login(device);
+        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        Click(device, login.socialButton);
+        var dialog = FacebookHandler_Quillon.For(device).Dialog!;
+        dialog.NameField.Text = "Taken";
+        dialog.PasswordField.Text = "wrong-password";
+        Click(device, dialog.SignInButton);
+        await Until(device, () => dialog.Error.Active);
+        Assert.Equal("Wrong password for this name.", dialog.Error.Text);
+        Click(device, dialog.CancelButton);
+        await Until(device, () => !login.calls.Loading.Active, 5);
+        Assert.Equal("Authentication Failed", ToastPopup.For(device).LastText);
+        Assert.Equal(LoginSplashScene.Name, SceneOf(device));
+
+        // A server that cannot be reached: the guest sign-in shows the connection-lost dialog, no menu.
+        var offline = _rig.NewDevice("c", serverAddress: "http://127.0.0.1:1");
+        await Until(offline, () => offline.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var front = Login(offline);
+        front.calls.privacyPolicyCheckbox.IsOn = front.calls.userAgreementCheckbox.IsOn = true;
+        Click(offline, front.guestButton);
+        await Until(offline, () => ConnectionLostController.Instance is { IsShown: true } || offline.Find<ConnectionLostController>()?.IsShown == true);
+        Assert.False(front.calls.Loading.Active);
+        Assert.True(front.start.choice.Active);
+        Assert.False(Manager(offline).IsSignedIn || Manager(offline).IsSigningIn);
+        Assert.True(offline.Log.Contains("Error logging in player with custom ID:"));
+        using (offline.Enter()) Manager(offline).showMenu();
+        await Until(offline, () => SceneOf(offline) == LoginSplashScene.Name);
+    }
+
+    [Fact]
+    public async Task A_dropped_connection_shows_the_reconnect_window_and_the_player_is_back_in_the_menu_when_the_server_is()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var id = Manager(device).KeystoneId;
+
+        await _rig.StopServerAsync();
+        await Until(device, () => SceneOf(device) == LoginSplashScene.Name);
+        Assert.True(device.Log.Contains("Disconnected from tidewire"));
+        Assert.NotNull(device.Find<ReconnectWindowController>());
+        Assert.False(Game(device).myPlayerData.IsLoaded);
+        Assert.True(Login(device).start.splash.Active);
+
+        // Sign-in tries fail while the server is away; the window stays and the splash tries again.
+        await Until(device, () => device.Log.Lines.Count(l => l.StartsWith("Error logging in player")) >= 2);
+        Assert.NotNull(device.Find<ReconnectWindowController>());
+
+        await _rig.StartServerAsync();
+        await Until(device, () => SceneOf(device) == MenuScene.Name);
+        Assert.Null(device.Find<ReconnectWindowController>());
+        Assert.Equal(id, Manager(device).KeystoneId);
+        Assert.Equal(5000, Game(device).myPlayerData.GetCoins());
+    }
+
+    [Fact]
+    public async Task Account_operations_save_coins_packs_and_the_social_link_bonus_on_the_backend()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var manager = Manager(device);
+        using (device.Enter())
+        {
+            manager.addCoinsRequest(-1200);
+            manager.updateBoughtChats(3);
+            manager.UpdateBoughtEmojis(0);
+            FacebookHandler_Quillon.For(device).Submit("Linker", "linker-pass");
+        }
+        await Until(device, () => manager.socialProfile is not null);
+        using (device.Enter()) manager.LinkFacebookAccount();
+        await Until(device, () => device.Log.Contains("Data updated successfull ") && device.Prefs.GetString("LoggedType") == "Facebook");
+
+        IReadOnlyDictionary<string, UserDataRecord>? data = null;
+        device.Get<OnlineServices>().Backend.GetUserData(manager.KeystoneId, d => data = d, e => Assert.Fail(e.ToString()));
+        await Until(device, () => data is not null);
+        Assert.Equal("18800", data!["Coins"].Value); // 5000 - 1200 + 15000
+        Assert.Equal(";'3'", data["Chats"].Value);
+        Assert.Equal(";'0'", data["Emoji"].Value);
+        Assert.Equal(("fb", "Facebook"), (data["AvatarIndex"].Value, data["LoggedType"].Value));
+    }
+}
