@@ -69,6 +69,7 @@ public sealed partial class KeystoneManager
 
     private bool _leaving;
     private int _pendingSignInWork;
+    private IDisposable? _lobbyAnswer;
 
     public static KeystoneManager? Instance => Device.Current?.Find<KeystoneManager>();
 
@@ -401,13 +402,21 @@ public sealed partial class KeystoneManager
     {
         isInMaster = true;
         Log("Connected to master");
-        rooms?.JoinLobby();
+        // Until the service answers, engine time holds for a runner that jumps between timers.
+        if (rooms?.JoinLobby() == true) _lobbyAnswer ??= device.BeginExternalWork();
     }
 
     private void OnJoinedLobby()
     {
         Log("Joined lobby");
         isInLobby = true;
+        EndLobbyWait();
+    }
+
+    private void EndLobbyWait()
+    {
+        _lobbyAnswer?.Dispose();
+        _lobbyAnswer = null;
     }
 
     private void OnLeftLobby() => isInLobby = false;
@@ -520,6 +529,7 @@ public sealed partial class KeystoneManager
     {
         device.StopAllOf(this);
         device.RemoveUpdates(this);
+        EndLobbyWait();
         if (rooms is { } client)
         {
             client.ConnectedToMaster -= OnConnectedToMaster;

@@ -37,6 +37,8 @@ public sealed class OnlineServices : IDisposable
         _random = new Random(device.Random.Range(0, int.MaxValue));
         _backend = new HttpBackendClient(_http, _callbacks, StaticStrings.KeystoneTitleID);
         _social = new HttpSocialClient(_http, _callbacks);
+        // The player record and the match scene find the backend on the device.
+        device.Register<IBackendClient>(_backend);
         device.AddUpdate(this, Service);
     }
 

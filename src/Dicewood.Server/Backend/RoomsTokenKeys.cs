@@ -33,7 +33,7 @@ public sealed class RoomsTokenKeys : IDisposable
         if (signingKey.KeySize != 256) throw new ArgumentException("The rooms token key must be an EC P-256 key.", nameof(signingKey));
         _signingKey = signingKey;
         PublicKey = publicKey ?? ECDsa.Create(signingKey.ExportParameters(includePrivateParameters: false));
-        SigningKey = new ECDsaSecurityKey(_signingKey);
+        SigningKey = OwnProviders(new ECDsaSecurityKey(_signingKey));
         Source = source;
     }
 
@@ -106,7 +106,7 @@ public sealed class RoomsTokenKeys : IDisposable
         {
             ValidIssuer = Issuer,
             ValidAudience = roomsAppId,
-            IssuerSigningKey = new ECDsaSecurityKey(publicKey),
+            IssuerSigningKey = OwnProviders(new ECDsaSecurityKey(publicKey)),
             ValidAlgorithms = [Algorithm],
             RequireSignedTokens = true,
             RequireExpirationTime = true,
@@ -127,6 +127,17 @@ public sealed class RoomsTokenKeys : IDisposable
         var result = await new JsonWebTokenHandler().ValidateTokenAsync(token, parameters);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt || string.IsNullOrEmpty(jwt.Subject)) return null;
         return jwt.Subject;
+    }
+
+    /// <summary>
+    /// The shared provider cache keys signing providers by the key's thumbprint, so a server started again
+    /// in the same process with the same key file would be handed a provider over the first server's
+    /// disposed key. Each key gets a factory, and with it a cache, of its own.
+    /// </summary>
+    private static ECDsaSecurityKey OwnProviders(ECDsaSecurityKey key)
+    {
+        key.CryptoProviderFactory = new CryptoProviderFactory();
+        return key;
     }
 
     public void Dispose()

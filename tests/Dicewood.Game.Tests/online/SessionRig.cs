@@ -103,7 +103,7 @@ public sealed class SessionRig : IAsyncDisposable
 
     public static KeystoneManager Manager(Device device) => device.Get<KeystoneManager>();
 
-    public static GameManager Game(Device device) => device.Get<GameManager>();
+    public static GameManager GameOf(Device device) => device.Get<GameManager>();
 
     public async ValueTask DisposeAsync()
     {

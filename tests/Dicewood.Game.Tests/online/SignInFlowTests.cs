@@ -42,7 +42,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         await Until(device, () => SceneOf(device) == MenuScene.Name);
 
         Assert.True(lobbyWhenMenuOpened);
-        var record = Game(device).myPlayerData;
+        var record = GameOf(device).myPlayerData;
         Assert.Equal(5000, record.GetCoins());
         Assert.Matches("^Guest[0-8]{6}$", record.GetPlayerName());
         Assert.Equal("0", record.GetAvatarIndex());
@@ -91,7 +91,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
         Assert.Empty(device.Prefs.Keys);
         Assert.False(device.TryGet<KeystoneManager>(out var old) && old.IsSignedIn);
-        Assert.False(Game(device).myPlayerData.IsLoaded);
+        Assert.False(GameOf(device).myPlayerData.IsLoaded);
         await SignInAsGuest(device);
         Assert.NotEqual(firstId, Manager(device).KeystoneId);
     }
@@ -115,7 +115,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         login.forms.registerPassword.Text = "123456";
         Click(device, login.registerButton);
         await Until(device, () => SceneOf(device) == MenuScene.Name);
-        Assert.Equal(("Mira", 5000), (Game(device).myPlayerData.GetPlayerName(), Game(device).myPlayerData.GetCoins()));
+        Assert.Equal(("Mira", 5000), (GameOf(device).myPlayerData.GetPlayerName(), GameOf(device).myPlayerData.GetCoins()));
         Assert.Equal("EmailAccount", device.Prefs.GetString("LoggedType"));
         Assert.DoesNotContain(device.Prefs.Keys, k => device.Prefs.GetString(k).Contains("123456"));
         Assert.DoesNotContain(device.Log.Lines, l => l.Contains("123456"));
@@ -131,7 +131,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         dialog.PasswordField.Text = "secret-1";
         Click(social, dialog.SignInButton);
         await Until(social, () => SceneOf(social) == MenuScene.Name);
-        var record = Game(social).myPlayerData;
+        var record = GameOf(social).myPlayerData;
         Assert.Equal(("Oskar", 20000, "fb"), (record.GetPlayerName(), record.GetCoins(), record.GetAvatarIndex()));
         Assert.Equal("Facebook", social.Prefs.GetString("LoggedType"));
     }
@@ -184,7 +184,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         await Until(device, () => SceneOf(device) == LoginSplashScene.Name);
         Assert.True(device.Log.Contains("Disconnected from tidewire"));
         Assert.NotNull(device.Find<ReconnectWindowController>());
-        Assert.False(Game(device).myPlayerData.IsLoaded);
+        Assert.False(GameOf(device).myPlayerData.IsLoaded);
         Assert.True(Login(device).start.splash.Active);
 
         // Sign-in tries fail while the server is away; the window stays and the splash tries again.
@@ -195,7 +195,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         await Until(device, () => SceneOf(device) == MenuScene.Name);
         Assert.Null(device.Find<ReconnectWindowController>());
         Assert.Equal(id, Manager(device).KeystoneId);
-        Assert.Equal(5000, Game(device).myPlayerData.GetCoins());
+        Assert.Equal(5000, GameOf(device).myPlayerData.GetCoins());
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         }
         await Until(device, () => manager.socialProfile is not null);
         using (device.Enter()) manager.LinkFacebookAccount();
-        await Until(device, () => device.Log.Contains("Data updated successfull ") && device.Prefs.GetString("LoggedType") == "Facebook");
+        await Until(device, () => device.Prefs.GetString("LoggedType") == "Facebook" && device.ExternalPending == 0);
 
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
         device.Get<OnlineServices>().Backend.GetUserData(manager.KeystoneId, d => data = d, e => Assert.Fail(e.ToString()));

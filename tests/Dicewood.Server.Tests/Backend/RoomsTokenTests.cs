@@ -28,6 +28,27 @@ public sealed class RoomsTokenTests : IDisposable
         Assert.Equal("A1B2C3", await RoomsTokenKeys.VerifyAsync(token, parameters));
     }
 
+    [Fact]
+    public async Task Keys_loaded_again_in_the_same_process_sign_after_the_first_ones_are_disposed()
+    {
+        // As when a server is stopped and started again in one process with the same key file.
+        var pem = ECDsa.Create(ECCurve.NamedCurves.nistP256).ExportPkcs8PrivateKeyPem();
+        ECDsa Load()
+        {
+            var key = ECDsa.Create();
+            key.ImportFromPem(pem);
+            return key;
+        }
+        using (var first = new RoomsTokenKeys(Load()))
+        {
+            var (early, _) = new RoomsTokenIssuer(first, TimeProvider.System, TimeSpan.FromMinutes(10)).Issue("P1", "dicewood-rooms");
+            Assert.Equal("P1", await RoomsTokenKeys.VerifyAsync(early, RoomsTokenKeys.CreateValidationParameters(first.PublicKey, "dicewood-rooms")));
+        }
+        using var second = new RoomsTokenKeys(Load());
+        var (token, _) = new RoomsTokenIssuer(second, TimeProvider.System, TimeSpan.FromMinutes(10)).Issue("P2", "dicewood-rooms");
+        Assert.Equal("P2", await RoomsTokenKeys.VerifyAsync(token, RoomsTokenKeys.CreateValidationParameters(second.PublicKey, "dicewood-rooms")));
+    }
+
     public static TheoryData<string> RefusedTokens => ["forged", "expired", "other-app", "tampered", "garbage"];
 
     [Theory]
