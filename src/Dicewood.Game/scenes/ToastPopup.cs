@@ -8,7 +8,7 @@ namespace Dicewood.Game.Scenes;
 
 /// <summary>
 /// The short message that slides in at the bottom of the screen and leaves by itself, above every scene.
-/// One panel per device; a new message replaces the one showing. The last text stays readable in
+/// One panel per device, used when the run has no publisher facade; a new message replaces the one showing. The last text stays readable in
 /// <see cref="LastText"/> for scripted runs and tests.
 /// </summary>
 public sealed class ToastPopup
@@ -35,8 +35,21 @@ public sealed class ToastPopup
     public static ToastPopup For(Device device) =>
         device.TryGet<ToastPopup>(out var toast) ? toast : device.Register(new ToastPopup(device));
 
-    /// <summary>Shows <paramref name="message"/> as it stands (callers localise it first).</summary>
-    public static void Show(Device device, string message) => For(device).Present(message);
+    /// <summary>
+    /// Shows <paramref name="message"/> as it stands (callers localise it first): through the publisher
+    /// facade's toast when the run has one, else on this panel.
+    /// </summary>
+    public static void Show(Device device, string message)
+    {
+        var toast = For(device);
+        if (device.Find<Publisher.PluginManager>() is not null)
+        {
+            toast.LastText = message;
+            using (device.Enter()) Publisher.PluginManager.ShowToast(message);
+            return;
+        }
+        toast.Present(message);
+    }
 
     private void Present(string message)
     {
