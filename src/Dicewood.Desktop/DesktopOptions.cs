@@ -38,6 +38,9 @@ public sealed class DesktopOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Set by --publisher-demo: the publisher screen to show on its own.</summary>
+    public string? PublisherDemo { get; set; }
+
     /// <summary>Show every log line in the terminal, not only warnings, errors and what was asked for.</summary>
     public bool Verbose { get; set; }
 
@@ -79,6 +82,8 @@ public sealed class DesktopOptions
         new("--speed", "N", "Speed", "game time runs N times faster", (o, v) => o.Table.Speed = Speed(v)),
         new("--exit-when-finished", null, "ExitWhenFinished", "quit 3 s after the finish window opens (screenshot just before)",
             (o, v) => o.Table.ExitWhenFinished = Switch(v)),
+        new("--publisher-demo", "WHAT", "PublisherDemo", "show one publisher screen: " + string.Join("|", Dicewood.Game.Scenes.PublisherDemoRequest.Choices),
+            (o, v) => { o.PublisherDemo = DemoChoice(v); o.Scene = Dicewood.Game.Scenes.PublisherDemoScene.Name; }),
         new("--verbose", null, "Verbose", "show every log line in the terminal (the log file in $XDG_STATE_HOME/dicewood has them all)",
             (o, v) => o.Verbose = Switch(v)),
     ];
@@ -226,6 +231,9 @@ public sealed class DesktopOptions
         }
         return (d, null);
     }
+
+    private static string DemoChoice(string v) => Array.IndexOf(Dicewood.Game.Scenes.PublisherDemoRequest.Choices, v) >= 0 ? v
+        : throw new FormatException($"'{v}' is not one of {string.Join(", ", Dicewood.Game.Scenes.PublisherDemoRequest.Choices)}");
 
     private static int SeatCount(string v) => v is "2" or "4" ? int.Parse(v, CultureInfo.InvariantCulture)
         : throw new FormatException($"'{v}' is not 2 or 4");

@@ -10,6 +10,7 @@ public static class SceneRegistry
     private static readonly (string Name, Action<Dicewood.Engine.Scenes.Scene> Build)[] Scenes =
     [
         (GalleryScene.Name, GalleryScene.Build),
+        (PublisherDemoScene.Name, PublisherDemoScene.Build),
     ];
 
     public static IEnumerable<string> Names => Scenes.Select(s => s.Name).Concat([StartScenes.StartSceneName, StartScenes.BaseSceneName,
@@ -26,6 +27,7 @@ public static class SceneRegistry
             device.Register(server);
             OnlineScenes.Register(device, new ScriptedRun { Guest = options?.Guest ?? false, Autoplay = options?.Match.Autoplay ?? false });
         }
+        if (options?.PublisherDemo is { } demo) device.Register(new PublisherDemoRequest(demo));
         // The offline table opens its match scene itself once its room is joined.
         if (options?.LocalMatch is { } table)
         {

@@ -11,6 +11,15 @@ public static class PublisherStartup
     public static PluginManager Begin(Device device, INativeLibrary native)
     {
         if (device.Find<PluginManager>() is { } running) return running;
+        var plugin = Create(device, native);
+        plugin.Start();
+        return plugin;
+    }
+
+    /// <summary>The components without the start-up sequence (screens that show one publisher page on its own).</summary>
+    public static PluginManager Create(Device device, INativeLibrary native)
+    {
+        if (device.Find<PluginManager>() is { } running) return running;
         new MainThread(device).Start();
         new GameDataHandler(device).NoInternetLoadGameData();
         new ServerDataHandler(device);
@@ -26,7 +35,6 @@ public static class PublisherStartup
         new Tallyhall_Handler_Quillon(device);
         var plugin = new PluginManager(device) { toastPopUp = toast.Panel };
         bridge.Start();
-        plugin.Start();
         return plugin;
     }
 

@@ -118,11 +118,13 @@ public static partial class PublisherModule
         return TypedResults.Ok(new AnalyticsBatchResponse(stored));
     }
 
-    private static async Task<IResult> Report(HttpContext http, string? key, IPublisherStore store, IOptions<PublisherOptions> options, CancellationToken ct)
+    private static async Task<IResult> Report(HttpContext http, string? key, string? format, IPublisherStore store, IOptions<PublisherOptions> options, CancellationToken ct)
     {
         if (!MayReadReport(http, key, options.Value)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         var counts = await store.AnalyticsCountsAsync(Math.Clamp(options.Value.ReportDays, 1, 366), ct);
-        return Results.Content(AnalyticsReport.Html(counts), "text/html", Encoding.UTF8);
+        return format == "json"
+            ? Results.Json(counts.Select(c => new AnalyticsCountDto(c.Day, c.Name, c.Count)).ToList())
+            : Results.Content(AnalyticsReport.Html(counts), "text/html", Encoding.UTF8);
     }
 
     private static bool MayReadReport(HttpContext http, string? key, PublisherOptions options)

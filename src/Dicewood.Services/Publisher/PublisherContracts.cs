@@ -26,3 +26,6 @@ public sealed record PromoCodeRequest(string Code);
 
 /// <summary>The coins the code added and the player's balance after it.</summary>
 public sealed record PromoCodeResponse(int CoinsAdded, long Coins);
+
+/// <summary>One line of the analytics report: events of one page on one day.</summary>
+public sealed record AnalyticsCountDto(string Day, string Name, long Count);

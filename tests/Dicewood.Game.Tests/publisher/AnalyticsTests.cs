@@ -83,6 +83,28 @@ public sealed class AnalyticsTests : IDisposable
         Assert.NotEmpty(player);
     }
 
+    [Fact]
+    public async Task The_pages_of_a_played_match_are_listed_on_the_servers_report()
+    {
+        await using var server = await PublisherServer.StartAsync(Path.Combine(_root, "server"));
+        var device = NewDevice();
+        using (device.Enter()) GameManager.Instance.myPlayerData = Flow.FlowRecords.Record(coins: 1000);
+        var match = Scenes.LocalMatch.Start(device, new Scenes.LocalMatchOptions { Seats = 2, Mode = MyGameMode.Classic, Autoplay = true, ExitWhenFinished = true });
+        var exit = false;
+        match.ExitRequested += () => exit = true;
+        Assert.True(Flow.FlowRunner.Until(() => exit, 4 * 3600, device));
+        var (backend, _) = await SignIn(server);
+        device.Register<IBackendClient>(backend);
+        PublisherConnection.ForServer(device, server.Address);
+        var ember = device.Find<EmberAnalyticsHandler_Quillon>()!;
+        using (device.Enter()) ember.Flush();
+        Assert.True(await device.RunUntilAsync(() => ember.Outbox.Count == 0, TimeSpan.FromSeconds(30), maxTime: 600));
+        var report = await new HttpClient().GetStringAsync(server.Address + "/publisher/analytics/report");
+        Assert.Contains("<td>gameplay_page_rolldice</td>", report);
+        Assert.Contains("<td>results_page</td>", report);
+        device.Dispose();
+    }
+
     private Device NewDevice()
     {
         var device = new Device(new DeviceOptions { Seed = 3, App = AppInfo.InFolder(Path.Combine(_root, "game")), PreferencesFolder = Path.Combine(_root, "game", "config") });

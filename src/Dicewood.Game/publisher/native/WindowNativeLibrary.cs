@@ -105,6 +105,7 @@ public sealed class WindowNativeLibrary : INativeLibrary
         Loading.Add(Dimmer("Dim"));
         var card = Loading.Add(Card("Card")).Centered(420, 200);
         var spinner = card.Add(Image("Spinner", Art.Spinner)).CenterAt(210, 70, 72, 72);
+        spinner.Tint = ButtonBlue;
         card.Add(GameSceneWidgets.Text("Title", title, 28, Color.NearBlack, bold: true)).At(20, 116, 380, 36);
         card.Add(GameSceneWidgets.Text("Message", message, 22, Color.NearBlack)).At(20, 150, 380, 30);
         _device.AddVisualUpdate(spinner, () => spinner.Rotation -= 360 * _device.UnscaledDeltaTime);
@@ -139,7 +140,11 @@ public sealed class WindowNativeLibrary : INativeLibrary
         var yesButton = card.Add(Button("Yes", yes, ButtonGreen)).At(380, buttonsY, 260, 76);
         noButton.OnClick.AddListener(() => Close("no"));
         yesButton.OnClick.AddListener(() => Close("yes"));
-        if (DialogField != null) DialogField.OnSubmit.AddListener(_ => Close("yes"));
+        if (DialogField != null)
+        {
+            DialogField.OnSubmit.AddListener(_ => Close("yes"));
+            _device.Input.Focus(DialogField);
+        }
         Dialog = dialog;
         _device.Animations.Play(card, "ShowScreen");
     }
