@@ -25,6 +25,8 @@ public static class SceneRegistry
         if (server != null)
         {
             device.Register(server);
+            // The publisher's start-up runs in the start scene over the window's own native layer.
+            device.Register<Dicewood.Game.Publisher.INativeLibrary>(new Dicewood.Game.Publisher.Native.WindowNativeLibrary(device));
             OnlineScenes.Register(device, new ScriptedRun { Guest = options?.Guest ?? false, Autoplay = options?.Match.Autoplay ?? false });
         }
         if (options?.PublisherDemo is { } demo) device.Register(new PublisherDemoRequest(demo));

@@ -33,7 +33,7 @@ public sealed record PublisherSettings
     public string PromoCodeURL { get; init; } = DefaultServer + "/" + PublisherPaths.PromoCode;
 
     /// <summary>Store page of an app: this address followed by the package id.</summary>
-    public string StorePageURL { get; init; } = DefaultServer + "/store?id=";
+    public string StorePageURL { get; init; } = DefaultServer + "/pages/store?id=";
 
     /// <summary>Scene loaded after "BaseScene".</summary>
     public string NextScene { get; init; } = "LoginSplash";
@@ -63,7 +63,7 @@ public sealed record PublisherSettings
             TrackServer = s,
             AnalyticsURL = s + "/" + PublisherPaths.Analytics,
             PromoCodeURL = s + "/" + PublisherPaths.PromoCode,
-            StorePageURL = s + "/store?id=",
+            StorePageURL = s + "/pages/store?id=",
         };
     }
 

@@ -20,8 +20,28 @@ public static class StartScenes
 
     public static void Register(Device device)
     {
-        device.Scenes.Register(StartSceneName, 0, scene => Open(scene, device, BaseSceneName));
+        device.Scenes.Register(StartSceneName, 0, scene => OpenStart(scene, device));
         device.Scenes.Register(BaseSceneName, 1, scene => Open(scene, device, NextScene));
+    }
+
+    /// <summary>
+    /// With a native helper on the device the publisher's start-up runs here (probe, server time,
+    /// documents, update check) and loads "BaseScene" when it is done; without one the start scene moves on at once.
+    /// </summary>
+    private static void OpenStart(Scene scene, Device device)
+    {
+        if (device.Find<Publisher.INativeLibrary>() is not { } native)
+        {
+            Open(scene, device, BaseSceneName);
+            return;
+        }
+        TitleCard(scene.Root);
+        if (device.Find<Publisher.PublisherSettings>() is null && device.Find<Online.OnlineServices>() is { } online)
+        {
+            device.Register(Publisher.PublisherSettings.ForServer(online.ServerUrl));
+            if (device.Find<Publisher.PublisherConnection>() is null) Publisher.PublisherConnection.ForServer(device, online.ServerUrl);
+        }
+        Publisher.PublisherStartup.Begin(device, native);
     }
 
     private static void Open(Scene scene, Device device, string next)
