@@ -1,4 +1,5 @@
 using Dicewood.Game.Match.Room;
+using Dicewood.Game.Match.Rules;
 using Dicewood.Game.Online;
 using Dicewood.Services.Rooms;
 
@@ -56,7 +57,7 @@ public sealed partial class GameGUIController
     private string NotCurrent(int seat) => "seat " + seat + " is not the current seat " + currentPlayerIndex;
 
     /// <summary>Whether the rules allow pawn <paramref name="pawn"/> of seat <paramref name="seat"/> to move the full throw <paramref name="value"/> on this board.</summary>
-    private bool IsLegalReceivedMove(int seat, int pawn, int value) => playerObjects[seat].pawns[pawn].IsMoveLegal(value);
+    private bool IsLegalReceivedMove(int seat, int pawn, int value) => MoveRules.IsLegalMove(model, seat, pawn, value);
 
     /// <summary>The turn flow's receiver: codes 172 and 175 to 178.</summary>
     public void OnTurnFlowEvent(RoomEvent e)

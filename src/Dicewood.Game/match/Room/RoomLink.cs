@@ -83,9 +83,8 @@ public sealed class RoomLink
     /// <summary>Leaves the room for the menu.</summary>
     public void Leave()
     {
-        if (rooms is null) return;
-        rooms.BackgroundTimeout = StaticStrings.tidewireDisconnectTimeoutLong;
-        rooms.LeaveRoom();
+        KeepInBackgroundLonger();
+        rooms?.LeaveRoom();
     }
 
     /// <summary>Sends a chat phrase to the others of the room under the local player's id.</summary>
