@@ -2,6 +2,7 @@ using Dicewood.Desktop.Content;
 using Dicewood.Engine;
 using Dicewood.Engine.Storage;
 using Dicewood.Game.Match.Room;
+using Dicewood.Game.Publisher;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 using Dicewood.Services.Wire;
@@ -23,6 +24,8 @@ public static class FuzzTargets
         ["events"] = EventContents,
         ["preferences"] = PreferencesFile,
         ["record"] = RecordFiles,
+        ["config"] = ConfigDocuments,
+        ["local-data"] = LocalDataFile,
     };
 
     private static void Frame(Func<object> decode)
@@ -68,16 +71,49 @@ public static class FuzzTargets
         _ = new Preferences(folder, Quiet);
     }
 
+    // The tag the picture cache writes its file with.
+    private const uint ArtCacheTag = 0x41525443;
+
+    /// <summary>
+    /// Writes the input as a binary record file. An even first byte keeps the rest as the whole file (a
+    /// damaged or foreign file); an odd one frames the rest as a valid record body with the given tag, so the
+    /// mutations reach the body reader instead of stopping at the checksum.
+    /// </summary>
+    private static void WriteRecord(string path, uint tag, byte[] data)
+    {
+        if (data.Length == 0 || data[0] % 2 == 0) File.WriteAllBytes(path, data.AsSpan(Math.Min(1, data.Length)).ToArray());
+        else RecordFile.WriteBinary(path, tag, w => w.Write(data, 1, data.Length - 1));
+    }
+
     // The binary record frame with the picture cache's body, and the JSON records.
     private static void RecordFiles(byte[] data)
     {
         var folder = Scratch("record");
         const string version = "fuzz";
-        File.WriteAllBytes(ArtCache.FileIn(folder, version), data);
+        WriteRecord(ArtCache.FileIn(folder, version), ArtCacheTag, data);
         ArtCache.Load(folder, version, ["a", "b"], _ => { });
         var json = Path.Combine(folder, "record.json");
         File.WriteAllBytes(json, data);
         RecordFile.ReadJson<SampleRecord>(json);
+    }
+
+    // The first byte picks the document; the rest is its text.
+    private static void ConfigDocuments(byte[] data)
+    {
+        if (data.Length == 0) return;
+        var text = System.Text.Encoding.UTF8.GetString(data, 1, data.Length - 1);
+        if (data[0] % 2 == 0) ServerDataJson.Parse<CommonData>(text, "http://127.0.0.1:5080", out _);
+        else ServerDataJson.Parse<BaseData>(text, "http://127.0.0.1:5080", out _);
+    }
+
+    private static GameDataHandler? _gameData;
+
+    private static void LocalDataFile(byte[] data)
+    {
+        _gameData ??= new GameDataHandler(new Device());
+        var path = Path.Combine(Scratch("local-data"), "game.dat");
+        WriteRecord(path, GameDataHandler.FileTag, data);
+        _gameData.getLocalGameData(path);
     }
 
     public sealed class SampleRecord

@@ -1,5 +1,6 @@
 using System.Text;
 using Dicewood.Game.Match.Room;
+using Dicewood.Game.Publisher;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 using Dicewood.Services.Wire;
@@ -18,7 +19,9 @@ public static class Seeds
         "events" => Events(),
         "preferences" => [Encoding.UTF8.GetBytes(
             """{"format":"dicewood-preferences","version":1,"ints":{"a":1},"floats":{"f":1.5,"g":"2.5"},"strings":{"s":"x"}}""")],
-        "record" => [Encoding.UTF8.GetBytes("""{"Version":1,"Name":"n","Numbers":[1,2],"Texts":{"a":"b"},"Ratio":0.5}"""), BinaryRecord()],
+        "record" => [Encoding.UTF8.GetBytes("""{"Version":1,"Name":"n","Numbers":[1,2],"Texts":{"a":"b"},"Ratio":0.5}"""), [0, .. BinaryRecord()], [1, 0, 0, 0, 0]],
+        "config" => [[0, .. Encoding.UTF8.GetBytes(ServerDataJson.Write(ServerDataDefaults.Common()))], [1, .. Encoding.UTF8.GetBytes(ServerDataJson.Write(ServerDataDefaults.Base()))]],
+        "local-data" => [[1, GameDataHandler.FormatVersion, 0, 1, 1, 2, 0, 0, 0, 3, 97, 98, 99, 1, 120, 7, 0, 0, 0], [1, GameDataHandler.FormatVersion, 1, 0, 0, 0, 0, 0, 0]],
         _ => throw new ArgumentException("no such target: " + target),
     };
 

@@ -62,8 +62,8 @@ internal static class AccountEndpoints
         return await SignedIn("social", login.Account, login.Created, sessions, logger, ct);
     }
 
-    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmail(EmailLoginRequest request,
-        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, IOptions<BackendOptions> options,
+    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmail(EmailLoginRequest request, HttpContext http,
+        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, LoginFailures failures, IOptions<BackendOptions> options,
         ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
@@ -72,14 +72,22 @@ internal static class AccountEndpoints
         if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength
             || string.IsNullOrEmpty(request.Password) || request.Password.Length > AccountInputRules.MaxPasswordLength)
             return refused;
+        if (failures.Locked(request.Email) is { } wait)
+        {
+            BackendLog.LoginRefused(logger, "e-mail", BackendErrorCodes.TooManyRequests);
+            http.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return BackendProblem.Of(BackendErrorCodes.TooManyRequests, "Too many requests.", "Too many wrong passwords for this address. Try again later.");
+        }
         var account = await store.FindByEmailAsync(request.Email, ct);
         // Unknown addresses cost the same hash check, so timing does not tell which addresses exist.
         var verdict = hasher.VerifyHashedPassword(account!, account?.PasswordHash ?? DummyHash.Value, request.Password);
         if (account?.PasswordHash is null || verdict == PasswordVerificationResult.Failed)
         {
+            failures.Failed(request.Email);
             BackendLog.LoginRefused(logger, "e-mail", BackendErrorCodes.InvalidCredentials);
             return refused;
         }
+        failures.Succeeded(request.Email);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await store.SetPasswordHashAsync(account.PlayerId, hasher.HashPassword(account, request.Password), ct);
         return await SignedIn("e-mail", account, false, sessions, logger, ct);

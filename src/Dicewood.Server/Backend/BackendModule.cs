@@ -29,6 +29,7 @@ public static class BackendModule
         services.AddSingleton(sp => new RoomsTokenIssuer(sp.GetRequiredService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IOptions<BackendOptions>>().Value.RoomsTokenLifetime));
         services.AddSingleton<SessionService>();
+        services.AddSingleton<LoginFailures>();
         services.AddAuthentication(SessionAuthenticationHandler.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, SessionAuthenticationHandler>(SessionAuthenticationHandler.SchemeName, null);
         // Every route needs a live session unless it is marked anonymous.

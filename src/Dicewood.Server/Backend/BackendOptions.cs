@@ -60,6 +60,14 @@ public sealed class RateLimitOptions
 
     [Range(typeof(TimeSpan), "00:00:01", "1.00:00:00")]
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Wrong passwords for one e-mail address, from any address, before its logins are refused
+    /// until the oldest failure is older than the window.</summary>
+    [Range(1, 1_000_000)]
+    public int LoginFailuresPerAccount { get; set; } = 10;
+
+    [Range(typeof(TimeSpan), "00:00:01", "1.00:00:00")]
+    public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 }
 
 /// <summary>Mail delivery; without a host, mail stays in the outbox table for the operator.</summary>

@@ -1,7 +1,8 @@
-namespace Dicewood.Server.Rooms;
+namespace Dicewood.Server;
 
 /// <summary>
-/// Counts what each key did within a sliding window of the service's clock (missed joins, private messages).
+/// Counts what each key did within a sliding window of the server's clock (missed joins, private messages,
+/// failed logins).
 /// Thread-safe. Keys whose window emptied are dropped when next seen and in a sweep every few thousand
 /// additions, so keys made up by a client do not pile up.
 /// </summary>
@@ -33,6 +34,22 @@ public sealed class WindowCounter(TimeProvider clock, TimeSpan window)
             Add(key);
             return true;
         }
+    }
+
+    /// <summary>How long until the key's oldest count leaves the window (zero when it has none).</summary>
+    public TimeSpan UntilOldestExpires(string key)
+    {
+        lock (_entries)
+        {
+            if (Count(key) == 0) return TimeSpan.Zero;
+            var age = clock.GetElapsedTime(_entries[key].Peek(), clock.GetTimestamp());
+            return age >= window ? TimeSpan.Zero : window - age;
+        }
+    }
+
+    public void Clear(string key)
+    {
+        lock (_entries) _entries.Remove(key);
     }
 
     public int Count(string key)
