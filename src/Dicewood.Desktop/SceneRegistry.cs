@@ -26,6 +26,8 @@ public static class SceneRegistry
         {
             device.Register(server);
             // The publisher's start-up runs in the start scene over the window's own native layer.
+            if (Host.DbusNotifier.TryCreate(device.App.ProductName, device.Log.Write) is { } notifier)
+                device.Register<Dicewood.Game.Publisher.Native.IDesktopNotifier>(notifier);
             device.Register<Dicewood.Game.Publisher.INativeLibrary>(new Dicewood.Game.Publisher.Native.WindowNativeLibrary(device));
             OnlineScenes.Register(device, new ScriptedRun { Guest = options?.Guest ?? false, Autoplay = options?.Match.Autoplay ?? false });
         }
