@@ -193,7 +193,12 @@ public sealed partial class PluginManager
         StartupStep = "services";
         var hooks = _device.Find<IStartupHooks>();
         hooks?.InitialiseAdNetworks();
-        if (hooks != null) MainThread.Instance?.Call(hooks.InitialiseSocial);
+        // The social client starts on the main thread, as its callbacks would arrive there.
+        MainThread.Instance?.Call(() =>
+        {
+            FacebookHandler_Quillon.For(_device).Initialize();
+            hooks?.InitialiseSocial();
+        });
         (TrackInstallsHandler.Instance ?? new TrackInstallsHandler(_device)).Init();
         AnalyticsHandler_Quillon.Instance?.OnServicesReady();
     }

@@ -24,11 +24,18 @@ public static class AnalyticsReport
         var days = counts.Select(c => c.Day).Distinct().ToList();
         html.Append(CultureInfo.InvariantCulture, $"<p>{counts.Sum(c => c.Count)} events over {days.Count} day(s), {days[^1]} to {days[0]}.</p>");
         html.Append("<h2>Per page</h2><table><tr><th>Page</th><th>Events</th></tr>");
-        foreach (var page in counts.GroupBy(c => c.Name).Select(g => (Name: g.Key, Count: g.Sum(c => c.Count))).OrderByDescending(p => p.Count).ThenBy(p => p.Name, StringComparer.Ordinal))
+        foreach (var page in counts.Where(c => c.Source == "game").GroupBy(c => c.Name).Select(g => (Name: g.Key, Count: g.Sum(c => c.Count)))
+                     .OrderByDescending(p => p.Count).ThenBy(p => p.Name, StringComparer.Ordinal))
             html.Append(CultureInfo.InvariantCulture, $"<tr><td>{WebUtility.HtmlEncode(page.Name)}</td><td class=\"n\">{page.Count}</td></tr>");
         html.Append("</table><h2>Per day</h2><table><tr><th>Day</th><th>Page</th><th>Events</th></tr>");
-        foreach (var c in counts)
+        foreach (var c in counts.Where(c => c.Source == "game"))
             html.Append(CultureInfo.InvariantCulture, $"<tr><td>{c.Day}</td><td>{WebUtility.HtmlEncode(c.Name)}</td><td class=\"n\">{c.Count}</td></tr>");
+        if (counts.Any(c => c.Source == "social"))
+        {
+            html.Append("</table><h2>Social app events per day</h2><table><tr><th>Day</th><th>Event</th><th>Events</th></tr>");
+            foreach (var c in counts.Where(c => c.Source == "social"))
+                html.Append(CultureInfo.InvariantCulture, $"<tr><td>{c.Day}</td><td>{WebUtility.HtmlEncode(c.Name)}</td><td class=\"n\">{c.Count}</td></tr>");
+        }
         html.Append("</table></body></html>");
         return html.ToString();
     }

@@ -39,6 +39,8 @@ public static partial class PublisherModule
         app.MapGet("/" + PublisherPaths.Files + "/{name}", File).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.AnalyticsReport, Report).AllowAnonymous();
         app.MapPost("/" + PublisherPaths.Analytics, PostAnalytics).AddEndpointFilter(BackendModule.RequireSession);
+        // The social provider's app events carry its own access token, not a game session.
+        app.MapPost("/" + PublisherPaths.SocialAppEvents, PostSocialAppEvents).AllowAnonymous();
         app.MapPost("/" + PublisherPaths.PromoCode, RedeemPromoCode).AddEndpointFilter(BackendModule.RequireSession);
         return app;
     }
@@ -100,7 +102,19 @@ public static partial class PublisherModule
         return Results.File(path, type);
     }
 
-    private static async Task<Results<Ok<AnalyticsBatchResponse>, ProblemHttpResult>> PostAnalytics(AnalyticsBatchRequest request, HttpContext http,
+    private static Task<Results<Ok<AnalyticsBatchResponse>, ProblemHttpResult>> PostAnalytics(AnalyticsBatchRequest request, HttpContext http,
+        IPublisherStore store, IOptions<PublisherOptions> options, TimeProvider clock, CancellationToken ct) =>
+        StoreEvents(request, BackendModule.Caller(http), "game", store, options, clock, ct);
+
+    private static async Task<Results<Ok<AnalyticsBatchResponse>, ProblemHttpResult>> PostSocialAppEvents(AnalyticsBatchRequest request, HttpContext http,
+        Social.SocialProvider social, IPublisherStore store, IOptions<PublisherOptions> options, TimeProvider clock, CancellationToken ct)
+    {
+        if (await social.VerifyAsync(BackendModule.BearerToken(http), ct) is not { } user)
+            return BackendProblem.Of(BackendErrorCodes.InvalidSocialToken, "The access token is missing, unknown or expired.");
+        return await StoreEvents(request, user.SocialId, "social", store, options, clock, ct);
+    }
+
+    private static async Task<Results<Ok<AnalyticsBatchResponse>, ProblemHttpResult>> StoreEvents(AnalyticsBatchRequest request, string player, string source,
         IPublisherStore store, IOptions<PublisherOptions> options, TimeProvider clock, CancellationToken ct)
     {
         if (request.Events is null || request.Events.Count == 0) return BackendProblem.InvalidInput("The batch needs events.");
@@ -114,7 +128,7 @@ public static partial class PublisherModule
                 return BackendProblem.InvalidInput("Each event needs an id, a name and a day (yyyy-MM-dd).");
             rows.Add(new AnalyticsEventRow(e.Id, e.Name, e.Level, e.Day));
         }
-        var stored = await store.AddAnalyticsEventsAsync(BackendModule.Caller(http), rows, clock.GetUtcNow(), ct);
+        var stored = await store.AddAnalyticsEventsAsync(player, rows, clock.GetUtcNow(), ct, source);
         return TypedResults.Ok(new AnalyticsBatchResponse(stored));
     }
 
@@ -123,7 +137,7 @@ public static partial class PublisherModule
         if (!MayReadReport(http, key, options.Value)) return Results.StatusCode(StatusCodes.Status403Forbidden);
         var counts = await store.AnalyticsCountsAsync(Math.Clamp(options.Value.ReportDays, 1, 366), ct);
         return format == "json"
-            ? Results.Json(counts.Select(c => new AnalyticsCountDto(c.Day, c.Name, c.Count)).ToList())
+            ? Results.Json(counts.Where(c => c.Source == "game").Select(c => new AnalyticsCountDto(c.Day, c.Name, c.Count)).ToList())
             : Results.Content(AnalyticsReport.Html(counts), "text/html", Encoding.UTF8);
     }
 

@@ -4,7 +4,8 @@ namespace Dicewood.Server.Storage;
 /// batch sent twice is stored once.</summary>
 public sealed record AnalyticsEventRow(string EventId, string Name, int? LevelNumber, string Day);
 
-public sealed record AnalyticsCount(string Day, string Name, long Count);
+/// <summary>Events of one page from one source ("game" or "social") on one day.</summary>
+public sealed record AnalyticsCount(string Day, string Source, string Name, long Count);
 
 public enum PromoRedeemOutcome { Redeemed, AlreadyUsed, PlayerNotFound }
 
@@ -17,8 +18,9 @@ public interface IPublisherStore
 
     Task<long> InstallCountAsync(string packageId, CancellationToken ct = default);
 
-    /// <summary>Stores the events not stored before; returns how many were new.</summary>
-    Task<int> AddAnalyticsEventsAsync(string playerId, IReadOnlyList<AnalyticsEventRow> events, DateTimeOffset now, CancellationToken ct = default);
+    /// <summary>Stores the events not stored before; returns how many were new. <paramref name="source"/> is "game" or "social".</summary>
+    Task<int> AddAnalyticsEventsAsync(string playerId, IReadOnlyList<AnalyticsEventRow> events, DateTimeOffset now, CancellationToken ct = default,
+        string source = "game");
 
     /// <summary>Events per day and name, newest day first.</summary>
     Task<List<AnalyticsCount>> AnalyticsCountsAsync(int maxDays, CancellationToken ct = default);

@@ -109,6 +109,10 @@ public static class Migrations
                 PRIMARY KEY (player_id, code))
             """,
         ]),
+        (4, "analytics events say which service they came from",
+        [
+            "ALTER TABLE analytics_events ADD COLUMN source TEXT NOT NULL DEFAULT 'game'",
+        ]),
     ];
 
     /// <summary>Brings the schema to the newest step; returns the steps it applied.</summary>

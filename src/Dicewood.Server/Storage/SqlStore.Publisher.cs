@@ -23,14 +23,15 @@ public sealed partial class SqlStore : IPublisherStore
         return value is null ? 0 : Convert.ToInt64(value, CultureInfo.InvariantCulture);
     }
 
-    public Task<int> AddAnalyticsEventsAsync(string playerId, IReadOnlyList<AnalyticsEventRow> events, DateTimeOffset now, CancellationToken ct = default) =>
+    public Task<int> AddAnalyticsEventsAsync(string playerId, IReadOnlyList<AnalyticsEventRow> events, DateTimeOffset now, CancellationToken ct = default,
+        string source = "game") =>
         InTransactionAsync(async (c, tx, ct) =>
         {
             var added = 0;
             foreach (var e in events)
                 added += await Sql.ExecuteAsync(c, tx,
-                    "INSERT INTO analytics_events (player_id, event_id, event_name, level_number, event_day, received_at) VALUES (@p, @id, @n, @l, @d, @t) ON CONFLICT (player_id, event_id) DO NOTHING",
-                    ct, ("@p", playerId), ("@id", e.EventId), ("@n", e.Name), ("@l", e.LevelNumber is { } l ? (long)l : null), ("@d", e.Day), ("@t", Sql.Ms(now)));
+                    "INSERT INTO analytics_events (player_id, event_id, event_name, level_number, event_day, received_at, source) VALUES (@p, @id, @n, @l, @d, @t, @s) ON CONFLICT (player_id, event_id) DO NOTHING",
+                    ct, ("@s", source), ("@p", playerId), ("@id", e.EventId), ("@n", e.Name), ("@l", e.LevelNumber is { } l ? (long)l : null), ("@d", e.Day), ("@t", Sql.Ms(now)));
             return added;
         }, ct);
 
@@ -41,8 +42,8 @@ public sealed partial class SqlStore : IPublisherStore
             ("@n", (long)maxDays));
         if (days.Count == 0) return [];
         return await Sql.QueryAsync(c, null,
-            "SELECT event_day, event_name, COUNT(*) FROM analytics_events WHERE event_day >= @from GROUP BY event_day, event_name ORDER BY event_day DESC, event_name",
-            r => new AnalyticsCount(r.GetString(0), r.GetString(1), r.GetInt64(2)), ct, ("@from", days[^1]));
+            "SELECT event_day, source, event_name, COUNT(*) FROM analytics_events WHERE event_day >= @from GROUP BY event_day, source, event_name ORDER BY event_day DESC, source, event_name",
+            r => new AnalyticsCount(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ct, ("@from", days[^1]));
     }
 
     public Task<(PromoRedeemOutcome Outcome, long Coins)> RedeemPromoCodeAsync(string playerId, string code, int coins, DateTimeOffset now, CancellationToken ct = default) =>

@@ -29,9 +29,15 @@ public sealed class PublisherClient(HttpClient http, Func<string?> sessionTicket
     public void RedeemPromoCode(string code, Action<PublisherOutcome<PromoCodeResponse>> done) =>
         Send(PublisherPaths.PromoCode, new PromoCodeRequest(code), done);
 
-    private void Send<TRequest, TResponse>(string path, TRequest body, Action<PublisherOutcome<TResponse>> done)
+    /// <summary>App events for the social provider, under the player's social access token.</summary>
+    public void PostSocialAppEvents(AnalyticsBatchRequest batch, string? accessToken, Action<PublisherOutcome<AnalyticsBatchResponse>> done) =>
+        Send(PublisherPaths.SocialAppEvents, batch, done, accessToken);
+
+    private void Send<TRequest, TResponse>(string path, TRequest body, Action<PublisherOutcome<TResponse>> done) =>
+        Send(path, body, done, sessionTicket());
+
+    private void Send<TRequest, TResponse>(string path, TRequest body, Action<PublisherOutcome<TResponse>> done, string? ticket)
     {
-        var ticket = sessionTicket();
         if (string.IsNullOrEmpty(ticket))
         {
             post(() => done(new PublisherOutcome<TResponse>(default, 401, "NotAuthenticated", "not signed in")));

@@ -8,6 +8,7 @@ public static class PublisherPaths
     public const string Time = "time.php";
     public const string InstallCount = "gamedownload/installcount.php";
     public const string Analytics = "publisher/analytics";
+    public const string SocialAppEvents = "social/app-events";
     public const string AnalyticsReport = "publisher/analytics/report";
     public const string PromoCode = "publisher/promo-code";
     public const string ExitPage = "publisher/exit";

@@ -113,11 +113,27 @@ public sealed class PublisherApiTests : IAsyncLifetime
         Assert.Equal(4, (await (await http.PostAsJsonAsync(PublisherPaths.Analytics, batch)).Content.ReadFromJsonAsync<AnalyticsBatchResponse>())!.Stored);
         Assert.Equal(0, (await (await http.PostAsJsonAsync(PublisherPaths.Analytics, batch)).Content.ReadFromJsonAsync<AnalyticsBatchResponse>())!.Stored);
         var counts = await _server.Services.GetRequiredService<IPublisherStore>().AnalyticsCountsAsync(14);
-        Assert.Contains(new AnalyticsCount("2030-06-02", "gameplay_page_rolldice", 1), counts);
+        Assert.Contains(new AnalyticsCount("2030-06-02", "game", "gameplay_page_rolldice", 1), counts);
         var page = await _server.Http().GetStringAsync(PublisherPaths.AnalyticsReport);
         Assert.Contains("<td>gameplay_page_rolldice</td><td class=\"n\">2</td>", page);
         Assert.Contains("<td>2030-06-01</td><td>menu_page_2player</td><td class=\"n\">1</td>", page);
         Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsJsonAsync(PublisherPaths.Analytics,
             new AnalyticsBatchRequest([new AnalyticsEventDto("b", "x", null, "yesterday")]))).StatusCode);
+    }
+
+    [Fact]
+    public async Task Social_app_events_are_kept_under_the_social_user_and_listed_apart()
+    {
+        var http = _server.Http();
+        var signIn = await http.PostAsJsonAsync("social/signin", new SocialSignInRequest("Ada", "secret-words"));
+        var social = (await signIn.Content.ReadFromJsonAsync<SocialSignInResponse>(new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web)))!;
+        var batch = new AnalyticsBatchRequest([new AnalyticsEventDto("s-1", "results_page", null, "2030-06-01")]);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await http.PostAsJsonAsync(PublisherPaths.SocialAppEvents, batch)).StatusCode);
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", social.AccessToken);
+        Assert.Equal(HttpStatusCode.OK, (await http.PostAsJsonAsync(PublisherPaths.SocialAppEvents, batch)).StatusCode);
+        var counts = await _server.Services.GetRequiredService<IPublisherStore>().AnalyticsCountsAsync(14);
+        Assert.Equal([new AnalyticsCount("2030-06-01", "social", "results_page", 1)], counts);
+        var page = await _server.Http().GetStringAsync(PublisherPaths.AnalyticsReport);
+        Assert.Contains("Social app events per day", page);
     }
 }
