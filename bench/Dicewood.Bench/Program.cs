@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
+using Dicewood.Bench.Match;
 
-// Pick benchmarks with --filter, e.g. dotnet run -c Release -- --filter '*Scheduler*'
+// "match-speed": both match drivers and the lean-ludo floor in one run (see MatchSpeed).
+// Otherwise pick benchmarks with --filter, e.g. dotnet run -c Release -- --filter '*Scheduler*'
+if (args.Length > 0 && args[0] == "match-speed") return MatchSpeed.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

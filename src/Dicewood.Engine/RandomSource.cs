@@ -45,13 +45,13 @@ public sealed class RandomSource
     {
         if (maxExclusive <= minInclusive) return minInclusive;
         var span = (ulong)((long)maxExclusive - minInclusive);
-        // Lemire's multiply-shift with rejection keeps every value equally likely.
-        var threshold = (0UL - span) % span;
+        // Lemire's multiply-shift with rejection keeps every value equally likely. The threshold is below
+        // span, so the division that finds it is needed only when the low half falls below span.
         while (true)
         {
             var r = NextUInt64();
             var m = Math.BigMul(r, span, out var low);
-            if (low >= threshold) return (int)((long)minInclusive + (long)m);
+            if (low >= span || low >= (0UL - span) % span) return (int)((long)minInclusive + (long)m);
         }
     }
 

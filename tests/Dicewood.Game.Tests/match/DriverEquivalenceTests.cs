@@ -56,3 +56,19 @@ public class DriverEquivalenceTests
         if (mode == MyGameMode.Quick && seats == 2) Assert.True(checker.FrozenBoards > 0);
     }
 }
+
+public class SequenceIndexTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(100)]
+    [InlineData(65_537)]
+    public void Wrapping_by_multiplication_agrees_with_the_remainder(int length)
+    {
+        var index = new Dicewood.Game.Match.Rules.SequenceIndex(length);
+        int[] far = [int.MaxValue, int.MaxValue - 1, 1 << 30, 123_456_789];
+        foreach (var k in Enumerable.Range(0, 3 * length + 5).Concat(far))
+            Assert.Equal(k % length, index.Wrap(k));
+    }
+}

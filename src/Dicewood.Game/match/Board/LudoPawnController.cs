@@ -134,12 +134,10 @@ public sealed partial class LudoPawnController
     public bool IsMoveLegal(int steps, bool log = false)
     {
         if (_id < 0) return false;
+        if (!log || !ludoController.LogEnabled) return MoveRules.CanMove(Model, _id, steps);
         var verdict = MoveRules.Check(Model, _id, steps, out var destinationCount);
-        if (log && ludoController.LogEnabled)
-        {
-            if (destinationCount >= 0) ludoController.Log("pawns count on destination: ", destinationCount);
-            if (verdict == Verdict.Blockade) ludoController.Log("blockade");
-        }
+        if (destinationCount >= 0) ludoController.Log("pawns count on destination: ", destinationCount);
+        if (verdict == Verdict.Blockade) ludoController.Log("blockade");
         return verdict.IsLegal();
     }
 

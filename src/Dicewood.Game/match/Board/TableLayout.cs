@@ -30,10 +30,14 @@ public static class TableLayout
     /// <summary>The screen slots in use for n seats, in the order seats are dealt to them.</summary>
     public static IReadOnlyList<int> SlotsInUse(int seats, bool secondPlayerOnDiagonal) => seats switch
     {
-        2 when secondPlayerOnDiagonal => [0, 2],
-        2 => [0, 1],
-        _ => [0, 1, 2, 3],
+        2 when secondPlayerOnDiagonal => Diagonal,
+        2 => Side,
+        _ => All,
     };
+
+    private static readonly int[] Diagonal = [0, 2];
+    private static readonly int[] Side = [0, 1];
+    private static readonly int[] All = [0, 1, 2, 3];
 
     /// <summary>
     /// The screen slot of a seat: seat (myIndex + k) mod n goes to the k-th slot in use, so the local

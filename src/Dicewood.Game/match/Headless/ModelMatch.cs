@@ -19,6 +19,7 @@ public sealed class ModelMatch
     private IMatchObserver? _observer;
     private List<int> _values = null!;
     private int _sequenceLength;
+    private SequenceIndex _sequence;
     private readonly int[] _legal = new int[BoardModel.PawnsPerSeat];
     private readonly int[] _order = new int[BoardModel.MaxSeats];
     private Arrival _arrival;
@@ -43,6 +44,7 @@ public sealed class ModelMatch
         _observer = observer;
         _values = setup.BotDiceValues;
         _sequenceLength = setup.BotDelays.Count;
+        _sequence = new SequenceIndex(_sequenceLength);
         SetUp(setup);
         observer?.OnMatchStart(board);
         CheckEnd();
@@ -145,7 +147,7 @@ public sealed class ModelMatch
         board.NextShot = false;
         int value;
         if (_sequenceLength == 0 || _values.Count < _sequenceLength) value = _random.Range(1, 7);
-        else value = _values[TurnRules.At(TurnRules.BotThrowValue(board), _sequenceLength)];
+        else value = _values[_sequence.Wrap(TurnRules.BotThrowValue(board))];
         _observer?.OnThrow(board.Current, value);
         ValueShown(value);
     }

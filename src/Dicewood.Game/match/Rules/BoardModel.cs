@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Flow;
 
@@ -76,6 +77,9 @@ public sealed class BoardModel
     /// <summary>Pawns in a joint anywhere on the board; while none is, blockades cannot exist.</summary>
     public int PairedPawns;
 
+    /// <summary>Room for a square's other pawns while an arrival meets them.</summary>
+    internal readonly byte[] Others = new byte[MaxPawns];
+
     // ---- squares ----
     private readonly byte[] _squarePawns = new byte[SquareCount * MaxPawns];
     private readonly byte[] _squareCounts = new byte[SquareCount];
@@ -142,16 +146,21 @@ public sealed class BoardModel
         IsBot[seat] = isBot;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int SeatOf(int pawn) => pawn >> 2;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int IndexOf(int pawn) => pawn & 3;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int PawnId(int seat, int index) => seat * PawnsPerSeat + index;
 
     /// <summary>The square id at path index <paramref name="index"/> of <paramref name="seat"/>'s path.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int SquareAt(int seat, int index) => Path[seat * PathLength + index];
 
     /// <summary>The square the pawn stands on or walks to, or -1 in base.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int SquareOf(int pawn)
     {
         var at = Position[pawn];
@@ -162,13 +171,16 @@ public sealed class BoardModel
 
     // ---- square lists ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int CountOn(int square) => _squareCounts[square];
 
     /// <summary>The k-th pawn to arrive of those standing on <paramref name="square"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int PawnOn(int square, int k) => _squarePawns[square * MaxPawns + k];
 
     public ReadOnlySpan<byte> PawnsOn(int square) => new(_squarePawns, square * MaxPawns, _squareCounts[square]);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddToSquare(int square, int pawn)
     {
         var n = _squareCounts[square];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Flow;
 
@@ -28,6 +29,7 @@ public enum Verdict : byte
 /// <summary>Whether a pawn may move, and how a computer player rates a move.</summary>
 public static class MoveRules
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsLegal(this Verdict verdict) => verdict <= Verdict.LegalJointCapture;
 
     /// <summary>
@@ -37,14 +39,17 @@ public static class MoveRules
     public static bool IsLegalMove(BoardModel board, int seat, int index, int value)
     {
         if ((uint)seat >= (uint)board.Seats || (uint)index >= BoardModel.PawnsPerSeat || value is < 1 or > 6) return false;
-        return Check(board, BoardModel.PawnId(seat, index), value, out _).IsLegal();
+        return CanMove(board, BoardModel.PawnId(seat, index), value);
     }
 
     /// <summary>
     /// The legality checks in their order. <paramref name="destinationCount"/> is the number of pawns on
     /// the destination when the check looked at it (the destination lies on the path), else -1.
     /// </summary>
-    public static Verdict Check(BoardModel board, int pawn, int steps, out int destinationCount)
+    public static Verdict Check(BoardModel board, int pawn, int steps, out int destinationCount) =>
+        Check(board, pawn, steps, countDestination: true, out destinationCount);
+
+    private static Verdict Check(BoardModel board, int pawn, int steps, bool countDestination, out int destinationCount)
     {
         destinationCount = -1;
         var at = board.Position[pawn];
@@ -84,12 +89,13 @@ public static class MoveRules
         }
         var destination = at + steps;
         if (destination > BoardModel.Home) return Verdict.Overshoot;
-        destinationCount = board.CountOn(board.Path[pathStart + destination]);
+        // Only the log reads the count here: the square's list is rarely in cache.
+        if (countDestination) destinationCount = board.CountOn(board.Path[pathStart + destination]);
         return HomeLockAllows(board, seat, destination) ? Verdict.Legal : Verdict.HomeLocked;
     }
 
     /// <summary>True when the value's check passes; no reason kept (the frozen-board test asks often).</summary>
-    public static bool CanMove(BoardModel board, int pawn, int steps) => Check(board, pawn, steps, out _).IsLegal();
+    public static bool CanMove(BoardModel board, int pawn, int steps) => Check(board, pawn, steps, countDestination: false, out _).IsLegal();
 
     // The home stretch stays closed to a seat that has not captured yet, in the modes with the lock.
     private static bool HomeLockAllows(BoardModel board, int seat, int destination) =>
@@ -102,8 +108,25 @@ public static class MoveRules
     public static int CollectLegal(BoardModel board, int seat, int steps, Span<int> legal)
     {
         var m = 0;
+        var first = BoardModel.PawnId(seat, 0);
+        if (board.PairedPawns == 0)
+        {
+            // No joint anywhere: the checks left are base, home, overshoot and the lock (as in Check).
+            var open = !board.HomeLock || board.CanEnterHome[seat];
+            var positions = board.Position;
+            for (var i = 0; i < BoardModel.PawnsPerSeat; i++)
+            {
+                int at = positions[first + i];
+                var destination = at + steps;
+                var ok = at < 0
+                    ? steps == 6
+                    : at != BoardModel.Home && destination <= BoardModel.Home && (open || destination <= BoardModel.LastBeforeHomeStretch);
+                if (ok) legal[m++] = i;
+            }
+            return m;
+        }
         for (var i = 0; i < BoardModel.PawnsPerSeat; i++)
-            if (Check(board, BoardModel.PawnId(seat, i), steps, out _).IsLegal()) legal[m++] = i;
+            if (CanMove(board, first + i, steps)) legal[m++] = i;
         return m;
     }
 

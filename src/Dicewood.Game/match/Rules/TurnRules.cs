@@ -135,6 +135,8 @@ public static class TurnRules
                 // the short steps are the likeliest to be free; the answer is the same in any order.
                 if (at < 0) return false;
                 if (at == BoardModel.Home) continue;
+                // Without joints and without the lock a pawn short of home can always step one square.
+                if (board.PairedPawns == 0 && !board.HomeLock) return false;
                 for (var v = 1; v <= 6; v++)
                     if (MoveRules.CanMove(board, pawn, v)) return false;
             }
@@ -172,4 +174,22 @@ public static class TurnRules
         }
         return n;
     }
+}
+
+/// <summary>
+/// Position k of a sequence of a fixed length, k mod length, by multiplication (Lemire's fastmod):
+/// exact for every non-negative position and length, and no division on each throw.
+/// </summary>
+public readonly struct SequenceIndex
+{
+    private readonly ulong _multiplier;
+    private readonly uint _length;
+
+    public SequenceIndex(int length)
+    {
+        _length = (uint)Math.Max(1, length);
+        _multiplier = ulong.MaxValue / _length + 1;
+    }
+
+    public int Wrap(int position) => (int)Math.BigMul(_multiplier * (uint)position, _length, out _);
 }
