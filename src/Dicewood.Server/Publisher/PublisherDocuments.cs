@@ -22,6 +22,7 @@ public sealed class PublisherDocuments
         FilesFolder = System.IO.Path.Combine(Folder, "files");
         _shippedFolder = shippedFolder ?? System.IO.Path.Combine(AppContext.BaseDirectory, "publisher-defaults");
         Directory.CreateDirectory(FilesFolder);
+        PromotionArt.Seed(FilesFolder);
         foreach (var file in new[] { CommonFile, BaseFile })
         {
             var path = System.IO.Path.Combine(Folder, file);

@@ -30,11 +30,17 @@ public static class ProfilePicture
                 raw[at] = r; raw[at + 1] = g; raw[at + 2] = b;
             }
         }
+        return EncodeRgb(size, size, raw);
+    }
+
+    /// <summary>A PNG of 8-bit RGB rows, each row led by its filter byte (0).</summary>
+    public static byte[] EncodeRgb(int width, int height, byte[] raw)
+    {
         using var png = new MemoryStream();
         png.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
         var header = new byte[13];
-        WriteBigEndian(header, 0, (uint)size);
-        WriteBigEndian(header, 4, (uint)size);
+        WriteBigEndian(header, 0, (uint)width);
+        WriteBigEndian(header, 4, (uint)height);
         header[8] = 8; // bits per channel
         header[9] = 2; // RGB
         WriteChunk(png, "IHDR", header);

@@ -49,6 +49,15 @@ public sealed class PublisherApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(PublisherPaths.ExitPage)).StatusCode);
     }
 
+    [Fact]
+    public async Task A_new_server_serves_the_promotion_pictures_its_default_documents_name()
+    {
+        var common = await _server.Http().GetStringAsync(PublisherPaths.CommonDocument);
+        var link = System.Text.Json.JsonDocument.Parse(common).RootElement.GetProperty("MenuAd").GetProperty("QuillonAd").GetProperty("Landscape_Link").GetString()!;
+        var png = await new HttpClient().GetByteArrayAsync(link);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+    }
+
     [Theory]
     [InlineData("..%2Fpublisher%2Fbase.json")]
     [InlineData(".hidden")]
