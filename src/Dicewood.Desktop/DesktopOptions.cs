@@ -53,6 +53,9 @@ public sealed class DesktopOptions
     /// <summary>Sign in as a guest without clicks (the agreements are ticked as a player would).</summary>
     public bool Guest { get; set; }
 
+    /// <summary>A window of the sign-in or menu to open by itself (for pictures): social-sign-in, email, register, sign-out.</summary>
+    public string? Show { get; set; }
+
     /// <summary>The deployment values (section <c>Deployment</c>) registered on the device.</summary>
     public DeploymentSettings Deployment { get; set; } = DeploymentSettings.Default;
 
@@ -76,6 +79,7 @@ public sealed class DesktopOptions
         new("--export-art", "FOLDER", "ExportArt", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
         new("--server", "URL", "Server", "game server address (http or https); empty starts a built-in one", (o, v) => o.Server = ServerUrl(v)),
         new("--guest", null, "Guest", "sign in as a guest without clicks (agrees to the terms for you)", (o, v) => o.Guest = Switch(v)),
+        new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register, sign-out (with --guest)", (o, v) => o.Show = ShowName(v)),
         new("--local-match", "2|4", "LocalMatch", "play an offline table with computer opponents, no server", (o, v) => o.Table.Seats = SeatCount(v)),
         new("--mode", "Classic|Master|Quick", "Mode", "rules of the --local-match table", (o, v) => o.Table.Mode = Mode(v)),
         new("--autoplay", null, "Autoplay", "the local seat of --local-match plays by itself", (o, v) => o.Table.Autoplay = Switch(v)),
@@ -234,6 +238,9 @@ public sealed class DesktopOptions
 
     private static string DemoChoice(string v) => Array.IndexOf(Dicewood.Game.Scenes.PublisherDemoRequest.Choices, v) >= 0 ? v
         : throw new FormatException($"'{v}' is not one of {string.Join(", ", Dicewood.Game.Scenes.PublisherDemoRequest.Choices)}");
+
+    private static string ShowName(string v) => Array.IndexOf(Dicewood.Game.Scenes.ScriptedRun.Screens, v) >= 0
+        ? v : throw new FormatException($"'{v}' is not one of {string.Join(", ", Dicewood.Game.Scenes.ScriptedRun.Screens)}");
 
     private static int SeatCount(string v) => v is "2" or "4" ? int.Parse(v, CultureInfo.InvariantCulture)
         : throw new FormatException($"'{v}' is not 2 or 4");

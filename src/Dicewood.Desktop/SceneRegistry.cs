@@ -29,7 +29,12 @@ public static class SceneRegistry
             if (Host.DbusNotifier.TryCreate(device.App.ProductName, device.Log.Write) is { } notifier)
                 device.Register<Dicewood.Game.Publisher.Native.IDesktopNotifier>(notifier);
             device.Register<Dicewood.Game.Publisher.INativeLibrary>(new Dicewood.Game.Publisher.Native.WindowNativeLibrary(device));
-            OnlineScenes.Register(device, new ScriptedRun { Guest = options?.Guest ?? false, Autoplay = options?.Match.Autoplay ?? false });
+            OnlineScenes.Register(device, new ScriptedRun
+            {
+                Guest = options?.Guest ?? false,
+                Autoplay = options?.Match.Autoplay ?? false,
+                Show = options?.Show,
+            });
         }
         if (options?.PublisherDemo is { } demo) device.Register(new PublisherDemoRequest(demo));
         // The offline table opens its match scene itself once its room is joined.

@@ -31,10 +31,12 @@ public sealed class ReconnectWindowController
         Window.Add(Dimmer("Dim"));
         var card = Window.Add(Card("Card")).Centered(700, 380);
         card.Add(Text("Title", Title, 36, Color.NearBlack, bold: true)).At(40, 28, 620, 56);
-        _spinner = card.Add(Image("Spinner", Scenes.Art.Spinner)).CenterAt(350, 150, 80, 80);
+        var spinner = card.Add(Image("Spinner", Scenes.Art.Spinner)).CenterAt(350, 150, 80, 80);
+        spinner.Tint = ButtonBlue;
+        _spinner = spinner;
         Status = card.Add(Text("Text", Message, 24, Color.NearBlack)).At(40, 200, 620, 60);
         Status.Wrap = true;
-        CancelButton = card.Add(Button("Cancel", "SIGN IN AGAIN", Scenes.MessageDialog.Neutral)).At(170, 276, 360, 76);
+        CancelButton = card.Add(Button("Cancel", "BACK TO SIGN-IN", Scenes.MessageDialog.Neutral)).At(170, 276, 360, 76);
         CancelButton.OnClick.AddListener(() =>
         {
             destroy();

@@ -47,14 +47,7 @@ public sealed class LoginSplashScene
         }));
         screen.calls.OnEnable();
         screen.start.Start();
-        if (device.Find<ScriptedRun>() is { Guest: true } script && !screen.start.SignedInBefore)
-        {
-            // Scripted run: tick the agreements and press Guest as a player would.
-            script.Guest = false;
-            screen.calls.privacyPolicyCheckbox.IsOn = true;
-            screen.calls.userAgreementCheckbox.IsOn = true;
-            device.Input.Click(screen.guestButton);
-        }
+        if (device.Find<ScriptedRun>() is { } script && !screen.start.SignedInBefore) screen.RunScript(device, script);
         return screen;
     }
 
@@ -86,8 +79,8 @@ public sealed class LoginSplashScene
         guestButton.OnClick.AddListener(calls.Guest);
         socialButton.OnClick.AddListener(calls.Facebook);
         emailButton.OnClick.AddListener(calls.Email);
-        calls.privacyPolicyCheckbox = Agreement(choice, "PrivacyPolicy", "I have read and agree to the", "Privacy Policy", 400, out privacyLink);
-        calls.userAgreementCheckbox = Agreement(choice, "UserAgreement", "I accept the", "User Agreement", 456, out termsLink);
+        calls.privacyPolicyCheckbox = Agreement(choice, "PrivacyPolicy", "I agree to the", "Privacy Policy", 400, out privacyLink);
+        calls.userAgreementCheckbox = Agreement(choice, "UserAgreement", "I agree to the", "User Agreement", 456, out termsLink);
         privacyLink.OnClick.AddListener(calls.PrivacyPolicy);
         termsLink.OnClick.AddListener(calls.UserAgreements);
         start.extraFacebookButton = choice.Add(new Node("ExtraFacebook"));
@@ -113,6 +106,25 @@ public sealed class LoginSplashScene
         calls.Loading = loading;
     }
 
+    /// <summary>A scripted run ticks the agreements and presses what it asks for, once, as a player would.</summary>
+    private void RunScript(Device device, ScriptedRun script)
+    {
+        var press = script.Guest ? guestButton
+            : script.Show switch
+            {
+                ScriptedRun.SocialSignIn => socialButton,
+                ScriptedRun.EmailForm or ScriptedRun.RegisterForm => emailButton,
+                _ => null,
+            };
+        if (press is null) return;
+        script.Guest = false;
+        calls.privacyPolicyCheckbox.IsOn = true;
+        calls.userAgreementCheckbox.IsOn = true;
+        device.Input.Click(press);
+        if (script.Show == ScriptedRun.RegisterForm) device.Input.Click(loginCard.Find("ToRegister")!);
+        if (press != guestButton) script.Show = null;
+    }
+
     private static ButtonNode ChoiceButton(Node card, string name, string label, Color fill, float y, out TextNode coins)
     {
         var button = card.Add(Button(name, label, fill)).At(150, y, 600, 90);
@@ -124,14 +136,14 @@ public sealed class LoginSplashScene
 
     private static ToggleNode Agreement(Node card, string name, string text, string link, float y, out ButtonNode linkButton)
     {
-        var toggle = card.Add(new ToggleNode(name + "Checkbox") { Text = text, FontSize = 22, OnColor = ButtonGreen }).At(150, y, 390, 44);
+        var toggle = card.Add(new ToggleNode(name + "Checkbox") { Text = text, FontSize = 22, OnColor = ButtonGreen }).At(230, y, 250, 44);
         linkButton = card.Add(new ButtonNode(name + "Link", link)
         {
             FontSize = 22,
             TextColor = ButtonBlue,
             Fill = Color.Transparent,
             EdgeDepth = 0,
-        }).At(540, y, 220, 44);
+        }).At(470, y, 200, 44);
         return toggle;
     }
 
@@ -231,4 +243,13 @@ public sealed class ScriptedRun
 
     /// <summary>The local seat of online matches plays by itself.</summary>
     public bool Autoplay;
+
+    public const string SocialSignIn = "social-sign-in";
+    public const string EmailForm = "email";
+    public const string RegisterForm = "register";
+    public const string SignOut = "sign-out";
+    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut];
+
+    /// <summary>A window to open by itself for a picture: one of <see cref="Screens"/> (sign-out once in the menu).</summary>
+    public string? Show;
 }

@@ -44,6 +44,11 @@ public sealed class MenuScene
         var menu = new MenuScene(device, scene.Root, manager);
         device.Register(menu);
         scene.Own(new WhenUnloaded(() => device.Unregister(menu)));
+        if (device.Find<ScriptedRun>() is { Show: ScriptedRun.SignOut } script)
+        {
+            script.Show = null;
+            device.Input.Click(menu.signOutButton);
+        }
         return menu;
     }
 
