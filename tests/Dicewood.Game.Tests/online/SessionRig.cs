@@ -81,6 +81,14 @@ public sealed class SessionRig : IAsyncDisposable
         Assert.True(reached, "condition not reached; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30)));
     }
 
+    /// <summary>Steps frames of engine time until the condition holds (for in-process work that frames drive).</summary>
+    public static void Frames(Device device, Func<bool> condition, double maxGameSeconds = 60)
+    {
+        var end = device.Time + maxGameSeconds;
+        while (!condition() && device.Time < end) device.StepTo(device.Time + 0.05);
+        Assert.True(condition(), "condition not reached; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30)));
+    }
+
     public static string? SceneOf(Device device) => device.Scenes.Active?.Name;
 
     public static LoginSplashScene Login(Device device) => device.Get<LoginSplashScene>();

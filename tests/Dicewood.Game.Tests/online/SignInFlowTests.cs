@@ -223,4 +223,25 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(";'0'", data["Emoji"].Value);
         Assert.Equal(("fb", "Facebook"), (data["AvatarIndex"].Value, data["LoggedType"].Value));
     }
+
+    [Fact]
+    public async Task The_offline_table_from_the_menu_plays_on_its_own_rooms_and_the_menu_takes_the_session_back()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var online = device.Get<Dicewood.Services.Rooms.IRoomsClient>();
+
+        Click(device, device.Get<MenuScene>().offlineButton);
+        Frames(device, () => SceneOf(device) == GameScene.Name);
+        Assert.NotSame(online, device.Get<Dicewood.Services.Rooms.IRoomsClient>());
+        Assert.False(device.Get<GameSceneSettings>().SettlesCoins);
+
+        using (device.Enter()) device.Get<GameScene>().gui.LeaveGame(finishWindow: true);
+        await Until(device, () => SceneOf(device) == MenuScene.Name);
+        Assert.Same(online, device.Get<Dicewood.Services.Rooms.IRoomsClient>());
+        Assert.True(device.Get<GameSceneSettings>().SettlesCoins);
+        Assert.Null(device.Find<LocalMatch>());
+        Assert.Equal(GameOf(device).myPlayerData.GetPlayerName(), GameOf(device).nameMy);
+        Assert.Equal(5000, GameOf(device).myPlayerData.GetCoins());
+    }
 }
