@@ -2,6 +2,7 @@ using System.Security.Claims;
 using System.Text.Encodings.Web;
 using Dicewood.Services.Backend;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authorization;
 using Microsoft.Extensions.Options;
 
 namespace Dicewood.Server.Backend;
@@ -21,7 +22,9 @@ public sealed class SessionAuthenticationHandler(
     protected override async Task<AuthenticateResult> HandleAuthenticateAsync()
     {
         var ticket = BackendModule.BearerToken(Context);
-        if (ticket is null) return AuthenticateResult.NoResult();
+        // Anonymous routes never look at the session (the social provider's bearer tokens are not tickets),
+        // so they cost no session lookup.
+        if (ticket is null || Context.GetEndpoint()?.Metadata.GetMetadata<IAllowAnonymous>() is not null) return AuthenticateResult.NoResult();
         var (player, error) = await sessions.ResolveAsync(ticket, Context.RequestAborted);
         if (player is null)
         {
