@@ -76,11 +76,14 @@ public sealed class StartupTests : IDisposable
     [InlineData(500, "<html>Internal error</html>")]
     [InlineData(404, "")]
     [InlineData(503, "{\"MenuAds\": [0]}")]
-    public async Task An_error_answer_with_or_without_a_body_falls_back_to_the_packaged_copy(int status, string body)
+    [InlineData(200, "<html>A captive portal</html>")]
+    public async Task An_error_answer_or_a_body_that_is_not_a_document_falls_back_to_the_packaged_copy_and_the_device_clock(int status, string body)
     {
         await using var failing = await FailingDocumentServer.StartAsync(status, body);
-        using var device = new PublisherDevice(_root, failing.Address);
+        var clock = new FixedClock(new DateTimeOffset(2032, 2, 29, 10, 11, 12, TimeSpan.Zero));
+        using var device = new PublisherDevice(_root, failing.Address, before: d => d.WallClock = clock);
         await device.StartAndSettleAsync();
+        Assert.Equal(clock.GetLocalNow().DateTime, device.Plugin.currentDateTime);
         var data = device.In(() => ServerDataHandler.Instance!);
         Assert.True(device.Plugin.isInternetAvailable);
         Assert.Equal(("packaged", "packaged"), (data.CommonSource, data.BaseSource));
