@@ -1,15 +1,9 @@
-using System.Text.RegularExpressions;
-
 namespace Dicewood.Game.Publisher;
 
 /// <summary>Store addresses of apps, and the check that a text is a package id at all.</summary>
-public static partial class StorePages
+public static class StorePages
 {
-    /// <summary>Dot-separated names of letters, digits and underscores, each starting with a letter.</summary>
-    public static bool IsPackageId(string? text) => text is { Length: > 2 and <= 150 } && PackageId().IsMatch(text);
-
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
-    private static partial Regex PackageId();
+    public static bool IsPackageId(string? text) => Services.Publisher.PackageIds.IsValid(text);
 
     /// <summary>The store's public web page of an app (shared as a link).</summary>
     public static string WebPage(string packageId) => PublisherSettings.Current.StorePageURL + Uri.EscapeDataString(packageId);

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using System.Text.RegularExpressions;
 using Dicewood.Server.Backend;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
@@ -45,13 +44,6 @@ public static partial class PublisherModule
         return app;
     }
 
-    /// <summary>Package ids as stores accept them: dot-separated names of letters, digits and underscores.</summary>
-    public static bool IsPackageId(string? text) =>
-        text is { Length: > 2 and <= 150 } && PackageIdPattern().IsMatch(text);
-
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")]
-    private static partial Regex PackageIdPattern();
-
     private static IResult Document(HttpContext http, PublisherDocuments docs, string file)
     {
         http.Response.Headers.CacheControl = "no-store";
@@ -71,7 +63,7 @@ public static partial class PublisherModule
     }
 
     private static async Task<Results<Ok<long>, ProblemHttpResult>> CountInstall(string? gamesid, IPublisherStore store, CancellationToken ct) =>
-        IsPackageId(gamesid)
+        PackageIds.IsValid(gamesid)
             ? TypedResults.Ok(await store.CountInstallAsync(gamesid!, ct))
             : BackendProblem.InvalidInput("gamesid must be a package id.");
 
