@@ -25,7 +25,7 @@ public sealed partial class PluginManager
         _device = device;
         device.Register(this);
         device.Log.Write("Persistent data path: " + device.App.DataFolder);
-        device.AddUpdate(this, () => lastShown += device.DeltaTime);
+        _lastShownSince = device.Time;
     }
 
     public static PluginManager? Instance => Device.CurrentInstance<PluginManager>();
@@ -40,8 +40,19 @@ public sealed partial class PluginManager
 
     public Picture? gameExitTexture { get; private set; }
 
-    /// <summary>Seconds since the last interstitial.</summary>
-    public float lastShown { get; set; }
+    private float _lastShownAt;
+    private double _lastShownSince;
+
+    /// <summary>Seconds since the last interstitial: the value last set plus the game time since then.</summary>
+    public float lastShown
+    {
+        get => _lastShownAt + (float)(_device.Time - _lastShownSince);
+        set
+        {
+            _lastShownAt = value;
+            _lastShownSince = _device.Time;
+        }
+    }
 
     public bool isInternetAvailable { get; private set; }
 
@@ -263,6 +274,9 @@ public sealed partial class PluginManager
     public void OnSignIn(bool isSignIn) => BridgeManager_Quillon.Instance?.OnSignInEvent(isSignIn);
 
     public void OnSignOut(bool isSignIn) => BridgeManager_Quillon.Instance?.OnSignInEvent(isSignIn);
+
+    /// <summary>Forwards to the sign-in front.</summary>
+    public void Login(Social.LoginHandler.LoginType loginType) => Social.LoginHandler.For(_device).Login(loginType);
 
     // ---- analytics ------------------------------------------------------------------------------
 

@@ -34,6 +34,8 @@ public static class PublisherDemoScene
         background.Stretch();
         scene.Root.Add(Image("Logo", Art.Logo)).CenterAt(800, 330, 220, 220);
         scene.Root.Add(Text("Title", "DICEWOOD", 56, Color.White, bold: true)).CenterAt(800, 500, 800, 70);
+        if (device.Find<PublisherSettings>() is null && device.Find<Online.OnlineServices>() is { } online)
+            device.Register(PublisherSettings.ForServer(online.ServerUrl));
         var native = device.Find<INativeLibrary>() as WindowNativeLibrary ?? new WindowNativeLibrary(device);
         var plugin = PublisherStartup.Create(device, native);
         var bridge = QuillonLibHandler_Quillon.Instance!;
