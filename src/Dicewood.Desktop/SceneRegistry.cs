@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Dicewood.Engine;
 using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
@@ -25,7 +26,10 @@ public static class SceneRegistry
         if (server != null)
         {
             device.Register(server);
-            // The publisher's start-up runs in the start scene over the window's own native layer.
+            // The publisher's start-up runs in the start scene over the window's own native layer. The desktop
+            // has no package manager to ask, so the apps it counts as installed are a setting.
+            var installed = options?.Configuration.GetSection("Publisher:InstalledPackages").Get<string[]>() ?? [];
+            device.Register(Dicewood.Game.Publisher.PublisherSettings.ForServer(server.ServerUrl) with { InstalledPackages = installed });
             if (Host.DbusNotifier.TryCreate(device.App.ProductName, device.Log.Write) is { } notifier)
                 device.Register<Dicewood.Game.Publisher.Native.IDesktopNotifier>(notifier);
             device.Register<Dicewood.Game.Publisher.INativeLibrary>(new Dicewood.Game.Publisher.Native.WindowNativeLibrary(device));

@@ -36,9 +36,9 @@ public static class StartScenes
             return;
         }
         TitleCard(scene.Root);
-        if (device.Find<Publisher.PublisherSettings>() is null && device.Find<Online.OnlineServices>() is { } online)
+        if (device.Find<Online.OnlineServices>() is { } online)
         {
-            device.Register(Publisher.PublisherSettings.ForServer(online.ServerUrl));
+            if (device.Find<Publisher.PublisherSettings>() is null) device.Register(Publisher.PublisherSettings.ForServer(online.ServerUrl));
             if (device.Find<Publisher.PublisherConnection>() is null) Publisher.PublisherConnection.ForServer(device, online.ServerUrl);
         }
         Publisher.PublisherStartup.Begin(device, native);
