@@ -119,7 +119,7 @@ public sealed partial class GameGUIController
         game.playerObjects = playerObjects;
         var prizes = stake.FixPrizes(playerObjects.Count);
         panels.ShowPrizes(prizes.First, prizes.Second);
-        var locked = game.mode is MyGameMode.Master or MyGameMode.Quick;
+        var locked = model.HomeLock;
         game.needToKillOpponentToEnterHome = locked;
         foreach (var seat in playerObjects)
             if (seat.homeLockObjects != null) seat.homeLockObjects.Active = locked;

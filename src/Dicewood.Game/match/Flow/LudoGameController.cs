@@ -202,13 +202,27 @@ public sealed class LudoGameController : IMiniGame
         LudoPawnController? last = null;
         var m = 0;
         var pawns = current.pawns;
-        for (var i = 0; i < pawns.Length; i++)
+        if (_logEnabled || pawns.Length != BoardModel.PawnsPerSeat)
         {
-            var pawn = pawns[i];
-            if (!pawn.CheckIfCanMove(steps)) continue;
-            botPawns.Add(pawn);
-            _legalIndexes[m++] = pawn.index;
-            last = pawn;
+            // Each pawn asked in turn, so that its check writes its own log lines.
+            for (var i = 0; i < pawns.Length; i++)
+            {
+                var pawn = pawns[i];
+                if (!pawn.CheckIfCanMove(steps)) continue;
+                botPawns.Add(pawn);
+                _legalIndexes[m++] = pawn.index;
+                last = pawn;
+            }
+        }
+        else
+        {
+            m = MoveRules.CollectLegal(board, gui.GetCurrentPlayerIndex(), steps, _legalIndexes);
+            for (var k = 0; k < m; k++)
+            {
+                last = pawns[_legalIndexes[k]];
+                last.Highlight(true);
+                botPawns.Add(last);
+            }
         }
         game.matchObserver?.OnLegal(gui.GetCurrentPlayerIndex(), _legalIndexes.AsSpan(0, m));
 
