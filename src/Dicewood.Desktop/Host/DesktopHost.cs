@@ -69,7 +69,7 @@ public sealed class DesktopHost
             try
             {
                 embedded = server.GetAwaiter().GetResult();
-                device.Log.Write("Built-in server listening on " + embedded.Address);
+                device.Log.Notice("Built-in server listening on " + embedded.Address);
             }
             catch (Exception e)
             {

@@ -442,6 +442,34 @@ public sealed partial class KeystoneManager
     private void SavePack(string key, int index) =>
         game.myPlayerData.UpdateUserData(new Dictionary<string, string> { [key] = game.myPlayerData.WithBoughtPack(key, index) });
 
+    /// <summary>
+    /// The menu's link button: the social sign-in dialog opens, and once the player is signed in there the
+    /// social account is linked to this one (<see cref="LinkFacebookAccount"/>). Cancelling links nothing.
+    /// </summary>
+    public void StartSocialLink()
+    {
+        var adapter = Publisher.FacebookHandler_Quillon.For(device);
+        void OnSocial(Social.LoginHandler.LoginType _)
+        {
+            Done();
+            LinkFacebookAccount();
+        }
+        void Done()
+        {
+            using (device.Enter())
+            {
+                Publisher.FacebookHandler_Quillon.FacebookAuthenticated -= OnSocial;
+                Publisher.FacebookHandler_Quillon.FacebookAuthenticateFailed -= Done;
+            }
+        }
+        using (device.Enter())
+        {
+            Publisher.FacebookHandler_Quillon.FacebookAuthenticated += OnSocial;
+            Publisher.FacebookHandler_Quillon.FacebookAuthenticateFailed += Done;
+        }
+        adapter.Login();
+    }
+
     /// <summary>Attaches the current social sign-in to this account and pays the link bonus once per link.</summary>
     public void LinkFacebookAccount()
     {

@@ -209,10 +209,12 @@ public sealed class SignInFlowTests : IAsyncLifetime
             manager.addCoinsRequest(-1200);
             manager.updateBoughtChats(3);
             manager.UpdateBoughtEmojis(0);
-            FacebookHandler_Quillon.For(device).Submit("Linker", "linker-pass");
+            manager.StartSocialLink();
         }
-        await Until(device, () => manager.socialProfile is not null);
-        using (device.Enter()) manager.LinkFacebookAccount();
+        var dialog = FacebookHandler_Quillon.For(device).Dialog!;
+        dialog.NameField.Text = "Linker";
+        dialog.PasswordField.Text = "linker-pass";
+        Click(device, dialog.SignInButton);
         await Until(device, () => device.Prefs.GetString("LoggedType") == "Facebook" && device.ExternalPending == 0);
 
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
@@ -222,6 +224,32 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(";'3'", data["Chats"].Value);
         Assert.Equal(";'0'", data["Emoji"].Value);
         Assert.Equal(("fb", "Facebook"), (data["AvatarIndex"].Value, data["LoggedType"].Value));
+        Assert.Equal(18800, GameOf(device).myPlayerData.GetCoins());
+    }
+
+    [Fact]
+    public async Task An_account_this_game_never_used_gets_the_initial_set_before_its_record_is_loaded()
+    {
+        // An account made elsewhere with the same custom id, holding data of its own but no initial set.
+        const string installation = "0f6c2a7e-1b4d-4e8a-9c3f-5d7e8a9b0c1d";
+        using var http = new HttpClient { BaseAddress = new Uri(_rig.Address + "/") };
+        var login = await (await http.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest("D1CE", installation, true)))
+            .Content.ReadFromJsonAsync<LoginResponse>();
+        using var write = new HttpRequestMessage(HttpMethod.Post, "backend/me/data")
+        {
+            Content = JsonContent.Create(new UpdateUserDataRequest(new() { ["Coins"] = "77" }, UserDataPermission.Public)),
+        };
+        write.Headers.Authorization = new("Bearer", login!.SessionTicket);
+        (await http.SendAsync(write)).EnsureSuccessStatusCode();
+
+        var device = _rig.NewDevice();
+        device.Prefs.SetString("unique_identifier", installation);
+        await SignInAsGuest(device);
+
+        Assert.Equal(login.PlayerId, Manager(device).KeystoneId);
+        Assert.True(device.Log.Contains("First login for this title. Set initial data"));
+        var record = GameOf(device).myPlayerData;
+        Assert.Equal((5000, "1"), (record.GetCoins(), record.GetValue("TitleFirstLogin")));
     }
 
     [Fact]
