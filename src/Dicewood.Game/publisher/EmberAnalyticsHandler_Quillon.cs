@@ -17,6 +17,7 @@ public sealed class EmberAnalyticsHandler_Quillon
     public const int BatchSize = 50;
     public const double SendDelaySeconds = 5;
     public const double RetrySeconds = 30;
+    public const double KeepSeconds = 1;
     public const int MaxKept = 5000;
     private const string InstallIdKey = "AnalyticsInstallId";
     private const string SequenceKey = "AnalyticsSequence";
@@ -35,6 +36,8 @@ public sealed class EmberAnalyticsHandler_Quillon
         if (!kept.Ok && kept.Status != RecordStatus.Missing) device.Log.Write("Analytics outbox unreadable, starting empty: " + kept.Error);
         // Registered at once, so events of an offline run are kept for later too.
         device.Register(this);
+        device.Platform.Paused += WriteOutbox;
+        device.Platform.Quitting += WriteOutbox;
         if (_outbox.Count > 0) Schedule(SendDelaySeconds);
     }
 
@@ -49,7 +52,8 @@ public sealed class EmberAnalyticsHandler_Quillon
     {
         _outbox.Add(new AnalyticsEventDto(NextId(), name, level, _device.WallClock.GetLocalNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)));
         if (_outbox.Count > MaxKept) _outbox.RemoveRange(0, _outbox.Count - MaxKept);
-        Keep();
+        // Dice throws come in quick runs: one write a second at most (and at once when the app leaves).
+        if (!_device.Timers.IsArmed(this, "keep")) _device.Timers.Arm(this, "keep", KeepSeconds, WriteOutbox);
         Schedule(_outbox.Count >= BatchSize ? 0 : SendDelaySeconds);
     }
 
@@ -68,7 +72,7 @@ public sealed class EmberAnalyticsHandler_Quillon
                 if (!answer.Ok) _device.Log.Write("Analytics batch refused, dropped: " + answer.Error);
                 var sent = batch.Select(e => e.Id).ToHashSet(StringComparer.Ordinal);
                 _outbox.RemoveAll(e => sent.Contains(e.Id));
-                Keep();
+                WriteOutbox();
                 if (_outbox.Count > 0) Schedule(0);
                 return;
             }
@@ -85,8 +89,9 @@ public sealed class EmberAnalyticsHandler_Quillon
         _device.Timers.Arm(this, "send", seconds, Flush);
     }
 
-    private void Keep()
+    private void WriteOutbox()
     {
+        _device.Timers.Cancel(this, "keep");
         try { RecordFile.WriteJson(_file, _outbox); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
