@@ -42,7 +42,14 @@ public sealed class HttpBackendClient : IBackendClient
     /// <summary>The session ticket of the last login, for services that accept it (null while signed out).</summary>
     public string? SessionTicket => _session?.Ticket;
 
-    public void SignOut() => _session = null;
+    /// <summary>Forgets the session and ends its ticket on the server too. Nobody waits for that answer:
+    /// signing out never fails for the player, and a ticket the server did not hear about runs out anyway.</summary>
+    public void SignOut()
+    {
+        if (_session is not { } session) return;
+        _session = null;
+        Run(ct => Send<object>(HttpMethod.Post, "backend/logout", null, session, ct), _ => { }, _ => { });
+    }
 
     /// <summary>Completes when every call made so far has posted its callback (for hosts and tests that wait).</summary>
     public Task WhenIdle()

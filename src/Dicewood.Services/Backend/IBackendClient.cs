@@ -16,7 +16,7 @@ public interface IBackendClient
 
     bool IsSignedIn { get; }
 
-    /// <summary>Forgets the session; later calls that need one fail with <see cref="BackendErrorCodes.NotAuthenticated"/>.</summary>
+    /// <summary>Forgets the session (and ends it on the server); later calls that need one fail with <see cref="BackendErrorCodes.NotAuthenticated"/>.</summary>
     void SignOut();
 
     void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError);

@@ -43,6 +43,23 @@ public sealed class SessionEndTests
         Assert.Equal(HttpStatusCode.OK, await Friends(http, other));
     }
 
+    [Fact]
+    public async Task Signing_out_in_the_client_ends_the_ticket_on_the_server()
+    {
+        await using var running = await EngineServer.StartAsync("sqlite");
+        var player = running.Server.NewPlayer();
+        await player.SignIn();
+        var ticket = player.Client.SessionTicket!;
+        using var http = running.Server.Http();
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, ticket));
+
+        player.Client.SignOut();
+        await player.Client.WhenIdle();
+
+        Assert.False(player.Client.IsSignedIn);
+        Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, ticket));
+    }
+
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
