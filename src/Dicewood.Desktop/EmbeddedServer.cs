@@ -1,7 +1,9 @@
+using Dicewood.Engine;
 using Dicewood.Game.Online;
 using Dicewood.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace Dicewood.Desktop;
 
@@ -9,7 +11,8 @@ namespace Dicewood.Desktop;
 /// The game server run inside the desktop program when no server address is set: the same host as the
 /// standalone server, on a free loopback port (asked for as port 0 and read back), with its database and
 /// signing key in the user's data folder ($XDG_DATA_HOME/dicewood/server unless Server:DataFolder says
-/// otherwise). Settings of the program's configuration (Backend, Rooms, Storage...) reach it too.
+/// otherwise). Settings of the program's configuration (Backend, Rooms, Storage...) reach it too. Its log
+/// goes to the game's log file (see <see cref="ServerLog"/>), not to the terminal.
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -24,14 +27,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The root address it listens on, for example http://127.0.0.1:40123.</summary>
     public string Address { get; }
 
-    public static async Task<EmbeddedServer> StartAsync(IConfiguration settings, DeploymentSettings deployment)
+    public static async Task<EmbeddedServer> StartAsync(IConfiguration settings, DeploymentSettings deployment, PlatformLog log)
     {
         var app = ServerHost.Build(["--urls", "http://127.0.0.1:0"], builder =>
         {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(new ServerLog(log));
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
-                ["Logging:LogLevel:Default"] = "Warning",
-                ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft"] = "Warning",
             });
             builder.Configuration.AddConfiguration(settings);
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>

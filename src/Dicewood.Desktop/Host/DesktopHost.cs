@@ -29,7 +29,7 @@ public sealed class DesktopHost
         var content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
         // The offline table needs no server; everything else plays on ours or on the one named.
         var server = options.LocalMatch == null && options.Server.Length == 0
-            ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment)
+            ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment, device.Log)
             : null;
         RaylibLog.Attach(line => device.Log.Write(line));
 

@@ -1,22 +1,42 @@
+using System.Xml.Linq;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.DataProtection.Repositories;
-using Microsoft.Extensions.Options;
 
 namespace Dicewood.Server.Storage;
 
+/// <summary>
+/// The web framework's data-protection keys. Authentication brings the key ring in, but nothing of this
+/// server uses it: sessions are our own tickets kept in storage, rooms tokens are signed with our own key,
+/// and no cookie, antiforgery token or protected payload is ever issued. So the keys live in memory only:
+/// none is written to the data folder or to the home folder (the framework's default), and the framework's
+/// warning that keys are stored unencrypted does not apply.
+/// </summary>
 public static class FrameworkKeys
 {
-    public const string FolderName = "framework-keys";
+    /// <summary>The log category of the framework's key manager, whose "no XML encryptor" warning is moot here.</summary>
+    public const string KeyManagerCategory = "Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager";
 
-    /// <summary>
-    /// The web framework makes a key ring at start (authentication brings it in); it is kept in the server's
-    /// data folder beside the database, not in the home folder of whoever runs the server.
-    /// </summary>
-    public static IServiceCollection KeepFrameworkKeysInDataFolder(this IServiceCollection services)
+    public static IServiceCollection KeepFrameworkKeysInMemory(this IServiceCollection services)
     {
-        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(options =>
-            options.XmlRepository = new FileSystemXmlRepository(
-                new DirectoryInfo(sp.GetRequiredService<ServerDataFolder>().File(FolderName)), sp.GetRequiredService<ILoggerFactory>())));
+        services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        // The framework still makes one key at start; it stays here instead of ~/.aspnet.
+        services.Configure<KeyManagementOptions>(options => options.XmlRepository = new MemoryKeys());
         return services;
+    }
+
+    private sealed class MemoryKeys : IXmlRepository
+    {
+        private readonly List<XElement> _elements = new();
+
+        public IReadOnlyCollection<XElement> GetAllElements()
+        {
+            lock (_elements) return _elements.Select(e => new XElement(e)).ToArray();
+        }
+
+        public void StoreElement(XElement element, string friendlyName)
+        {
+            lock (_elements) _elements.Add(new XElement(element));
+        }
     }
 }
