@@ -23,6 +23,9 @@ public sealed class MatchSetup
 
     private static readonly string[] BotIds = { PlayerObject.BotIdMarker + 0, PlayerObject.BotIdMarker + 1, PlayerObject.BotIdMarker + 2 };
 
+    /// <summary>The id of the computer player in opponent slot <paramref name="slot"/> (0..2).</summary>
+    public static string BotId(int slot) => BotIds[slot];
+
     /// <summary>Clears the game state of the last match and fills it for this table.</summary>
     public void ApplyTo(GameManager game)
     {

@@ -68,8 +68,6 @@ public sealed class ModelMatch
         return _over;
     }
 
-    private static readonly string[] BotIds = { "_BOT0", "_BOT1", "_BOT2" };
-
     private void SetUp(MatchSetup setup)
     {
         var n = setup.Seats;
@@ -80,7 +78,7 @@ public sealed class ModelMatch
         board.Reset(setup.Mode, n);
         var ids = board.Ids;
         ids[0] = setup.LocalId;
-        for (var bot = 0; bot < n - 1; bot++) ids[bot + 1] = BotIds[bot];
+        for (var bot = 0; bot < n - 1; bot++) ids[bot + 1] = MatchSetup.BotId(bot);
         // Sorted as text, as every device sorts its seats.
         for (var i = 1; i < n; i++)
         {
