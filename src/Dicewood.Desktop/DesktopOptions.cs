@@ -44,6 +44,9 @@ public sealed class DesktopOptions
     /// <summary>Show every log line in the terminal, not only warnings, errors and what was asked for.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>Frames a second the window aims for; 0 draws as fast as it can (for measuring).</summary>
+    public int Fps { get; set; } = 60;
+
     /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/> (no server is started).</summary>
     public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
 
@@ -90,6 +93,7 @@ public sealed class DesktopOptions
             (o, v) => { o.PublisherDemo = DemoChoice(v); o.Scene = Dicewood.Game.Scenes.PublisherDemoScene.Name; }),
         new("--verbose", null, "Verbose", "show every log line in the terminal (the log file in $XDG_STATE_HOME/dicewood has them all)",
             (o, v) => o.Verbose = Switch(v)),
+        new("--fps", "N", "Fps", "frames a second to aim for (default 60; 0: as fast as it can, for measuring)", (o, v) => o.Fps = FrameRate(v)),
     ];
 
     /// <summary>Reads the command line alone (no settings file, no environment).</summary>
@@ -252,6 +256,9 @@ public sealed class DesktopOptions
     private static double Speed(string v) =>
         double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0 && s <= 1000
             ? s : throw new FormatException($"'{v}' is not a speed between 0 and 1000");
+
+    private static int FrameRate(string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 1000 ? n : throw new FormatException($"'{v}' is not a frame rate from 0 to 1000");
 
     private static bool Switch(string v) =>
         bool.TryParse(v, out var on) ? on : throw new FormatException($"'{v}' is not true or false");

@@ -33,7 +33,7 @@ public sealed class DesktopHost
             : null;
         RaylibLog.Attach(line => device.Log.Write(line));
 
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Fps > 0 ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(Letterbox.CanvasWidth, Letterbox.CanvasHeight, "Dicewood");
         if (!Raylib.IsWindowReady())
         {
@@ -43,7 +43,7 @@ public sealed class DesktopHost
         Raylib.SetWindowMinSize(480, 270);
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Fps);
 
         var fonts = new FontSet(device.Log.Write);
         LoadingFrame(fonts);
@@ -93,7 +93,8 @@ public sealed class DesktopHost
         }
 
         var frameClock = Stopwatch.StartNew();
-        long frames = 0;
+        long frames = 0, framesSince = 0;
+        double reportedAt = 0;
         bool screenshotDone = options.ScreenshotFile == null;
         bool minimised = false;
         int exitCode = 0;
@@ -133,6 +134,14 @@ public sealed class DesktopHost
                 new Rectangle(box.OffsetX, box.OffsetY, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), default, 0, Color.White);
             Raylib.EndDrawing();
             frames++;
+            framesSince++;
+            if (frameClock.Elapsed.TotalSeconds - reportedAt >= FrameReportSeconds)
+            {
+                double now = frameClock.Elapsed.TotalSeconds;
+                device.Log.Write($"Frames drawn: {framesSince} in {now - reportedAt:0.00} s");
+                reportedAt = now;
+                framesSince = 0;
+            }
 
             if (!screenshotDone && Reached(device, options.ScreenshotAfter))
             {
@@ -155,6 +164,9 @@ public sealed class DesktopHost
     }
 
     private static readonly HashSet<string> Reported = new();
+
+    /// <summary>How often the log counts the frames drawn (bench/draw-cost.sh reads it).</summary>
+    private const double FrameReportSeconds = 5;
 
     /// <summary>
     /// Automation counts game time (so --speed runs it faster); while the game has stopped its clock
