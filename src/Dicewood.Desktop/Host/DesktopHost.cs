@@ -26,7 +26,7 @@ public sealed class DesktopHost
         var started = Stopwatch.StartNew();
         var app = AppInfo.FromEnvironment();
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64, options.Verbose));
-        var content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
+        Task<List<PreparedPicture>>? content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
         // The offline table needs no server; everything else plays on ours or on the one named.
         var server = options.LocalMatch == null && options.Server.Length == 0
             ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment, device.Log)
@@ -48,16 +48,16 @@ public sealed class DesktopHost
         var fonts = new FontSet(device.Log.Write);
         LoadingFrame(fonts);
         var textures = new TextureStore(device.Log.Write);
-        var pictures = content.GetAwaiter().GetResult();
-        textures.Upload(pictures);
-        SetIcon(pictures);
+        UploadContent(content, textures);
+        content = null;
+        ReleasePaintingMemory();
         var audio = new AudioOut(device.Log.Write);
         device.Audio.Sink = audio;
         device.Platform.Host = new DesktopPlatform(device.Log.Write);
-        device.Log.Write($"Content ready: {textures.Count} pictures in {started.ElapsedMilliseconds} ms");
+        device.Log.Write($"Content ready: {textures.Count} pictures ({textures.Bytes / (1 << 20)} MB) in {started.ElapsedMilliseconds} ms");
 
         float scale = 1;
-        var canvas = MakeCanvas(scale);
+        RenderTexture2D? canvas = null;
         var renderer = new TreeRenderer(textures, fonts);
         device.MeasureText = renderer.FieldTextWidth;
         using var input = new InputFeed(device);
@@ -93,13 +93,18 @@ public sealed class DesktopHost
         }
 
         var frameClock = Stopwatch.StartNew();
-        long frames = 0, framesSince = 0;
-        double reportedAt = 0;
+        long frames = 0, framesSince = 0, ticksSince = 0;
+        double reportedAt = 0, lastTick = 0, drawnAt = double.NegativeInfinity;
+        int? drawnSignature = null;
+        Letterbox drawnBox = default;
+        bool drawnFocused = false;
         bool screenshotDone = options.ScreenshotFile == null;
         bool minimised = false;
         int exitCode = 0;
         while (!Raylib.WindowShouldClose() && !device.Platform.QuitRequested)
         {
+            double tickStart = frameClock.Elapsed.TotalSeconds;
+            ticksSince++;
             bool nowMinimised = Raylib.IsWindowMinimized();
             if (nowMinimised != minimised)
             {
@@ -110,37 +115,57 @@ public sealed class DesktopHost
             if (!minimised) input.Feed(box);
 
             // Long stalls (dragging the window, a slow first frame) must not jump the game ahead.
-            Guard(device, "frame", () => device.Update(Math.Min(Raylib.GetFrameTime(), 0.1)));
+            double delta = Math.Min(tickStart - lastTick, 0.1);
+            lastTick = tickStart;
+            Guard(device, "frame", () => device.Update(delta));
 
             if (Raylib.IsKeyPressed(KeyboardKey.F12))
                 SaveCanvas(renderer, device, Path.Combine(Screenshot.PicturesFolder(), $"dicewood-{DateTime.Now:yyyyMMdd-HHmmss}.png"));
 
-            // The canvas is drawn at the window's own pixel size, so text and edges stay sharp at any size.
-            float wanted = CanvasScale(box);
-            if (!minimised && MathF.Abs(wanted - scale) > 0.01f)
+            // A frame is drawn only when something on screen changed or moves, or the window did; at least
+            // once a second, so a window uncovered without a compositor does not stay blank for long.
+            int signature = 0;
+            Guard(device, "drawing", () => signature = renderer.Signature(device));
+            bool focused = Raylib.IsWindowFocused();
+            bool draw = !minimised && (signature != drawnSignature || box != drawnBox || focused != drawnFocused || tickStart - drawnAt >= 1);
+            if (draw)
             {
-                Raylib.UnloadRenderTexture(canvas);
+                // The canvas is drawn at the window's own pixel size, so text and edges stay sharp at any size:
+                // straight into the window when that fills it exactly, else into a texture shown letterboxed.
+                float wanted = CanvasScale(box);
+                bool direct = FillsWindow(box, wanted);
+                if (direct && canvas is { } unused)
+                {
+                    Raylib.UnloadRenderTexture(unused);
+                    canvas = null;
+                }
+                else if (!direct && (canvas == null || MathF.Abs(wanted - scale) > 0.01f))
+                {
+                    if (canvas is { } old) Raylib.UnloadRenderTexture(old);
+                    canvas = MakeCanvas(wanted);
+                }
                 scale = wanted;
-                canvas = MakeCanvas(scale);
+                DrawFrame(renderer, device, box, scale, canvas);
+                drawnSignature = signature;
+                drawnBox = box;
+                drawnFocused = focused;
+                drawnAt = tickStart;
+                frames++;
+                framesSince++;
             }
-            Raylib.BeginTextureMode(canvas);
-            Raylib.ClearBackground(new Color(16, 22, 58, 255));
-            Guard(device, "drawing", () => renderer.Draw(device, scale));
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvas.Texture.Width, -canvas.Texture.Height),
-                new Rectangle(box.OffsetX, box.OffsetY, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), default, 0, Color.White);
-            Raylib.EndDrawing();
-            frames++;
-            framesSince++;
-            if (frameClock.Elapsed.TotalSeconds - reportedAt >= FrameReportSeconds)
+            else
             {
-                double now = frameClock.Elapsed.TotalSeconds;
-                device.Log.Write($"Frames drawn: {framesSince} in {now - reportedAt:0.00} s");
-                reportedAt = now;
-                framesSince = 0;
+                // What drawing does besides: read the window's events and keep the pace.
+                Raylib.PollInputEvents();
+                double spare = (options.Fps > 0 ? 1.0 / options.Fps : 0.001) - (frameClock.Elapsed.TotalSeconds - tickStart);
+                if (minimised) spare = 0.05;
+                if (spare > 0) Raylib.WaitTime(spare);
+            }
+            if (tickStart - reportedAt >= FrameReportSeconds)
+            {
+                device.Log.Write($"Frames drawn: {framesSince} in {tickStart - reportedAt:0.00} s ({ticksSince} window frames)");
+                reportedAt = tickStart;
+                framesSince = ticksSince = 0;
             }
 
             if (!screenshotDone && Reached(device, options.ScreenshotAfter))
@@ -149,7 +174,6 @@ public sealed class DesktopHost
                 if (!SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
             }
             if (options.QuitAfter is { } q && Reached(device, q)) break;
-            if (minimised) Thread.Sleep(50);
         }
         if (!screenshotDone && !SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
         if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
@@ -193,6 +217,53 @@ public sealed class DesktopHost
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
         return rt;
     }
+
+    private static void UploadContent(Task<List<PreparedPicture>> content, TextureStore textures)
+    {
+        var pictures = content.GetAwaiter().GetResult();
+        textures.Upload(pictures);
+        SetIcon(pictures);
+    }
+
+    /// <summary>
+    /// Painting and decoding the pictures leaves a large managed heap behind (hundreds of MB of float
+    /// pixels when they were painted afresh); once they are on the GPU the collector compacts it and
+    /// hands the memory back, while the loading frame is still up.
+    /// </summary>
+    private static void ReleasePaintingMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    /// <summary>Whether the canvas at this scale covers the window exactly, so it can be drawn straight into it.</summary>
+    private static bool FillsWindow(Letterbox box, float scale) =>
+        box.OffsetX == 0 && box.OffsetY == 0 && MathF.Abs(box.Scale - scale) < 0.0001f
+        && Raylib.GetScreenWidth() == (int)MathF.Round(Letterbox.CanvasWidth * scale)
+        && Raylib.GetScreenHeight() == (int)MathF.Round(Letterbox.CanvasHeight * scale);
+
+    private static void DrawFrame(TreeRenderer renderer, Device device, Letterbox box, float scale, RenderTexture2D? canvas)
+    {
+        if (canvas is not { } target)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Background);
+            Guard(device, "drawing", () => renderer.Draw(device, scale));
+            Raylib.EndDrawing();
+            return;
+        }
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Background);
+        Guard(device, "drawing", () => renderer.Draw(device, scale));
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(box.OffsetX, box.OffsetY, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), default, 0, Color.White);
+        Raylib.EndDrawing();
+    }
+
+    private static readonly Color Background = new(16, 22, 58, 255);
 
     /// <summary>Target scale of the canvas: the letterbox scale, within sensible bounds, in small steps.</summary>
     private static float CanvasScale(Letterbox box) => box.Scale <= 0 ? 1 : Math.Clamp(MathF.Round(box.Scale * 20) / 20, 0.25f, 3f);
@@ -247,12 +318,12 @@ public sealed class DesktopHost
         return ok;
     }
 
-    private static void Cleanup(RenderTexture2D canvas, TextureStore textures, FontSet fonts, AudioOut audio, Device device)
+    private static void Cleanup(RenderTexture2D? canvas, TextureStore textures, FontSet fonts, AudioOut audio, Device device)
     {
         device.Audio.Sink = null;
         audio.Dispose();
         fonts.Dispose();
-        Raylib.UnloadRenderTexture(canvas);
+        if (canvas is { } target) Raylib.UnloadRenderTexture(target);
         textures.Dispose();
         RaylibLog.Detach();
         Raylib.CloseWindow();

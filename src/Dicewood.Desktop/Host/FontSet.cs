@@ -40,12 +40,29 @@ internal sealed class FontSet : IDisposable
             if (file != null) log($"Warning: font {file} did not load at {px} px; using the built-in font");
             f = Raylib.GetFontDefault();
         }
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        else
+        {
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(f);
+        }
         loaded[(bold, px)] = f;
         return f;
     }
 
     public static float Spacing(float size) => 0;
+
+    /// <summary>
+    /// raylib keeps a bitmap of every glyph beside the atlas, for drawing text into images; text is drawn
+    /// from the atlas only, so they go (about a megabyte for each large size).
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
+    }
 
     /// <summary>Text extent at a size; measured on one base size (widths scale with the size), so measuring loads nothing new.</summary>
     public Vector2 Measure(string text, bool bold, float size) =>

@@ -19,6 +19,9 @@ internal sealed class TextureStore : IDisposable
 
     public int Count => sprites.Count;
 
+    /// <summary>Bytes of the generated pictures' pixels as uploaded, mipmaps included.</summary>
+    public long Bytes { get; private set; }
+
     /// <summary>
     /// Reads the pictures from the cache, or generates every picture and converts it to bytes, off the
     /// main thread and in parallel, then caches them in the background. A picture whose generator fails
@@ -44,15 +47,20 @@ internal sealed class TextureStore : IDisposable
             }
         });
         var pictures = made.Where(m => m != null).Select(m => m!).ToList();
-        // Only a complete set is kept, so a faulty drawing is tried again at the next start.
-        if (cacheFolder != null && !failed) _ = Task.Run(() => ArtCache.Save(cacheFolder, ArtCache.Version, pictures, log));
+        // Only a complete set is kept, so a faulty drawing is tried again at the next start. Saved here
+        // rather than in the background, so nothing holds the pixels once they are uploaded.
+        if (cacheFolder != null && !failed) ArtCache.Save(cacheFolder, ArtCache.Version, pictures, log);
         return pictures;
     });
 
     /// <summary>Makes GPU textures of prepared pictures; must run on the thread that owns the window.</summary>
     public void Upload(IEnumerable<PreparedPicture> prepared)
     {
-        foreach (var p in prepared) sprites[p.Name] = Upload(p);
+        foreach (var p in prepared)
+        {
+            sprites[p.Name] = Upload(p);
+            Bytes += p.Rgba.Length;
+        }
     }
 
     public Texture2D? Sprite(string? name)
