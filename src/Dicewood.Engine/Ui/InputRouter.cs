@@ -57,6 +57,15 @@ public sealed class InputRouter
     /// <summary>The back key (Escape, Android back) was pressed.</summary>
     public event Action? BackPressed;
 
+    /// <summary>
+    /// The back key was pressed and no <see cref="BackPressed"/> handler said it acted: the app-level back
+    /// behaviour (leave the app, its exit page) belongs here, so it never runs on top of a closing window.
+    /// </summary>
+    public event Action? BackUnhandled;
+
+    /// <summary>Set by a <see cref="BackPressed"/> handler that acted on this press (cleared before each press).</summary>
+    public bool BackHandled { get; set; }
+
     public int BackCount { get; private set; }
 
     // ---- pointer -------------------------------------------------------------------------------
@@ -239,8 +248,15 @@ public sealed class InputRouter
     {
         using var scope = _device.Enter();
         BackCount++;
-        if (BackPressed == null) return;
-        foreach (var h in BackPressed.GetInvocationList())
+        BackHandled = false;
+        Raise(BackPressed);
+        if (!BackHandled) Raise(BackUnhandled);
+    }
+
+    private void Raise(Action? handlers)
+    {
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
         {
             try { ((Action)h)(); }
             catch (Exception ex) { _device.Log.Error("Back handler failed: " + ex); }

@@ -248,7 +248,10 @@ public sealed class InitMenuScript
         return false;
     }
 
-    private void OnBack() => Back();
+    private void OnBack()
+    {
+        if (Back()) _device.Input.BackHandled = true;
+    }
 
     private static void Show(Node window)
     {

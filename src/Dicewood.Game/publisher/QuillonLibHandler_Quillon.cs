@@ -23,7 +23,10 @@ public sealed class QuillonLibHandler_Quillon
         nativeFunctionalities = native;
         device.Register(this);
         NativeMessageTargets.Of(device).Add(CallbackObject, Receive);
-        device.Input.BackPressed += OnBackButton;
+        // The native layer's dialog is on top of everything: it takes the key first. The stack and the
+        // exit behaviour run only when no screen of the game acted on the key.
+        device.Input.BackPressed += CloseNativeOnBack;
+        device.Input.BackUnhandled += OnBackButton;
         device.Platform.Resumed += OnResumed;
         device.Platform.Quitting += () => GameDataHandler.Instance?.Save();
     }
@@ -277,10 +280,13 @@ public sealed class QuillonLibHandler_Quillon
 
     // ---- back key -------------------------------------------------------------------------------
 
+    private void CloseNativeOnBack()
+    {
+        if (nativeFunctionalities.CallBool("onBackPressed")) _device.Input.BackHandled = true;
+    }
+
     public void OnBackButton()
     {
-        // A dialog or page of the native layer takes the back key first, as the phone's would.
-        if (nativeFunctionalities.CallBool("onBackPressed")) return;
         if (StackManager is { pages.Count: > 0 } stack)
         {
             stack.RunTop();

@@ -78,7 +78,9 @@ public sealed class QuitOnEscapeOrBack
 
     private void OnBack()
     {
-        if (_screen.ActiveInHierarchy) _device.Platform.Quit();
+        if (!_screen.ActiveInHierarchy) return;
+        _device.Input.BackHandled = true;
+        _device.Platform.Quit();
     }
 
     public void Detach() => _device.Input.BackPressed -= OnBack;

@@ -208,6 +208,7 @@ public sealed class LoginSplashScene
         _onBack = () =>
         {
             if (!email.ActiveInHierarchy) return;
+            device.Input.BackHandled = true;
             if (loginCard.Active) email.Active = false;
             else Show(loginCard);
         };

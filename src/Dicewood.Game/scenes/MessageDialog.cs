@@ -84,6 +84,7 @@ public sealed class MessageDialog
             if (!IsOpen) _device.Input.BackPressed -= OnBack;
             return;
         }
+        _device.Input.BackHandled = true;
         Buttons[0].OnClick.Invoke();
     }
 }

@@ -86,6 +86,7 @@ public sealed class SocialSignInDialog
     private void Cancel()
     {
         if (_closed) return;
+        _device.Input.BackHandled = true;
         Close();
         _onCancel();
     }

@@ -78,6 +78,25 @@ public sealed class BridgeTests : IDisposable
         Assert.True(device.Device.Platform.QuitRequested);
     }
 
+    [Fact]
+    public void A_window_of_the_game_that_closes_on_the_back_key_keeps_the_exit_dialog_away()
+    {
+        using var device = new PublisherDevice(_root, DeadServers.Refusing());
+        device.Start();
+        var windowOpen = true;
+        device.Device.Input.BackPressed += () =>
+        {
+            if (!windowOpen) return;
+            windowOpen = false;
+            device.Device.Input.BackHandled = true;
+        };
+        device.Device.Input.KeyDown(Key.Escape);
+        Assert.False(windowOpen);
+        Assert.Empty(device.Native.CallsOf("showAlertDialog"));
+        device.Device.Input.KeyDown(Key.Escape);
+        Assert.Equal("Do you want to exit?", Assert.Single(device.Native.CallsOf("showAlertDialog"))[1]);
+    }
+
     [Theory]
     [InlineData(0, "dialog")]
     [InlineData(1, "web view")]
