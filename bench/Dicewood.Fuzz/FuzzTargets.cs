@@ -2,7 +2,10 @@ using Dicewood.Desktop.Content;
 using Dicewood.Engine;
 using Dicewood.Engine.Storage;
 using Dicewood.Game.Match.Room;
+using Dicewood.Game.Online;
 using Dicewood.Game.Publisher;
+using Dicewood.Game.Publisher.Native;
+using Dicewood.Services.Publisher;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 using Dicewood.Services.Wire;
@@ -26,6 +29,7 @@ public static class FuzzTargets
         ["record"] = RecordFiles,
         ["config"] = ConfigDocuments,
         ["local-data"] = LocalDataFile,
+        ["player-data"] = PlayerDataValue,
     };
 
     private static void Frame(Func<object> decode)
@@ -92,9 +96,20 @@ public static class FuzzTargets
         const string version = "fuzz";
         WriteRecord(ArtCache.FileIn(folder, version), ArtCacheTag, data);
         ArtCache.Load(folder, version, ["a", "b"], _ => { });
+        // The JSON records the game keeps: the analytics outbox and the scheduled notifications.
         var json = Path.Combine(folder, "record.json");
         File.WriteAllBytes(json, data);
+        RecordFile.ReadJson<List<AnalyticsEventDto>>(json);
+        RecordFile.ReadJson<List<LocalNotificationService.Scheduled>>(json);
         RecordFile.ReadJson<SampleRecord>(json);
+    }
+
+    // A value of the player record as another player's client reads it from the backend.
+    private static void PlayerDataValue(byte[] data)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(data);
+        UserDataNumber.TryParse(text, out _);
+        for (var i = 0; i < 40; i++) PackList.Contains(text, i);
     }
 
     // The first byte picks the document; the rest is its text.

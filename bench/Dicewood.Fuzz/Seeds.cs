@@ -19,7 +19,14 @@ public static class Seeds
         "events" => Events(),
         "preferences" => [Encoding.UTF8.GetBytes(
             """{"format":"dicewood-preferences","version":1,"ints":{"a":1},"floats":{"f":1.5,"g":"2.5"},"strings":{"s":"x"}}""")],
-        "record" => [Encoding.UTF8.GetBytes("""{"Version":1,"Name":"n","Numbers":[1,2],"Texts":{"a":"b"},"Ratio":0.5}"""), [0, .. BinaryRecord()], [1, 0, 0, 0, 0]],
+        "record" =>
+        [
+            Encoding.UTF8.GetBytes("""{"Version":1,"Name":"n","Numbers":[1,2],"Texts":{"a":"b"},"Ratio":0.5}"""),
+            Encoding.UTF8.GetBytes("""[{"Id":"e1","Name":"level_start","Level":3,"Day":"2030-01-01"},{"Id":"e2","Name":"x","Level":null,"Day":"d"}]"""),
+            Encoding.UTF8.GetBytes("""[{"Id":1,"DueUnixMs":1893456000000,"Title":"t","Message":"m"}]"""),
+            [0, .. BinaryRecord()], [1, 0, 0, 0, 0],
+        ],
+        "player-data" => [Encoding.UTF8.GetBytes("1500"), Encoding.UTF8.GetBytes("-7"), Encoding.UTF8.GetBytes(";'0';'3';'12'"), Encoding.UTF8.GetBytes("fb")],
         "config" => [[0, .. Encoding.UTF8.GetBytes(ServerDataJson.Write(ServerDataDefaults.Common()))], [1, .. Encoding.UTF8.GetBytes(ServerDataJson.Write(ServerDataDefaults.Base()))]],
         "local-data" => [[1, GameDataHandler.FormatVersion, 0, 1, 1, 2, 0, 0, 0, 3, 97, 98, 99, 1, 120, 7, 0, 0, 0], [1, GameDataHandler.FormatVersion, 1, 0, 0, 0, 0, 0, 0]],
         _ => throw new ArgumentException("no such target: " + target),
