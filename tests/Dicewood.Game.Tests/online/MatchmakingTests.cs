@@ -125,7 +125,8 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await creator.SignIn(server);
         await poor.SignIn(server, coins: 1500);
         creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 2000);
-        await OnlineGuest.Together([creator, poor], () => creator.RoomName != null && poor.rooms.RoomList.Any(r => r.Name == creator.RoomName));
+        await OnlineGuest.Together([creator, poor], () => creator.RoomName != null && poor.rooms.RoomList.Any(r => r.Name == creator.RoomName),
+            holdWhile: () => creator.RoomName != null);
 
         Assert.Matches("^[0-9]{8}$", creator.RoomName);
         Assert.Equal(creator.RoomName, creator.lobby.RoomIDText.Text);
@@ -148,7 +149,8 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await creator.SignIn(server);
         await friend.SignIn(server);
         creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 500);
-        await OnlineGuest.Together([creator, friend], () => creator.RoomName != null && friend.rooms.RoomList.Any(r => r.Name == creator.RoomName));
+        await OnlineGuest.Together([creator, friend], () => creator.RoomName != null && friend.rooms.RoomList.Any(r => r.Name == creator.RoomName),
+            holdWhile: () => creator.RoomName != null);
         using (friend.device.Enter())
         {
             friend.Game.type = MyGameType.Private;

@@ -130,9 +130,10 @@ internal sealed class OnlineGuest : IDisposable
     /// <summary>
     /// Steps every guest's device frame by frame in step, holding game time while any of them waits on the
     /// network, until the condition holds. Fails after <paramref name="maxGameSeconds"/> of game time or
-    /// 120 s of real time.
+    /// 120 s of real time. While <paramref name="holdWhile"/> holds, game time stands still too: for a wait on
+    /// a push from the server (a room list, say) that no request of the guests' own is waiting for.
     /// </summary>
-    public static async Task Together(IReadOnlyList<OnlineGuest> guests, Func<bool> condition, double maxGameSeconds = 120)
+    public static async Task Together(IReadOnlyList<OnlineGuest> guests, Func<bool> condition, double maxGameSeconds = 120, Func<bool>? holdWhile = null)
     {
         const double frame = 0.05;
         var start = guests[0].device.Time;
@@ -140,7 +141,7 @@ internal sealed class OnlineGuest : IDisposable
         while (!condition())
         {
             if (real.Elapsed > TimeSpan.FromSeconds(120)) Assert.Fail("real-time limit passed while waiting");
-            if (guests.Any(g => g.Busy) || EventsOnTheirWay(guests))
+            if (guests.Any(g => g.Busy) || EventsOnTheirWay(guests) || holdWhile?.Invoke() == true)
             {
                 foreach (var g in guests) g.device.StepTo(g.device.Time);
                 await Task.Yield();
