@@ -78,7 +78,15 @@ public sealed class SessionRig : IAsyncDisposable
     public static async Task Until(Device device, Func<bool> condition, double maxGameSeconds = 120)
     {
         var reached = await device.RunUntilAsync(condition, TimeSpan.FromSeconds(30), maxGameSeconds);
-        Assert.True(reached, "condition not reached; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30)));
+        Assert.True(reached, Describe(device));
+    }
+
+    private static string Describe(Device device)
+    {
+        var manager = device.Find<KeystoneManager>();
+        return $"condition not reached at game time {device.Time:0.##} s in scene {SceneOf(device)}; outside work {device.ExternalPending}; "
+            + $"session signing in {manager?.IsSigningIn}, signed in {manager?.IsSignedIn}, master {manager?.isInMaster}, lobby {manager?.isInLobby}, "
+            + $"rooms {manager?.rooms?.State}; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30));
     }
 
     /// <summary>Steps frames of engine time until the condition holds (for in-process work that frames drive).</summary>
@@ -86,7 +94,7 @@ public sealed class SessionRig : IAsyncDisposable
     {
         var end = device.Time + maxGameSeconds;
         while (!condition() && device.Time < end) device.StepTo(device.Time + 0.05);
-        Assert.True(condition(), "condition not reached; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30)));
+        Assert.True(condition(), Describe(device));
     }
 
     public static string? SceneOf(Device device) => device.Scenes.Active?.Name;

@@ -119,6 +119,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("EmailAccount", device.Prefs.GetString("LoggedType"));
         Assert.DoesNotContain(device.Prefs.Keys, k => device.Prefs.GetString(k).Contains("123456"));
         Assert.DoesNotContain(device.Log.Lines, l => l.Contains("123456"));
+        var secrets = Path.Combine(device.Options.PreferencesFolder!, ProtectedCredentials.FileName);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secrets));
 
         // The social sign-in on a second installation: a new social name is a new account with the social grant.
         var social = _rig.NewDevice("b");
