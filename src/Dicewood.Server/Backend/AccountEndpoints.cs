@@ -72,22 +72,21 @@ internal static class AccountEndpoints
         if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength
             || string.IsNullOrEmpty(request.Password) || request.Password.Length > AccountInputRules.MaxPasswordLength)
             return refused;
-        if (failures.Locked(request.Email) is { } wait)
+        if (failures.Refusal(http, "email:" + request.Email) is { } locked)
         {
             BackendLog.LoginRefused(logger, "e-mail", BackendErrorCodes.TooManyRequests);
-            http.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            return BackendProblem.Of(BackendErrorCodes.TooManyRequests, "Too many requests.", "Too many wrong passwords for this address. Try again later.");
+            return locked;
         }
         var account = await store.FindByEmailAsync(request.Email, ct);
         // Unknown addresses cost the same hash check, so timing does not tell which addresses exist.
         var verdict = hasher.VerifyHashedPassword(account!, account?.PasswordHash ?? DummyHash.Value, request.Password);
         if (account?.PasswordHash is null || verdict == PasswordVerificationResult.Failed)
         {
-            failures.Failed(request.Email);
+            failures.Failed("email:" + request.Email);
             BackendLog.LoginRefused(logger, "e-mail", BackendErrorCodes.InvalidCredentials);
             return refused;
         }
-        failures.Succeeded(request.Email);
+        failures.Succeeded("email:" + request.Email);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await store.SetPasswordHashAsync(account.PlayerId, hasher.HashPassword(account, request.Password), ct);
         return await SignedIn("e-mail", account, false, sessions, logger, ct);

@@ -34,14 +34,20 @@ public static class SocialModule
         return group;
     }
 
-    private static async Task<Results<Ok<SocialSignInResponse>, ProblemHttpResult>> SignIn(SocialSignInRequest request, SocialProvider provider, CancellationToken ct)
+    private static async Task<Results<Ok<SocialSignInResponse>, ProblemHttpResult>> SignIn(SocialSignInRequest request, HttpContext http,
+        SocialProvider provider, LoginFailures failures, CancellationToken ct)
     {
         var name = request.Name?.Trim();
         if (!BackendProblem.IsCleanText(name, MaxNameLength)) return BackendProblem.InvalidInput($"A name of 1 to {MaxNameLength} characters is required.");
         if (!AccountInputRules.IsValidPassword(request.Password))
             return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
+        if (failures.Refusal(http, "social:" + name) is { } locked) return locked;
         if (await provider.SignInAsync(name!, request.Password, ct) is not { } signedIn)
+        {
+            failures.Failed("social:" + name);
             return BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "Wrong name or password.");
+        }
+        failures.Succeeded("social:" + name);
         var (user, token, expires) = signedIn;
         return TypedResults.Ok(new SocialSignInResponse(user.SocialId, user.Name, token, expires));
     }

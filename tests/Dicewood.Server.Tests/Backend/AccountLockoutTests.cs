@@ -40,4 +40,21 @@ public sealed class AccountLockoutTests
         server.Clock.Advance(TimeSpan.FromMinutes(15));
         Assert.Equal(accountExists ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, (await Login(http, email, "secret123")).StatusCode);
     }
+
+    [Fact]
+    public async Task The_social_provider_sign_in_is_limited_the_same_way()
+    {
+        await using var running = await EngineServer.StartAsync("sqlite");
+        using var http = running.Server.Http();
+        Task<HttpResponseMessage> SignIn(string password) => http.PostAsJsonAsync("social/signin", new { name = "lockme", password });
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("secret123")).StatusCode);
+        for (var i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("wrong" + i)).StatusCode);
+
+        var locked = await SignIn("secret123");
+        Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
+        Assert.NotNull(locked.Headers.RetryAfter);
+
+        running.Server.Clock.Advance(TimeSpan.FromMinutes(15));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("secret123")).StatusCode);
+    }
 }
