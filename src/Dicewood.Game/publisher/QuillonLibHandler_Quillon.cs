@@ -128,7 +128,13 @@ public sealed class QuillonLibHandler_Quillon
                 }
                 break;
             case NativeDialogType.UPDATEPOPUP:
-                if (yes) PluginManager.Instance?.RateUS();
+                if (yes)
+                {
+                    PluginManager.Instance?.RateUS();
+                    // A desktop window stays in front while the browser shows the store: the dialog comes
+                    // back, so the player can go on with "Cancel" (coming back from the background does too).
+                    ShowAlertDialog(PluginManager.UpdateMessage, "Update", "Cancel", NativeDialogType.UPDATEPOPUP);
+                }
                 else
                 {
                     nativeDialogType = NativeDialogType.NONE;

@@ -50,6 +50,7 @@ public sealed class BridgeTests : IDisposable
             device.In(() => { bridge.AlertCallback("yes"); return 0; });
             Assert.Contains(device.Device.Platform.OpenedUrls, u => u.EndsWith("com.dicewood.classicludo", StringComparison.Ordinal));
             Assert.Equal("update dialog", device.Plugin.StartupStep);
+            Assert.Equal(2, device.Native.CallsOf("showAlertDialog").Count());
             device.Device.Platform.NotifyPause(true);
             device.Device.Platform.NotifyPause(false);
         }
