@@ -63,7 +63,8 @@ public sealed class Preferences
         if (!_dirty || FilePath == null) return true;
         try
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            // The store holds the installation's guest sign-in id: nobody else may read it.
+            AtomicFile.WriteAllBytes(FilePath, Serialize(), ownerOnly: true);
             _dirty = false;
             return true;
         }

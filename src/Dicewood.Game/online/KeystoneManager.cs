@@ -126,7 +126,8 @@ public sealed partial class KeystoneManager
             Prefs.SetString(UniqueIdentifierKey, id);
             Prefs.Save();
         }
-        Log("UNIQUE IDENTIFIER: " + id);
+        // The identifier is the guest account's only credential: the log shows its start alone.
+        Log("UNIQUE IDENTIFIER: " + id[..Math.Min(8, id.Length)] + "...");
         _backend.LoginWithCustomId(id, true, result =>
         {
             KeystoneId = result.PlayerId;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dicewood.Engine;
+using Dicewood.Engine.Storage;
 
 namespace Dicewood.Game.Online;
 
@@ -54,19 +55,8 @@ public sealed class ProtectedCredentials
     private void Save()
     {
         if (_path is null) return;
-        // Written to a new owner-only file, then moved over the old one, so the secrets are never readable
-        // by others, not even for a moment, and a crash leaves the old file whole.
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var temp = _path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (File.Exists(temp)) File.Delete(temp);
-        using (var stream = new FileStream(temp, options))
-        {
-            stream.Write(JsonSerializer.SerializeToUtf8Bytes(_values));
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, _path, overwrite: true);
+        // A new owner-only file moved over the old one: never readable by others, never half written.
+        AtomicFile.WriteAllBytes(_path, JsonSerializer.SerializeToUtf8Bytes(_values), ownerOnly: true);
     }
 
     private static Dictionary<string, string> Read(string? path, PlatformLog log)

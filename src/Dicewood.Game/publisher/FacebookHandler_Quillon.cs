@@ -28,8 +28,8 @@ public sealed class FacebookHandler_Quillon
     public string userName = "";
     public SignIn signIn;
 
-    /// <summary>The start-up network probe's answer; the server is reachable unless told otherwise.</summary>
-    public bool IsNetworkAvailable = true;
+    /// <summary>The start-up network probe's answer (the facade's); without a facade the server counts as reachable.</summary>
+    public bool IsNetworkAvailable => _device.Find<PluginManager>()?.isInternetAvailable ?? true;
 
     private FacebookHandler_Quillon(Device device) => _device = device;
 

@@ -49,6 +49,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("Guest", device.Prefs.GetString("LoggedType"));
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", device.Prefs.GetString("unique_identifier"));
         Assert.Contains(_rig.Address, device.Get<MenuScene>().serverText.Text);
+        // The identifier signs in to the account: only its start is logged, only the user may read the store.
+        Assert.DoesNotContain(device.Log.Lines, l => l.Contains(device.Prefs.GetString("unique_identifier")));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(device.Prefs.FilePath!));
     }
 
     [Fact]
