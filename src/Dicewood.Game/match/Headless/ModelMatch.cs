@@ -299,7 +299,7 @@ public sealed class ModelMatch
         if (_over) return;
         _over = true;
         _next = Step.None;
-        _observer?.OnEnd(new ReadOnlySpan<int>(board.Finishers, 0, board.FinisherCount));
+        _observer?.OnEnd(((ReadOnlySpan<int>)board.Finishers)[..board.FinisherCount]);
     }
 
     private void PlaceFrozenBoard()

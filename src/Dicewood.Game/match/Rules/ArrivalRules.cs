@@ -203,7 +203,7 @@ public static class ArrivalRules
         var seat = BoardModel.SeatOf(pawn);
         // The others as they stood when the pawn arrived, from the latest arrival back; captures take
         // some of them (and their partners) off the square meanwhile.
-        var others = board.Others;
+        var others = new PawnBytes();
         var count = 0;
         for (var j = n - 2; j >= 0; j--) others[count++] = (byte)board.PawnOn(square, j);
         for (var k = 0; k < count; k++)

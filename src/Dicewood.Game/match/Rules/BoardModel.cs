@@ -38,15 +38,15 @@ public sealed class BoardModel
 
     // ---- seats ----
     public readonly string[] Ids = new string[MaxSeats];
-    public readonly bool[] IsBot = new bool[MaxSeats];
+    public SeatFlags IsBot;
     /// <summary>Still playing: not finished, not gone.</summary>
-    public readonly bool[] Active = new bool[MaxSeats];
+    public SeatFlags Active;
     /// <summary>Has a place.</summary>
-    public readonly bool[] Finished = new bool[MaxSeats];
-    public readonly int[] FinishedPawns = new int[MaxSeats];
-    public readonly bool[] CanEnterHome = new bool[MaxSeats];
+    public SeatFlags Finished;
+    public SeatNumbers FinishedPawns;
+    public SeatFlags CanEnterHome;
     /// <summary>The square ids of each seat's path: <c>Path[seat * PathLength + index]</c>.</summary>
-    public readonly byte[] Path = new byte[MaxSeats * PathLength];
+    public PathSquares Path;
     /// <summary>Seats still playing.</summary>
     public int ActiveSeats
     {
@@ -59,7 +59,7 @@ public sealed class BoardModel
         }
     }
     /// <summary>Seats in finishing order; place = position + 1.</summary>
-    public readonly int[] Finishers = new int[MaxSeats];
+    public SeatNumbers Finishers;
     public int FinisherCount;
     /// <summary>The local player's seat on this device.</summary>
     public int Local;
@@ -67,22 +67,19 @@ public sealed class BoardModel
     public int First;
 
     // ---- pawns ----
-    public readonly sbyte[] Position = new sbyte[MaxPawns];
+    public PawnNumbers Position;
     /// <summary>The other pawn of the joint, or -1.</summary>
-    public readonly sbyte[] Partner = new sbyte[MaxPawns];
+    public PawnNumbers Partner;
     /// <summary>The pawn of a joint that decides its arrivals.</summary>
-    public readonly bool[] MainInJoint = new bool[MaxPawns];
+    public PawnFlags MainInJoint;
     /// <summary>The pawn was last moved by this device's player (not for a computer seat or a replay).</summary>
-    public readonly bool[] MovedByLocal = new bool[MaxPawns];
+    public PawnFlags MovedByLocal;
     /// <summary>Pawns in a joint anywhere on the board; while none is, blockades cannot exist.</summary>
     public int PairedPawns;
 
-    /// <summary>Room for a square's other pawns while an arrival meets them.</summary>
-    internal readonly byte[] Others = new byte[MaxPawns];
-
     // ---- squares ----
-    private readonly byte[] _squarePawns = new byte[SquareCount * MaxPawns];
-    private readonly byte[] _squareCounts = new byte[SquareCount];
+    private SquareLists _squarePawns;
+    private SquareCounts _squareCounts;
 
     // ---- the turn ----
     public int Current;
@@ -99,8 +96,8 @@ public sealed class BoardModel
 
     public BoardModel()
     {
-        Array.Fill(Position, (sbyte)-1);
-        Array.Fill(Partner, (sbyte)-1);
+        ((Span<sbyte>)Position).Fill(-1);
+        ((Span<sbyte>)Partner).Fill(-1);
         Array.Fill(Ids, "");
     }
 
@@ -111,11 +108,11 @@ public sealed class BoardModel
         Seats = seats;
         Joints = mode == MyGameMode.Master;
         HomeLock = mode is MyGameMode.Master or MyGameMode.Quick;
-        Array.Fill(Position, (sbyte)-1);
-        Array.Fill(Partner, (sbyte)-1);
-        Array.Clear(MainInJoint);
-        Array.Clear(MovedByLocal);
-        Array.Clear(_squareCounts);
+        ((Span<sbyte>)Position).Fill(-1);
+        ((Span<sbyte>)Partner).Fill(-1);
+        ((Span<bool>)MainInJoint).Clear();
+        ((Span<bool>)MovedByLocal).Clear();
+        ((Span<byte>)_squareCounts).Clear();
         PairedPawns = 0;
         for (var s = 0; s < MaxSeats; s++)
         {
@@ -178,7 +175,7 @@ public sealed class BoardModel
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int PawnOn(int square, int k) => _squarePawns[square * MaxPawns + k];
 
-    public ReadOnlySpan<byte> PawnsOn(int square) => new(_squarePawns, square * MaxPawns, _squareCounts[square]);
+    public ReadOnlySpan<byte> PawnsOn(int square) => ((ReadOnlySpan<byte>)_squarePawns).Slice(square * MaxPawns, _squareCounts[square]);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddToSquare(int square, int pawn)
@@ -264,4 +261,54 @@ public sealed class BoardModel
         Position[pawn] = (sbyte)index;
         if (index >= 0) AddToSquare(SquareOf(pawn), pawn);
     }
+}
+
+// Fixed-size parts of the board model, stored inside it (no separate arrays to reach through).
+
+[InlineArray(BoardModel.MaxSeats)]
+public struct SeatFlags
+{
+    private bool _first;
+}
+
+[InlineArray(BoardModel.MaxSeats)]
+public struct SeatNumbers
+{
+    private int _first;
+}
+
+[InlineArray(BoardModel.MaxPawns)]
+public struct PawnNumbers
+{
+    private sbyte _first;
+}
+
+[InlineArray(BoardModel.MaxPawns)]
+public struct PawnFlags
+{
+    private bool _first;
+}
+
+[InlineArray(BoardModel.MaxPawns)]
+public struct PawnBytes
+{
+    private byte _first;
+}
+
+[InlineArray(BoardModel.MaxSeats * BoardModel.PathLength)]
+public struct PathSquares
+{
+    private byte _first;
+}
+
+[InlineArray(BoardModel.SquareCount * BoardModel.MaxPawns)]
+public struct SquareLists
+{
+    private byte _first;
+}
+
+[InlineArray(BoardModel.SquareCount)]
+public struct SquareCounts
+{
+    private byte _first;
 }

@@ -113,7 +113,7 @@ public static class MoveRules
         {
             // No joint anywhere: the checks left are base, home, overshoot and the lock (as in Check).
             var open = !board.HomeLock || board.CanEnterHome[seat];
-            var positions = board.Position;
+            ref readonly var positions = ref board.Position;
             for (var i = 0; i < BoardModel.PawnsPerSeat; i++)
             {
                 int at = positions[first + i];
