@@ -120,6 +120,37 @@ public sealed class BridgeTests : IDisposable
     }
 
     [Fact]
+    public async Task Shares_take_their_links_from_the_base_document_and_instagram_uses_the_facebook_link()
+    {
+        await using var server = await Server("{\"Share\": {\"FacebookShare\": \"https://fb.invalid/x\", \"WhatsAppShare\": \"https://wa.invalid/y\"}}");
+        using var device = new PublisherDevice(Path.Combine(_root, "d"), server.Address);
+        await device.StartAndSettleAsync();
+        device.In(() =>
+        {
+            var plugin = PluginManager.Instance!;
+            plugin.NativeShare(NativeShare.INSTAGRAM);
+            plugin.NativeShare(NativeShare.WHATSAPP);
+            plugin.ShareToFriends("room 12345678");
+            QuillonLibHandler_Quillon.Instance!.OnShareAppNotFound("com.whatsapp");
+            return 0;
+        });
+        Assert.Equal([["com.instagram.android", "https://fb.invalid/x"], ["com.whatsapp", "https://wa.invalid/y"]], device.Native.CallsOf("nativeShare"));
+        Assert.Equal("room 12345678", Assert.Single(device.Native.CallsOf("nativeIntentShare"))[0]);
+        Assert.Equal("WhatsApp  Not Installed", device.Native.CallsOf("showMessage").Last()[0]);
+    }
+
+    [Fact]
+    public void Offline_a_share_only_says_there_is_no_internet()
+    {
+        using var device = new PublisherDevice(_root, DeadServers.Refusing());
+        device.Start();
+        Assert.True(device.Device.RunUntil(() => device.Plugin.StartupStep == "done", 60));
+        device.In(() => { PluginManager.Instance!.NativeShare(NativeShare.FACEBOOK); return 0; });
+        Assert.Empty(device.Native.CallsOf("nativeShare"));
+        Assert.Equal("Internet Not Available", Assert.Single(device.Native.CallsOf("showMessage"))[0]);
+    }
+
+    [Fact]
     public void The_dispatcher_keeps_early_calls_runs_values_first_in_order_and_survives_a_throwing_call()
     {
         using var device = new Device(new DeviceOptions { App = AppInfo.InFolder(_root) });
