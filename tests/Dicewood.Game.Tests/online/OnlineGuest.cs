@@ -141,7 +141,7 @@ internal sealed class OnlineGuest : IDisposable
         while (!condition())
         {
             if (real.Elapsed > TimeSpan.FromSeconds(120)) Assert.Fail("real-time limit passed while waiting");
-            if (guests.Any(g => g.Busy) || EventsOnTheirWay(guests) || holdWhile?.Invoke() == true)
+            if (guests.Any(g => g.Busy) || EventsOnTheirWay(guests) || NewcomerOnItsWay(guests) || holdWhile?.Invoke() == true)
             {
                 foreach (var g in guests) g.device.StepTo(g.device.Time);
                 await Task.Yield();
@@ -161,6 +161,18 @@ internal sealed class OnlineGuest : IDisposable
             var sent = 0;
             foreach (var from in guests) sent += from.rooms.SentTo.GetValueOrDefault(to.PlayerId);
             if (sent > to.rooms.Received) return true;
+        }
+        return false;
+    }
+
+    /// <summary>A guest that entered a room is pushed to the others already in it: until they list it, game time holds.</summary>
+    private static bool NewcomerOnItsWay(IReadOnlyList<OnlineGuest> guests)
+    {
+        foreach (var g in guests)
+        {
+            if (g.rooms.CurrentRoom is not { } room) continue;
+            foreach (var other in guests)
+                if (other != g && other.rooms.CurrentRoom?.Name == room.Name && !g.rooms.PlayerList.Any(p => p.UserId == other.PlayerId)) return true;
         }
         return false;
     }
