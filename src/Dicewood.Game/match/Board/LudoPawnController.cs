@@ -56,6 +56,7 @@ public sealed partial class LudoPawnController
     public int playerIndex;
     public string[] sound = { Art.Sounds.Step };
     public Vector2 initPosition;
+    /// <summary>True only in Master (for those who ask; the board model forms the joints).</summary>
     public bool canMakeJoint;
     public int currentAudioSource;
 
