@@ -33,14 +33,17 @@ public static partial class PublisherModule
         app.MapGet("/" + PublisherPaths.CommonDocument, (HttpContext http, PublisherDocuments docs) => Document(http, docs, PublisherDocuments.CommonFile)).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.BaseDocument, (HttpContext http, PublisherDocuments docs) => Document(http, docs, PublisherDocuments.BaseFile)).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.Time, ServerTime).AllowAnonymous();
-        app.MapGet("/" + PublisherPaths.InstallCount, CountInstall).AllowAnonymous();
+        // Counted once per installation, so a handful per address is plenty.
+        app.MapGet("/" + PublisherPaths.InstallCount, CountInstall).AllowAnonymous().RequireRateLimiting(BackendModule.LoginPolicy);
         app.MapGet("/" + PublisherPaths.ExitPage, ExitPageHtml).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.Files + "/{name}", File).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.AnalyticsReport, Report).AllowAnonymous();
         app.MapPost("/" + PublisherPaths.Analytics, PostAnalytics).AddEndpointFilter(BackendModule.RequireSession);
         // The social provider's app events carry its own access token, not a game session.
         app.MapPost("/" + PublisherPaths.SocialAppEvents, PostSocialAppEvents).AllowAnonymous();
-        app.MapPost("/" + PublisherPaths.PromoCode, RedeemPromoCode).AddEndpointFilter(BackendModule.RequireSession);
+        // Few tries a minute, so the code cannot be guessed by trying.
+        app.MapPost("/" + PublisherPaths.PromoCode, RedeemPromoCode).AddEndpointFilter(BackendModule.RequireSession)
+            .RequireRateLimiting(BackendModule.AccountPolicy);
         return app;
     }
 
