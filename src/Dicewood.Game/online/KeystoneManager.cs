@@ -311,6 +311,10 @@ public sealed partial class KeystoneManager
     /// <summary>A step of the sign-in failed: nothing is connected, the sign-in screen offers its choice again.</summary>
     private void FailSignIn(string message, bool showConnectionLost)
     {
+        // Whatever this sign-in had opened goes with it, so the next try starts clean.
+        device.Routines.StopAll(this);
+        device.Timers.CancelAll(this);
+        DropConnections();
         IsSigningIn = false;
         KeystoneId = "";
         _backend.SignOut();
@@ -545,19 +549,22 @@ public sealed partial class KeystoneManager
         if (_leaving) return;
         Log("Disconnected from tidewire");
         Log("Rooms connection ended: " + cause + " " + reason);
-        var wasSignedIn = IsSignedIn || IsSigningIn;
+        if (!IsSignedIn)
+        {
+            // Refused or dropped before the menu opened: a failed sign-in, still on the sign-in screen. A
+            // refusal must not sign in again and again by itself.
+            FailSignIn(reason, showConnectionLost: true);
+            return;
+        }
         _leaving = true;
         ResetSession();
         // The sign-in scene signs in again by itself (the player signed in before); the window says why.
-        if (wasSignedIn) ReconnectWindowController.Show(device);
+        ReconnectWindowController.Show(device);
         device.Scenes.Load(LoginSceneName);
     }
 
-    /// <summary>Drops this manager and everything of the session: connections, clients, the match state.</summary>
-    private void ResetSession()
+    private void DropConnections()
     {
-        device.StopAllOf(this);
-        device.RemoveUpdates(this);
         EndLobbyWait();
         if (rooms is { } client)
         {
@@ -577,11 +584,18 @@ public sealed partial class KeystoneManager
             services.Release(chat);
             chatClient = null;
         }
+        isInLobby = isInMaster = false;
+    }
+
+    /// <summary>Drops this manager and everything of the session: connections, clients, the match state.</summary>
+    private void ResetSession()
+    {
+        device.StopAllOf(this);
+        DropConnections();
         _backend.SignOut();
         services.Social.SignOut();
         IsSignedIn = false;
         IsSigningIn = false;
-        isInLobby = isInMaster = false;
         ConnectionLostController.Instance?.destroy();
         var game = GameManager.Instance;
         game.avatarMy = "";

@@ -24,9 +24,13 @@ public sealed class SessionRig : IAsyncDisposable
 
     public string ServerFolder => Path.Combine(_root, "server");
 
-    public static async Task<SessionRig> StartAsync()
+    private readonly Dictionary<string, string?> _settings = new();
+
+    /// <param name="settings">Extra server settings (for a server that refuses something).</param>
+    public static async Task<SessionRig> StartAsync(IDictionary<string, string?>? settings = null)
     {
         var rig = new SessionRig();
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) rig._settings[key] = value;
         await rig.StartServerAsync();
         return rig;
     }
@@ -39,7 +43,7 @@ public sealed class SessionRig : IAsyncDisposable
             {
                 ["Server:DataFolder"] = ServerFolder,
                 ["Logging:LogLevel:Default"] = "Warning",
-            }));
+            }).AddInMemoryCollection(_settings));
         await _app.StartAsync();
         _port = new Uri(ServerHost.ListeningAddress(_app.Services)!).Port;
     }

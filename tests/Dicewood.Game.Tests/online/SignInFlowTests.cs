@@ -179,6 +179,31 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_rooms_service_that_refuses_the_token_leaves_the_player_on_the_sign_in_screen_without_trying_again()
+    {
+        // A rooms service that checks tokens against another key than the backend signs with.
+        await using var rig = await SessionRig.StartAsync(new Dictionary<string, string?>
+        {
+            ["Rooms:TokenPublicKeyPem"] = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256).ExportSubjectPublicKeyInfoPem(),
+        });
+        var device = rig.NewDevice();
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var login = Login(device);
+        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        Click(device, login.guestButton);
+        await Until(device, () => device.Find<ConnectionLostController>()?.IsShown == true);
+
+        Assert.True(device.Log.Contains("Disconnected from tidewire"));
+        Assert.Equal(LoginSplashScene.Name, SceneOf(device));
+        Assert.False(login.calls.Loading.Active);
+        Assert.Null(device.Find<ReconnectWindowController>());
+        Assert.Null(Manager(device).rooms);
+        Frames(device, () => device.Time > 30);
+        Assert.Equal(1, device.Log.Count("UNIQUE IDENTIFIER"));
+        Assert.Equal(LoginSplashScene.Name, SceneOf(device));
+    }
+
+    [Fact]
     public async Task A_dropped_connection_shows_the_reconnect_window_and_the_player_is_back_in_the_menu_when_the_server_is()
     {
         var device = _rig.NewDevice();
