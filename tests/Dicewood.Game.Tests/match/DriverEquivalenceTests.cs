@@ -72,3 +72,15 @@ public class SequenceIndexTests
             Assert.Equal(k % length, index.Wrap(k));
     }
 }
+
+public class ModelMatchTests
+{
+    [Fact]
+    public void A_table_with_computer_seats_and_no_shared_sequence_does_not_start()
+    {
+        var log = new StringWriter();
+        var match = new ModelMatch(new Dicewood.Engine.RandomSource(1));
+        Assert.False(match.Play(new MatchSetup { Seats = 2 }, new MatchLogWriter(log)));
+        Assert.Equal("", log.ToString());
+    }
+}

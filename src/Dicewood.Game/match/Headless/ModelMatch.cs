@@ -18,7 +18,6 @@ public sealed class ModelMatch
     private readonly RandomSource _random;
     private IMatchObserver? _observer;
     private List<int> _values = null!;
-    private int _sequenceLength;
     private SequenceIndex _sequence;
     private readonly int[] _legal = new int[BoardModel.PawnsPerSeat];
     private readonly int[] _order = new int[BoardModel.MaxSeats];
@@ -38,13 +37,16 @@ public sealed class ModelMatch
 
     public bool Over => _over;
 
-    /// <summary>Plays one match to its end; false when it did not end within <paramref name="maxThrows"/> throws.</summary>
+    /// <summary>
+    /// Plays one match to its end; false when it did not end within <paramref name="maxThrows"/> throws,
+    /// or did not start: computer seats need a playable shared sequence, as at a real table.
+    /// </summary>
     public bool Play(MatchSetup setup, IMatchObserver? observer = null, int maxThrows = 1_000_000)
     {
+        if (setup.Seats > 1 && !BotSequence.IsPlayable(setup.BotDiceValues, setup.BotDelays, out _)) return false;
         _observer = observer;
         _values = setup.BotDiceValues;
-        _sequenceLength = setup.BotDelays.Count;
-        _sequence = new SequenceIndex(_sequenceLength);
+        _sequence = new SequenceIndex(setup.BotDelays.Count);
         SetUp(setup);
         observer?.OnMatchStart(board);
         CheckEnd();
@@ -143,9 +145,7 @@ public sealed class ModelMatch
     private void ComputerThrow()
     {
         board.NextShot = false;
-        int value;
-        if (_sequenceLength == 0 || _values.Count < _sequenceLength) value = _random.Range(1, 7);
-        else value = _values[_sequence.Wrap(TurnRules.BotThrowValue(board))];
+        var value = _values[_sequence.Wrap(TurnRules.BotThrowValue(board))];
         _observer?.OnThrow(board.Current, value);
         ValueShown(value);
     }
