@@ -111,14 +111,17 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         var a = await ChatAsync("a");
         var b = await ChatAsync("b");
         Assert.True(target.Client.AddFriends(["a", "b"]));
+        // A sender watches its own status too: its copies of the burst come in on its own connection.
+        Assert.True(a.Client.AddFriends(["a"]));
+        Assert.True(b.Client.AddFriends(["b"]));
         await Servicing.Until(() => target.Log.Count(l => l.StartsWith("status:")) == 2, target.Client.Service);
 
-        // Each sender marks the end of its burst with a status change, which the target sees after the burst.
+        // Each sender marks the end of its burst with a status change, which the target and the sender see after the burst.
         async Task Burst((WebSocketChatClient Client, List<string> Log) sender, string name, int count, int status)
         {
             for (var i = 0; i < count; i++) Assert.True(sender.Client.SendPrivateMessage("target", $"{name}{i}"));
             Assert.True(sender.Client.SetOnlineStatus(status));
-            await Servicing.Until(() => target.Log.Contains($"status:{name}:{status}"), () =>
+            await Servicing.Until(() => target.Log.Contains($"status:{name}:{status}") && sender.Log.Contains($"status:{name}:{status}"), () =>
             {
                 target.Client.Service();
                 sender.Client.Service();
