@@ -25,17 +25,6 @@ public sealed class WindowCounter(TimeProvider clock, TimeSpan window)
         }
     }
 
-    /// <summary>Counts one more unless the key already reached the limit within the window.</summary>
-    public bool TryAdd(string key, int limit)
-    {
-        lock (_entries)
-        {
-            if (Count(key) >= limit) return false;
-            Add(key);
-            return true;
-        }
-    }
-
     /// <summary>How long until the key's oldest count leaves the window (zero when it has none).</summary>
     public TimeSpan UntilOldestExpires(string key)
     {
