@@ -52,6 +52,9 @@ public sealed class OnlineServices : IDisposable
 
     public IBackendClient Backend => _backend;
 
+    /// <summary>The sign-in screen has told the player that the start-up probe found no server (once a run).</summary>
+    public bool ProbeFailureShown { get; set; }
+
     public ISocialClient Social => new CountedSocial(this);
 
     /// <summary>The page of the server's site at <paramref name="path"/> (for example "pages/terms").</summary>

@@ -35,6 +35,12 @@ public sealed class StartScriptController
         var manager = KeystoneManager.For(device);
         manager.SignInFailed += OnSignInFailed;
         if (ReconnectWindowController.Instance is { } window) window.Cancelled += ShowChoice;
+        // The start-up probe found no server: say so once, with the offline table at hand.
+        if (device.Find<Publisher.PluginManager>() is { isInternetAvailable: false } && device.Find<OnlineServices>() is { ProbeFailureShown: false } services)
+        {
+            services.ProbeFailureShown = true;
+            ConnectionLostController.For(device).showDialog();
+        }
         if (SignedInBefore) SignInAgain();
         else ShowChoice();
     }
