@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Dicewood.Desktop.Content;
 using Dicewood.Engine;
 using Dicewood.Game.Online;
@@ -101,7 +102,11 @@ public sealed class DesktopHost
         bool screenshotDone = options.ScreenshotFile == null;
         bool minimised = false;
         int exitCode = 0;
-        while (!Raylib.WindowShouldClose() && !device.Platform.QuitRequested)
+        // A termination signal (kill, Ctrl+C in the terminal) closes the window as its close button does;
+        // the built-in server's host would otherwise take the signal and leave the window running.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
+        while (!Raylib.WindowShouldClose() && !device.Platform.QuitRequested && !signalled)
         {
             double tickStart = frameClock.Elapsed.TotalSeconds;
             ticksSince++;
@@ -188,6 +193,14 @@ public sealed class DesktopHost
     }
 
     private static readonly HashSet<string> Reported = new();
+
+    private volatile bool signalled;
+
+    private void StopOnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        signalled = true;
+    }
 
     /// <summary>How often the log counts the frames drawn (bench/draw-cost.sh reads it).</summary>
     private const double FrameReportSeconds = 5;

@@ -48,11 +48,11 @@ internal sealed partial class TreeRenderer
                 var text = fonts.Measure(b.Text, true, b.FontSize);
                 float total = s + 10 + text.X, x = MathF.Max(8, (w - total) / 2);
                 DrawTexture(icon, new Rect(x, sink + (faceH - s) / 2, s, s), C(EColor.White, alpha));
-                DrawText(b.Text, b.FontSize, true, textColour, new Rect(x + s + 10, sink, w - x - s - 10, faceH), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
+                DrawText(b, 0, b.Text, b.FontSize, true, textColour, new Rect(x + s + 10, sink, w - x - s - 10, faceH), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
             }
         }
         else if (!string.IsNullOrEmpty(b.Text))
-            DrawText(b.Text, b.FontSize, true, textColour, new Rect(8, face.Y, w - 16, faceH), TextAlign.Center, VerticalAlign.Middle, false, true, alpha);
+            DrawText(b, 0, b.Text, b.FontSize, true, textColour, new Rect(8, face.Y, w - 16, faceH), TextAlign.Center, VerticalAlign.Middle, false, true, alpha);
     }
 
     private void DrawToggle(ToggleNode t, Vector2 size, float alpha)
@@ -66,7 +66,7 @@ internal sealed partial class TreeRenderer
         Vector.Circle(kx, y + trackH / 2 + 2, k, C(new EColor(0, 0, 0, 60), alpha), 3);
         Vector.RoundRect(kx - k, y + trackH / 2 - k, k * 2, k * 2, k, C(EColor.White, alpha), C(new EColor(226, 226, 236), alpha));
         if (!string.IsNullOrEmpty(t.Text))
-            DrawText(t.Text, t.FontSize, false, t.TextColor, new Rect(trackW + 14, 0, MathF.Max(0, size.X - trackW - 14), h),
+            DrawText(t, 0, t.Text, t.FontSize, false, t.TextColor, new Rect(trackW + 14, 0, MathF.Max(0, size.X - trackW - 14), h),
                 TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
     }
 
@@ -74,7 +74,7 @@ internal sealed partial class TreeRenderer
     {
         DrawPanel(d, size, alpha);
         if (d.OutlineWidth <= 0) Vector.RoundRectOutline(0, 0, size.X, size.Y, d.Radius, 2, C(new EColor(180, 180, 195), alpha));
-        DrawText(d.SelectedText ?? "", d.FontSize, false, d.TextColor, new Rect(16, 0, size.X - 56, size.Y), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
+        DrawText(d, 0, d.SelectedText ?? "", d.FontSize, false, d.TextColor, new Rect(16, 0, size.X - 56, size.Y), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
         // Chevron pointing down (up while open).
         float cx = size.X - 26, cy = size.Y / 2, s = 7, dir = d.IsOpen ? -1 : 1;
         var col = C(d.TextColor, alpha);
@@ -100,7 +100,7 @@ internal sealed partial class TreeRenderer
             r = r with { Y = r.Y + gap };
             if (i == d.Value) Vector.RoundRect(6, r.Y + 3, r.Width - 12, r.Height - 6, 8, C(new EColor(255, 196, 0, 90), alpha), C(new EColor(255, 196, 0, 90), alpha));
             else if (i == hover) Vector.RoundRect(6, r.Y + 3, r.Width - 12, r.Height - 6, 8, C(new EColor(120, 90, 220, 40), alpha), C(new EColor(120, 90, 220, 40), alpha));
-            DrawText(d.Options[i], d.FontSize, i == d.Value, d.TextColor, new Rect(16, r.Y, r.Width - 32, r.Height), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
+            DrawText(d, i + 1, d.Options[i], d.FontSize, i == d.Value, d.TextColor, new Rect(16, r.Y, r.Width - 32, r.Height), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
         }
     }
 
@@ -113,14 +113,14 @@ internal sealed partial class TreeRenderer
         string shown = f.DisplayText;
         if (shown.Length == 0 && !f.IsFocused)
         {
-            DrawText(f.Placeholder, f.FontSize, false, f.PlaceholderColor, area, TextAlign.Left, VerticalAlign.Middle, false, false, alpha);
+            DrawText(f, 0, f.Placeholder, f.FontSize, false, f.PlaceholderColor, area, TextAlign.Left, VerticalAlign.Middle, false, false, alpha);
             return;
         }
         // The field keeps the caret in view; the same range maps a press to a caret position.
         int caret = Math.Clamp(f.CaretIndex, 0, shown.Length);
         var (start, end) = f.VisibleRange(t => FieldTextWidth(t, f.FontSize));
         string visible = shown[start..end];
-        DrawText(visible, f.FontSize, false, f.TextColor, area, TextAlign.Left, VerticalAlign.Middle, false, false, alpha);
+        DrawText(f, 1, visible, f.FontSize, false, f.TextColor, area, TextAlign.Left, VerticalAlign.Middle, false, false, alpha);
         if (f.IsFocused && (time * 2 % 2) < 1.3)
         {
             float cx = area.X + FieldTextWidth(shown[start..caret], f.FontSize) + 1;

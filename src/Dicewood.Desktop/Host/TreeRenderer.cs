@@ -27,7 +27,10 @@ internal sealed partial class TreeRenderer
     {
         this.textures = textures;
         this.fonts = fonts;
+        layouts = new TextLayouts((text, bold, size) => fonts.Measure(text, bold, size).X);
     }
+
+    private readonly TextLayouts layouts;
 
     /// <summary>Draws the tree into a target <paramref name="scale"/> times the canvas size (the window's own pixel size).</summary>
     public void Draw(Device device, float scale = 1)
@@ -83,7 +86,7 @@ internal sealed partial class TreeRenderer
                 case PanelNode p: DrawPanel(p, size, alpha); break;
                 case ImageNode i: DrawImage(i, size, alpha); break;
                 case VideoNode v: DrawVideo(v, size, alpha); break;
-                case TextNode t: DrawText(t.Text, t.FontSize, t.Bold, t.Color, new Rect(0, 0, size.X, size.Y), t.Align, t.VerticalAlign, t.Wrap, t.ShrinkToFit, alpha, TextEffects.Of(t)); break;
+                case TextNode t: DrawText(t, 0, t.Text, t.FontSize, t.Bold, t.Color, new Rect(0, 0, size.X, size.Y), t.Align, t.VerticalAlign, t.Wrap, t.ShrinkToFit, alpha, TextEffects.Of(t)); break;
             }
             var children = n.Children;
             for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
