@@ -60,6 +60,33 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(NativeDialogType.NONE, bridge.nativeDialogType);
     }
 
+    private sealed class Hooks : IStartupHooks
+    {
+        public List<string> Calls { get; } = new();
+        public void PrepareInHouseMenuAd(Action done) { Calls.Add("in-house"); done(); }
+        public void PrepareAdmobMenuAd(Action done) { Calls.Add("admob"); done(); }
+        public void DownloadVideoPromotion() => Calls.Add("video");
+        public void OnGifAdLoaded() { }
+        public void InitialiseAdNetworks() => Calls.Add("ads");
+        public void InitialiseSocial() => Calls.Add("social");
+    }
+
+    [Theory]
+    [InlineData("[0, 2]", "in-house")]
+    [InlineData("[2, 0]", "admob")]
+    [InlineData("[1, 0]", null)]
+    [InlineData("[]", null)]
+    public async Task The_first_menu_ad_picks_the_preparation_before_the_base_scene(string menuAds, string? prepared)
+    {
+        await using var server = await Server($"{{\"MenuAds\": {menuAds}}}");
+        var hooks = new Hooks();
+        using var device = new PublisherDevice(Path.Combine(_root, "d"), server.Address, before: d => d.Register<IStartupHooks>(hooks));
+        await device.StartAndSettleAsync();
+        device.Device.StepFrames(0.1, 1.0 / 60);
+        Assert.Equal(PluginManager.BaseSceneName, device.Device.Scenes.Active?.Name);
+        Assert.Equal(prepared is null ? ["video", "ads", "social"] : ["video", prepared, "ads", "social"], hooks.Calls);
+    }
+
     [Fact]
     public void The_back_key_runs_the_top_page_of_each_kind_then_the_exit_dialog()
     {
