@@ -58,6 +58,8 @@ public sealed class DesktopOptions
 
     /// <summary>A window of the sign-in or menu to open by itself (for pictures): social-sign-in, email, register, sign-out.</summary>
     public string? Show { get; set; }
+    /// <summary>Set by --table, --private-create or --private-join: the online table asked for once the menu is up.</summary>
+    public ScriptedTable? OnlineTable { get; set; }
 
     /// <summary>The deployment values (section <c>Deployment</c>) registered on the device.</summary>
     public DeploymentSettings Deployment { get; set; } = DeploymentSettings.Default;
@@ -83,6 +85,12 @@ public sealed class DesktopOptions
         new("--server", "URL", "Server", "game server address (http or https); empty starts a built-in one", (o, v) => o.Server = ServerUrl(v)),
         new("--guest", null, "Guest", "sign in as a guest without clicks (agrees to the terms for you)", (o, v) => o.Guest = Switch(v)),
         new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register, sign-out (with --guest)", (o, v) => o.Show = ShowName(v)),
+        new("--table", "MODE:SEATS:STAKE", "Table", "once signed in, play a public table, for example Classic:2:500",
+            (o, v) => o.OnlineTable = ScriptedTable.ParsePublic(v)),
+        new("--private-create", null, "PrivateCreate", "once signed in, create a private room (stake 500) and print its code",
+            (o, v) => { if (Switch(v)) o.OnlineTable = ScriptedTable.PrivateCreate(); }),
+        new("--private-join", "CODE", "PrivateJoin", "once signed in, join the private room with this eight-digit code",
+            (o, v) => o.OnlineTable = ScriptedTable.PrivateJoin(v)),
         new("--local-match", "2|4", "LocalMatch", "play an offline table with computer opponents, no server", (o, v) => o.Table.Seats = SeatCount(v)),
         new("--mode", "Classic|Master|Quick", "Mode", "rules of the --local-match table", (o, v) => o.Table.Mode = Mode(v)),
         new("--autoplay", null, "Autoplay", "the local seat of --local-match plays by itself", (o, v) => o.Table.Autoplay = Switch(v)),

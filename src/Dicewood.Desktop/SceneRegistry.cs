@@ -39,6 +39,12 @@ public static class SceneRegistry
                 Autoplay = options?.Match.Autoplay ?? false,
                 Show = options?.Show,
             });
+            if (options?.OnlineTable is { } online)
+            {
+                online.ExitWhenFinished = options.Match.ExitWhenFinished;
+                online.Speed = options.Match.Speed;
+                online.Attach(device);
+            }
         }
         if (options?.PublisherDemo is { } demo) device.Register(new PublisherDemoRequest(demo));
         // The offline table opens its match scene itself once its room is joined.

@@ -189,6 +189,8 @@ public sealed class DesktopHost
             embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
             device.Log.Write("Built-in server stopped");
         }
+        // A scripted online table's result is the run's last line.
+        if (device.Find<Dicewood.Game.Online.ScriptedTable>()?.FinishLine is { } finished) Console.WriteLine(finished);
         return exitCode;
     }
 

@@ -71,8 +71,8 @@ public sealed class InitMenuScript
         inviteRewardText = lobby.matchPlayersCanvas.Add(Text("InviteReward", InviteRewardTextScript.Text, 22, Color.Gold, bold: true));
         inviteRewardText.At(30, 840, 600, 40);
         (toast, _toastText) = BuildToast(windows);
-        videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true)).At(60, 360, 380, 34);
-        rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110))).At(60, 394, 380, 30);
+        videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34);
+        rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30);
 
         GameConfigurationScreen.NotEnoughCoins = ShowNotEnoughCoins;
         GameConfigurationScreen.Started = OnTableStarted;

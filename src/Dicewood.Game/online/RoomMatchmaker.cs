@@ -54,6 +54,9 @@ public sealed partial class RoomMatchmaker
     /// <summary>This client created the room it is in.</summary>
     public bool roomOwner;
 
+    /// <summary>Join the lobby on each master connection; false when the sign-in does it.</summary>
+    public bool JoinsLobby = true;
+
     /// <summary>The lobby screen while it exists (it registers itself).</summary>
     public ILobbyView? Lobby { get; set; }
 
@@ -111,7 +114,7 @@ public sealed partial class RoomMatchmaker
         // A client that is already in the lobby when it is handed over counts as ready.
         isInMaster = rooms.IsConnected;
         isInLobby = rooms.InLobby;
-        if (isInMaster && !isInLobby && rooms.State == RoomsClientState.ConnectedToMaster) rooms.JoinLobby();
+        if (JoinsLobby && isInMaster && !isInLobby && rooms.State == RoomsClientState.ConnectedToMaster) rooms.JoinLobby();
     }
 
     public void Detach()
@@ -146,13 +149,14 @@ public sealed partial class RoomMatchmaker
     private void OnConnectedToMaster()
     {
         isInMaster = true;
+        if (!JoinsLobby) return;
         Log("Connected to master");
         _rooms?.JoinLobby();
     }
 
     private void OnJoinedLobby()
     {
-        Log("Joined lobby");
+        if (JoinsLobby) Log("Joined lobby");
         isInLobby = true;
     }
 

@@ -9,7 +9,8 @@ namespace Dicewood.Game.Online;
 /// A table chosen from the command line for scripted runs: a public table (--table Classic:2:500), a new
 /// private room (--private-create) or a private room by code (--private-join CODE). Once the menu is up it
 /// asks for the table as the menu's buttons would; when the match ends it prints
-/// "finished room=R places=ID,ID,..." and, with <see cref="ExitWhenFinished"/>, quits 3 s later.
+/// "finished room=R places=ID,ID,..." or, with <see cref="ExitWhenFinished"/>, quits 3 s later and leaves
+/// the line to the host to print as the run's last.
 /// </summary>
 public sealed class ScriptedTable
 {
@@ -20,6 +21,8 @@ public sealed class ScriptedTable
     public string? JoinCode;
     public bool ExitWhenFinished;
     public double ExitDelaySeconds = 3;
+    /// <summary>Game time runs this many times faster than real time.</summary>
+    public double Speed = 1;
     /// <summary>Where the finish line goes (the console by default).</summary>
     public Action<string> Print = Console.WriteLine;
 
@@ -52,6 +55,7 @@ public sealed class ScriptedTable
     public void Attach(Device device)
     {
         _device = device;
+        device.TimeScale = (float)Math.Max(0.01, Speed);
         device.Register(this);
         device.Scenes.Loaded += OnSceneLoaded;
     }
@@ -81,6 +85,7 @@ public sealed class ScriptedTable
         if (JoinCode is null)
         {
             menu.StartTable();
+            if (Type == MyGameType.Private) PrintCodeWhenCreated();
             return;
         }
         // The creator's room may not be listed yet: ask again for a while.
@@ -92,10 +97,29 @@ public sealed class ScriptedTable
         menu.JoinByCode(JoinCode);
     }
 
+    /// <summary>Prints "private room=CODE" once the room exists, so a second run can join it.</summary>
+    private void PrintCodeWhenCreated()
+    {
+        var rooms = RoomMatchmaker.For(_device!).Rooms;
+        if (rooms is { InRoom: true, CurrentRoom: { } room })
+        {
+            Print("private room=" + room.Name);
+            return;
+        }
+        _device!.Timers.Arm(this, "code", CodeRetrySeconds, PrintCodeWhenCreated);
+    }
+
+    /// <summary>The finish line of the match, once it ended. A run that quits prints it last (the host does).</summary>
+    public string? FinishLine { get; private set; }
+
     private void Finished(GameScene match)
     {
-        Print(FinishedLine(_roomName, match.gui.playersFinished.Select(p => p.id)));
-        if (!ExitWhenFinished) return;
+        FinishLine = FinishedLine(_roomName, match.gui.playersFinished.Select(p => p.id));
+        if (!ExitWhenFinished)
+        {
+            Print(FinishLine);
+            return;
+        }
         _device!.Timers.Arm(this, "exit", ExitDelaySeconds, _device.Platform.Quit);
     }
 

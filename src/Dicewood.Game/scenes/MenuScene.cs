@@ -27,6 +27,8 @@ public sealed class MenuScene
     public readonly Node card;
     public readonly ButtonNode offlineButton;
     public readonly ButtonNode signOutButton;
+    /// <summary>The table buttons and everything behind them: configuration, code dialog, lobby, dialogs.</summary>
+    public readonly InitMenuScript tables;
 
     public static void Register(Device device, int buildIndex = 4) =>
         device.Scenes.Register(Name, buildIndex, scene => Open(device, scene));
@@ -43,7 +45,11 @@ public sealed class MenuScene
         ReconnectWindowController.Instance?.destroy();
         var menu = new MenuScene(device, scene.Root, manager);
         device.Register(menu);
-        scene.Own(new WhenUnloaded(() => device.Unregister(menu)));
+        scene.Own(new WhenUnloaded(() =>
+        {
+            menu.tables.Destroy();
+            device.Unregister(menu);
+        }));
         if (device.Find<ScriptedRun>() is { Show: ScriptedRun.SignOut } script)
         {
             script.Show = null;
@@ -77,6 +83,11 @@ public sealed class MenuScene
         offlineButton.OnClick.AddListener(() => LocalMatch.Start(device, new LocalMatchOptions { Seats = 4, PlayerName = game.nameMy }));
         signOutButton = card.Add(Button("SignOut", "SIGN OUT", ButtonRed, 24)).At(300, 500, 300, 72);
         signOutButton.OnClick.AddListener(manager.RequestSignOut);
+
+        var windows = root.Add(new Node("Windows"));
+        windows.Stretch();
+        tables = new InitMenuScript(device, card, windows, manager.Matchmaking);
+        tables.NameChanged = name => nameText.Text = name;
     }
 
     /// <summary>The own picture: the one the record chose, else the built-in avatar of its index.</summary>
