@@ -36,6 +36,8 @@ public sealed class ControlAvatars : ILobbyView
     public readonly TextNode[] OppoName = new TextNode[3];
     public readonly ButtonNode[] InviteToJoinButtons = new ButtonNode[3];
     public readonly TextNode StatusText;
+    /// <summary>The reward for inviting a friend, shown with the private room's invite buttons.</summary>
+    public readonly TextNode InviteRewardText;
     public readonly SetMyData myData;
 
     /// <summary>Called when the screen is left for the menu (cancel, failed join); the menu shows itself again.</summary>
@@ -64,6 +66,7 @@ public sealed class ControlAvatars : ILobbyView
         RoomIDText.At(20, 26, 330, 42);
         ShareButton = RoomIDObject.Add(Button("Share", "SHARE", ButtonBlue, 24)).At(380, 10, 160, 52);
         ShareButton.OnClick.AddListener(ShareCode);
+        InviteRewardText = card.Add(Text("InviteReward", InviteRewardTextScript.Text, 22, new Color(176, 120, 0), bold: true)).At(220, 406, 560, 24);
 
         cancelGameButton = card.Add(Button("CancelSearch", "CANCEL", ButtonRed)).At(380, 540, 240, 72);
         cancelGameButton.OnClick.AddListener(cancelMatching);
@@ -141,6 +144,7 @@ public sealed class ControlAvatars : ILobbyView
         }
         game.requiredPlayers = game.type == MyGameType.TwoPlayer || !StaticStrings.isFourPlayerModeEnabled ? 2 : 4;
         RoomIDObject.Active = IsPrivateCreator;
+        InviteRewardText.Active = IsPrivateCreator;
         RoomIDText.Text = FetchingText;
         CancelButton.Active = false;
         startButtonPrivate.Active = IsPrivateCreator;

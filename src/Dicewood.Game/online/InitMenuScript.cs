@@ -68,8 +68,7 @@ public sealed class InitMenuScript
         (changeDialog, inputNewName, tooShortText) = BuildChangeDialog(windows);
         dialog = BuildMessage(windows, "NotEnoughCoins", NotEnoughCoinsText, "OK", null);
         rateWindow = BuildMessage(windows, "Rate", "Enjoying Dicewood? Rate it in the store!", "RATE", QuitApp);
-        inviteRewardText = lobby.matchPlayersCanvas.Add(Text("InviteReward", InviteRewardTextScript.Text, 22, Color.Gold, bold: true));
-        inviteRewardText.At(30, 840, 600, 40);
+        inviteRewardText = lobby.InviteRewardText;
         (toast, _toastText) = BuildToast(windows);
         videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34);
         rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30);

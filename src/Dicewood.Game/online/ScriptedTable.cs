@@ -30,6 +30,7 @@ public sealed class ScriptedTable
     private bool _asked;
     private string _roomName = "";
     private const double CodeRetrySeconds = 0.5;
+    private const double ConfigurationSeconds = 1;
     private const int CodeRetries = 60;
 
     /// <summary>Reads "Mode:Seats:Stake", for example "Classic:2:500".</summary>
@@ -78,14 +79,23 @@ public sealed class ScriptedTable
     private void Ask(InitMenuScript menu, int retriesLeft)
     {
         var game = GameManager.Instance;
-        game.mode = Mode;
         game.type = Type;
-        game.payoutCoins = Stake;
         game.JoinedByID = false;
+        game.mode = Mode;
+        game.payoutCoins = Stake;
         if (JoinCode is null)
         {
-            menu.StartTable();
-            if (Type == MyGameType.Private) PrintCodeWhenCreated();
+            // Through the configuration screen, as a player would: it shows for a moment before START.
+            menu.ShowGameConfiguration(Type switch { MyGameType.TwoPlayer => 0, MyGameType.FourPlayer => 1, _ => 2 });
+            menu.GameConfigurationScreen.ChangeGameMode(true, Mode);
+            while (game.payoutCoins < Stake && menu.GameConfigurationScreen.currentBidIndex < StaticStrings.bidValues.Length - 1)
+                menu.GameConfigurationScreen.IncreaseBid();
+            game.payoutCoins = Stake;
+            _device!.Timers.Arm(this, "start", ConfigurationSeconds, () =>
+            {
+                menu.StartTable();
+                if (Type == MyGameType.Private) PrintCodeWhenCreated();
+            });
             return;
         }
         // The creator's room may not be listed yet: ask again for a while.

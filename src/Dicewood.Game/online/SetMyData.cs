@@ -21,7 +21,7 @@ public sealed class SetMyData
         seat.Add(Image("Frame", Art.AvatarFrame)).CenterAt(100, 80, 150, 150);
         avatar = seat.Add(Image("Avatar", Art.Avatar(0), circle: true)).CenterAt(100, 80, 128, 128);
         name = seat.Add(Text("Name", "", 24, Color.NearBlack, bold: true)).At(0, 170, 200, 34);
-        backButton = lobby.matchPlayersCanvas.Add(Button("Back", "BACK", ButtonBlue, 22)).At(30, 30, 150, 56);
+        backButton = lobby.matchPlayersCanvas.Add(Button("Back", "BACK", ButtonBlue, 22)).At(320, 150, 150, 56);
         backButton.Icon = Art.IconBack;
         backButton.OnClick.AddListener(() => lobby.Back());
     }
