@@ -67,6 +67,7 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         first.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Quick, 2000);
         await first.Run(() => first.RoomName != null);
         second.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Quick, 2000);
+        await OnlineGuest.Network([first, second], () => second.RoomName != null && first.rooms.CurrentRoom?.PlayerCount == 2);
 
         await OnlineGuest.Together([first, second], () => first.Finished && second.Finished, 3600);
 
@@ -125,8 +126,8 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await creator.SignIn(server);
         await poor.SignIn(server, coins: 1500);
         creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 2000);
-        await OnlineGuest.Together([creator, poor], () => creator.RoomName != null && poor.rooms.RoomList.Any(r => r.Name == creator.RoomName),
-            holdWhile: () => creator.RoomName != null);
+        await creator.Run(() => creator.RoomName != null);
+        await OnlineGuest.Network([creator, poor], () => poor.rooms.RoomList.Any(r => r.Name == creator.RoomName));
 
         Assert.Matches("^[0-9]{8}$", creator.RoomName);
         Assert.Equal(creator.RoomName, creator.lobby.RoomIDText.Text);
@@ -149,19 +150,19 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await creator.SignIn(server);
         await friend.SignIn(server);
         creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 500);
-        await OnlineGuest.Together([creator, friend], () => creator.RoomName != null && friend.rooms.RoomList.Any(r => r.Name == creator.RoomName),
-            holdWhile: () => creator.RoomName != null);
+        await creator.Run(() => creator.RoomName != null);
+        await OnlineGuest.Network([creator, friend], () => friend.rooms.RoomList.Any(r => r.Name == creator.RoomName));
         using (friend.device.Enter())
         {
             friend.Game.type = MyGameType.Private;
             Assert.Equal(RoomMatchmaker.CodeJoin.Joining, friend.matchmaker.JoinByRoomID(creator.RoomName!));
             friend.lobby.myData.MatchPlayer();
         }
-        await OnlineGuest.Together([creator, friend], () => creator.lobby.startButtonPrivate.Interactable && friend.Game.currentPlayersCount == 2);
+        await OnlineGuest.Network([creator, friend], () => creator.lobby.startButtonPrivate.Interactable && friend.Game.currentPlayersCount == 2);
         Assert.False(friend.lobby.RoomIDObject.Active);
 
         using (creator.device.Enter()) creator.lobby.CancelWaitingForPlayer();
-        await OnlineGuest.Together([creator, friend], () => friend.lobby.FailedToJoinRoomWindow.Active && !friend.rooms.InRoom);
+        await OnlineGuest.Network([creator, friend], () => friend.lobby.FailedToJoinRoomWindow.Active && !friend.rooms.InRoom);
 
         Assert.Null(friend.SceneLoadedAt);
         Assert.Null(creator.SceneLoadedAt);

@@ -154,6 +154,21 @@ internal sealed class OnlineGuest : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits for what only the network brings (a room list, a player's arrival or departure) with game time
+    /// standing still, so no wait or start of the tables runs meanwhile. Fails after 30 s of real time.
+    /// </summary>
+    public static async Task Network(IReadOnlyList<OnlineGuest> guests, Func<bool> condition)
+    {
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (real.Elapsed > TimeSpan.FromSeconds(30)) Assert.Fail("real-time limit passed while waiting on the network");
+            foreach (var g in guests) g.device.StepTo(g.device.Time);
+            await Task.Yield();
+        }
+    }
+
     private static bool EventsOnTheirWay(IReadOnlyList<OnlineGuest> guests)
     {
         foreach (var to in guests)
