@@ -73,14 +73,17 @@ public sealed class LoginSplashScene
         var choice = root.Add(Card("Choice")).CenterAt(800, 620, 900, 540);
         start.choice = choice;
         choice.Add(Text("Heading", "How do you want to play?", 36, Color.NearBlack, bold: true)).At(40, 24, 820, 50);
-        guestButton = ChoiceButton(choice, "Guest", "PLAY AS GUEST", ButtonGreen, 96, out start.guestCoinsText);
-        socialButton = ChoiceButton(choice, "Social", "DICEWOOD SOCIAL", SocialBlue, 204, out start.facebookCoinsText);
+        var width = TextWidth(device);
+        guestButton = ChoiceButton(choice, "Guest", "PLAY AS GUEST", ButtonGreen, 96, StaticStrings.initCoinsCountGuest, width, out start.guestCoinsText);
+        socialButton = ChoiceButton(choice, "Social", "DICEWOOD SOCIAL", SocialBlue, 204, StaticStrings.initCoinsCountFacebook, width, out start.facebookCoinsText);
         emailButton = choice.Add(Button("Email", "E-MAIL ACCOUNT", MessageDialog.Neutral, 24)).At(250, 312, 400, 64);
         guestButton.OnClick.AddListener(calls.Guest);
         socialButton.OnClick.AddListener(calls.Facebook);
         emailButton.OnClick.AddListener(calls.Email);
-        calls.privacyPolicyCheckbox = Agreement(choice, "PrivacyPolicy", "I agree to the", "Privacy Policy", 400, out privacyLink);
-        calls.userAgreementCheckbox = Agreement(choice, "UserAgreement", "I agree to the", "User Agreement", 456, out termsLink);
+        // Both agreement rows start at one x, the wider one centred on the card.
+        float agreementsX = (900 - MathF.Max(AgreementWidth("I agree to the", "Privacy Policy", width), AgreementWidth("I agree to the", "User Agreement", width))) / 2;
+        calls.privacyPolicyCheckbox = Agreement(choice, "PrivacyPolicy", "I agree to the", "Privacy Policy", agreementsX, 400, width, out privacyLink);
+        calls.userAgreementCheckbox = Agreement(choice, "UserAgreement", "I agree to the", "User Agreement", agreementsX, 456, width, out termsLink);
         privacyLink.OnClick.AddListener(calls.PrivacyPolicy);
         termsLink.OnClick.AddListener(calls.UserAgreements);
         start.extraFacebookButton = choice.Add(new Node("ExtraFacebook"));
@@ -125,25 +128,49 @@ public sealed class LoginSplashScene
         if (press != guestButton) script.Show = null;
     }
 
-    private static ButtonNode ChoiceButton(Node card, string name, string label, Color fill, float y, out TextNode coins)
+    /// <summary>Width of a text on the canvas: measured by the window's font when there is one, else estimated.</summary>
+    private static Func<string, float, bool, float> TextWidth(Device device)
     {
-        var button = card.Add(Button(name, label, fill)).At(150, y, 600, 90);
-        button.Add(Image("Coin", Art.Coin)).At(440, 24, 40, 40);
+        var measure = device.MeasureText;
+        // The measure uses the regular face; bold glyphs run about a seventh wider.
+        return (text, size, bold) => (measure?.Invoke(text, size) ?? text.Length * size * 0.6f) * (bold ? 1.15f : 1f);
+    }
+
+    /// <summary>A big choice button whose label, coin and amount read as one line centred on the button.</summary>
+    private static ButtonNode ChoiceButton(Node card, string name, string label, Color fill, float y, int coinsShown,
+        Func<string, float, bool, float> width, out TextNode coins)
+    {
+        const float buttonW = 600, coinSize = 40, gap = 14, coinGap = 8;
+        var button = card.Add(Button(name, "", fill)).At(150, y, buttonW, 90);
+        float labelW = width(label, 28, true), amountW = width(CoinText.Format(coinsShown), 24, true);
+        float x = MathF.Max(12, (buttonW - (labelW + gap + coinSize + coinGap + amountW)) / 2);
+        button.Add(Text("Label", label, 28, Color.White, bold: true, align: TextAlign.Left)).At(x, 18, labelW + 12, 50);
+        x += labelW + gap;
+        button.Add(Image("Coin", Art.Coin)).At(x, 23, coinSize, coinSize);
         coins = button.Add(Text("Coins", "", 24, Color.White, bold: true, align: TextAlign.Left));
-        coins.At(486, 22, 110, 44);
+        coins.At(x + coinSize + coinGap, 21, MathF.Max(110, amountW + 12), 44);
         return button;
     }
 
-    private static ToggleNode Agreement(Node card, string name, string text, string link, float y, out ButtonNode linkButton)
+    // The switch's label starts this far into the toggle; a link button keeps this much room beside its text.
+    private const float ToggleTextX = 86, LinkPadding = 16, LinkGap = 4;
+
+    private static float AgreementWidth(string text, string link, Func<string, float, bool, float> width) =>
+        ToggleTextX + width(text, 22, false) + LinkGap + width(link, 22, true) + LinkPadding;
+
+    /// <summary>A switch with its sentence, the link right after the sentence's last word.</summary>
+    private static ToggleNode Agreement(Node card, string name, string text, string link, float x, float y,
+        Func<string, float, bool, float> width, out ButtonNode linkButton)
     {
-        var toggle = card.Add(new ToggleNode(name + "Checkbox") { Text = text, FontSize = 22, OnColor = ButtonGreen }).At(230, y, 250, 44);
+        float toggleW = ToggleTextX + width(text, 22, false) + 4;
+        var toggle = card.Add(new ToggleNode(name + "Checkbox") { Text = text, FontSize = 22, OnColor = ButtonGreen }).At(x, y, toggleW, 44);
         linkButton = card.Add(new ButtonNode(name + "Link", link)
         {
             FontSize = 22,
             TextColor = ButtonBlue,
             Fill = Color.Transparent,
             EdgeDepth = 0,
-        }).At(470, y, 200, 44);
+        }).At(x + toggleW + LinkGap - LinkPadding / 2, y, width(link, 22, true) + LinkPadding, 44);
         return toggle;
     }
 
