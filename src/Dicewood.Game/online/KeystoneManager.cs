@@ -122,11 +122,13 @@ public sealed partial class KeystoneManager
         var id = Prefs.GetString(UniqueIdentifierKey);
         if (id.Length == 0)
         {
-            id = device.Random.NewGuid().ToString("D");
+            // The identifier is the guest account's only credential, so it comes from the system's
+            // cryptographic source, not from the device's seeded (and guessable) game randomness.
+            id = Guid.NewGuid().ToString("D");
             Prefs.SetString(UniqueIdentifierKey, id);
             Prefs.Save();
         }
-        // The identifier is the guest account's only credential: the log shows its start alone.
+        // The log shows the start alone.
         Log("UNIQUE IDENTIFIER: " + id[..Math.Min(8, id.Length)] + "...");
         _backend.LoginWithCustomId(id, true, result =>
         {
