@@ -58,8 +58,9 @@ internal sealed class TextureStore : IDisposable
     {
         foreach (var p in prepared)
         {
-            sprites[p.Name] = Upload(p);
-            Bytes += p.Rgba.Length;
+            var tex = Upload(p);
+            sprites[p.Name] = tex;
+            Bytes += tex.Mipmaps > 1 ? p.Rgba.Length : p.Width * p.Height * 4;
         }
     }
 
@@ -122,16 +123,35 @@ internal sealed class TextureStore : IDisposable
             }
     }
 
-    // The picture comes with its mipmaps, which keep it smooth when drawn small (avatars in lists, emoji in bubbles).
+    /// <summary>
+    /// A picture drawn at less than this share of its size samples its mipmaps (trilinear); at more, one
+    /// bilinear sample of the picture itself looks the same and costs a software renderer half as much.
+    /// </summary>
+    public const float MipmapBelow = 0.75f;
+
+    private readonly HashSet<uint> trilinear = new();
+
+    /// <summary>Told the share of its size a sprite is drawn at; the first draw below <see cref="MipmapBelow"/> turns its mipmaps on.</summary>
+    public void DrawnAt(Texture2D tex, float share)
+    {
+        if (share >= MipmapBelow || tex.Mipmaps <= 1 || !trilinear.Add(tex.Id)) return;
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+    }
+
+    // The picture comes with its mipmaps, used once it is drawn small (avatars in lists, emoji in bubbles).
+    // A picture as large as the canvas (a table background) is never drawn much smaller, so it goes up without them.
     private static unsafe Texture2D Upload(PreparedPicture p)
     {
         Texture2D tex;
+        bool fillsCanvas = p.Width >= Dicewood.Engine.Ui.Node.CanvasWidth || p.Height >= Dicewood.Engine.Ui.Node.CanvasHeight;
         fixed (byte* data = p.Rgba)
         {
-            var image = new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = p.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = fillsCanvas ? 1 : p.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        return Smooth(tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     private static Texture2D Smooth(Texture2D tex)

@@ -188,6 +188,7 @@ internal sealed partial class TreeRenderer
                 return;
             }
         }
+        if (i.Picture == null) textures.DrawnAt(tex, drawScale * MathF.Min(dest.Width / src.Width, dest.Height / src.Height));
         switch (i.FillMethod)
         {
             case FillMethod.Radial360:
@@ -230,6 +231,9 @@ internal sealed partial class TreeRenderer
         Vector.RoundRect(20, size.Y - 22, MathF.Max(6, barW * progress), 6, 3, C(EColor.Gold, alpha), C(EColor.Gold, alpha));
     }
 
-    private static void DrawTexture(Texture2D tex, Rect dest, Raylib_cs.Color tint) =>
+    private void DrawTexture(Texture2D tex, Rect dest, Raylib_cs.Color tint)
+    {
+        textures.DrawnAt(tex, drawScale * MathF.Min(dest.Width / tex.Width, dest.Height / tex.Height));
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, tint);
+    }
 }

@@ -20,6 +20,8 @@ internal sealed partial class TreeRenderer
     private double time;
     private Vector2 pointer;
     private float pixelScale = 1;
+    // Target pixels per unit of the node being drawn: the window's scale times the nodes' scales down the tree.
+    private float drawScale = 1;
 
     public VideoPlayback Videos { get; } = new();
 
@@ -36,6 +38,7 @@ internal sealed partial class TreeRenderer
     public void Draw(Device device, float scale = 1)
     {
         pixelScale = scale;
+        drawScale = scale;
         Vector.Pixel = 1 / scale;
         time = device.UnscaledTime;
         pointer = device.Input.PointerPosition;
@@ -68,6 +71,8 @@ internal sealed partial class TreeRenderer
         MultMatrix(n.LocalMatrix);
         var size = n.LocalRect.Size;
         bool clipped = false;
+        float outerScale = drawScale;
+        drawScale *= MathF.Min(MathF.Abs(n.Scale.X), MathF.Abs(n.Scale.Y));
         try
         {
             switch (n)
@@ -96,6 +101,7 @@ internal sealed partial class TreeRenderer
         {
             if (clipped) PopClip();
             Rlgl.PopMatrix();
+            drawScale = outerScale;
         }
     }
 
