@@ -27,7 +27,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The root address it listens on, for example http://127.0.0.1:40123.</summary>
     public string Address { get; }
 
-    public static async Task<EmbeddedServer> StartAsync(IConfiguration settings, DeploymentSettings deployment, PlatformLog log)
+    /// <param name="dataFolder">The database and keys, unless the settings name a Server:DataFolder.</param>
+    public static async Task<EmbeddedServer> StartAsync(IConfiguration settings, DeploymentSettings deployment, PlatformLog log, string dataFolder)
     {
         var app = ServerHost.Build(["--urls", "http://127.0.0.1:0"], builder =>
         {
@@ -37,6 +38,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 ["Logging:LogLevel:Default"] = "Information",
                 ["Logging:LogLevel:Microsoft"] = "Warning",
+                ["Server:DataFolder"] = dataFolder,
             });
             builder.Configuration.AddConfiguration(settings);
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>

@@ -25,12 +25,14 @@ public sealed class DesktopHost
             return 1;
         }
         var started = Stopwatch.StartNew();
-        var app = AppInfo.FromEnvironment();
+        using var profile = InstanceProfile.Claim(AppInfo.FromEnvironment());
+        var app = profile?.App ?? AppInfo.FromEnvironment();
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64, options.Verbose));
+        if (profile is { Number: > 1 }) device.Log.Notice($"Another Dicewood is running: this one plays as profile {profile.Number} ({app.ConfigFolder})");
         Task<List<PreparedPicture>>? content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
         // The offline table needs no server; everything else plays on ours or on the one named.
         var server = options.LocalMatch == null && options.Server.Length == 0
-            ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment, device.Log)
+            ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment, device.Log, Path.Combine(app.DataFolder, "server"))
             : null;
         RaylibLog.Attach(line => device.Log.Write(line));
 
