@@ -71,6 +71,42 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.True(again.Log.Contains("(existing account)"));
     }
 
+    [Theory]
+    [InlineData("social")]
+    [InlineData("email")]
+    public async Task A_returning_social_or_email_player_signs_in_again_with_the_stored_secret(string kind)
+    {
+        var first = _rig.NewDevice("back");
+        await Until(first, () => first.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var login = Login(first);
+        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        if (kind == "social")
+        {
+            Click(first, login.socialButton);
+            var dialog = FacebookHandler_Quillon.For(first).Dialog!;
+            dialog.NameField.Text = "Returner";
+            dialog.PasswordField.Text = "returner-1";
+            Click(first, dialog.SignInButton);
+        }
+        else
+        {
+            Click(first, login.emailButton);
+            Click(first, login.loginCard.Find("ToRegister")!);
+            login.forms.regiterEmail.Text = "back@example.org";
+            login.forms.registerPassword.Text = "back-again";
+            login.forms.registerNickname.Text = "Back";
+            Click(first, login.registerButton);
+        }
+        await Until(first, () => SceneOf(first) == MenuScene.Name);
+        var id = Manager(first).KeystoneId;
+
+        var again = _rig.NewDevice("back", seed: 9);
+        await Until(again, () => SceneOf(again) == MenuScene.Name);
+        Assert.Equal(id, Manager(again).KeystoneId);
+        Assert.False(again.Log.Contains("UNIQUE IDENTIFIER"));
+        Assert.Equal(kind == "social" ? "Returner" : "Back", GameOf(again).myPlayerData.GetPlayerName());
+    }
+
     [Fact]
     public async Task Signing_out_a_guest_asks_first_then_deletes_every_preference_and_a_new_guest_is_a_new_account()
     {
