@@ -158,17 +158,20 @@ public sealed class InitMenuScript
     {
         privateCodeDialog.Hide();
         Game.type = MyGameType.Private;
-        switch (_matchmaker.JoinByRoomID(code))
+        _matchmaker.JoinByRoomID(code, result =>
         {
-            case RoomMatchmaker.CodeJoin.Joining:
-                GameConfigurationScreen.HideThisScreen();
-                lobby.myData.MatchPlayer();
-                menuCanvas.Active = false;
-                break;
-            case RoomMatchmaker.CodeJoin.NotFound:
-                lobby.myData.MatchPlayer();
-                break;
-        }
+            switch (result)
+            {
+                case RoomMatchmaker.CodeJoin.Joining:
+                    GameConfigurationScreen.HideThisScreen();
+                    lobby.myData.MatchPlayer();
+                    menuCanvas.Active = false;
+                    break;
+                case RoomMatchmaker.CodeJoin.NotFound:
+                    lobby.myData.MatchPlayer();
+                    break;
+            }
+        });
     }
 
     private void ShowNotEnoughCoins() => Show(dialog);

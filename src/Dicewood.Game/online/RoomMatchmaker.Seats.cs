@@ -273,6 +273,8 @@ public sealed partial class RoomMatchmaker
         {
             MaxPlayers = 4,
             CustomProperties = new Dictionary<string, WireValue> { [PrivateStakeKey] = game.payoutCoins },
+            // Never in the lobby's list: the code is the room's only key, so only a lookup by it finds the stake.
+            IsVisible = false,
             LobbyListedKeys = [PrivateStakeKey],
         };
         WhenReady(() => _rooms?.CreateRoom(name, options));
@@ -292,42 +294,76 @@ public sealed partial class RoomMatchmaker
         Joining,
         /// <summary>The room was found but the coins are below its stake (or it names none).</summary>
         NotEnoughCoins,
-        /// <summary>No room of the lobby's list has that code.</summary>
+        /// <summary>No room has that code (or the lookup could not be sent).</summary>
         NotFound,
     }
 
+    // Lookups by name waiting for their answer, oldest first; the service answers each with the name asked for.
+    private readonly List<(string Name, Action<RoomInfo?> Answer)> _lookups = [];
+
+    /// <summary>A lookup by name is waiting for its answer.</summary>
+    public bool LookingUp => _lookups.Count > 0;
+
     /// <summary>
-    /// Joins a private room by its code from the lobby's room list, only with coins at least its stake. The
-    /// stake becomes the room's; a room that names no stake is never joined.
+    /// Asks the service for one room by its exact name; <paramref name="answer"/> gets the room with its
+    /// lobby-listed properties, or null when none has that name. False when it could not be sent (nothing
+    /// is answered then). Private rooms are never in the lobby's list: this is how a code finds its room.
     /// </summary>
-    public CodeJoin JoinByRoomID(string code)
+    public bool LookUpRoom(string name, Action<RoomInfo?> answer)
+    {
+        if (_rooms?.FindRoomByName(name) != true) return false;
+        _lookups.Add((name, answer));
+        return true;
+    }
+
+    private void OnRoomByName(string name, RoomInfo? room)
+    {
+        var index = _lookups.FindIndex(l => l.Name == name);
+        if (index < 0) return;
+        var answer = _lookups[index].Answer;
+        _lookups.RemoveAt(index);
+        answer(room);
+    }
+
+    /// <summary>
+    /// Joins a private room by its code, only with coins at least its stake. The stake becomes the room's;
+    /// a room that names no stake is never joined. The room is looked up by name with the service, so
+    /// <paramref name="answered"/> gets the result once the answer is in (at once when it cannot be asked).
+    /// </summary>
+    public void JoinByRoomID(string code, Action<CodeJoin>? answered = null)
     {
         var game = Game;
         game.JoinedByID = true;
         game.payoutCoins = 0;
-        var list = _rooms?.RoomList ?? [];
-        if (list.Count == 0) Log("no rooms!");
-        else Log("Rooms count: " + list.Count);
-        foreach (var room in list)
+        if (!LookUpRoom(code, room => answered?.Invoke(JoinFoundRoom(code, room))))
+            answered?.Invoke(JoinFoundRoom(code, null));
+    }
+
+    private CodeJoin JoinFoundRoom(string code, RoomInfo? room)
+    {
+        var game = Game;
+        if (room is null)
         {
-            if (room.Name != code) continue;
-            if (room.Properties.TryGetValue(PrivateStakeKey, out var pc) && pc.Kind == WireValueKind.Int && pc.Int >= 0)
-            {
-                game.payoutCoins = pc.Int;
-                if (game.myPlayerData.GetCoins() < game.payoutCoins)
-                {
-                    NotEnoughCoins?.Invoke();
-                    return CodeJoin.NotEnoughCoins;
-                }
-                _rooms!.JoinRoom(code);
-                return CodeJoin.Joining;
-            }
-            game.payoutCoins = int.MaxValue;
-            NotEnoughCoins?.Invoke();
-            return CodeJoin.NotEnoughCoins;
+            Log("no rooms!");
+            PrivateCodeNotFound?.Invoke();
+            return CodeJoin.NotFound;
         }
-        PrivateCodeNotFound?.Invoke();
-        return CodeJoin.NotFound;
+        if (room.Properties.TryGetValue(PrivateStakeKey, out var pc) && pc.Kind == WireValueKind.Int && pc.Int >= 0)
+        {
+            game.payoutCoins = pc.Int;
+            if (game.myPlayerData.GetCoins() < game.payoutCoins)
+            {
+                NotEnoughCoins?.Invoke();
+                return CodeJoin.NotEnoughCoins;
+            }
+            if (_rooms?.JoinRoom(code) == true) return CodeJoin.Joining;
+            // Busy with another room by the time the answer came: the code's room is not joined.
+            Log("Failed to join room");
+            return CodeJoin.NotFound;
+        }
+        game.payoutCoins = int.MaxValue;
+        NotEnoughCoins?.Invoke();
+        return CodeJoin.NotEnoughCoins;
     }
 
     /// <summary>Joins a room by name (an accepted invitation); refused when the coins are below the stake.</summary>

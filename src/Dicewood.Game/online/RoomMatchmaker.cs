@@ -63,7 +63,7 @@ public sealed partial class RoomMatchmaker
     /// <summary>Coins below the stake of the table asked for: the menu shows the not-enough-coins dialog.</summary>
     public event Action? NotEnoughCoins;
 
-    /// <summary>A private code that is not in the lobby's room list: the menu shows the failed-join dialog.</summary>
+    /// <summary>A private code that names no room: the menu shows the failed-join dialog.</summary>
     public event Action? PrivateCodeNotFound;
 
     private RoomMatchmaker(Device device) => _device = device;
@@ -104,6 +104,7 @@ public sealed partial class RoomMatchmaker
         rooms.CreateRoomFailed += OnCreateRoomFailed;
         rooms.JoinedRoom += OnJoinedRoom;
         rooms.JoinRoomFailed += OnJoinRoomFailed;
+        rooms.RoomByNameAnswered += OnRoomByName;
         rooms.LeftRoom += OnLeftRoom;
         rooms.PlayerEnteredRoom += OnPlayerEnteredRoom;
         rooms.PlayerLeftRoom += OnPlayerLeftRoom;
@@ -130,6 +131,8 @@ public sealed partial class RoomMatchmaker
         rooms.CreateRoomFailed -= OnCreateRoomFailed;
         rooms.JoinedRoom -= OnJoinedRoom;
         rooms.JoinRoomFailed -= OnJoinRoomFailed;
+        rooms.RoomByNameAnswered -= OnRoomByName;
+        _lookups.Clear();
         rooms.LeftRoom -= OnLeftRoom;
         rooms.PlayerEnteredRoom -= OnPlayerEnteredRoom;
         rooms.PlayerLeftRoom -= OnPlayerLeftRoom;
@@ -164,6 +167,8 @@ public sealed partial class RoomMatchmaker
 
     private void OnDisconnected(DisconnectCause cause, string reason)
     {
+        // The answers will not come: the connection-lost flow takes over.
+        _lookups.Clear();
         isInMaster = isInLobby = false;
         roomOwner = false;
         CancelTimers();

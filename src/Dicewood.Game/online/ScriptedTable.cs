@@ -31,7 +31,10 @@ public sealed class ScriptedTable
     private string _roomName = "";
     private const double CodeRetrySeconds = 0.5;
     private const double ConfigurationSeconds = 1;
-    private const int CodeRetries = 60;
+    // Each lookup that finds no room counts against the server's limit on missed joins by name (20 a
+    // minute closes the connection): a creator that is still starting is looked for every 2 s for 30 s.
+    private const double LookupRetrySeconds = 2;
+    private const int LookupRetries = 15;
 
     /// <summary>Reads "Mode:Seats:Stake", for example "Classic:2:500".</summary>
     public static ScriptedTable ParsePublic(string text)
@@ -73,10 +76,10 @@ public sealed class ScriptedTable
         if (_asked || device.Find<InitMenuScript>() is not { } menu) return;
         _asked = true;
         // A frame later, so the menu has finished opening.
-        device.Timers.Arm(this, "ask", 0.1, () => Ask(menu, CodeRetries));
+        device.Timers.Arm(this, "ask", 0.1, () => Ask(menu));
     }
 
-    private void Ask(InitMenuScript menu, int retriesLeft)
+    private void Ask(InitMenuScript menu)
     {
         var game = GameManager.Instance;
         game.type = Type;
@@ -98,13 +101,28 @@ public sealed class ScriptedTable
             });
             return;
         }
-        // The creator's room may not be listed yet: ask again for a while.
-        if (RoomMatchmaker.For(_device!).Rooms?.RoomList.Any(r => r.Name == JoinCode) != true && retriesLeft > 0)
+        AskForCode(menu, LookupRetries);
+    }
+
+    /// <summary>
+    /// Joins by code once the creator's room exists. Private rooms are never listed, so the room is looked
+    /// up by its code until it is there (or the retries run out and the join reports the failed code).
+    /// </summary>
+    private void AskForCode(InitMenuScript menu, int retriesLeft)
+    {
+        var code = JoinCode!;
+        void Later() => _device!.Timers.Arm(this, "ask", LookupRetrySeconds, () => AskForCode(menu, retriesLeft - 1));
+        if (retriesLeft <= 0)
         {
-            _device!.Timers.Arm(this, "ask", CodeRetrySeconds, () => Ask(menu, retriesLeft - 1));
+            menu.JoinByCode(code);
             return;
         }
-        menu.JoinByCode(JoinCode);
+        var sent = RoomMatchmaker.For(_device!).LookUpRoom(code, room =>
+        {
+            if (room is not null) menu.JoinByCode(code);
+            else Later();
+        });
+        if (!sent) Later();
     }
 
     /// <summary>Prints "private room=CODE" once the room exists, so a second run can join it.</summary>

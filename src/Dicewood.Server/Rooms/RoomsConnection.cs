@@ -14,8 +14,9 @@ public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, Room
 
     public void Deliver(RoomsServerMessage message)
     {
-        // A join by name that found no room is how private room names are guessed.
-        if (message is OperationFailedMessage { Request: RoomsRequest.Join, Code: RoomErrorCode.RoomNotFound } && Limits.MissedJoin(_member!.UserId))
+        // A join or find by name that found no room is how private room names are guessed.
+        if (message is OperationFailedMessage { Request: RoomsRequest.Join, Code: RoomErrorCode.RoomNotFound } or RoomByNameMessage { Room: null }
+            && Limits.MissedJoin(_member!.UserId))
         {
             Kick(DisconnectCause.RateLimited, "too many joins by name that found no room");
             return;
@@ -24,7 +25,7 @@ public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, Room
     }
 
     protected override TimeSpan DelayBefore(ReadOnlySpan<byte> frame) =>
-        frame.Length > 0 && frame[0] == (byte)RoomsOp.JoinRoom ? Limits.JoinDelay(_member!.UserId) : TimeSpan.Zero;
+        frame.Length > 0 && frame[0] is (byte)RoomsOp.JoinRoom or (byte)RoomsOp.FindRoom ? Limits.JoinDelay(_member!.UserId) : TimeSpan.Zero;
 
     protected override Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] frame) =>
         AdmitHelloAsync<HelloMessage>(() => RoomsCodec.DecodeClient(frame), RoomsCodec.ProtocolVersion, verifier,

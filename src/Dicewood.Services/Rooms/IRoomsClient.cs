@@ -40,6 +40,8 @@ public interface IRoomsClient
     /// <summary>Creates and joins a room; a null or empty name lets the service choose one.</summary>
     bool CreateRoom(string? name, RoomOptions options);
     bool JoinRoom(string name);
+    /// <summary>Looks up one room by its exact name, listed or not; the answer is <see cref="RoomByNameAnswered"/>.</summary>
+    bool FindRoomByName(string name);
     bool LeaveRoom();
     /// <summary>Sends an event to every other player of the room, reliably and in order; never cached.</summary>
     bool RaiseEvent(byte code, WireValue content);
@@ -62,6 +64,8 @@ public interface IRoomsClient
     event Action? JoinedRoom;
     event Action<short, string>? JoinRoomFailed;
     event Action<short, string>? JoinRandomFailed;
+    /// <summary>The name asked for and the room with its lobby-listed properties, or null when no room has that name.</summary>
+    event Action<string, RoomInfo?>? RoomByNameAnswered;
     event Action? LeftRoom;
     event Action<RoomPlayer>? PlayerEnteredRoom;
     event Action<RoomPlayer>? PlayerLeftRoom;

@@ -58,6 +58,7 @@ public abstract class RoomsClientBase : IRoomsClient
     public event Action? JoinedRoom;
     public event Action<short, string>? JoinRoomFailed;
     public event Action<short, string>? JoinRandomFailed;
+    public event Action<string, RoomInfo?>? RoomByNameAnswered;
     /// <summary>The service refused a property change (nothing of it was applied).</summary>
     public event Action<short, string>? SetRoomPropertiesFailed;
     public event Action? LeftRoom;
@@ -106,6 +107,9 @@ public abstract class RoomsClientBase : IRoomsClient
     public bool CreateRoom(string? name, RoomOptions options) => BeginJoin(new CreateRoomMessage(name, options));
 
     public bool JoinRoom(string name) => !string.IsNullOrEmpty(name) && BeginJoin(new JoinRoomMessage(name));
+
+    public bool FindRoomByName(string name) =>
+        !string.IsNullOrEmpty(name) && IsConnected && State != RoomsClientState.Disconnecting && Send(new FindRoomMessage(name));
 
     public bool LeaveRoom()
     {
@@ -232,6 +236,9 @@ public abstract class RoomsClientBase : IRoomsClient
                     _ => JoinRandomFailed,
                 };
                 failed?.Invoke(m.Code, m.Message);
+                break;
+            case RoomByNameMessage m:
+                RoomByNameAnswered?.Invoke(m.Name, m.Room);
                 break;
             case LeftRoomMessage:
                 _room = null;

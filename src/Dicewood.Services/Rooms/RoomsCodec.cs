@@ -40,6 +40,9 @@ public static class RoomsCodec
             case JoinRoomMessage m:
                 w.Text(m.Name);
                 break;
+            case FindRoomMessage m:
+                w.Text(m.Name);
+                break;
             case RaiseEventMessage m:
                 w.Byte(m.Code);
                 w.Value(m.Content);
@@ -78,11 +81,14 @@ public static class RoomsCodec
                 foreach (var room in m.Updated)
                 {
                     w.Text(room.Name);
-                    w.Int32(room.PlayerCount);
-                    w.Int32(room.MaxPlayers);
-                    w.Properties(room.Properties);
+                    RoomCounts(w, room);
                 }
                 w.Texts(m.Removed);
+                break;
+            case RoomByNameMessage m:
+                w.Text(m.Name);
+                w.Bool(m.Room is not null);
+                if (m.Room is { } found) RoomCounts(w, found);
                 break;
             case JoinedRoomMessage m:
                 w.Bool(m.Created);
@@ -153,6 +159,7 @@ public static class RoomsCodec
                 LobbyListedKeys = r.Texts(),
             }),
             RoomsOp.JoinRoom => new JoinRoomMessage(r.Text()),
+            RoomsOp.FindRoom => new FindRoomMessage(r.Text()),
             RoomsOp.LeaveRoom => LeaveRoomMessage.Instance,
             RoomsOp.RaiseEvent => new RaiseEventMessage(r.Byte(), r.Value()),
             RoomsOp.SetRoomFlags => FlagsMessage(r.Byte()),
@@ -183,6 +190,7 @@ public static class RoomsCodec
             RoomsOp.RoomFlags => new RoomFlagsMessage(r.Bool(), r.Bool()),
             RoomsOp.RoomProperties => new RoomPropertiesMessage(r.Properties()),
             RoomsOp.Event => new EventMessage(r.Byte(), r.Value(), r.Int32()),
+            RoomsOp.RoomByName => ReadRoomByName(ref r),
             var op => throw new WireFormatException($"unknown service message {(byte)op}"),
         };
         r.ExpectEnd();
@@ -212,6 +220,20 @@ public static class RoomsCodec
         w.Int32(player.ActorNumber);
         w.Text(player.NickName);
         w.Text(player.UserId);
+    }
+
+    /// <summary>A room's counts and listed properties, after its name (a room list entry, a find answer).</summary>
+    private static void RoomCounts(WireWriter w, RoomInfo room)
+    {
+        w.Int32(room.PlayerCount);
+        w.Int32(room.MaxPlayers);
+        w.Properties(room.Properties);
+    }
+
+    private static RoomByNameMessage ReadRoomByName(ref WireReader r)
+    {
+        var name = r.Text();
+        return new RoomByNameMessage(name, r.Bool() ? new RoomInfo(name, r.Int32(), r.Int32(), r.Properties()) : null);
     }
 
     private static RoomPlayer ReadPlayer(ref WireReader r) => new(r.Int32(), r.Text(), r.Text());

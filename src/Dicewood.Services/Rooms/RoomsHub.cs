@@ -101,6 +101,7 @@ public sealed class RoomsHub
             case JoinRandomMessage m: Locked(member, (app, who) => JoinRandom(app, who, m)); break;
             case CreateRoomMessage m: Locked(member, (app, who) => CreateRoom(app, who, m)); break;
             case JoinRoomMessage m: Locked(member, (app, who) => JoinRoom(app, who, m)); break;
+            case FindRoomMessage m: Locked(member, (app, who) => FindRoom(app, who, m)); break;
             case LeaveRoomMessage: Locked(member, LeaveRoom); break;
             case SetRoomFlagsMessage m: Locked(member, (app, who) => SetFlags(app, who, m)); break;
             case SetRoomPropertiesMessage m: Locked(member, (app, who) => SetProperties(app, who, m)); break;
@@ -246,6 +247,13 @@ public sealed class RoomsHub
             Enter(app, member, room, created: false);
         }
     }
+
+    /// <summary>
+    /// Answers with the room of that exact name whatever its flags, so a room kept out of the lobby's list
+    /// can still be looked up by whoever knows its name; only its lobby-listed properties go out.
+    /// </summary>
+    private static void FindRoom(HubApp app, RoomsHubMember member, FindRoomMessage m) =>
+        member.Session.Deliver(new RoomByNameMessage(m.Name, app.Rooms.TryGetValue(m.Name, out var room) ? room.Info() : null));
 
     private static void LeaveRoom(HubApp app, RoomsHubMember member)
     {

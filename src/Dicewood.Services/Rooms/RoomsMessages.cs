@@ -17,6 +17,7 @@ public enum RoomsOp : byte
     RaiseEvent = 9,
     SetRoomFlags = 10,
     SetRoomProperties = 11,
+    FindRoom = 12,
 
     // service to client
     Welcome = 64,
@@ -34,6 +35,7 @@ public enum RoomsOp : byte
     RoomFlags = 77,
     RoomProperties = 78,
     Event = 79,
+    RoomByName = 80,
 }
 
 /// <summary>Which request a failure answers.</summary>
@@ -80,6 +82,12 @@ public sealed record CreateRoomMessage(string? Name, RoomOptions Options) : Room
 public sealed record JoinRoomMessage(string Name) : RoomsClientMessage
 {
     public override RoomsOp Op => RoomsOp.JoinRoom;
+}
+
+/// <summary>Asks for one room by its exact name, as a join by name would find it.</summary>
+public sealed record FindRoomMessage(string Name) : RoomsClientMessage
+{
+    public override RoomsOp Op => RoomsOp.FindRoom;
 }
 
 public sealed record LeaveRoomMessage : RoomsClientMessage
@@ -157,6 +165,12 @@ public sealed record JoinedRoomMessage(
     IReadOnlyList<RoomPlayer> Players) : RoomsServerMessage
 {
     public override RoomsOp Op => RoomsOp.JoinedRoom;
+}
+
+/// <summary>The answer to a find by name: the room with its lobby-listed properties, or null when none has that name.</summary>
+public sealed record RoomByNameMessage(string Name, RoomInfo? Room) : RoomsServerMessage
+{
+    public override RoomsOp Op => RoomsOp.RoomByName;
 }
 
 public sealed record OperationFailedMessage(RoomsRequest Request, short Code, string Message) : RoomsServerMessage

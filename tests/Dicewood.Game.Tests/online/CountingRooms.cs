@@ -50,6 +50,7 @@ internal sealed class CountingRooms(IRoomsClient inner) : IRoomsClient
         Inner.JoinRandomRoom(expectedProperties, maxPlayers);
     public bool CreateRoom(string? name, RoomOptions options) => Inner.CreateRoom(name, options);
     public bool JoinRoom(string name) => Inner.JoinRoom(name);
+    public bool FindRoomByName(string name) => Inner.FindRoomByName(name);
     public bool LeaveRoom() => Inner.LeaveRoom();
     public bool SetRoomOpen(bool open) => Inner.SetRoomOpen(open);
     public bool SetRoomVisible(bool visible) => Inner.SetRoomVisible(visible);
@@ -67,6 +68,11 @@ internal sealed class CountingRooms(IRoomsClient inner) : IRoomsClient
     public event Action? JoinedRoom { add => Inner.JoinedRoom += value; remove => Inner.JoinedRoom -= value; }
     public event Action<short, string>? JoinRoomFailed { add => Inner.JoinRoomFailed += value; remove => Inner.JoinRoomFailed -= value; }
     public event Action<short, string>? JoinRandomFailed { add => Inner.JoinRandomFailed += value; remove => Inner.JoinRandomFailed -= value; }
+    public event Action<string, RoomInfo?>? RoomByNameAnswered
+    {
+        add => Inner.RoomByNameAnswered += value;
+        remove => Inner.RoomByNameAnswered -= value;
+    }
     public event Action? LeftRoom { add => Inner.LeftRoom += value; remove => Inner.LeftRoom -= value; }
     public event Action<RoomPlayer>? PlayerEnteredRoom { add => Inner.PlayerEnteredRoom += value; remove => Inner.PlayerEnteredRoom -= value; }
     public event Action<RoomPlayer>? PlayerLeftRoom { add => Inner.PlayerLeftRoom += value; remove => Inner.PlayerLeftRoom -= value; }

@@ -119,27 +119,46 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
     }
 
     [Fact]
-    public async Task A_private_room_by_code_is_not_joined_with_fewer_coins_than_its_stake()
+    public async Task A_private_room_is_never_listed_and_by_code_is_not_joined_with_fewer_coins_than_its_stake()
     {
         using var creator = new OnlineGuest(server, seed: 51);
         using var poor = new OnlineGuest(server, seed: 52);
+        using var other = new OnlineGuest(server, seed: 53);
         await creator.SignIn(server);
         await poor.SignIn(server, coins: 1500);
+        await other.SignIn(server);
         creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 2000);
         await creator.Run(() => creator.RoomName != null);
-        await OnlineGuest.Network([creator, poor], () => poor.rooms.RoomList.Any(r => r.Name == creator.RoomName));
+        // A public table made afterwards reaches the lobby after anything the private room would have sent it.
+        other.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await other.Run(() => other.RoomName != null);
+        await OnlineGuest.Network([creator, poor, other], () => poor.rooms.RoomList.Any(r => r.Name == other.RoomName));
 
         Assert.Matches("^[0-9]{8}$", creator.RoomName);
         Assert.Equal(creator.RoomName, creator.lobby.RoomIDText.Text);
-        RoomMatchmaker.CodeJoin result;
-        using (poor.device.Enter()) result = poor.matchmaker.JoinByRoomID(creator.RoomName!);
+        Assert.DoesNotContain(poor.rooms.RoomList, r => r.Name == creator.RoomName);
+        Assert.Equal(RoomMatchmaker.CodeJoin.NotEnoughCoins, await JoinByCode(poor, creator.RoomName!, creator));
         await OnlineGuest.Together([creator, poor], () => creator.device.Time > 5, 10);
 
-        Assert.Equal(RoomMatchmaker.CodeJoin.NotEnoughCoins, result);
         Assert.Equal(2000, poor.Game.payoutCoins);
+        Assert.Equal(1, poor.NotEnoughCoins);
         Assert.False(poor.rooms.InRoom);
         Assert.Equal(1, creator.rooms.CurrentRoom!.PlayerCount);
-        using (poor.device.Enter()) Assert.Equal(RoomMatchmaker.CodeJoin.NotFound, poor.matchmaker.JoinByRoomID("00000000"));
+        Assert.Equal(RoomMatchmaker.CodeJoin.NotFound, await JoinByCode(poor, "00000000"));
+        Assert.Contains("no rooms!", poor.device.Log.Lines);
+    }
+
+    /// <summary>Joins by code as the code dialog does and runs until the service's answer is in.</summary>
+    private static async Task<RoomMatchmaker.CodeJoin> JoinByCode(OnlineGuest joiner, string code, params OnlineGuest[] others)
+    {
+        RoomMatchmaker.CodeJoin? result = null;
+        using (joiner.device.Enter())
+        {
+            joiner.Game.type = MyGameType.Private;
+            joiner.matchmaker.JoinByRoomID(code, r => result = r);
+        }
+        await OnlineGuest.Network([joiner, .. others], () => result != null);
+        return result!.Value;
     }
 
     [Fact]
@@ -151,13 +170,9 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await friend.SignIn(server);
         creator.ChooseTable(MyGameType.Private, MyGameMode.Classic, 500);
         await creator.Run(() => creator.RoomName != null);
-        await OnlineGuest.Network([creator, friend], () => friend.rooms.RoomList.Any(r => r.Name == creator.RoomName));
-        using (friend.device.Enter())
-        {
-            friend.Game.type = MyGameType.Private;
-            Assert.Equal(RoomMatchmaker.CodeJoin.Joining, friend.matchmaker.JoinByRoomID(creator.RoomName!));
-            friend.lobby.myData.MatchPlayer();
-        }
+        Assert.Equal(RoomMatchmaker.CodeJoin.Joining, await JoinByCode(friend, creator.RoomName!, creator));
+        Assert.Equal(500, friend.Game.payoutCoins);
+        using (friend.device.Enter()) friend.lobby.myData.MatchPlayer();
         await OnlineGuest.Network([creator, friend], () => creator.lobby.startButtonPrivate.Interactable && friend.Game.currentPlayersCount == 2);
         Assert.False(friend.lobby.RoomIDObject.Active);
 

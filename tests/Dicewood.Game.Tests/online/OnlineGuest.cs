@@ -78,6 +78,7 @@ internal sealed class OnlineGuest : IDisposable
     public bool Busy =>
         !backend.WhenIdle().IsCompleted || _backendQueue.PendingCount > 0 || _roomsQueue.PendingCount > 0
         || rooms.State is RoomsClientState.Connecting or RoomsClientState.Joining or RoomsClientState.Leaving
+        || matchmaker.LookingUp
         // The lobby is joined right after the master connection (and again after each room).
         || rooms.State == RoomsClientState.ConnectedToMaster;
 

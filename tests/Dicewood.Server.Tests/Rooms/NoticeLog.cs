@@ -7,6 +7,8 @@ public sealed class NoticeLog
 {
     public readonly List<string> Lines = [];
     public readonly List<RoomEvent> Events = [];
+    /// <summary>The answers to finds by name, in order (null: no such room).</summary>
+    public readonly List<RoomInfo?> Found = [];
 
     public NoticeLog(IRoomsClient client)
     {
@@ -20,6 +22,11 @@ public sealed class NoticeLog
         client.JoinedRoom += () => Lines.Add("joined");
         client.JoinRoomFailed += (code, _) => Lines.Add("join-failed:" + code);
         client.JoinRandomFailed += (code, _) => Lines.Add("random-failed:" + code);
+        client.RoomByNameAnswered += (name, room) =>
+        {
+            Found.Add(room);
+            Lines.Add(room is null ? "not-found:" + name : "found:" + name);
+        };
         client.LeftRoom += () => Lines.Add("left");
         client.PlayerEnteredRoom += p => Lines.Add("player-joined:" + p.ActorNumber + ":" + p.NickName);
         client.PlayerLeftRoom += p => Lines.Add("player-left:" + p.ActorNumber);

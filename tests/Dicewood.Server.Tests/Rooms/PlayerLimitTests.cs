@@ -47,10 +47,10 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         foreach (var socket in open.Skip(1)) await socket.DisposeAsync();
     }
 
-    /// <summary>Sends a join by name for a room that does not exist; returns how far the clock had to move for the answer.</summary>
-    private async Task<(RoomsServerMessage? Answer, TimeSpan Waited)> MissAsync(RawRoomsSocket socket, string name)
+    /// <summary>Sends a join or a find by name for a room that does not exist; returns how far the clock had to move for the answer.</summary>
+    private async Task<(RoomsServerMessage? Answer, TimeSpan Waited)> MissAsync(RawRoomsSocket socket, string name, bool find = false)
     {
-        await socket.SendAsync(new JoinRoomMessage(name));
+        await socket.SendAsync(find ? new FindRoomMessage(name) : new JoinRoomMessage(name));
         var answer = socket.ReceiveAsync();
         var waited = TimeSpan.Zero;
         while (!answer.IsCompleted)
@@ -63,33 +63,44 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         return (await answer, waited);
     }
 
-    [Fact]
-    public async Task Joins_by_name_that_miss_are_slowed_then_close_the_connection_for_the_player_until_the_minute_passes()
+    /// <summary>The answer of a join or find by name that found no room.</summary>
+    private static void AssertMissed(RoomsServerMessage? answer, bool find)
     {
-        await using var guesser = await RawRoomsSocket.ConnectAsync(_server, "guesser");
+        if (find) Assert.Null(Assert.IsType<RoomByNameMessage>(answer).Room);
+        else Assert.Equal(RoomErrorCode.RoomNotFound, Assert.IsType<OperationFailedMessage>(answer).Code);
+    }
+
+    // Finds by name must cost a guesser what joins cost, or codes could be scanned through them.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Joins_or_finds_by_name_that_miss_are_slowed_then_close_the_connection_for_the_player_until_the_minute_passes(bool find)
+    {
+        var player = find ? "finder" : "guesser";
+        await using var guesser = await RawRoomsSocket.ConnectAsync(_server, player);
         Assert.NotNull(await guesser.ReceiveAsync<ConnectedToMasterMessage>());
         for (var i = 0; i < 5; i++)
         {
-            var (answer, _) = await MissAsync(guesser, "code" + i);
-            Assert.Equal(RoomErrorCode.RoomNotFound, Assert.IsType<OperationFailedMessage>(answer).Code);
+            var (answer, _) = await MissAsync(guesser, "code" + i, find);
+            AssertMissed(answer, find);
         }
-        var (slowed, waited) = await MissAsync(guesser, "code5");
-        Assert.IsType<OperationFailedMessage>(slowed);
+        var (slowed, waited) = await MissAsync(guesser, "code5", find);
+        AssertMissed(slowed, find);
         Assert.True(waited >= TimeSpan.FromSeconds(1), $"answered after {waited}");
 
         RoomsServerMessage? last = null;
-        for (var i = 6; i < 20 && last is not ByeMessage; i++) (last, _) = await MissAsync(guesser, "code" + i);
+        for (var i = 6; i < 20 && last is not ByeMessage; i++) (last, _) = await MissAsync(guesser, "code" + i, find);
         Assert.Equal(DisconnectCause.RateLimited, Assert.IsType<ByeMessage>(last).Cause);
 
-        // A new connection of the same player starts where the last one stopped.
-        await using var again = await RawRoomsSocket.ConnectAsync(_server, "guesser");
+        // A new connection of the same player starts where the last one stopped, whichever way it misses.
+        await using var again = await RawRoomsSocket.ConnectAsync(_server, player);
         Assert.NotNull(await again.ReceiveAsync<ConnectedToMasterMessage>());
-        Assert.IsType<ByeMessage>((await MissAsync(again, "code20")).Answer);
+        Assert.IsType<ByeMessage>((await MissAsync(again, "code20", !find)).Answer);
 
         _clock.Advance(TimeSpan.FromMinutes(2));
-        await using var later = await RawRoomsSocket.ConnectAsync(_server, "guesser");
+        await using var later = await RawRoomsSocket.ConnectAsync(_server, player);
         Assert.NotNull(await later.ReceiveAsync<ConnectedToMasterMessage>());
-        Assert.IsType<OperationFailedMessage>((await MissAsync(later, "code21")).Answer);
+        AssertMissed((await MissAsync(later, "code21", find)).Answer, find);
     }
 
     private async Task<(WebSocketChatClient Client, List<string> Log)> ChatAsync(string userId)

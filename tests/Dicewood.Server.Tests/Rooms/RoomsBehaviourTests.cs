@@ -140,6 +140,45 @@ public class RoomsBehaviourTests
     }
 
     [Theory, MemberData(nameof(Rigs))]
+    public async Task A_room_kept_out_of_the_list_is_found_by_its_exact_name_with_its_listed_properties_only(string kind)
+    {
+        await using var rig = await RoomsRig.StartAsync(kind);
+        var watcher = await rig.ConnectAsync("watcher");
+        Assert.True(watcher.Client.JoinLobby());
+        await rig.Until(() => watcher.Client.InLobby);
+        var secret = await rig.CreateAsync("friend", "12345678", new RoomOptions
+        {
+            MaxPlayers = 4, IsVisible = false, LobbyListedKeys = ["pc"],
+            CustomProperties = new Dictionary<string, WireValue> { ["pc"] = 250, ["fp"] = 2 },
+        });
+        // A table created afterwards reaches the lobby after anything the hidden room would have sent it.
+        var table = await rig.CreateAsync("host", null, PublicTable("ClassicTwoPlayer500", 2));
+        await rig.Until(() => watcher.Client.RoomList.Count == 1);
+        Assert.Equal(table.Client.CurrentRoom!.Name, watcher.Client.RoomList[0].Name);
+
+        foreach (var name in new[] { "12345678", "1234567", "123456789", "12345678 " }) Assert.True(watcher.Client.FindRoomByName(name));
+        await rig.Until(() => watcher.Log.Found.Count == 4);
+        Assert.Equal(["found:12345678", "not-found:1234567", "not-found:123456789", "not-found:12345678 "], watcher.Log.Lines.Where(l => l.Contains("found:")));
+        var found = watcher.Log.Found[0]!;
+        Assert.Equal((1, 4), (found.PlayerCount, found.MaxPlayers));
+        Assert.Equal(["pc"], found.Properties.Keys);
+        Assert.Equal(250, found.Properties["pc"].Int);
+
+        // A find neither joins nor leaves the lobby; a closed room is still found, and its join then refused.
+        Assert.True(watcher.Client.InLobby);
+        Assert.True(secret.Client.SetRoomOpen(false));
+        await rig.Until(() => !secret.Client.CurrentRoom!.IsOpen);
+        var guest = await rig.ConnectAsync("guest");
+        Assert.True(guest.Client.FindRoomByName("12345678"));
+        await rig.Until(() => guest.Log.Found.Count == 1);
+        Assert.NotNull(guest.Log.Found[0]);
+        Assert.True(guest.Client.JoinRoom("12345678"));
+        await rig.Until(() => guest.Log.Last("join-failed") is not null);
+        Assert.Equal("join-failed:" + RoomErrorCode.RoomClosed, guest.Log.Last("join-failed"));
+        Assert.DoesNotContain(watcher.Client.RoomList, r => r.Name == "12345678");
+    }
+
+    [Theory, MemberData(nameof(Rigs))]
     public async Task The_lobby_lists_visible_open_rooms_with_their_listed_properties_only(string kind)
     {
         await using var rig = await RoomsRig.StartAsync(kind);
