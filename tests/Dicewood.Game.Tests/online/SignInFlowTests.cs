@@ -211,7 +211,14 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.False(Manager(offline).IsSignedIn || Manager(offline).IsSigningIn);
         Assert.True(offline.Log.Contains("Error logging in player with custom ID:"));
         using (offline.Enter()) Manager(offline).showMenu();
-        await Until(offline, () => SceneOf(offline) == LoginSplashScene.Name);
+        Frames(offline, () => offline.Scenes.PendingLoad is null && SceneOf(offline) == LoginSplashScene.Name && offline.Log.Count("START SCRIPT") == 2);
+
+        // The table against computer players needs no server; leaving it comes back to the sign-in.
+        Assert.True(offline.Find<ConnectionLostController>()?.IsShown);
+        Click(offline, offline.Scenes.PersistentRoot.Find("ConnectionLost/Card/Button1")!); // PLAY OFFLINE
+        Frames(offline, () => SceneOf(offline) == GameScene.Name);
+        using (offline.Enter()) offline.Get<GameScene>().gui.LeaveGame(finishWindow: true);
+        Frames(offline, () => offline.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
     }
 
     [Fact]
