@@ -72,4 +72,28 @@ public sealed class FrameSignatureTests : IDisposable
         }
         Assert.Equal(redraw, renderer.Signature(device) != before);
     }
+
+    [Fact]
+    public void Each_node_has_its_own_digest_in_draw_order_so_a_layer_can_keep_what_lies_below_a_change()
+    {
+        renderer.Signature(device);
+        var before = renderer.NodeHashes.ToArray();
+        Assert.Equal(int.MaxValue, renderer.FirstScrollView);
+
+        ring.FillAmount = 0.5f;
+        renderer.Signature(device);
+        var after = renderer.NodeHashes.ToArray();
+
+        // Only the ring's own entry moves; the hidden window draws nothing and has none.
+        Assert.Equal(before.Length, after.Length);
+        Assert.Single(Enumerable.Range(0, after.Length), i => after[i] != before[i]);
+
+        hidden.Active = true;
+        renderer.Signature(device);
+        Assert.Equal(before.Length + 2, renderer.NodeHashes.Count);
+        hidden.Add(new ScrollViewNode("list")).SetRect(0, 300, 200, 200);
+        renderer.Signature(device);
+        // The list sits inside the window opened last, after every node drawn before it.
+        Assert.InRange(renderer.FirstScrollView, before.Length + 1, renderer.NodeHashes.Count - 2);
+    }
 }

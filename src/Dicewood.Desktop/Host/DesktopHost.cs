@@ -64,6 +64,7 @@ public sealed class DesktopHost
         var renderer = new TreeRenderer(textures, fonts);
         device.MeasureText = renderer.FieldTextWidth;
         using var input = new InputFeed(device);
+        var layer = new StaticLayer();
 
         EmbeddedServer? embedded = null;
         OnlineServices? online = null;
@@ -133,6 +134,7 @@ public sealed class DesktopHost
             // once a second, so a window uncovered without a compositor does not stay blank for long.
             int signature = 0;
             Guard(device, "drawing", () => signature = renderer.Signature(device));
+            layer.Track(renderer.NodeHashes, tickStart);
             bool focused = Raylib.IsWindowFocused();
             bool draw = !minimised && (signature != drawnSignature || box != drawnBox || focused != drawnFocused || tickStart - drawnAt >= 1);
             if (draw)
@@ -152,7 +154,7 @@ public sealed class DesktopHost
                     canvas = MakeCanvas(wanted);
                 }
                 scale = wanted;
-                DrawFrame(renderer, device, box, scale, canvas);
+                DrawFrame(renderer, device, box, scale, canvas, layer, tickStart);
                 drawnSignature = signature;
                 drawnBox = box;
                 drawnFocused = focused;
@@ -184,6 +186,7 @@ public sealed class DesktopHost
         }
         if (!screenshotDone && !SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
         if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
+        layer.Dispose();
         Cleanup(canvas, textures, fonts, audio, device);
         online?.Dispose();
         if (embedded != null)
@@ -259,16 +262,26 @@ public sealed class DesktopHost
         && Raylib.GetScreenWidth() == (int)MathF.Round(Letterbox.CanvasWidth * scale)
         && Raylib.GetScreenHeight() == (int)MathF.Round(Letterbox.CanvasHeight * scale);
 
-    private static void DrawFrame(TreeRenderer renderer, Device device, Letterbox box, float scale, RenderTexture2D? canvas)
+    private static void DrawFrame(TreeRenderer renderer, Device device, Letterbox box, float scale, RenderTexture2D? canvas, StaticLayer layer, double now)
     {
         if (canvas is not { } target)
         {
+            Guard(device, "drawing", () => layer.Prepare(renderer, device, scale, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now));
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Background);
-            Guard(device, "drawing", () => renderer.Draw(device, scale));
+            if (layer.Count > 0)
+            {
+                layer.DrawCopy();
+                Guard(device, "drawing", () => renderer.DrawAbove(device, scale, layer.Count));
+            }
+            else
+            {
+                Raylib.ClearBackground(Background);
+                Guard(device, "drawing", () => renderer.Draw(device, scale));
+            }
             Raylib.EndDrawing();
             return;
         }
+        layer.Release();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Background);
         Guard(device, "drawing", () => renderer.Draw(device, scale));
@@ -280,7 +293,7 @@ public sealed class DesktopHost
         Raylib.EndDrawing();
     }
 
-    private static readonly Color Background = new(16, 22, 58, 255);
+    internal static readonly Color Background = new(16, 22, 58, 255);
 
     /// <summary>Target scale of the canvas: the letterbox scale, within sensible bounds, in small steps.</summary>
     private static float CanvasScale(Letterbox box) => box.Scale <= 0 ? 1 : Math.Clamp(MathF.Round(box.Scale * 20) / 20, 0.25f, 3f);

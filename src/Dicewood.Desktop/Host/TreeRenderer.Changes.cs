@@ -17,6 +17,10 @@ internal sealed partial class TreeRenderer
         Node.LayoutTree(device.Screen);
         var h = new HashCode();
         open = focused = playing = false;
+        nodeHashes.Clear();
+        FirstScrollView = int.MaxValue;
+        blink = (int)(device.UnscaledTime * 2 % 2 / 1.3);
+        now = device.UnscaledTime;
         Visit(ref h, device.Screen, 1);
         // An open pick list lights the option under the pointer; a focused field blinks its caret.
         if (open) h.Add(device.Input.PointerPosition);
@@ -27,12 +31,23 @@ internal sealed partial class TreeRenderer
     }
 
     private bool open, focused, playing;
+    private int blink;
+    private double now;
+    private readonly List<int> nodeHashes = new();
 
-    private void Visit(ref HashCode h, Node n, float parentAlpha)
+    /// <summary>The digest of each drawn node's own look (with its place and alpha), in draw order, from the last <see cref="Signature"/>.</summary>
+    public IReadOnlyList<int> NodeHashes => nodeHashes;
+
+    /// <summary>Draw-order number of the first scroll view (it clips what follows and draws its bar over it), or int.MaxValue.</summary>
+    public int FirstScrollView { get; private set; }
+
+    private void Visit(ref HashCode total, Node n, float parentAlpha)
     {
         if (!n.Active) return;
         float alpha = parentAlpha * n.Alpha;
         if (alpha <= 0.002f) return;
+        if (n is ScrollViewNode && FirstScrollView == int.MaxValue) FirstScrollView = nodeHashes.Count;
+        var h = new HashCode();
         h.Add(RuntimeHelpers.GetHashCode(n));
         h.Add(alpha);
         h.Add(n.LocalMatrix);
@@ -82,6 +97,7 @@ internal sealed partial class TreeRenderer
                 h.Add(f.PlaceholderColor);
                 Control(ref h, f);
                 focused |= f.IsFocused;
+                if (f.IsFocused) h.Add(blink);
                 break;
             case ScrollViewNode s:
                 Panel(ref h, s);
@@ -106,6 +122,7 @@ internal sealed partial class TreeRenderer
             case VideoNode v:
                 h.Add(v.IsPlaying);
                 playing |= v.IsPlaying;
+                if (v.IsPlaying) h.Add(now);
                 break;
             case TextNode t:
                 h.Add(t.Text);
@@ -124,7 +141,10 @@ internal sealed partial class TreeRenderer
         }
         var children = n.Children;
         h.Add(children.Count);
-        for (int i = 0; i < children.Count; i++) Visit(ref h, children[i], alpha);
+        int own = h.ToHashCode();
+        nodeHashes.Add(own);
+        total.Add(own);
+        for (int i = 0; i < children.Count; i++) Visit(ref total, children[i], alpha);
     }
 
     private static void Panel(ref HashCode h, PanelNode p)

@@ -35,8 +35,22 @@ internal sealed partial class TreeRenderer
     private readonly TextLayouts layouts;
 
     /// <summary>Draws the tree into a target <paramref name="scale"/> times the canvas size (the window's own pixel size).</summary>
-    public void Draw(Device device, float scale = 1)
+    public void Draw(Device device, float scale = 1) => Draw(device, scale, 0, int.MaxValue);
+
+    /// <summary>Draws the tree except the first <paramref name="from"/> nodes in draw order, which a layer underneath already shows.</summary>
+    public void DrawAbove(Device device, float scale, int from) => Draw(device, scale, from, int.MaxValue);
+
+    /// <summary>Draws only the first <paramref name="count"/> nodes in draw order (the layer that <see cref="DrawAbove"/> goes on).</summary>
+    public void DrawBelow(Device device, float scale, int count) => Draw(device, scale, 0, count);
+
+    // Nodes are numbered in draw order, as Signature numbers them; only those in [ownFrom, ownUntil) draw their own content.
+    private int nodeIndex, ownFrom, ownUntil = int.MaxValue;
+
+    private void Draw(Device device, float scale, int from, int until)
     {
+        nodeIndex = 0;
+        ownFrom = from;
+        ownUntil = until;
         pixelScale = scale;
         drawScale = scale;
         Vector.Pixel = 1 / scale;
@@ -50,6 +64,8 @@ internal sealed partial class TreeRenderer
         Rlgl.PushMatrix();
         Rlgl.Scalef(scale, scale, 1);
         DrawNode(device.Screen, 1);
+        // Open lists go on top of everything, so never into the layer underneath.
+        if (until != int.MaxValue) openLists.Clear();
         foreach (var (node, canvas, alpha) in openLists)
         {
             Rlgl.PushMatrix();
@@ -67,6 +83,9 @@ internal sealed partial class TreeRenderer
         if (!n.Active) return;
         float alpha = parentAlpha * n.Alpha;
         if (alpha <= 0.002f) return;
+        int index = nodeIndex++;
+        if (index >= ownUntil) return;
+        bool own = index >= ownFrom;
         Rlgl.PushMatrix();
         MultMatrix(n.LocalMatrix);
         var size = n.LocalRect.Size;
@@ -75,7 +94,13 @@ internal sealed partial class TreeRenderer
         drawScale *= MathF.Min(MathF.Abs(n.Scale.X), MathF.Abs(n.Scale.Y));
         try
         {
-            switch (n)
+            if (!own)
+            {
+                // Shown by the layer underneath; what it opens or clips for its children still applies.
+                if (n is DropdownNode { IsOpen: true } open) openLists.Add((open, open.CanvasMatrix, alpha));
+                if (n is ScrollViewNode { Clip: true } view) clipped = PushClip(view);
+            }
+            else switch (n)
             {
                 case ButtonNode b: DrawButton(b, size, alpha); break;
                 case ToggleNode t: DrawToggle(t, size, alpha); break;
@@ -95,7 +120,7 @@ internal sealed partial class TreeRenderer
             }
             var children = n.Children;
             for (int i = 0; i < children.Count; i++) DrawNode(children[i], alpha);
-            if (n is ScrollViewNode sv && clipped) DrawScrollBar(sv, size, alpha);
+            if (own && n is ScrollViewNode sv && clipped) DrawScrollBar(sv, size, alpha);
         }
         finally
         {
