@@ -125,17 +125,31 @@ public sealed class ScriptedTable
         if (!sent) Later();
     }
 
-    /// <summary>Prints "private room=CODE" once the room exists, so a second run can join it.</summary>
+    /// <summary>
+    /// Prints "private room=CODE" once the room exists, so a second run can join it, then presses START
+    /// as soon as a second player is in.
+    /// </summary>
     private void PrintCodeWhenCreated()
     {
-        var rooms = RoomMatchmaker.For(_device!).Rooms;
-        if (rooms is { InRoom: true, CurrentRoom: { } room })
+        var device = _device!;
+        var rooms = RoomMatchmaker.For(device).Rooms;
+        if (!_codePrinted && rooms is { InRoom: true, CurrentRoom: { } room })
         {
+            _codePrinted = true;
             Print("private room=" + room.Name);
+        }
+        if (_codePrinted && device.Find<InitMenuScript>()?.lobby.startButtonPrivate is { Interactable: true, ActiveInHierarchy: true } start)
+        {
+            device.Input.Click(start);
             return;
         }
-        _device!.Timers.Arm(this, "code", CodeRetrySeconds, PrintCodeWhenCreated);
+        if (Game.gameSceneStarted) return;
+        device.Timers.Arm(this, "code", CodeRetrySeconds, PrintCodeWhenCreated);
     }
+
+    private bool _codePrinted;
+
+    private GameManager Game => GameManager.Instance;
 
     /// <summary>The finish line of the match, once it ended. A run that quits prints it last (the host does).</summary>
     public string? FinishLine { get; private set; }
