@@ -107,6 +107,9 @@ public sealed partial class KeystoneManager
     {
         rooms?.Service();
         chatClient?.Service();
+        // A notice just handled may have ended the wait (joined, left): count the outside work again now,
+        // or a headless runner would keep waiting for a post that never comes.
+        services.UpdateBusy();
     }
 
     private void Log(string line) => device.Log.Info(line);

@@ -106,6 +106,12 @@ public sealed class OnlineServices : IDisposable
     private void Service()
     {
         _callbacks.Service(e => _device.Log.Error("Online callback failed: " + e));
+        UpdateBusy();
+    }
+
+    /// <summary>Holds engine time while a call or a connection step is on its way, and lets it go once none is.</summary>
+    public void UpdateBusy()
+    {
         var busy = !_backend.WhenIdle().IsCompleted || Volatile.Read(ref _socialInFlight) > 0
             || _rooms.Exists(r => r.State is RoomsClientState.Connecting or RoomsClientState.Joining or RoomsClientState.Leaving or RoomsClientState.Disconnecting)
             || _chats.Exists(c => c.State is ChatClientState.Connecting or ChatClientState.Disconnecting);
