@@ -9,7 +9,7 @@ namespace Dicewood.Server.Tests.Rooms;
 /// private room names are guessed), and private chat messages per sender and per target.</summary>
 public sealed class PlayerLimitTests : IAsyncLifetime
 {
-    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+    private readonly WaitCountingClock _clock = new(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
     private TestServer _server = null!;
 
     public async Task InitializeAsync() =>
@@ -47,7 +47,11 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         foreach (var socket in open.Skip(1)) await socket.DisposeAsync();
     }
 
-    /// <summary>Sends a join or a find by name for a room that does not exist; returns how far the clock had to move for the answer.</summary>
+    /// <summary>
+    /// Sends a join or a find by name for a room that does not exist; returns how far the clock had to move for
+    /// the answer. The clock moves only while the server waits on it (a join held back), so a slow machine adds
+    /// no time: the misses of a test stay within one counting window however long the answers take to arrive.
+    /// </summary>
     private async Task<(RoomsServerMessage? Answer, TimeSpan Waited)> MissAsync(RawRoomsSocket socket, string name, bool find = false)
     {
         await socket.SendAsync(find ? new FindRoomMessage(name) : new JoinRoomMessage(name));
@@ -56,7 +60,7 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         while (!answer.IsCompleted)
         {
             await Task.WhenAny(answer, Task.Delay(5));
-            if (answer.IsCompleted) break;
+            if (answer.IsCompleted || _clock.Waiting == 0) continue;
             _clock.Advance(TimeSpan.FromMilliseconds(100));
             waited += TimeSpan.FromMilliseconds(100);
         }
@@ -149,5 +153,58 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         await Burst(a, "a", 1, 3);
         Assert.Contains("private:a:a0", target.Log.Skip(target.Log.IndexOf("status:a:2")));
         foreach (var c in new[] { target, a, b }) c.Client.Disconnect();
+    }
+}
+
+/// <summary>A test clock that knows how many one-shot waits on it (a delay, a deadline) are still to fire.</summary>
+internal sealed class WaitCountingClock(DateTimeOffset start) : FakeTimeProvider(start)
+{
+    private int _waiting;
+
+    public int Waiting => Volatile.Read(ref _waiting);
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        if (period != Timeout.InfiniteTimeSpan || dueTime == Timeout.InfiniteTimeSpan) return base.CreateTimer(callback, state, dueTime, period);
+        var wait = new OneShot(this);
+        wait.Inner = base.CreateTimer(s =>
+        {
+            wait.End();
+            callback(s);
+        }, state, dueTime, period);
+        return wait;
+    }
+
+    private sealed class OneShot : ITimer
+    {
+        private readonly WaitCountingClock _clock;
+        private int _ended;
+
+        public OneShot(WaitCountingClock clock)
+        {
+            _clock = clock;
+            Interlocked.Increment(ref clock._waiting);
+        }
+
+        public ITimer Inner { get; set; } = null!;
+
+        public void End()
+        {
+            if (Interlocked.Exchange(ref _ended, 1) == 0) Interlocked.Decrement(ref _clock._waiting);
+        }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period) => Inner.Change(dueTime, period);
+
+        public void Dispose()
+        {
+            End();
+            Inner.Dispose();
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            End();
+            return Inner.DisposeAsync();
+        }
     }
 }
