@@ -30,6 +30,7 @@ public sealed class InitMenuScript
     public readonly GameConfigrationController GameConfigurationScreen;
     public readonly EnterPrivateCodeDialogController privateCodeDialog;
     public readonly ControlAvatars lobby;
+    public readonly TidewireChatListener invitationDialog;
     public readonly Node dialog;
     public readonly Node rateWindow;
     public readonly Node changeDialog;
@@ -69,6 +70,14 @@ public sealed class InitMenuScript
         dialog = BuildMessage(windows, "NotEnoughCoins", NotEnoughCoinsText, "OK", null);
         rateWindow = BuildMessage(windows, "Rate", "Enjoying Dicewood? Rate it in the store!", "RATE", QuitApp);
         inviteRewardText = lobby.InviteRewardText;
+        invitationDialog = new TidewireChatListener(device, windows, matchmaker);
+        invitationDialog.Joining = () =>
+        {
+            GameConfigurationScreen.HideThisScreen();
+            lobby.myData.MatchPlayer();
+            menuCanvas.Active = false;
+        };
+        if (device.Find<KeystoneManager>() is { } keystone) keystone.PrivateMessageReceived += invitationDialog.OnPrivateMessage;
         (toast, _toastText) = BuildToast(windows);
         videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34);
         rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30);
@@ -121,6 +130,7 @@ public sealed class InitMenuScript
     {
         _device.Input.BackPressed -= OnBack;
         _device.Unregister(this);
+        if (_device.Find<KeystoneManager>() is { } keystone) keystone.PrivateMessageReceived -= invitationDialog.OnPrivateMessage;
         _matchmaker.NotEnoughCoins -= ShowNotEnoughCoins;
         lobby.Destroy();
     }
@@ -245,6 +255,7 @@ public sealed class InitMenuScript
             return true;
         }
         if (privateCodeDialog.IsShown) { privateCodeDialog.Hide(); return true; }
+        if (invitationDialog.IsShown) { invitationDialog.hideDialog("rejected"); return true; }
         if (lobby.Back()) return true;
         if (GameConfigurationScreen.IsShown) { GameConfigurationScreen.HideThisScreen(); return true; }
         return false;

@@ -20,4 +20,11 @@ public sealed partial class KeystoneManager
     public bool JoinRoomAndStartGame() => Matchmaking.JoinRoomAndStartGame();
 
     public bool CreatePrivateRoom() => Matchmaking.CreatePrivateRoom();
+
+    /// <summary>Invites a friend into the private room: <paramref name="message"/> is the stake, ";" and the room code.</summary>
+    public void challengeFriend(string id, string message)
+    {
+        chatClient?.SendPrivateMessage(id, InvitationMessage.Marker + ";" + game.nameMy + ";" + message);
+        Log("Send invitation to: " + id);
+    }
 }

@@ -367,14 +367,23 @@ public sealed partial class RoomMatchmaker
     }
 
     /// <summary>Joins a room by name (an accepted invitation); refused when the coins are below the stake.</summary>
-    public bool JoinPrivateRoom(string name, int stake)
+    /// <param name="joining">Called as the join goes out (the menu opens the lobby then).</param>
+    public bool JoinPrivateRoom(string name, int stake, Action? joining = null)
     {
-        var game = Game;
-        game.type = MyGameType.Private;
-        game.JoinedByID = true;
-        game.payoutCoins = stake;
         if (!HasCoinsFor(stake)) return false;
-        WhenReady(() => _rooms?.JoinRoom(name));
+        // Leaving a room first resets the table: the joiner's setup is made when the join goes out.
+        if (_rooms is { InRoom: true }) LeaveRoom();
+        WhenReady(() =>
+        {
+            var game = Game;
+            game.type = MyGameType.Private;
+            game.JoinedByID = true;
+            game.payoutCoins = stake;
+            Log("Trying to join room: " + name);
+            if (_rooms?.JoinRoom(name) != true) return;
+            Log("Joined by id!");
+            joining?.Invoke();
+        });
         return true;
     }
 }
