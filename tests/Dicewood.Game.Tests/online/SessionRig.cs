@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
@@ -19,6 +21,9 @@ public sealed class SessionRig : IAsyncDisposable
     private readonly List<Device> _devices = [];
     private WebApplication? _app;
     private int _port;
+    // While the server is stopped its port stays bound (never listening): connections are refused, as
+    // they would be, and no other server started meanwhile can take the port the devices still call.
+    private Socket? _heldPort;
 
     public string Address => $"http://127.0.0.1:{_port}";
 
@@ -38,6 +43,8 @@ public sealed class SessionRig : IAsyncDisposable
     /// <summary>Starts the server: on a free port the first time, on the same port and data afterwards.</summary>
     public async Task StartServerAsync()
     {
+        _heldPort?.Dispose();
+        _heldPort = null;
         _app = ServerHost.Build(["--urls", $"http://127.0.0.1:{_port}"], builder => builder.Configuration.AddInMemoryCollection(
             new Dictionary<string, string?>
             {
@@ -55,6 +62,10 @@ public sealed class SessionRig : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         _app = null;
+        _heldPort = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        // Connections of the stopped server may linger in TIME_WAIT on the port.
+        _heldPort.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        _heldPort.Bind(new IPEndPoint(IPAddress.Loopback, _port));
     }
 
     /// <summary>A device with the full flow registered, at the start scene. Devices made with the same
@@ -133,6 +144,7 @@ public sealed class SessionRig : IAsyncDisposable
             device.Dispose();
         }
         await StopServerAsync();
+        _heldPort?.Dispose();
         try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }

@@ -65,6 +65,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(3, ember.Outbox.Count);
         // The game closes before the server is back; the next start finds the events on disk.
         device.Dispose();
+        DeadServers.Release(address);
         await using var server = await PublisherServer.StartAsync(Path.Combine(_root, "server"), url: address);
         device = NewDevice();
         using (device.Enter()) AnalyticsHandler_Quillon.Instance!.SetReachedPage("settings_page");

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Dicewood.Engine;
@@ -81,14 +82,24 @@ public sealed class FailingDocumentServer : IAsyncDisposable
 /// <summary>Loopback addresses that refuse or never answer.</summary>
 public static class DeadServers
 {
-    /// <summary>A port nothing listens on.</summary>
+    // Bound and never listening: a connection is refused, and no server started meanwhile (by a test running
+    // beside this one) can take the port, as one could if it were only probed and let go.
+    private static readonly ConcurrentDictionary<string, Socket> Held = new();
+
+    /// <summary>A port nothing listens on, held for the test run (or until <see cref="Release"/>).</summary>
     public static string Refusing()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}";
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var address = $"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}";
+        Held[address] = socket;
+        return address;
+    }
+
+    /// <summary>Lets go of a refusing address, so a server can start on it.</summary>
+    public static void Release(string address)
+    {
+        if (Held.TryRemove(address, out var socket)) socket.Dispose();
     }
 
     /// <summary>A listener that takes connections and never answers; dispose it to stop.</summary>
