@@ -34,8 +34,13 @@ xvfb-run -a -s "-screen 0 1600x900x24" dotnet "$game_dll" --scene Gallery --quit
 
 cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat"; }
 status_kb() { awk -v k="$2:" '$1 == k { print $2 }' "/proc/$1/status"; }
-# Sums "Frames drawn: N in T s" lines written after line $2 of file $1: frames a second.
-frame_rate() { tail -n +"$(($2 + 1))" "$1" | awk '/^Frames drawn:/ { n += $3; t += $5 } END { if (t > 0) printf "%.1f", n / t; else print "n/a" }'; }
+# Sums "Frames drawn: N in T s (M window frames)" lines written after line $2 of file $1: frames drawn a
+# second, and window frames a second (the game draws only frames whose picture changed; the bare window
+# draws every one).
+frame_rate() { tail -n +"$(($2 + 1))" "$1" | awk '/^Frames drawn:/ { n += $3; t += $5; w += ($7 != "" ? substr($7, 2) : $3) }
+  END { if (t > 0) printf "%.1f", n / t; else print "n/a" }'; }
+window_rate() { tail -n +"$(($2 + 1))" "$1" | awk '/^Frames drawn:/ { t += $5; w += ($7 != "" ? substr($7, 2) : $3) }
+  END { if (t > 0) printf "%.1f", w / t; else print "n/a" }'; }
 
 measure() { # name, warm-up seconds, frame log, command...
   local name=$1 warm=$2 log=$3; shift 3
@@ -55,8 +60,10 @@ measure() { # name, warm-up seconds, frame log, command...
   wait "$runner" 2>/dev/null || true
   local cpu; cpu=$(awk -v a="$t0" -v b="$t1" -v hz="$ticks" -v s="$seconds" 'BEGIN { printf "%.0f", (b - a) / hz / s * 100 }')
   local rate; rate=$(frame_rate "$log" "$lines0")
+  local loops; loops=$(window_rate "$log" "$lines0")
   local per; per=$(awk -v c="$cpu" -v f="$rate" 'BEGIN { if (f > 0) printf "%.1f", c * 10 / f; else print "n/a" }')
-  printf '%-5s cpu %5s %%   fps %6s   cpu per frame %6s ms   rss %4d MB   peak %4d MB\n' "$name" "$cpu" "$rate" "$per" $((rss / 1024)) $((peak / 1024))
+  printf '%-5s cpu %5s %%   drawn %6s fps (window %6s)   cpu per drawn frame %6s ms   rss %4d MB   peak %4d MB\n' \
+    "$name" "$cpu" "$rate" "$loops" "$per" $((rss / 1024)) $((peak / 1024))
   eval "${name}_cpu=$cpu ${name}_fps=$rate ${name}_rss=$((rss / 1024))"
 }
 
@@ -64,4 +71,4 @@ echo "fps target $fps, $seconds s each, $(nproc) cores, load $(cut -d' ' -f1-3 /
 measure bare 3 "$work/bare.out" dotnet "$bare_dll" --fps "$fps"
 measure game 12 "$game_log" dotnet "$game_dll" --local-match 4 --autoplay --fps "$fps"
 awk -v gc="$game_cpu" -v bc="$bare_cpu" -v gf="$game_fps" -v bf="$bare_fps" 'BEGIN {
-  printf "game/bare: cpu %.2fx, fps %.2fx\n", (bc > 0 ? gc / bc : 0), (bf > 0 ? gf / bf : 0) }'
+  printf "game/bare: cpu %.2fx, frames drawn %.2fx\n", (bc > 0 ? gc / bc : 0), (bf > 0 ? gf / bf : 0) }'
