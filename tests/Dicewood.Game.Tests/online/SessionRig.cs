@@ -99,9 +99,9 @@ public sealed class SessionRig : IAsyncDisposable
     private static string Describe(Device device)
     {
         var manager = device.Find<KeystoneManager>();
-        return $"condition not reached at game time {device.Time:0.##} s in scene {SceneOf(device)}; outside work {device.ExternalPending}; "
+        return $"condition not reached at game time {device.Time:0.##} s in scene {SceneOf(device)}; outside work {device.ExternalPending} ({device.Web.InFlight} web requests); "
             + $"session signing in {manager?.IsSigningIn}, signed in {manager?.IsSignedIn}, master {manager?.isInMaster}, lobby {manager?.isInLobby}, "
-            + $"rooms {manager?.rooms?.State}; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30));
+            + $"rooms {manager?.rooms?.State}, chat {manager?.chatClient?.State}; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30));
     }
 
     /// <summary>Steps frames of engine time until the condition holds (for in-process work that frames drive).</summary>
