@@ -78,6 +78,8 @@ public sealed class ControlAvatars : ILobbyView
         (FailedToJoinRoomWindow, FailedToJoinRoomText) = BuildFailedWindow(matchPlayersCanvas);
         matchPlayersCanvas.Active = false;
         matchmaker.Lobby = this;
+        device.Platform.Paused += OnPaused;
+        device.Platform.Resumed += OnResumed;
     }
 
     private GameManager Game => _device.Find<GameManager>() ?? _device.Register(new GameManager());
@@ -291,9 +293,15 @@ public sealed class ControlAvatars : ILobbyView
         Log(paused ? "Application pause" : "Application resume");
     }
 
+    private void OnPaused() => OnApplicationPause(true);
+
+    private void OnResumed() => OnApplicationPause(false);
+
     /// <summary>The menu scene is going away.</summary>
     public void Destroy()
     {
+        _device.Platform.Paused -= OnPaused;
+        _device.Platform.Resumed -= OnResumed;
         if (ReferenceEquals(_matchmaker.Lobby, this)) _matchmaker.Lobby = null;
     }
 }

@@ -74,8 +74,8 @@ public sealed class MenuScene
         serverText = topBar.Add(Text("Server", device.Find<OnlineServices>()?.Description ?? "", 18, new Color(200, 205, 235), align: TextAlign.Left)).At(130, 64, 700, 30);
         topBar.Add(Image("Coin", Art.Coin)).At(1240, 30, 50, 50);
         coinsText = topBar.Add(Text("Coins", "", 36, Color.Gold, bold: true, align: TextAlign.Left)).At(1300, 28, 280, 54);
-        device.AddVisualUpdate(coinsText, () => coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins()));
         coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins());
+        _ = new UpdateCoinsFrameValue(device, coinsText);
 
         card = root.Add(Card("Card")).Centered(900, 620, 0, 40);
         card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70);

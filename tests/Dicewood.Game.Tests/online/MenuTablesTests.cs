@@ -103,4 +103,20 @@ public sealed class MenuTablesTests : IDisposable
         Assert.Equal(("+250", "1 Video = 250 Coins"), (_menu.videoRewardText.Text, _menu.rewardDialogText.Text));
         Assert.Equal(1250, GameManager.Instance.myPlayerData.GetCoins());
     }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(7, "07")]
+    [InlineData(12500, "12 500")]
+    [InlineData(1234567, "1 234 567")]
+    public void The_coins_label_follows_the_balance_within_a_fifth_of_a_second(int coins, string shown)
+    {
+        TextNode label;
+        using (_device.Enter()) label = new UpdateCoinsFrameValue(_device, _device.Screen.Add(new TextNode("Coins"))).text;
+        Coins(coins);
+        _device.AdvanceBy(0.19);
+        Assert.Equal("", label.Text ?? "");
+        _device.AdvanceBy(0.02);
+        Assert.Equal(shown, label.Text);
+    }
 }
