@@ -13,10 +13,11 @@ public sealed class InvitationTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
-    /// <summary>Runs both devices in turn until the condition holds.</summary>
+    /// <summary>Runs both devices in turn until the condition holds (a chat message may take a while on a busy machine).</summary>
     private static async Task Both(Device a, Device b, Func<bool> condition)
     {
-        for (var i = 0; i < 300 && !condition(); i++)
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && real.Elapsed < TimeSpan.FromSeconds(30))
         {
             await a.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
             await b.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
