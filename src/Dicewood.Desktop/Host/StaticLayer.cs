@@ -64,8 +64,7 @@ internal sealed class StaticLayer : IDisposable
         if (target is not { } rt || rt.Texture.Width != width || rt.Texture.Height != height)
         {
             Release();
-            rt = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+            rt = ColourOnly(width, height);
             target = rt;
         }
         Raylib.BeginTextureMode(rt);
@@ -87,6 +86,29 @@ internal sealed class StaticLayer : IDisposable
         Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), System.Numerics.Vector2.Zero, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer raylib's own comes with: the tree is drawn in order
+    /// without depth tests, and a software renderer keeps the buffer in memory (6 MB at 1600x900).
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        uint frame = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(frame);
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(frame, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(frame);
+        Rlgl.DisableFramebuffer();
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return new RenderTexture2D { Id = frame, Texture = texture };
     }
 
     /// <summary>Gives the texture back (the window left the size the layer was drawn for).</summary>
