@@ -57,7 +57,8 @@ public sealed class ControlAvatars : ILobbyView
         card.Add(Text("Title", "Waiting for players", 44, Color.NearBlack, bold: true)).At(0, 24, 1000, 60);
         StatusText = card.Add(Text("Status", "", 22, new Color(90, 90, 110))).At(0, 84, 1000, 30);
 
-        myData = new SetMyData(card.Add(new Node("Me")).At(40, 150, 200, 260), this);
+        _mySeat = card.Add(new Node("Me")).At(40, 150, 200, 260);
+        myData = new SetMyData(_mySeat, this);
         for (var i = 0; i < 3; i++) BuildOpponentSeat(card, i);
 
         RoomIDObject = card.Add(new PanelNode("RoomID") { Fill = new Color(244, 240, 230), Radius = 18 }).At(220, 430, 560, 72);
@@ -81,6 +82,8 @@ public sealed class ControlAvatars : ILobbyView
         device.Platform.Paused += OnPaused;
         device.Platform.Resumed += OnResumed;
     }
+
+    private readonly Node _mySeat;
 
     private GameManager Game => _device.Find<GameManager>() ?? _device.Register(new GameManager());
 
@@ -152,6 +155,10 @@ public sealed class ControlAvatars : ILobbyView
         startButtonPrivate.Active = IsPrivateCreator;
         cancelGameButton.Active = game.type != MyGameType.Private;
         cancelGameButton.Interactable = true;
+        // Two seats sit side by side in the middle; four fill the row.
+        var two = game.requiredPlayers == 2;
+        _mySeat.Position = new System.Numerics.Vector2(two ? 250 : 40, 150);
+        OppoAvatar[0].Parent!.Position = new System.Numerics.Vector2(two ? 550 : 300, 150);
         for (var i = 0; i < 3; i++)
         {
             InviteToJoinButtons[i].Active = IsPrivateCreator;
@@ -177,6 +184,7 @@ public sealed class ControlAvatars : ILobbyView
         OppoAvatar[index].Active = true;
         if (game.opponentsAvatars[index] is { Length: > 0 } picture) OppoAvatarImage[index].Sprite = picture;
         OppoName[index].Text = game.opponentsNames[index];
+        if (game.currentPlayersCount >= game.requiredPlayers) StatusText.Text = "Starting...";
     }
 
     public void HideSeat(int index)
