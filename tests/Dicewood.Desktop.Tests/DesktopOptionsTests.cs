@@ -34,6 +34,8 @@ public class DesktopOptionsTests
     [InlineData("--screenshot", "needs a value")]
     [InlineData("--after abc", "not a number")]
     [InlineData("--quit-after -1", "not a number")]
+    [InlineData("--fps -1", "not a frame rate")]
+    [InlineData("--fps 60.5", "not a frame rate")]
     [InlineData("stray", "unknown option")]
     public void Wrong_arguments_give_an_error_and_no_options(string line, string expected)
     {
