@@ -88,6 +88,26 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
     }
 
     [Fact]
+    public async Task Two_guests_at_a_four_seat_table_both_fill_the_last_two_seats_with_computer_players_and_start_together()
+    {
+        using var first = new OnlineGuest(server, seed: 71);
+        using var second = new OnlineGuest(server, seed: 72);
+        await first.SignIn(server);
+        await second.SignIn(server);
+        first.ChooseTable(MyGameType.FourPlayer, MyGameMode.Master, 2000);
+        await first.Run(() => first.RoomName != null);
+        second.ChooseTable(MyGameType.FourPlayer, MyGameMode.Master, 2000);
+        await OnlineGuest.Network([first, second], () => second.RoomName != null && first.Game.currentPlayersCount == 2 && second.Game.currentPlayersCount == 2);
+
+        await OnlineGuest.Together([first, second], () => first.SceneLoadedAt != null && second.SceneLoadedAt != null, 60);
+
+        Assert.Equal([second.PlayerId, "_BOT1", "_BOT2"], first.Game.opponentsIDs);
+        Assert.Equal([first.PlayerId, "_BOT1", "_BOT2"], second.Game.opponentsIDs);
+        Assert.Equal(first.Game.botDiceValues, second.Game.botDiceValues);
+        Assert.Equal(first.Game.firstPlayerInGame, second.Game.firstPlayerInGame);
+    }
+
+    [Fact]
     public async Task Different_stakes_never_meet()
     {
         using var first = new OnlineGuest(server, seed: 31);
