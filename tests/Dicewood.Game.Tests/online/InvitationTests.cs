@@ -37,6 +37,8 @@ public sealed class InvitationTests : IAsyncLifetime
         Click(creator, menu.GameConfigurationScreen.StartButton);
         await Until(creator, () => RoomMatchmaker.For(creator).Rooms is { InRoom: true });
         var code = RoomMatchmaker.For(creator).Rooms!.CurrentRoom!.Name;
+        // The menu opens whether or not the chat is there yet; an invitation reaches a friend whose chat is.
+        await Both(creator, friend, () => Manager(creator).chatClient?.IsConnected == true && Manager(friend).chatClient?.IsConnected == true);
 
         using (creator.Enter())
         {
