@@ -26,24 +26,26 @@ public sealed partial class KeystoneManager
     public const string ResetMailFailedMessage = "Account with specified email doesn't exist";
 
     /// <summary>
-    /// E-mail sign-in: the address and password stored by the last e-mail sign-in, else those of the form.
+    /// E-mail sign-in with the address and password of the form. The address is remembered for the form,
+    /// the password never: the next start resumes the session instead.
     /// </summary>
     public void LoginWithEmailAccount()
     {
         var f = forms;
         if (f is not null) f.loginInvalidEmailorPassword.Active = false;
-        var stored = Prefs.GetString(EmailAccountKey);
-        var storedPassword = ProtectedCredentials.For(device).Get(ProtectedCredentials.PasswordKey);
-        var fromStore = stored.Length > 0 && storedPassword is not null;
-        var email = fromStore ? stored : f?.loginEmail.Text.Trim() ?? "";
-        var password = fromStore ? storedPassword! : f?.loginPassword.Text ?? "";
+        var email = f?.loginEmail.Text.Trim() ?? "";
+        var password = f?.loginPassword.Text ?? "";
         if (!BeginSignIn()) return;
         _backend.LoginWithEmail(email, password, result =>
         {
             KeystoneId = result.PlayerId;
             Log("Got KeystoneID: " + KeystoneId);
-            if (forms is { } shown) shown.loginCanvas.Active = false;
-            RememberEmailAccount(email, password);
+            if (forms is { } shown)
+            {
+                shown.loginCanvas.Active = false;
+                shown.loginPassword.Text = "";
+            }
+            RememberEmailAccount(email);
             if (result.NewlyCreated)
             {
                 Log("(new account)");
@@ -58,8 +60,6 @@ public sealed partial class KeystoneManager
             GetTidewireToken();
         }, error =>
         {
-            // A stored password that no longer works is forgotten, so the form is asked next time.
-            if (fromStore) ForgetEmailAccount();
             if (forms is { } shown)
             {
                 shown.loginInvalidEmailorPassword.Text = error.Message;
@@ -90,7 +90,7 @@ public sealed partial class KeystoneManager
             KeystoneId = result.PlayerId;
             Log("Got KeystoneID: " + KeystoneId);
             if (forms is { } shown) shown.registerCanvas.Active = false;
-            RememberEmailAccount(email, password);
+            RememberEmailAccount(email);
             game.nameMy = nickname;
             SaveSignInData(MyPlayerData.InitialUserData(false));
             SetDisplayName();
@@ -128,20 +128,12 @@ public sealed partial class KeystoneManager
         f.resetPasswordInformationText.Active = true;
     }
 
-    private void RememberEmailAccount(string email, string password)
+    private void RememberEmailAccount(string email)
     {
         Prefs.SetString(EmailAccountKey, email);
         Prefs.SetString(LoggedTypeKey, EmailType);
         Prefs.Save();
-        ProtectedCredentials.For(device).Set(ProtectedCredentials.PasswordKey, password);
-    }
-
-    private void ForgetEmailAccount()
-    {
-        Prefs.DeleteKey(EmailAccountKey);
-        Prefs.DeleteKey(LoggedTypeKey);
-        Prefs.Save();
-        ProtectedCredentials.For(device).Delete(ProtectedCredentials.PasswordKey);
+        KeepSession();
     }
 
     private static string NameFromEmail(string email)

@@ -64,6 +64,9 @@ public sealed partial class KeystoneManager
     /// <summary>A sign-in step failed; the sign-in screen shows its choice again. Carries the message.</summary>
     public event Action<string>? SignInFailed;
 
+    /// <summary>The server refused the kept session ticket (raised after <see cref="SignInFailed"/>).</summary>
+    public event Action? StoredSessionRefused;
+
     /// <summary>The social account was linked to this account (the menu hides its link button).</summary>
     public event Action? FacebookLinked;
 
@@ -198,7 +201,7 @@ public sealed partial class KeystoneManager
             if (!result.NewlyCreated) KeepOrSetName(profile.Name, facebook: true);
             Prefs.SetString(LoggedTypeKey, FacebookType);
             Prefs.Save();
-            ProtectedCredentials.For(device).Set(ProtectedCredentials.SocialTokenKey, socialAccessToken);
+            KeepSession();
             GetTidewireToken();
         }, error =>
         {
@@ -207,24 +210,53 @@ public sealed partial class KeystoneManager
         });
     }
 
-    /// <summary>Signs in again with the social token stored by the last social sign-in.</summary>
-    public void LoginWithStoredSocialToken()
+    /// <summary>
+    /// Signs in again with the session ticket kept by the last e-mail or social sign-in. A ticket the server
+    /// refuses (ended by a sign-out elsewhere or a password reset, or run out) is forgotten and
+    /// <see cref="StoredSessionRefused"/> is raised: the player signs in again by hand.
+    /// </summary>
+    public void ResumeStoredSession()
     {
-        services.Social.Resume(socialAccessToken, me =>
+        var ticket = ProtectedCredentials.For(device).Get(ProtectedCredentials.SessionTicketKey);
+        if (string.IsNullOrEmpty(ticket))
         {
-            socialProfile = me;
-            LoginWithFacebook();
+            FailSignIn("Not signed in", showConnectionLost: false);
+            return;
+        }
+        if (!BeginSignIn()) return;
+        _backend.ResumeSession(ticket, result =>
+        {
+            KeystoneId = result.PlayerId;
+            Log("Got KeystoneID: " + KeystoneId);
+            Log("(existing account)");
+            KeepSession();
+            KeepOrSetName(game.nameMy.Length > 0 ? game.nameMy : NameFromEmail(Prefs.GetString(EmailAccountKey)), facebook: false);
+            GetTidewireToken();
         }, error =>
         {
-            Log("Stored social sign-in is no longer valid: " + error.Code);
-            if (error.Code == BackendErrorCodes.InvalidSocialToken)
-            {
-                ProtectedCredentials.For(device).Delete(ProtectedCredentials.SocialTokenKey);
-                Prefs.DeleteKey(LoggedTypeKey);
-                Prefs.Save();
-            }
+            Log("Stored sign-in is no longer valid: " + error.Code);
+            var refused = error.Code is BackendErrorCodes.NotAuthenticated or BackendErrorCodes.SessionExpired;
+            if (refused) ProtectedCredentials.For(device).Delete(ProtectedCredentials.SessionTicketKey);
             FailSignIn(error.Message, showConnectionLost: error.Code is BackendErrorCodes.NetworkError or BackendErrorCodes.Timeout);
+            if (refused) StoredSessionRefused?.Invoke();
         });
+    }
+
+    /// <summary>Keeps the ticket of the session just made, so the next start resumes it (never a password).</summary>
+    private void KeepSession()
+    {
+        if (_backend.SessionTicket is { Length: > 0 } ticket) ProtectedCredentials.For(device).Set(ProtectedCredentials.SessionTicketKey, ticket);
+    }
+
+    /// <summary>
+    /// Forgets the backend session of this run. A ticket kept for the next start stays valid on the server
+    /// (a lost connection or a failed step signs in again with it); any other session is ended there too.
+    /// </summary>
+    private void EndBackendSession()
+    {
+        var kept = ProtectedCredentials.For(device).Get(ProtectedCredentials.SessionTicketKey);
+        if (kept is not null && kept == _backend.SessionTicket) _backend.ForgetSession();
+        else _backend.SignOut();
     }
 
     /// <summary>
@@ -242,6 +274,7 @@ public sealed partial class KeystoneManager
                 game.nameMy = name.Value;
                 return;
             }
+            if (fallback.Length == 0) return;
             var update = new Dictionary<string, string> { [MyPlayerData.PlayerName] = fallback };
             if (facebook) update[MyPlayerData.AvatarIndexKey] = MyPlayerData.FacebookAvatarIndex;
             SaveSignInData(update);
@@ -322,7 +355,7 @@ public sealed partial class KeystoneManager
         DropConnections();
         IsSigningIn = false;
         KeystoneId = "";
-        _backend.SignOut();
+        EndBackendSession();
         if (showConnectionLost) ConnectionLostController.Instance?.showDialog();
         SignInFailed?.Invoke(message);
     }
@@ -502,7 +535,8 @@ public sealed partial class KeystoneManager
             });
             Prefs.SetString(LoggedTypeKey, FacebookType);
             Prefs.Save();
-            ProtectedCredentials.For(device).Set(ProtectedCredentials.SocialTokenKey, socialAccessToken);
+            // The next start resumes this session instead of signing in as the guest.
+            KeepSession();
             game.avatarMy = game.facebookAvatar;
             FacebookLinked?.Invoke();
         }, error =>
@@ -597,7 +631,7 @@ public sealed partial class KeystoneManager
     {
         device.StopAllOf(this);
         DropConnections();
-        _backend.SignOut();
+        EndBackendSession();
         services.Social.SignOut();
         IsSignedIn = false;
         IsSigningIn = false;

@@ -5,15 +5,19 @@ using Dicewood.Engine.Storage;
 namespace Dicewood.Game.Online;
 
 /// <summary>
-/// Sign-in secrets of this installation (the e-mail password, the social access token), kept apart from the
-/// preferences in a file only the user can read. Nothing here is ever logged. On a device without a
-/// preferences folder (tests) they live in memory only.
+/// The sign-in secret of this installation: the backend's session ticket of the last e-mail or social
+/// sign-in, which the next start resumes. It is kept apart from the preferences in a file only the user can
+/// read, and never logged. A password or a social network token is never kept; files of older builds that
+/// hold one lose it when the store is opened. On a device without a preferences folder (tests) the ticket
+/// lives in memory only.
 /// </summary>
 public sealed class ProtectedCredentials
 {
     public const string FileName = "credentials.json";
-    public const string PasswordKey = "password";
-    public const string SocialTokenKey = "social_token";
+    public const string SessionTicketKey = "session_ticket";
+
+    /// <summary>Secrets older builds kept here (the e-mail password, the social network's token).</summary>
+    private static readonly string[] NoLongerKept = ["password", "social_token"];
 
     private readonly string? _path;
     private readonly Dictionary<string, string> _values;
@@ -30,7 +34,18 @@ public sealed class ProtectedCredentials
         if (device.TryGet<ProtectedCredentials>(out var store)) return store;
         var folder = device.Options.PreferencesFolder;
         var path = folder is null ? null : Path.Combine(folder, FileName);
-        return device.Register(new ProtectedCredentials(path, Read(path, device.Log)));
+        store = device.Register(new ProtectedCredentials(path, Read(path, device.Log)));
+        store.DropOldSecrets(device.Log);
+        return store;
+    }
+
+    private void DropOldSecrets(PlatformLog log)
+    {
+        var dropped = NoLongerKept.Count(_values.Remove);
+        if (dropped == 0) return;
+        log.Info("Stored password or social token removed; signing in again is needed once");
+        if (_values.Count == 0) DeleteAll();
+        else Save();
     }
 
     public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;
@@ -69,6 +84,9 @@ public sealed class ProtectedCredentials
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             log.Warn("Stored sign-in details could not be read; signing in again is needed (" + e.GetType().Name + ")");
+            // What cannot be read may still hold an old secret: it goes.
+            try { File.Delete(path); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return new(StringComparer.Ordinal);
         }
     }

@@ -22,6 +22,9 @@ public sealed class StartScriptController
     public Node splash = new();
     public Node extraFacebookButton = new();
 
+    /// <summary>Opens the e-mail sign-in form (its address filled in), for a player whose kept session is gone.</summary>
+    public Action? openEmailForm;
+
     public StartScriptController(Device device) => this.device = device;
 
     public bool SignedInBefore => device.Prefs.HasKey(KeystoneManager.LoggedTypeKey);
@@ -34,6 +37,7 @@ public sealed class StartScriptController
         extraFacebookButton.Active = false;
         var manager = KeystoneManager.For(device);
         manager.SignInFailed += OnSignInFailed;
+        manager.StoredSessionRefused += AskForSignIn;
         if (ReconnectWindowController.Instance is { } window) window.Cancelled += ShowChoice;
         // The start-up probe found no server: say so once, with the offline table at hand.
         if (device.Find<Publisher.PluginManager>() is { isInternetAvailable: false } && device.Find<OnlineServices>() is { ProbeFailureShown: false } services)
@@ -47,7 +51,11 @@ public sealed class StartScriptController
 
     public void Stop()
     {
-        if (device.TryGet<KeystoneManager>(out var manager)) manager.SignInFailed -= OnSignInFailed;
+        if (device.TryGet<KeystoneManager>(out var manager))
+        {
+            manager.SignInFailed -= OnSignInFailed;
+            manager.StoredSessionRefused -= AskForSignIn;
+        }
         if (ReconnectWindowController.Instance is { } window) window.Cancelled -= ShowChoice;
         device.StopAllOf(this);
     }
@@ -60,20 +68,27 @@ public sealed class StartScriptController
         var manager = KeystoneManager.For(device);
         switch (device.Prefs.GetString(KeystoneManager.LoggedTypeKey))
         {
-            case KeystoneManager.EmailType:
-                manager.LoginWithEmailAccount();
+            case KeystoneManager.EmailType or KeystoneManager.FacebookType when ProtectedCredentials.For(device).Get(ProtectedCredentials.SessionTicketKey) is not null:
+                manager.ResumeStoredSession();
                 break;
-            case KeystoneManager.FacebookType when ProtectedCredentials.For(device).Get(ProtectedCredentials.SocialTokenKey) is { } token:
-                manager.socialAccessToken = token;
-                manager.LoginWithStoredSocialToken();
-                break;
-            case KeystoneManager.FacebookType:
-                ShowChoice();
+            case KeystoneManager.EmailType or KeystoneManager.FacebookType:
+                AskForSignIn();
                 break;
             default:
                 manager.Login();
                 break;
         }
+    }
+
+    /// <summary>
+    /// No session to resume: the player signs in by hand, an e-mail player on the e-mail form with the
+    /// address filled in. Nothing here signs in again by itself, so the reconnecting window goes.
+    /// </summary>
+    private void AskForSignIn()
+    {
+        ReconnectWindowController.Instance?.destroy();
+        ShowChoice();
+        if (device.Prefs.GetString(KeystoneManager.LoggedTypeKey) == KeystoneManager.EmailType) openEmailForm?.Invoke();
     }
 
     public void ShowChoice()

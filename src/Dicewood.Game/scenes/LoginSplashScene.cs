@@ -97,6 +97,14 @@ public sealed class LoginSplashScene
         splash.Active = false;
 
         BuildEmailForms(device);
+        // The address of the last e-mail sign-in is kept (the password never is).
+        forms.loginEmail.Text = device.Prefs.GetString(KeystoneManager.EmailAccountKey);
+        start.openEmailForm = () =>
+        {
+            calls.OpenEmailForm();
+            loginCard.Active = true;
+            registerCard.Active = resetCard.Active = false;
+        };
 
         // The loading overlay over everything of the scene.
         var loading = root.Add(new Node("Loading"));

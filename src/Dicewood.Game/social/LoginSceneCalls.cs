@@ -48,7 +48,13 @@ public sealed class LoginSceneCalls
     /// <summary>Opens the e-mail account form.</summary>
     public void Email()
     {
-        if (!CheckAgreements() || EmailForm is null) return;
+        if (CheckAgreements()) OpenEmailForm();
+    }
+
+    /// <summary>Opens the e-mail account form without asking for the agreements (given at the first sign-in).</summary>
+    public void OpenEmailForm()
+    {
+        if (EmailForm is null) return;
         EmailForm.Active = true;
         device.Animations.Play(EmailForm, "ShowScreen");
     }

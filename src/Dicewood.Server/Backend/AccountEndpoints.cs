@@ -152,6 +152,29 @@ internal static class AccountEndpoints
         return TypedResults.Ok();
     }
 
+    /// <summary>
+    /// A new ticket in place of the one that made the call, for a game that signs in again by itself with the
+    /// ticket it kept. The old ticket ends, so a kept ticket works once; a password reset or logout still ends
+    /// it for good.
+    /// </summary>
+    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> ResumeSession(HttpContext http,
+        IBackendStore store, SessionService sessions, ILogger<BackendApiLog> logger, CancellationToken ct)
+    {
+        var old = BackendModule.BearerToken(http)!;
+        var account = await store.GetAccountAsync(BackendModule.Caller(http), ct);
+        if (account is null) return BackendProblem.Of(BackendErrorCodes.NotAuthenticated, "A valid session ticket is required.");
+        var (ticket, expires) = await sessions.CreateAsync(account.PlayerId, ct);
+        // A reset that ended the old ticket while the new one was made must end the new one as well.
+        if ((await sessions.ResolveAsync(old, ct)).PlayerId != account.PlayerId)
+        {
+            await sessions.EndAsync(ticket, ct);
+            return BackendProblem.Of(BackendErrorCodes.NotAuthenticated, "A valid session ticket is required.");
+        }
+        await sessions.EndAsync(old, ct);
+        BackendLog.LoggedIn(logger, "session", account.PlayerId, false);
+        return TypedResults.Ok(new LoginResponse(account.PlayerId, false, ticket, expires));
+    }
+
     /// <summary>The page the recovery mail links to: a form that posts the code and the new password.</summary>
     public static ContentHttpResult ResetPasswordPage() => TypedResults.Content("""
         <!doctype html><html><head><meta charset="utf-8"><title>Dicewood password reset</title></head>

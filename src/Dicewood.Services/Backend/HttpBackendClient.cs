@@ -39,7 +39,6 @@ public sealed class HttpBackendClient : IBackendClient
 
     public bool IsSignedIn => _session is not null;
 
-    /// <summary>The session ticket of the last login, for services that accept it (null while signed out).</summary>
     public string? SessionTicket => _session?.Ticket;
 
     /// <summary>Forgets the session and ends its ticket on the server too. Nobody waits for that answer:
@@ -50,6 +49,8 @@ public sealed class HttpBackendClient : IBackendClient
         _session = null;
         Run(ct => Send<object>(HttpMethod.Post, "backend/logout", null, session, ct), _ => { }, _ => { });
     }
+
+    public void ForgetSession() => _session = null;
 
     /// <summary>Completes when every call made so far has posted its callback (for hosts and tests that wait).</summary>
     public Task WhenIdle()
@@ -65,6 +66,9 @@ public sealed class HttpBackendClient : IBackendClient
 
     public void LoginWithEmail(string email, string password, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
         Login("backend/login/email", new EmailLoginRequest(TitleId, email, password), onSuccess, onError);
+
+    public void ResumeSession(string sessionTicket, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+        Login("backend/session/resume", null, onSuccess, onError, new Session("", sessionTicket ?? ""));
 
     public void RegisterUser(string email, string password, string? userName, bool requireBothUsernameAndEmail,
         Action<RegisterResult> onSuccess, Action<BackendError> onError) =>
@@ -111,10 +115,10 @@ public sealed class HttpBackendClient : IBackendClient
         Authed<object>(session => ct => Send<object>(HttpMethod.Post, "backend/account/link-social", new LinkSocialRequest(accessToken, forceLink), session, ct),
             _ => onSuccess(), onError);
 
-    private void Login(string path, object request, Action<LoginResult> onSuccess, Action<BackendError> onError) =>
+    private void Login(string path, object? request, Action<LoginResult> onSuccess, Action<BackendError> onError, Session? kept = null) =>
         Run(async ct =>
         {
-            var response = await Send<LoginResponse>(HttpMethod.Post, path, request, null, ct);
+            var response = await Send<LoginResponse>(HttpMethod.Post, path, request, kept, ct);
             // Set before the callback is posted, so calls made from the callback carry the new session.
             _session = new Session(response.PlayerId, response.SessionTicket);
             return new LoginResult(response.PlayerId, response.NewlyCreated, response.SessionTicket);

@@ -16,8 +16,19 @@ public interface IBackendClient
 
     bool IsSignedIn { get; }
 
+    /// <summary>The session ticket of the last login, or null while signed out. A secret: never log or show it.</summary>
+    string? SessionTicket { get; }
+
     /// <summary>Forgets the session (and ends it on the server); later calls that need one fail with <see cref="BackendErrorCodes.NotAuthenticated"/>.</summary>
     void SignOut();
+
+    /// <summary>Forgets the session here only: its ticket stays valid on the server, for a later <see cref="ResumeSession"/>.</summary>
+    void ForgetSession();
+
+    /// <summary>Signs in again with a ticket kept from an earlier login. The server answers with a new ticket and
+    /// ends the old one; an ended or outdated ticket fails with <see cref="BackendErrorCodes.NotAuthenticated"/>
+    /// or <see cref="BackendErrorCodes.SessionExpired"/>.</summary>
+    void ResumeSession(string sessionTicket, Action<LoginResult> onSuccess, Action<BackendError> onError);
 
     void LoginWithCustomId(string customId, bool createAccount, Action<LoginResult> onSuccess, Action<BackendError> onError);
 

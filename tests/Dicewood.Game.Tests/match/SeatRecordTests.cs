@@ -15,6 +15,9 @@ public class SeatRecordTests
         public string? PlayerId => null;
         public bool IsSignedIn => false;
         public void SignOut() { }
+        public string? SessionTicket => null;
+        public void ForgetSession() { }
+        public void ResumeSession(string sessionTicket, Action<LoginResult> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
         public void GetUserData(string playerId, Action<IReadOnlyDictionary<string, UserDataRecord>> onSuccess, Action<BackendError> onError)
         {
             Reads.Add(playerId);
