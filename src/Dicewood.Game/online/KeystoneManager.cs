@@ -234,7 +234,7 @@ public sealed partial class KeystoneManager
             GetTidewireToken();
         }, error =>
         {
-            Log("Stored sign-in is no longer valid: " + error.Code);
+            Log("Resuming the kept sign-in failed: " + error.Code);
             var refused = error.Code is BackendErrorCodes.NotAuthenticated or BackendErrorCodes.SessionExpired;
             if (refused) ProtectedCredentials.For(device).Delete(ProtectedCredentials.SessionTicketKey);
             FailSignIn(error.Message, showConnectionLost: error.Code is BackendErrorCodes.NetworkError or BackendErrorCodes.Timeout);

@@ -107,7 +107,7 @@ public static class BackendModule
         open.MapGet("/account/reset-password", AccountEndpoints.ResetPasswordPage).ExcludeFromDescription();
 
         group.MapPost("/logout", AccountEndpoints.Logout);
-        group.MapPost("/session/resume", AccountEndpoints.ResumeSession).RequireRateLimiting(LoginPolicy);
+        group.MapPost("/session/resume", AccountEndpoints.ResumeSession);
         group.MapPost("/account/display-name", AccountEndpoints.UpdateDisplayName);
         group.MapPost("/account/link-social", AccountEndpoints.LinkSocial);
         group.MapGet("/players/{playerId}/data", PlayerEndpoints.GetUserData);

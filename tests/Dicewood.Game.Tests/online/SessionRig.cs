@@ -29,6 +29,25 @@ public sealed class SessionRig : IAsyncDisposable
 
     public string ServerFolder => Path.Combine(_root, "server");
 
+    /// <summary>The test's own folder: the server's data and every installation's files.</summary>
+    public string Folder => _root;
+
+    public IServiceProvider ServerServices => _app!.Services;
+
+    /// <summary>The files under the test's folder whose bytes hold <paramref name="text"/>.</summary>
+    public IEnumerable<string> FilesHolding(string text) =>
+        Directory.EnumerateFiles(_root, "*", SearchOption.AllDirectories)
+            .Where(f => System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f)).Contains(text, StringComparison.Ordinal));
+
+    /// <summary>The session ticket an installation keeps for its next start, or null.</summary>
+    public string? KeptTicket(string install)
+    {
+        var file = Path.Combine(_root, "install-" + install, "config", ProtectedCredentials.FileName);
+        if (!File.Exists(file)) return null;
+        var values = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllBytes(file))!;
+        return values.GetValueOrDefault(ProtectedCredentials.SessionTicketKey);
+    }
+
     private readonly Dictionary<string, string?> _settings = new();
 
     /// <param name="settings">Extra server settings (for a server that refuses something).</param>
@@ -129,6 +148,19 @@ public sealed class SessionRig : IAsyncDisposable
         login.calls.privacyPolicyCheckbox.IsOn = true;
         login.calls.userAgreementCheckbox.IsOn = true;
         Click(device, login.guestButton);
+        await Until(device, () => SceneOf(device) == MenuScene.Name);
+    }
+
+    /// <summary>Ticks both agreements and registers a new e-mail account on the form, then runs until the menu is open.</summary>
+    public static async Task RegisterByEmail(Device device, string email, string password, string nickname)
+    {
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        var login = Login(device);
+        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        Click(device, login.emailButton);
+        Click(device, login.loginCard.Find("ToRegister")!);
+        (login.forms.regiterEmail.Text, login.forms.registerPassword.Text, login.forms.registerNickname.Text) = (email, password, nickname);
+        Click(device, login.registerButton);
         await Until(device, () => SceneOf(device) == MenuScene.Name);
     }
 

@@ -74,37 +74,93 @@ public sealed class SignInFlowTests : IAsyncLifetime
     [Theory]
     [InlineData("social")]
     [InlineData("email")]
-    public async Task A_returning_social_or_email_player_signs_in_again_with_the_stored_secret(string kind)
+    public async Task A_returning_social_or_email_player_resumes_the_kept_session_and_no_password_is_on_disk(string kind)
     {
         var first = _rig.NewDevice("back");
-        await Until(first, () => first.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var login = Login(first);
-        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        var password = kind == "social" ? "returner-1" : "back-again";
         if (kind == "social")
         {
+            await Until(first, () => first.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+            var login = Login(first);
+            login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
             Click(first, login.socialButton);
             var dialog = FacebookHandler_Quillon.For(first).Dialog!;
             dialog.NameField.Text = "Returner";
-            dialog.PasswordField.Text = "returner-1";
+            dialog.PasswordField.Text = password;
             Click(first, dialog.SignInButton);
+            await Until(first, () => SceneOf(first) == MenuScene.Name);
         }
-        else
-        {
-            Click(first, login.emailButton);
-            Click(first, login.loginCard.Find("ToRegister")!);
-            login.forms.regiterEmail.Text = "back@example.org";
-            login.forms.registerPassword.Text = "back-again";
-            login.forms.registerNickname.Text = "Back";
-            Click(first, login.registerButton);
-        }
-        await Until(first, () => SceneOf(first) == MenuScene.Name);
+        else await RegisterByEmail(first, "back@example.org", password, "Back");
         var id = Manager(first).KeystoneId;
+        var kept = _rig.KeptTicket("back");
+        Assert.NotNull(kept);
+        Assert.Empty(_rig.FilesHolding(password));
+        if (kind == "social") Assert.Empty(_rig.FilesHolding(Manager(first).socialAccessToken));
 
         var again = _rig.NewDevice("back", seed: 9);
         await Until(again, () => SceneOf(again) == MenuScene.Name);
         Assert.Equal(id, Manager(again).KeystoneId);
         Assert.False(again.Log.Contains("UNIQUE IDENTIFIER"));
         Assert.Equal(kind == "social" ? "Returner" : "Back", GameOf(again).myPlayerData.GetPlayerName());
+        // The kept ticket was swapped for a new one: a copy of the old file signs in nowhere.
+        Assert.NotEqual(kept, _rig.KeptTicket("back"));
+        using var http = new HttpClient { BaseAddress = new Uri(_rig.Address + "/") };
+        using var oldTicket = new HttpRequestMessage(HttpMethod.Post, "backend/session/resume");
+        oldTicket.Headers.Authorization = new("Bearer", kept);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await http.SendAsync(oldTicket)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("logout")]
+    [InlineData("password reset")]
+    [InlineData("older build")]
+    public async Task Without_a_usable_kept_session_the_email_form_opens_with_the_address_and_the_password_signs_in(string cause)
+    {
+        const string email = "fall@example.org";
+        var password = "fall-back1";
+        var first = _rig.NewDevice("fall");
+        await RegisterByEmail(first, email, password, "Fall");
+        var id = Manager(first).KeystoneId;
+
+        using var http = new HttpClient { BaseAddress = new Uri(_rig.Address + "/") };
+        var credentials = Path.Combine(first.Options.PreferencesFolder!, ProtectedCredentials.FileName);
+        switch (cause)
+        {
+            case "logout":
+                using (var logout = new HttpRequestMessage(HttpMethod.Post, "backend/logout"))
+                {
+                    logout.Headers.Authorization = new("Bearer", _rig.KeptTicket("fall"));
+                    (await http.SendAsync(logout)).EnsureSuccessStatusCode();
+                }
+                break;
+            case "password reset":
+                (await http.PostAsJsonAsync("backend/account/recovery-email", new RecoveryEmailRequest(StaticStrings.KeystoneTitleID, email))).EnsureSuccessStatusCode();
+                var store = (Dicewood.Server.Storage.IBackendStore)_rig.ServerServices.GetService(typeof(Dicewood.Server.Storage.IBackendStore))!;
+                var code = (await store.GetOutboxAsync(email)).Single().Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43);
+                password = "fall-back2";
+                (await http.PostAsJsonAsync("backend/account/reset-password", new ResetPasswordRequest(code, password))).EnsureSuccessStatusCode();
+                break;
+            case "older build":
+                File.WriteAllText(credentials, """{"password":"fall-back1","social_token":"old-social-token"}""");
+                break;
+        }
+
+        var again = _rig.NewDevice("fall", seed: 9);
+        await Until(again, () => again.TryGet<LoginSplashScene>(out var s) && s.loginCard.ActiveInHierarchy);
+        var front = Login(again);
+        Assert.True(front.start.choice.Active);
+        Assert.Equal(email, front.forms.loginEmail.Text);
+        Assert.Equal("EmailAccount", again.Prefs.GetString("LoggedType"));
+        Assert.Null(_rig.KeptTicket("fall"));
+        Assert.Empty(_rig.FilesHolding("fall-back1"));
+        Assert.Empty(_rig.FilesHolding("old-social-token"));
+
+        front.forms.loginPassword.Text = password;
+        Click(again, front.loginButton);
+        await Until(again, () => SceneOf(again) == MenuScene.Name);
+        Assert.Equal(id, Manager(again).KeystoneId);
+        Assert.NotNull(_rig.KeptTicket("fall"));
+        Assert.Empty(_rig.FilesHolding(password));
     }
 
     [Fact]
@@ -246,11 +302,14 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(LoginSplashScene.Name, SceneOf(device));
     }
 
-    [Fact]
-    public async Task A_dropped_connection_shows_the_reconnect_window_and_the_player_is_back_in_the_menu_when_the_server_is()
+    [Theory]
+    [InlineData("guest")]
+    [InlineData("email")]
+    public async Task A_dropped_connection_shows_the_reconnect_window_and_the_player_is_back_in_the_menu_when_the_server_is(string kind)
     {
         var device = _rig.NewDevice();
-        await SignInAsGuest(device);
+        if (kind == "guest") await SignInAsGuest(device);
+        else await RegisterByEmail(device, "dropped@example.org", "dropped-1", "Dropped");
         var id = Manager(device).KeystoneId;
 
         await _rig.StopServerAsync();
@@ -260,8 +319,10 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.False(GameOf(device).myPlayerData.IsLoaded);
         Assert.True(Login(device).start.splash.Active);
 
-        // Sign-in tries fail while the server is away; the window stays and the splash tries again.
-        await Until(device, () => device.Log.Lines.Count(l => l.StartsWith("Error logging in player")) >= 2);
+        // Sign-in tries fail while the server is away; the window stays and the splash tries again (an
+        // e-mail player with its kept session, which an unreachable server does not make it forget).
+        var failure = kind == "guest" ? "Error logging in player" : "Resuming the kept sign-in failed: NetworkError";
+        await Until(device, () => device.Log.Lines.Count(l => l.StartsWith(failure)) >= 2);
         Assert.NotNull(device.Find<ReconnectWindowController>());
 
         await _rig.StartServerAsync();

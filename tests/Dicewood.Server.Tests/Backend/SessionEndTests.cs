@@ -60,6 +60,48 @@ public sealed class SessionEndTests
         Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, ticket));
     }
 
+    [Fact]
+    public async Task Resuming_swaps_the_ticket_for_a_new_one_of_the_same_player_once()
+    {
+        await using var running = await EngineServer.StartAsync("sqlite");
+        var player = running.Server.NewPlayer();
+        var id = await player.SignIn();
+        var kept = player.Client.SessionTicket!;
+        using var http = running.Server.Http();
+
+        var later = running.Server.NewPlayer();
+        var resumed = (await later.Call<LoginResult>((ok, fail) => later.Client.ResumeSession(kept, ok, fail))).Ok;
+
+        Assert.Equal((id, false), (resumed.PlayerId, resumed.NewlyCreated));
+        Assert.Equal(later.Client.SessionTicket, resumed.SessionTicket);
+        Assert.NotEqual(kept, resumed.SessionTicket);
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, resumed.SessionTicket));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, kept));
+        var again = running.Server.NewPlayer();
+        Assert.Equal(BackendErrorCodes.NotAuthenticated, (await again.Call<LoginResult>((ok, fail) => again.Client.ResumeSession(kept, ok, fail))).Failed.Code);
+        Assert.False(again.Client.IsSignedIn);
+    }
+
+    [Theory]
+    [InlineData("logout", BackendErrorCodes.NotAuthenticated)]
+    [InlineData("expiry", BackendErrorCodes.SessionExpired)]
+    [InlineData("garbage", BackendErrorCodes.NotAuthenticated)]
+    public async Task An_ended_outdated_or_unknown_ticket_is_not_resumed(string end, string code)
+    {
+        await using var running = await EngineServer.StartAsync("sqlite");
+        var player = running.Server.NewPlayer();
+        await player.SignIn();
+        var kept = player.Client.SessionTicket!;
+        using var http = running.Server.Http();
+        if (end == "logout") (await http.SendAsync(WithTicket(HttpMethod.Post, "backend/logout", kept))).EnsureSuccessStatusCode();
+        if (end == "expiry") running.Server.Clock.Advance(TimeSpan.FromDays(1) + TimeSpan.FromSeconds(1));
+        if (end == "garbage") kept = "not-a-ticket";
+
+        var later = running.Server.NewPlayer();
+        Assert.Equal(code, (await later.Call<LoginResult>((ok, fail) => later.Client.ResumeSession(kept, ok, fail))).Failed.Code);
+        Assert.False(later.Client.IsSignedIn);
+    }
+
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
