@@ -23,6 +23,7 @@ public sealed class OnlineServices : IDisposable
     private readonly List<WebSocketChatClient> _chats = [];
     private readonly Random _random;
     private IDisposable? _busy;
+    private Task? _wakeWhenIdle;
     private int _socialInFlight;
 
     /// <param name="serverUrl">The server's root address, for example http://127.0.0.1:5080.</param>
@@ -112,7 +113,15 @@ public sealed class OnlineServices : IDisposable
     /// <summary>Holds engine time while a call or a connection step is on its way, and lets it go once none is.</summary>
     public void UpdateBusy()
     {
-        var busy = !_backend.WhenIdle().IsCompleted || Volatile.Read(ref _socialInFlight) > 0
+        var backendIdle = _backend.WhenIdle();
+        // The backend posts its answer a moment before it counts itself idle: a runner that holds engine
+        // time while work is out would not run this check again, so going idle wakes the device.
+        if (!backendIdle.IsCompleted && _wakeWhenIdle != backendIdle)
+        {
+            _wakeWhenIdle = backendIdle;
+            backendIdle.ContinueWith(_ => _device.Post(Wake), TaskScheduler.Default);
+        }
+        var busy = !backendIdle.IsCompleted || Volatile.Read(ref _socialInFlight) > 0
             || _rooms.Exists(r => r.State is RoomsClientState.Connecting or RoomsClientState.Joining or RoomsClientState.Leaving or RoomsClientState.Disconnecting)
             || _chats.Exists(c => c.State is ChatClientState.Connecting or ChatClientState.Disconnecting);
         if (busy && _busy is null) _busy = _device.BeginExternalWork();
