@@ -233,14 +233,14 @@ public sealed class ControlAvatars : ILobbyView
         _device.Platform.SetClipboard(ShareText());
         if (Publisher.PluginManager.Instance is not null) Publisher.PluginManager.ShowToast(ShareToast);
         else Toast?.Invoke(ShareToast);
-        Log("Analytics: privateroom_page_sharecode");
+        MenuAnalytics.Report(_device, "privateroom_page_sharecode");
     }
 
     /// <summary>Leaves a private room (as creator or joiner).</summary>
     public void CancelWaitingForPlayer()
     {
         _matchmaker.LeaveRoom();
-        Log("Analytics: playerroomconnecting_page_cancel");
+        MenuAnalytics.Report(_device, "playerroomconnecting_page_cancel");
         Hide();
     }
 
@@ -249,7 +249,7 @@ public sealed class ControlAvatars : ILobbyView
         if (!startButtonPrivate.Interactable) return;
         startButtonPrivate.Interactable = false;
         _matchmaker.StartGame();
-        Log("Analytics: privateroom_page_start");
+        MenuAnalytics.Report(_device, "privateroom_page_start");
     }
 
     /// <summary>

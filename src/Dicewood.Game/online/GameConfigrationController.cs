@@ -20,6 +20,11 @@ public sealed class GameConfigrationController
     public readonly TextNode bidText;
     public readonly ButtonNode MinusButton;
     public readonly ButtonNode PlusButton;
+    public readonly TextNode bidPersentText;
+    public readonly ButtonNode MinusButtonpersent;
+    public readonly ButtonNode PlusButtonpersent;
+    /// <summary>Which of the two stake selectors is in use.</summary>
+    public readonly SelectSingleBet singleBet;
     public readonly ToggleNode[] Toggles = new ToggleNode[3];
     public readonly Node privateRoomJoin;
     public readonly ButtonNode StartButton;
@@ -39,7 +44,7 @@ public sealed class GameConfigrationController
         Screen = parent.Add(new Node("GameConfiguration"));
         Screen.Stretch();
         Screen.Add(Dimmer("Dim"));
-        var card = Screen.Add(Card("Card")).Centered(900, 620);
+        var card = Screen.Add(Card("Card")).Centered(900, 720);
         TitleText = card.Add(Text("Title", "Two Players", 48, Color.NearBlack, bold: true)).At(0, 26, 900, 64);
         var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60);
         close.OnClick.AddListener(HideThisScreen);
@@ -54,22 +59,45 @@ public sealed class GameConfigrationController
             Toggles[i] = toggle;
         }
 
-        card.Add(Text("StakeLabel", "STAKE", 22, new Color(120, 110, 90), bold: true)).At(0, 250, 900, 30);
-        MinusButton = card.Add(Button("Minus", "-", ButtonBlue, 44)).At(220, 290, 90, 90);
+        card.Add(Text("StakeLabel", "STAKE", 22, new Color(120, 110, 90), bold: true)).At(0, 245, 900, 30);
+        var (toggle1, minus1, text1, plus1) = StakeRow(card, "Panel1", "A", 285);
+        var (toggle2, minus2, text2, plus2) = StakeRow(card, "Panel2", "B", 395);
+        (MinusButton, bidText, PlusButton) = (minus1, text1, plus1);
+        (MinusButtonpersent, bidPersentText, PlusButtonpersent) = (minus2, text2, plus2);
         MinusButton.OnClick.AddListener(DecreaseBid);
-        var stake = card.Add(new PanelNode("Stake") { Fill = new Color(244, 240, 230), Radius = 18 }).At(330, 290, 240, 90);
-        stake.Add(Image("Coin", Art.Coin)).At(20, 22, 46, 46);
-        bidText = stake.Add(Text("Value", StaticStrings.bidValuesStrings[0], 44, new Color(176, 120, 0), bold: true)).At(70, 10, 160, 70);
-        PlusButton = card.Add(Button("Plus", "+", ButtonBlue, 44)).At(590, 290, 90, 90);
         PlusButton.OnClick.AddListener(IncreaseBid);
+        MinusButtonpersent.OnClick.AddListener(DecreaseBidpersent);
+        PlusButtonpersent.OnClick.AddListener(IncreaseBidPersent);
+        singleBet = new SelectSingleBet(toggle1, toggle2, PlusButton, PlusButtonpersent);
+        singleBet.Chosen = panel =>
+        {
+            if (panel == 1) topBtnClick();
+            else bottomBtnClick();
+            ShowBid();
+        };
 
-        StartButton = card.Add(Button("Start", "START", ButtonGreen, 34)).At(300, 420, 300, 90);
+        StartButton = card.Add(Button("Start", "START", ButtonGreen, 34)).At(300, 515, 300, 90);
         StartButton.OnClick.AddListener(startGame);
-        privateRoomJoin = card.Add(new Node("JoinByCode")).At(250, 530, 400, 70);
+        privateRoomJoin = card.Add(new Node("JoinByCode")).At(250, 625, 400, 70);
         var join = privateRoomJoin.Add(Button("Join", "JOIN BY CODE", ButtonGold, 26)).At(0, 0, 400, 70);
         join.TextColor = Color.NearBlack;
         join.OnClick.AddListener(() => JoinByCode?.Invoke());
         Screen.Active = false;
+    }
+
+    /// <summary>One stake selector: its toggle, minus, coin label and plus.</summary>
+    private static (ToggleNode, ButtonNode, TextNode, ButtonNode) StakeRow(Node card, string name, string label, float y)
+    {
+        var toggle = card.Add(new ToggleNode(name)
+        {
+            Text = label, FontSize = 28, Radius = 14, OnColor = ButtonBlue, TextColor = Color.NearBlack,
+        }).At(90, y + 10, 110, 70);
+        var minus = card.Add(Button(name + "Minus", "-", ButtonBlue, 44)).At(220, y, 90, 90);
+        var stake = card.Add(new PanelNode(name + "Stake") { Fill = new Color(244, 240, 230), Radius = 18 }).At(330, y, 240, 90);
+        stake.Add(Image("Coin", Art.Coin)).At(20, 22, 46, 46);
+        var text = stake.Add(Text("Value", StaticStrings.bidValuesStrings[0], 44, new Color(176, 120, 0), bold: true)).At(70, 10, 160, 70);
+        var plus = card.Add(Button(name + "Plus", "+", ButtonBlue, 44)).At(590, y, 90, 90);
+        return (toggle, minus, text, plus);
     }
 
     private GameManager Game => _device.Find<GameManager>() ?? _device.Register(new GameManager());
@@ -87,6 +115,8 @@ public sealed class GameConfigrationController
         currentBidIndex = 0;
         SelectToggle(0);
         game.mode = MyGameMode.Classic;
+        // Every opening shows the lowest stake, as the first one does.
+        ResetStakes();
         TitleText.Text = game.type switch
         {
             MyGameType.Private => "Private Room",
@@ -94,8 +124,6 @@ public sealed class GameConfigrationController
             _ => "Two Players",
         };
         privateRoomJoin.Active = game.type == MyGameType.Private;
-        // Every opening shows the lowest stake, as the first one does.
-        ShowBid();
         _shownBefore = true;
         Screen.Active = true;
         Screen.BringToFront();
@@ -110,6 +138,7 @@ public sealed class GameConfigrationController
         privateRoomJoin.Active = false;
         currentBidIndex = 0;
         SelectToggle(0);
+        singleBet.Reset();
         Screen.Active = false;
     }
 
@@ -129,26 +158,54 @@ public sealed class GameConfigrationController
         SelectToggle(Array.IndexOf(modes, mode));
     }
 
-    public void IncreaseBid()
+    public void IncreaseBid() => StepBid(+1);
+
+    public void DecreaseBid() => StepBid(-1);
+
+    public void IncreaseBidPersent() => StepBid(+1);
+
+    public void DecreaseBidpersent() => StepBid(-1);
+
+    /// <summary>Panel 1 chosen: the second selector's plus goes dead.</summary>
+    public void topBtnClick() => PlusButtonpersent.Interactable = false;
+
+    /// <summary>Panel 2 chosen: the first selector's plus goes dead.</summary>
+    public void bottomBtnClick() => PlusButton.Interactable = false;
+
+    /// <summary>The selector in use: the chosen panel, the first one until a panel is chosen.</summary>
+    private int ActivePanel => singleBet.ChosenPanel ?? 1;
+
+    private void StepBid(int step)
     {
-        if (currentBidIndex >= StaticStrings.bidValues.Length - 1) return;
-        currentBidIndex++;
+        var index = currentBidIndex + step;
+        if (index < 0 || index >= StaticStrings.bidValues.Length) return;
+        currentBidIndex = index;
         ShowBid();
     }
 
-    public void DecreaseBid()
+    /// <summary>Both selectors back to the lowest stake, both panels free again, the first one in use.</summary>
+    private void ResetStakes()
     {
-        if (currentBidIndex <= 0) return;
-        currentBidIndex--;
+        singleBet.Reset();
+        bidText.Text = bidPersentText.Text = StaticStrings.bidValuesStrings[0];
         ShowBid();
     }
 
+    /// <summary>
+    /// The selector in use shows the stake and steps within the stake table; the other one is dead,
+    /// so only one label ever tells the stake that START uses.
+    /// </summary>
     private void ShowBid()
     {
-        bidText.Text = StaticStrings.bidValuesStrings[currentBidIndex];
+        var first = ActivePanel == 1;
+        (first ? bidText : bidPersentText).Text = StaticStrings.bidValuesStrings[currentBidIndex];
         Game.payoutCoins = StaticStrings.bidValues[currentBidIndex];
-        MinusButton.Interactable = currentBidIndex > 0;
-        PlusButton.Interactable = currentBidIndex < StaticStrings.bidValues.Length - 1;
+        var canLower = currentBidIndex > 0;
+        var canRaise = currentBidIndex < StaticStrings.bidValues.Length - 1;
+        MinusButton.Interactable = first && canLower;
+        PlusButton.Interactable = first && canRaise;
+        MinusButtonpersent.Interactable = !first && canLower;
+        PlusButtonpersent.Interactable = !first && canRaise;
     }
 
     public void setCreatedProvateRoom() => Game.JoinedByID = false;

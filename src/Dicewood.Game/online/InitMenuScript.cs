@@ -27,6 +27,10 @@ public sealed class InitMenuScript
     public readonly ButtonNode FourPlayerMenuButton;
     public readonly ButtonNode PrivateMenuButton;
     public readonly ButtonNode RenameButton;
+    public readonly ButtonNode QuickTablesButton;
+    /// <summary>The quick tables: one button per seat count and stake.</summary>
+    public readonly Node tablesCanvas;
+    public readonly List<SelectedTabluButtonClicked> tableButtons = new();
     public readonly GameConfigrationController GameConfigurationScreen;
     public readonly EnterPrivateCodeDialogController privateCodeDialog;
     public readonly ControlAvatars lobby;
@@ -62,6 +66,8 @@ public sealed class InitMenuScript
         FourPlayerMenuButton.OnClick.AddListener(() => ShowGameConfiguration(1));
         PrivateMenuButton.OnClick.AddListener(() => ShowGameConfiguration(2));
         RenameButton.OnClick.AddListener(showChangeDialog);
+        QuickTablesButton = buttons.Add(Button("QuickTables", "QUICK TABLES", ButtonGreen)).At(460, 380, 380, 90);
+        QuickTablesButton.OnClick.AddListener(() => showSelectTableScene(false));
 
         GameConfigurationScreen = new GameConfigrationController(device, windows);
         privateCodeDialog = new EnterPrivateCodeDialogController(device, windows);
@@ -78,6 +84,7 @@ public sealed class InitMenuScript
             menuCanvas.Active = false;
         };
         if (device.Find<KeystoneManager>() is { } keystone) keystone.PrivateMessageReceived += invitationDialog.OnPrivateMessage;
+        tablesCanvas = BuildTables(windows);
         (toast, _toastText) = BuildToast(windows);
         videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34);
         rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30);
@@ -140,9 +147,9 @@ public sealed class InitMenuScript
         var game = Game;
         switch (index)
         {
-            case 0: game.type = MyGameType.TwoPlayer; Log("Analytics: menu_page_2player"); break;
-            case 1: game.type = MyGameType.FourPlayer; Log("Analytics: menu_page_4player"); break;
-            case 2: game.type = MyGameType.Private; Log("Analytics: menu_page_privateroom"); break;
+            case 0: game.type = MyGameType.TwoPlayer; MenuAnalytics.Report(_device, "menu_page_2player"); break;
+            case 1: game.type = MyGameType.FourPlayer; MenuAnalytics.Report(_device, "menu_page_4player"); break;
+            case 2: game.type = MyGameType.Private; MenuAnalytics.Report(_device, "menu_page_privateroom"); break;
         }
         game.JoinedByID = false;
         GameConfigurationScreen.Show();
@@ -184,7 +191,41 @@ public sealed class InitMenuScript
         });
     }
 
-    private void ShowNotEnoughCoins() => Show(dialog);
+    public void ShowNotEnoughCoins() => Show(dialog);
+
+    /// <summary>The tables screen in place of the menu.</summary>
+    public void showSelectTableScene(bool challengeFriend)
+    {
+        menuCanvas.Active = false;
+        Show(tablesCanvas);
+    }
+
+    public void backToMenuFromTableSelect()
+    {
+        tablesCanvas.Active = false;
+        menuCanvas.Active = true;
+    }
+
+    /// <summary>A public table search with the table type, mode and stake already in the game state.</summary>
+    public void startQuickGame()
+    {
+        var game = Game;
+        // A quick game is a public table; a private room chosen before does not carry over.
+        if (game.type == MyGameType.Private) game.type = MyGameType.TwoPlayer;
+        game.JoinedByID = false;
+        tablesCanvas.Active = false;
+        OnTableStarted();
+    }
+
+    /// <summary>A public table of this many seats (2 or 4) at this stake.</summary>
+    public void startQuickGameTableNumer(int tableNumer, int fee)
+    {
+        var game = Game;
+        // The lobby sets the seat count from the table type, so the type follows the seats.
+        game.type = tableNumer == 4 && StaticStrings.isFourPlayerModeEnabled ? MyGameType.FourPlayer : MyGameType.TwoPlayer;
+        game.payoutCoins = fee;
+        startQuickGame();
+    }
 
     public void showChangeDialog()
     {
@@ -258,6 +299,7 @@ public sealed class InitMenuScript
         if (invitationDialog.IsShown) { invitationDialog.hideDialog("rejected"); return true; }
         if (lobby.Back()) return true;
         if (GameConfigurationScreen.IsShown) { GameConfigurationScreen.HideThisScreen(); return true; }
+        if (tablesCanvas.Active) { backToMenuFromTableSelect(); return true; }
         return false;
     }
 
@@ -313,6 +355,37 @@ public sealed class InitMenuScript
         cancel.OnClick.AddListener(() => window.Active = false);
         window.Active = false;
         return (window, input, tooShort);
+    }
+
+    /// <summary>Stakes offered as quick tables, as indexes into the stake table.</summary>
+    private static readonly int[] QuickStakes = [0, 2, 4, 5];
+
+    private Node BuildTables(Node parent)
+    {
+        var window = parent.Add(new Node("Tables"));
+        window.Stretch();
+        window.Add(Dimmer("Dim"));
+        var card = window.Add(Card("Card")).Centered(1000, 560);
+        card.Add(Text("Title", "QUICK TABLES", 48, Color.NearBlack, bold: true)).At(0, 26, 1000, 64);
+        var back = card.Add(Button("Back", "X", ButtonRed, 30)).At(920, 20, 60, 60);
+        back.OnClick.AddListener(backToMenuFromTableSelect);
+        var seatCounts = StaticStrings.isFourPlayerModeEnabled ? new[] { 2, 4 } : [2];
+        for (var row = 0; row < seatCounts.Length; row++)
+        {
+            var seats = seatCounts[row];
+            var y = 130 + row * 190;
+            card.Add(Text("Seats" + seats, seats == 2 ? "TWO PLAYERS" : "FOUR PLAYERS", 24, new Color(120, 110, 90), bold: true)).At(0, y, 1000, 34);
+            for (var i = 0; i < QuickStakes.Length; i++)
+            {
+                var index = QuickStakes[i];
+                var button = card.Add(Button($"Table{seats}x{StaticStrings.bidValuesStrings[index]}", StaticStrings.bidValuesStrings[index], seats == 2 ? ButtonGreen : ButtonBlue, 34))
+                    .At(60 + i * 230, y + 44, 200, 100);
+                button.Add(Image("Coin", Art.Coin)).At(14, 30, 40, 40);
+                tableButtons.Add(new SelectedTabluButtonClicked(_device, this, button, seats, StaticStrings.bidValues[index]));
+            }
+        }
+        window.Active = false;
+        return window;
     }
 
     private static (Node, TextNode) BuildToast(Node parent)

@@ -284,8 +284,10 @@ public sealed class ScriptedRun
     public const string EmailForm = "email";
     public const string RegisterForm = "register";
     public const string SignOut = "sign-out";
-    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut];
+    public const string TableConfig = "table-config";
+    public const string Tables = "tables";
+    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables];
 
-    /// <summary>A window to open by itself for a picture: one of <see cref="Screens"/> (sign-out once in the menu).</summary>
+    /// <summary>A window to open by itself for a picture: one of <see cref="Screens"/> (sign-out and the menu's table screens once in the menu).</summary>
     public string? Show;
 }

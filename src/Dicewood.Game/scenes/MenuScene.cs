@@ -50,10 +50,16 @@ public sealed class MenuScene
             menu.tables.Destroy();
             device.Unregister(menu);
         }));
-        if (device.Find<ScriptedRun>() is { Show: ScriptedRun.SignOut } script)
+        if (device.Find<ScriptedRun>() is { Show: ScriptedRun.SignOut or ScriptedRun.TableConfig or ScriptedRun.Tables } script)
         {
+            var show = script.Show;
             script.Show = null;
-            device.Input.Click(menu.signOutButton);
+            device.Input.Click(show switch
+            {
+                ScriptedRun.SignOut => menu.signOutButton,
+                ScriptedRun.TableConfig => menu.tables.TwoPlayerMenuButton,
+                _ => menu.tables.QuickTablesButton,
+            });
         }
         return menu;
     }
@@ -79,7 +85,7 @@ public sealed class MenuScene
 
         card = root.Add(Card("Card")).Centered(900, 620, 0, 40);
         card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70);
-        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(200, 380, 500, 90);
+        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 380, 380, 90);
         offlineButton.OnClick.AddListener(() => LocalMatch.Start(device, new LocalMatchOptions { Seats = 4, PlayerName = game.nameMy }));
         signOutButton = card.Add(Button("SignOut", "SIGN OUT", ButtonRed, 24)).At(300, 500, 300, 72);
         signOutButton.OnClick.AddListener(manager.RequestSignOut);

@@ -2,6 +2,7 @@ using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Online;
+using Dicewood.Game.Publisher;
 using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Tests.Online;
@@ -44,6 +45,71 @@ public sealed class MenuTablesTests : IDisposable
         config.Toggles[2].IsOn = true;
         Assert.Equal(MyGameMode.Quick, GameManager.Instance.mode);
         Assert.False(config.Toggles[0].IsOn);
+    }
+
+    [Fact]
+    public void The_two_stake_selectors_are_exclusive_and_free_again_on_every_opening()
+    {
+        using var scope = _device.Enter();
+        _menu.ShowGameConfiguration(0);
+        var config = _menu.GameConfigurationScreen;
+        var bet = config.singleBet;
+        // Opened: both toggles off and usable, the first selector in use.
+        Assert.Equal((false, false, true, true), (bet.toggle1.IsOn, bet.toggle2.IsOn, bet.toggle1.Interactable, bet.toggle2.Interactable));
+        Assert.Equal((true, false), (config.PlusButton.Interactable, config.PlusButtonpersent.Interactable));
+
+        _device.Input.Click(bet.toggle2);
+        Assert.Equal((false, true, false, false), (bet.toggle1.IsOn, bet.toggle2.IsOn, bet.toggle1.Interactable, bet.toggle2.Interactable));
+        Assert.Equal((false, true), (config.PlusButton.Interactable, config.PlusButtonpersent.Interactable));
+        _device.Input.Click(config.PlusButtonpersent);
+        _device.Input.Click(config.PlusButtonpersent);
+        _device.Input.Click(config.PlusButton); // dead: nothing happens
+        Assert.Equal(("10k", "500", 10000), (config.bidPersentText.Text, config.bidText.Text, GameManager.Instance.payoutCoins));
+        Assert.Equal((false, true), (config.MinusButton.Interactable, config.MinusButtonpersent.Interactable));
+
+        _menu.Back();
+        _menu.ShowGameConfiguration(0);
+        Assert.Equal((false, false, true, true), (bet.toggle1.IsOn, bet.toggle2.IsOn, bet.toggle1.Interactable, bet.toggle2.Interactable));
+        Assert.Equal(("500", "500", 500), (config.bidText.Text, config.bidPersentText.Text, GameManager.Instance.payoutCoins));
+        Assert.Equal((true, false), (config.PlusButton.Interactable, config.PlusButtonpersent.Interactable));
+    }
+
+    [Theory]
+    [InlineData(2, 10000, 9999, false)]
+    [InlineData(4, 500, 500, true)]
+    [InlineData(4, 250000, 1000000, true)]
+    public void A_table_button_checks_the_coins_then_searches_at_its_fee(int seats, int fee, int coins, bool searches)
+    {
+        Coins(coins);
+        using var scope = _device.Enter();
+        var game = GameManager.Instance;
+        game.type = MyGameType.Private;
+        game.payoutCoins = 15000000;
+        _device.Input.Click(_menu.QuickTablesButton);
+        var table = _menu.tableButtons.Single(t => t.tableNumber == seats && t.fee == fee);
+        Assert.Equal(1, table.button.OnClick.ListenerCount);
+        _device.Input.Click(table.button);
+
+        Assert.Contains($"Fee: {fee}  Coins: {coins}", _device.Log.Lines);
+        Assert.Equal(("GameScene", seats), (game.GameScene, game.requiredPlayers));
+        Assert.Equal((!searches, searches), (_menu.dialog.Active, _menu.lobby.IsShown));
+        Assert.Equal(searches, _device.Timers.IsArmed(RoomMatchmaker.For(_device), "waitForLobby"));
+        if (!searches) return;
+        Assert.Equal((fee, seats == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer), (game.payoutCoins, game.type));
+        Assert.False(_menu.tablesCanvas.Active);
+    }
+
+    [Fact]
+    public void Menu_events_reach_the_analytics_services_and_the_log()
+    {
+        using var scope = _device.Enter();
+        _ = new AnalyticsHandler_Quillon(_device);
+        _ = new Tallyhall_Handler_Quillon(_device);
+        _menu.ShowGameConfiguration(1);
+        _menu.lobby.ShareCode();
+        Assert.Equal(
+            ["Analytics: menu_page_4player", "Design event: menu_page_4player", "Analytics: privateroom_page_sharecode", "Design event: privateroom_page_sharecode"],
+            _device.Log.Lines.Where(l => l.Contains("menu_page") || l.Contains("sharecode")));
     }
 
     [Fact]
