@@ -122,7 +122,8 @@ public class RoomsBehaviourTests
         await rig.Until(() => a.Client.PlayerList.Count == 3 && b.Client.PlayerList.Count == 3);
 
         Assert.True(a.Client.LeaveRoom());
-        await rig.Until(() => a.Log.Last("master") is not null && a.Log.Lines.IndexOf("left") >= 0
+        // Back at the master after leaving: its first "master" line is from connecting.
+        await rig.Until(() => a.Log.Lines.IndexOf("left") is >= 0 and var left && a.Log.Lines.LastIndexOf("master") > left
                               && b.Log.Has("master-switched:2") && c.Log.Has("master-switched:2"));
         Assert.Equal(["left", "master"], a.Log.Lines[^2..]);
         Assert.Equal(RoomsClientState.ConnectedToMaster, a.Client.State);
