@@ -50,6 +50,9 @@ public sealed class DesktopOptions
     /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/> (no server is started).</summary>
     public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
 
+    /// <summary>Whether this run plays on a game server: the offline table and the gallery need none.</summary>
+    public bool NeedsServer => LocalMatch == null && Scene != Dicewood.Game.Scenes.GalleryScene.Name;
+
     /// <summary>How matches are played in this run (mode, autoplay, speed, exit when finished), offline or online.</summary>
     public Dicewood.Game.Scenes.LocalMatchOptions Match { get; } = new();
 

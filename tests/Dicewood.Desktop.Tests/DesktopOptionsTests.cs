@@ -30,6 +30,19 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("", true)]
+    [InlineData("--guest --table Classic:2:500", true)]
+    [InlineData("--publisher-demo report", true)]
+    [InlineData("--scene Gallery", false)]
+    [InlineData("--local-match 2", false)]
+    public void Only_runs_that_play_online_ask_for_a_server(string line, bool needsServer)
+    {
+        var (o, error) = DesktopOptions.Parse(line.Length == 0 ? [] : line.Split(' '));
+        Assert.Null(error);
+        Assert.Equal(needsServer, o!.NeedsServer);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option")]
     [InlineData("--screenshot", "needs a value")]
     [InlineData("--after abc", "not a number")]

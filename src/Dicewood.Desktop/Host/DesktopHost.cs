@@ -30,8 +30,8 @@ public sealed class DesktopHost
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64, options.Verbose));
         if (profile is { Number: > 1 }) device.Log.Notice($"Another Dicewood is running: this one plays as profile {profile.Number} ({app.ConfigFolder})");
         Task<List<PreparedPicture>>? content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
-        // The offline table needs no server; everything else plays on ours or on the one named.
-        var server = options.LocalMatch == null && options.Server.Length == 0
+        // The offline table and the gallery need no server; everything else plays on ours or on the one named.
+        var server = options.NeedsServer && options.Server.Length == 0
             ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment, device.Log, Path.Combine(app.DataFolder, "server"))
             : null;
         RaylibLog.Attach(line => device.Log.Write(line));
@@ -81,7 +81,7 @@ public sealed class DesktopHost
                 device.Log.Error("The built-in server could not start: " + e.Message);
             }
         }
-        if (options.LocalMatch == null)
+        if (options.NeedsServer)
         {
             var address = embedded?.Address ?? (options.Server.Length > 0 ? options.Server : "http://127.0.0.1:1");
             online = new OnlineServices(device, address, embedded != null);
