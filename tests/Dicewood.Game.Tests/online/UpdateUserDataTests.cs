@@ -90,7 +90,7 @@ public sealed class UpdateUserDataTests(LoopbackBackend server) : IClassFixture<
     {
         var id = await SignIn();
         var now = new DateTime(2031, 3, 4, 5, 6, 7);
-        _device.WallClock = new FixedClock(now);
+        _device.WallClock = new MovableClock(new DateTimeOffset(now.Ticks, TimeSpan.Zero));
         Save(new MyPlayerData(), new() { ["Coins"] = "5000" });
         await Drain();
         var record = new MyPlayerData(await Read(id), myData: false);
@@ -110,12 +110,5 @@ public sealed class UpdateUserDataTests(LoopbackBackend server) : IClassFixture<
         Save(record, new() { ["Coins"] = "20" });
         Assert.Equal(20, record.GetCoins());
         Assert.Contains(_device.Log.Lines, l => l.StartsWith("Data updated error ", StringComparison.Ordinal));
-    }
-
-    /// <summary>A wall clock stopped at one local time.</summary>
-    private sealed class FixedClock(DateTime local) : TimeProvider
-    {
-        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-        public override DateTimeOffset GetUtcNow() => new(local.Ticks, TimeSpan.Zero);
     }
 }

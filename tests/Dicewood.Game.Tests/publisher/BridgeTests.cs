@@ -288,10 +288,3 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(2, again.Shown.Count);
     }
 }
-
-public sealed class MovableClock(DateTimeOffset start) : TimeProvider
-{
-    public DateTimeOffset Now { get; set; } = start;
-    public override DateTimeOffset GetUtcNow() => Now;
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
-}

@@ -14,7 +14,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public async Task Online_start_takes_both_documents_the_server_time_and_counts_the_install_once()
     {
-        var clock = new FixedClock(new DateTimeOffset(2031, 3, 5, 7, 8, 9, TimeSpan.Zero));
+        var clock = new MovableClock(new DateTimeOffset(2031, 3, 5, 7, 8, 9, TimeSpan.Zero));
         await using var server = await PublisherServer.StartAsync(Path.Combine(_root, "server"), clock);
         using (var device = new PublisherDevice(Path.Combine(_root, "a"), server.Address))
         {
@@ -80,7 +80,7 @@ public sealed class StartupTests : IDisposable
     public async Task An_error_answer_or_a_body_that_is_not_a_document_falls_back_to_the_packaged_copy_and_the_device_clock(int status, string body)
     {
         await using var failing = await FailingDocumentServer.StartAsync(status, body);
-        var clock = new FixedClock(new DateTimeOffset(2032, 2, 29, 10, 11, 12, TimeSpan.Zero));
+        var clock = new MovableClock(new DateTimeOffset(2032, 2, 29, 10, 11, 12, TimeSpan.Zero));
         using var device = new PublisherDevice(_root, failing.Address, before: d => d.WallClock = clock);
         await device.StartAndSettleAsync();
         Assert.Equal(clock.GetLocalNow().DateTime, device.Plugin.currentDateTime);
@@ -125,11 +125,4 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(PluginManager.BaseSceneName, device.Device.Scenes.Active?.Name);
         Assert.Contains(device.Device.Log.Lines, l => l.StartsWith("Packaged document BaseData unreadable", StringComparison.Ordinal));
     }
-}
-
-/// <summary>A wall clock that stands still at one moment.</summary>
-public sealed class FixedClock(DateTimeOffset now) : TimeProvider
-{
-    public override DateTimeOffset GetUtcNow() => now;
-    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 }
