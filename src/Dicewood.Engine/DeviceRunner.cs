@@ -124,8 +124,8 @@ public sealed partial class Device
 
     /// <summary>
     /// Like <see cref="RunUntil"/> for runs that wait on real I/O (web requests, sockets). While outside
-    /// work is pending (<see cref="ExternalPending"/>) engine time stands still and the runner awaits what
-    /// that work posts; otherwise it jumps over scheduled waits as usual, and when nothing at all is
+    /// work is pending (<see cref="ExternalPending"/>) engine time stands still: work queued for the next
+    /// frame runs in a frame of no length, and the runner awaits what the outside work posts; otherwise it jumps over scheduled waits as usual, and when nothing at all is
     /// scheduled it awaits posted work. Gives up after <paramref name="realTimeout"/> of real time in total
     /// or <paramref name="maxTime"/> of engine time.
     /// </summary>
@@ -133,22 +133,35 @@ public sealed partial class Device
     {
         var deadline = Time + maxTime;
         using var cts = new CancellationTokenSource(realTimeout);
+        var heldFrameRan = false;
         while (true)
         {
             if (condition()) return true;
             if (Time >= deadline || cts.IsCancellationRequested) return false;
             var next = NextDueTime;
-            if (HasFrameWork)
+            if (ExternalPending > 0)
+            {
+                // Time stands still: what waits for a frame runs in a frame of no length, once per wake-up,
+                // so a routine that waits frame after frame cannot spin the runner while the reply is out.
+                if (HasFrameWork && !heldFrameRan)
+                {
+                    heldFrameRan = true;
+                    StepTo(Time);
+                    continue;
+                }
+            }
+            else if (HasFrameWork)
             {
                 var step = Time + Options.FrameStep;
                 StepTo(Math.Min(next is { } n && n < step ? n : step, deadline));
                 continue;
             }
-            if (ExternalPending == 0 && next is { } due)
+            else if (next is { } due)
             {
                 StepTo(Math.Min(due, deadline));
                 continue;
             }
+            heldFrameRan = false;
             try { await _postedSignal.WaitAsync(cts.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { return condition(); }
         }
