@@ -52,6 +52,8 @@ public class PeerFaultTests
         { "aa", 2, 3, "pawn 2 of seat 0 cannot move 3" },
         { "aa", 1, 3, "pawn 1 of seat 0 cannot move 3" },
         { "ab", 0, 3, "seat 1 is not the current seat 0" },
+        // A legal move, but of a value other than the one thrown: the mover chose it.
+        { "aa", 0, 5, "seat 0 threw 3, not 5" },
     };
 
     [Theory]

@@ -25,6 +25,8 @@ public sealed partial class GameGUIController
             case (byte)EnumGame.DiceRoll:
                 if (!MatchEventContent.TryReadDiceRoll(e.Content, n, out var value, out var seat, out error)) break;
                 if (!room.SentBySeat(e, seat, out error)) break;
+                // Kept even when refused below: the move that follows it must carry the same value.
+                _receivedThrows[seat] = value;
                 // Only the seat whose turn it is throws: another seat's value would become the current move's.
                 if (seat != currentPlayerIndex) { error = NotCurrent(seat); break; }
                 if (playerObjects[seat].dice is not { } dice) { error = "seat " + seat + " has no dice"; break; }
@@ -37,9 +39,12 @@ public sealed partial class GameGUIController
                 if (!room.SentBySeat(e, seat, out error)) break;
                 if (pawn >= playerObjects[seat].pawns.Length) { error = "seat " + seat + " has no pawn " + pawn; break; }
                 if (seat != currentPlayerIndex) { error = NotCurrent(seat); break; }
+                // The mover's device sends the value it threw; another one would be a value the mover chose.
+                if (_receivedThrows[seat] is var thrown and > 0 && thrown != value) { error = "seat " + seat + " threw " + thrown + ", not " + value; break; }
                 // Checked before anything changes: a refused move leaves the board and the move value as they were.
                 if (!IsLegalReceivedMove(seat, pawn, value)) { error = "pawn " + pawn + " of seat " + seat + " cannot move " + value; break; }
                 ludo.steps = value;
+                _receivedThrows[seat] = 0;
                 playerObjects[seat].pawns[pawn].MakeMovePC(judgedLegal: true);
                 return;
             case (byte)EnumGame.PawnRemove:
@@ -53,6 +58,12 @@ public sealed partial class GameGUIController
         }
         Log("Ignored event " + e.Code + ": " + error);
     }
+
+    /// <summary>
+    /// Per seat, the value of the last throw it sent and has not yet moved with (0: none). A move without a
+    /// throw before it is still played: its value is all this device has.
+    /// </summary>
+    private readonly int[] _receivedThrows = new int[BoardModel.MaxSeats];
 
     private string NotCurrent(int seat) => "seat " + seat + " is not the current seat " + currentPlayerIndex;
 
