@@ -3,7 +3,7 @@ namespace Dicewood.Server.Backend;
 /// <summary>The backend's log lines. Tickets, tokens, passwords and mail bodies are never among the values.</summary>
 internal static partial class BackendLog
 {
-    [LoggerMessage(2, LogLevel.Information, "Rooms token signing key from {Source}")]
+    [LoggerMessage(2, LogLevel.Information, "Rooms token signing key {Source}")]
     public static partial void RoomsKeyLoaded(ILogger logger, string source);
 
     [LoggerMessage(3, LogLevel.Information, "Login {Kind} for player {PlayerId} (new account: {Created})")]

@@ -23,12 +23,15 @@ public sealed class RoomsTokenKeys : IDisposable
 
     public ECDsa PublicKey { get; }
 
-    /// <summary>Where the private key came from, for the start-up log: "setting", "file" or "generated".</summary>
+    /// <summary>
+    /// Where the private key came from, in words for the start-up log ("taken from the setting ...", "read
+    /// from FILE", "generated and stored in FILE"); never the key.
+    /// </summary>
     public string Source { get; }
 
     internal ECDsaSecurityKey SigningKey { get; }
 
-    public RoomsTokenKeys(ECDsa signingKey, ECDsa? publicKey = null, string source = "setting")
+    public RoomsTokenKeys(ECDsa signingKey, ECDsa? publicKey = null, string source = "handed to the server when it was put together")
     {
         if (signingKey.KeySize != 256) throw new ArgumentException("The rooms token key must be an EC P-256 key.", nameof(signingKey));
         _signingKey = signingKey;
@@ -49,12 +52,12 @@ public sealed class RoomsTokenKeys : IDisposable
         if (!string.IsNullOrWhiteSpace(pem))
         {
             Import(key, pem, "the setting Backend:RoomsTokenKeyPem");
-            return (key, "setting");
+            return (key, "taken from the setting Backend:RoomsTokenKeyPem");
         }
         if (File.Exists(file))
         {
             Import(key, File.ReadAllText(file), "the key file " + file);
-            return (key, "file");
+            return (key, "read from " + file);
         }
         key.GenerateKey(ECCurve.NamedCurves.nistP256);
         // Written whole to a private temporary file, then moved into place: a crash never leaves a half key,
@@ -76,9 +79,9 @@ public sealed class RoomsTokenKeys : IDisposable
             // Another process generated it first: use theirs so both sign with one key.
             File.Delete(temporary);
             key.ImportFromPem(File.ReadAllText(file));
-            return (key, "file");
+            return (key, "read from " + file + ", which another server process generated at the same time");
         }
-        return (key, "generated");
+        return (key, "generated and stored in " + file);
     }
 
     /// <summary>Reads a PEM key; a wrong one stops the start with a message that says where it came from.</summary>

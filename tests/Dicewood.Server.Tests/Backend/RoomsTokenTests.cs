@@ -102,7 +102,8 @@ public sealed class RoomsTokenTests : IDisposable
         using var first = RoomsTokenKeys.FromConfiguration(config, folder);
         using var second = RoomsTokenKeys.FromConfiguration(config, folder);
         var file = folder.File(RoomsTokenKeys.KeyFileName);
-        Assert.Equal(("generated", "file"), (first.Source, second.Source));
+        // The start-up log says where the key came from, in words.
+        Assert.Equal(("generated and stored in " + file, "read from " + file), (first.Source, second.Source));
         Assert.Equal(first.PublicKey.ExportSubjectPublicKeyInfo(), second.PublicKey.ExportSubjectPublicKeyInfo());
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
@@ -117,7 +118,7 @@ public sealed class RoomsTokenTests : IDisposable
             ["Backend:RoomsTokenKeyPem"] = key.ExportPkcs8PrivateKeyPem(),
         }).Build();
         using var keys = RoomsTokenKeys.FromConfiguration(config, new ServerDataFolder(_folder));
-        Assert.Equal("setting", keys.Source);
+        Assert.Equal("taken from the setting Backend:RoomsTokenKeyPem", keys.Source);
         Assert.Equal(key.ExportSubjectPublicKeyInfo(), keys.PublicKey.ExportSubjectPublicKeyInfo());
         Assert.False(File.Exists(Path.Combine(_folder, RoomsTokenKeys.KeyFileName)));
     }
