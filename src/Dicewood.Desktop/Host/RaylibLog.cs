@@ -48,7 +48,7 @@ internal static unsafe class RaylibLog
         try
         {
             if (level < (int)TraceLogLevel.Warning || sink == null) return;
-            string text = Format(format, args);
+            if (CFormat.Format(format, args) is not { } text) return;
             // Wide glyphs (Ĵ, ǖ) trip a harmless size warning for every font size loaded.
             if (text.StartsWith("FONT: Character [", StringComparison.Ordinal)) return;
             string kind = quiet > 0 ? "" : level >= (int)TraceLogLevel.Error ? "Error: " : "Warning: ";
@@ -58,18 +58,4 @@ internal static unsafe class RaylibLog
         {
         }
     }
-
-    private static string Format(sbyte* format, sbyte* args)
-    {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
-        {
-            byte* buffer = stackalloc byte[1024];
-            int n = vsnprintf(buffer, 1024, format, args);
-            if (n >= 0) return Marshal.PtrToStringUTF8((nint)buffer) ?? "";
-        }
-        return Marshal.PtrToStringUTF8((nint)format) ?? "";
-    }
-
-    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
-    private static extern int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 }
