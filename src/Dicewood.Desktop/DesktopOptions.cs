@@ -47,6 +47,12 @@ public sealed class DesktopOptions
     /// <summary>Frames a second the window aims for; 0 draws as fast as it can (for measuring).</summary>
     public int Fps { get; set; } = 60;
 
+    /// <summary>Paint frames into a texture that is copied to the window, as on a driver that does not keep the window's back buffer.</summary>
+    public bool FrameCopy { get; set; }
+
+    /// <summary>Check every frame painted in parts against the whole frame painted afresh, and log the pixels that differ.</summary>
+    public bool CheckFrames { get; set; }
+
     /// <summary>Set by --local-match: the offline table to open instead of <see cref="Scene"/> (no server is started).</summary>
     public Dicewood.Game.Scenes.LocalMatchOptions? LocalMatch { get; set; }
 
@@ -105,6 +111,10 @@ public sealed class DesktopOptions
         new("--verbose", null, "Verbose", "show every log line in the terminal (the log file in $XDG_STATE_HOME/dicewood has them all)",
             (o, v) => o.Verbose = Switch(v)),
         new("--fps", "N", "Fps", "frames a second to aim for (default 60; 0: as fast as it can, for measuring)", (o, v) => o.Fps = FrameRate(v)),
+        new("--frame-copy", null, "FrameCopy", "paint frames into a texture copied to the window (chosen by itself when the driver does not keep the window's back buffer)",
+            (o, v) => o.FrameCopy = Switch(v)),
+        new("--check-frames", null, "CheckFrames", "compare every frame painted in parts with the whole frame painted afresh and log the pixels that differ (slow)",
+            (o, v) => o.CheckFrames = Switch(v)),
     ];
 
     /// <summary>Reads the command line alone (no settings file, no environment).</summary>

@@ -74,11 +74,10 @@ public sealed class FrameSignatureTests : IDisposable
     }
 
     [Fact]
-    public void Each_node_has_its_own_digest_in_draw_order_so_a_layer_can_keep_what_lies_below_a_change()
+    public void Each_drawn_node_has_its_own_digest_in_draw_order_and_a_moved_parent_moves_its_children_digests()
     {
         renderer.Signature(device);
         var before = renderer.NodeHashes.ToArray();
-        Assert.Equal(int.MaxValue, renderer.FirstScrollView);
 
         ring.FillAmount = 0.5f;
         renderer.Signature(device);
@@ -86,14 +85,51 @@ public sealed class FrameSignatureTests : IDisposable
 
         // Only the ring's own entry moves; the hidden window draws nothing and has none.
         Assert.Equal(before.Length, after.Length);
+        Assert.Equal(after.Length, renderer.DrawnNodes.Count);
         Assert.Single(Enumerable.Range(0, after.Length), i => after[i] != before[i]);
 
-        hidden.Active = true;
+        // The badge's pixels move with its button, so its digest changes too.
+        var badge = button.Add(new ImageNode("badge", "badge"));
+        badge.SetRect(0, 0, 20, 20);
         renderer.Signature(device);
-        Assert.Equal(before.Length + 2, renderer.NodeHashes.Count);
-        hidden.Add(new ScrollViewNode("list")).SetRect(0, 300, 200, 200);
+        int at = renderer.DrawnNodes.ToList().IndexOf(badge);
+        int still = renderer.NodeHashes[at];
+        button.Position += new Vector2(5, 0);
         renderer.Signature(device);
-        // The list sits inside the window opened last, after every node drawn before it.
-        Assert.InRange(renderer.FirstScrollView, before.Length + 1, renderer.NodeHashes.Count - 2);
+        Assert.NotEqual(still, renderer.NodeHashes[at]);
+    }
+
+    [Fact]
+    public void A_node_area_holds_all_it_paints_outside_its_box()
+    {
+        // Ten units of width a letter at size 20, so the text widths are known without the window's fonts.
+        var measured = new TreeRenderer(new TextureStore(_ => { }), new FontSet(_ => { }), (text, _, size) => text.Length * size / 2) { TracksBounds = true };
+        var root = device.Scenes.Active!.Root;
+        var overflow = root.Add(new TextNode("name", "A name far too long") { FontSize = 20, Align = TextAlign.Left });
+        overflow.SetRect(100, 500, 50, 30);
+        var centred = root.Add(new TextNode("title", "Centred and too long") { FontSize = 20, OutlineWidth = 3, ShadowColor = Color.Black, ShadowOffset = new Vector2(0, 6) });
+        centred.SetRect(400, 500, 40, 30);
+        var card = root.Add(new PanelNode("card") { Shadow = true, ShadowOffset = new Vector2(0, 6) });
+        card.SetRect(700, 500, 100, 50);
+        var turned = root.Add(new ImageNode("dice", "dice_1") { Rotation = 45 });
+        turned.SetRect(1000, 500, 100, 100);
+        turned.Pivot = new Vector2(0.5f, 0.5f);
+        var holder = root.Add(new Node("holder") { Scale = new Vector2(2, 2) });
+        holder.SetRect(1200, 500, 10, 10);
+        holder.Scale = new Vector2(2, 2);
+        var inside = holder.Add(new ImageNode("coin", "coin"));
+        inside.SetRect(0, 0, 30, 30);
+        measured.Signature(device);
+        Rect Area(Node n) => measured.NodeBounds[measured.DrawnNodes.ToList().IndexOf(n)];
+
+        Assert.InRange(Area(overflow).Right, 100 + 190, 100 + 240);
+        var title = Area(centred);
+        Assert.True(title.X < 420 - 100 - 3 && title.Right > 420 + 100 + 3, $"{title}");
+        Assert.True(title.Bottom >= 515 + 10 + 6 + 3, $"{title}");
+        var shadowed = Area(card);
+        Assert.True(shadowed.X <= 700 - 7 && shadowed.Bottom >= 550 + 6 + 7, $"{shadowed}");
+        Assert.InRange(Area(turned).Width, 141, 150);
+        Assert.InRange(Area(inside).Width, 60, 70);
+        Assert.Equal(0, Area(holder).Width);
     }
 }

@@ -47,6 +47,11 @@ public sealed class DesktopHost
         FitToMonitor();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetTargetFPS(options.Fps);
+        bool kept = FrameComposer.BackBufferKept();
+        using var composer = new FrameComposer(options.FrameCopy || !kept, options.CheckFrames, device.Log.Write);
+        device.Log.Write(composer.Copies
+            ? $"Frames are painted into a texture copied to the window ({(kept ? "asked for" : "the window's back buffer is not kept")})"
+            : "Frames are painted straight into the window, only where they changed");
 
         var fonts = new FontSet(device.Log.Write);
         LoadingFrame(fonts);
@@ -59,12 +64,9 @@ public sealed class DesktopHost
         device.Platform.Host = new DesktopPlatform(device.Log.Write);
         device.Log.Write($"Content ready: {textures.Count} pictures ({textures.Bytes / (1 << 20)} MB) in {started.ElapsedMilliseconds} ms");
 
-        float scale = 1;
-        RenderTexture2D? canvas = null;
-        var renderer = new TreeRenderer(textures, fonts);
+        var renderer = new TreeRenderer(textures, fonts) { TracksBounds = true };
         device.MeasureText = renderer.FieldTextWidth;
         using var input = new InputFeed(device);
-        var layer = new StaticLayer();
 
         EmbeddedServer? embedded = null;
         OnlineServices? online = null;
@@ -90,7 +92,8 @@ public sealed class DesktopHost
         if (!device.Scenes.Load(options.Scene))
         {
             Console.Error.WriteLine($"No scene named '{options.Scene}'. Known: {string.Join(", ", SceneRegistry.Names)}");
-            Cleanup(canvas, textures, fonts, audio, device);
+            composer.Dispose();
+            Cleanup(textures, fonts, audio, device);
             online?.Dispose();
             embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 2;
@@ -134,27 +137,11 @@ public sealed class DesktopHost
             // once a second, so a window uncovered without a compositor does not stay blank for long.
             int signature = 0;
             Guard(device, "drawing", () => signature = renderer.Signature(device));
-            layer.Track(renderer.NodeHashes, tickStart);
             bool focused = Raylib.IsWindowFocused();
-            bool draw = !minimised && (signature != drawnSignature || box != drawnBox || focused != drawnFocused || tickStart - drawnAt >= 1);
+            bool draw = !minimised && box.Scale > 0 && (signature != drawnSignature || box != drawnBox || focused != drawnFocused || tickStart - drawnAt >= 1);
             if (draw)
             {
-                // The canvas is drawn at the window's own pixel size, so text and edges stay sharp at any size:
-                // straight into the window when that fills it exactly, else into a texture shown letterboxed.
-                float wanted = CanvasScale(box);
-                bool direct = FillsWindow(box, wanted);
-                if (direct && canvas is { } unused)
-                {
-                    Raylib.UnloadRenderTexture(unused);
-                    canvas = null;
-                }
-                else if (!direct && (canvas == null || MathF.Abs(wanted - scale) > 0.01f))
-                {
-                    if (canvas is { } old) Raylib.UnloadRenderTexture(old);
-                    canvas = MakeCanvas(wanted);
-                }
-                scale = wanted;
-                DrawFrame(renderer, device, box, scale, canvas, layer, tickStart);
+                composer.Compose(renderer, device, box, step => Guard(device, "drawing", step));
                 drawnSignature = signature;
                 drawnBox = box;
                 drawnFocused = focused;
@@ -172,7 +159,9 @@ public sealed class DesktopHost
             }
             if (tickStart - reportedAt >= FrameReportSeconds)
             {
-                device.Log.Write($"Frames drawn: {framesSince} in {tickStart - reportedAt:0.00} s ({ticksSince} window frames)");
+                long canvasPixels = (long)(Letterbox.CanvasWidth * box.Scale) * (long)(Letterbox.CanvasHeight * box.Scale);
+                double share = framesSince > 0 && canvasPixels > 0 ? composer.TakePainted() * 100.0 / (framesSince * canvasPixels) : 0;
+                device.Log.Write($"Frames drawn: {framesSince} in {tickStart - reportedAt:0.00} s ({ticksSince} window frames, {share:0.0} % of the canvas painted a frame)");
                 reportedAt = tickStart;
                 framesSince = ticksSince = 0;
             }
@@ -186,8 +175,8 @@ public sealed class DesktopHost
         }
         if (!screenshotDone && !SaveCanvas(renderer, device, options.ScreenshotFile!)) exitCode = 1;
         if (frames > 0) device.Log.Write($"Window closed after {frames} frames, {frameClock.Elapsed.TotalMilliseconds / frames:0.0} ms per frame");
-        layer.Dispose();
-        Cleanup(canvas, textures, fonts, audio, device);
+        composer.Dispose();
+        Cleanup(textures, fonts, audio, device);
         online?.Dispose();
         if (embedded != null)
         {
@@ -231,13 +220,6 @@ public sealed class DesktopHost
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
     }
 
-    private static RenderTexture2D MakeCanvas(float scale)
-    {
-        var rt = Raylib.LoadRenderTexture((int)MathF.Round(Letterbox.CanvasWidth * scale), (int)MathF.Round(Letterbox.CanvasHeight * scale));
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        return rt;
-    }
-
     private static void UploadContent(Task<List<PreparedPicture>> content, TextureStore textures)
     {
         var pictures = content.GetAwaiter().GetResult();
@@ -256,47 +238,7 @@ public sealed class DesktopHost
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
-    /// <summary>Whether the canvas at this scale covers the window exactly, so it can be drawn straight into it.</summary>
-    private static bool FillsWindow(Letterbox box, float scale) =>
-        box.OffsetX == 0 && box.OffsetY == 0 && MathF.Abs(box.Scale - scale) < 0.0001f
-        && Raylib.GetScreenWidth() == (int)MathF.Round(Letterbox.CanvasWidth * scale)
-        && Raylib.GetScreenHeight() == (int)MathF.Round(Letterbox.CanvasHeight * scale);
-
-    private static void DrawFrame(TreeRenderer renderer, Device device, Letterbox box, float scale, RenderTexture2D? canvas, StaticLayer layer, double now)
-    {
-        if (canvas is not { } target)
-        {
-            Guard(device, "drawing", () => layer.Prepare(renderer, device, scale, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), now));
-            Raylib.BeginDrawing();
-            if (layer.Count > 0)
-            {
-                layer.DrawCopy();
-                Guard(device, "drawing", () => renderer.DrawAbove(device, scale, layer.Count));
-            }
-            else
-            {
-                Raylib.ClearBackground(Background);
-                Guard(device, "drawing", () => renderer.Draw(device, scale));
-            }
-            Raylib.EndDrawing();
-            return;
-        }
-        layer.Release();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Background);
-        Guard(device, "drawing", () => renderer.Draw(device, scale));
-        Raylib.EndTextureMode();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(box.OffsetX, box.OffsetY, Letterbox.CanvasWidth * box.Scale, Letterbox.CanvasHeight * box.Scale), default, 0, Color.White);
-        Raylib.EndDrawing();
-    }
-
     internal static readonly Color Background = new(16, 22, 58, 255);
-
-    /// <summary>Target scale of the canvas: the letterbox scale, within sensible bounds, in small steps.</summary>
-    private static float CanvasScale(Letterbox box) => box.Scale <= 0 ? 1 : Math.Clamp(MathF.Round(box.Scale * 20) / 20, 0.25f, 3f);
 
     /// <summary>A fault in one frame is logged (once per kind) and the window carries on.</summary>
     private static void Guard(Device device, string what, Action step)
@@ -348,12 +290,11 @@ public sealed class DesktopHost
         return ok;
     }
 
-    private static void Cleanup(RenderTexture2D? canvas, TextureStore textures, FontSet fonts, AudioOut audio, Device device)
+    private static void Cleanup(TextureStore textures, FontSet fonts, AudioOut audio, Device device)
     {
         device.Audio.Sink = null;
         audio.Dispose();
         fonts.Dispose();
-        if (canvas is { } target) Raylib.UnloadRenderTexture(target);
         textures.Dispose();
         RaylibLog.Detach();
         Raylib.CloseWindow();

@@ -52,6 +52,13 @@ internal sealed class TextLayouts
 
     public const float LineFactor = 1.22f;
 
+    /// <summary>Width of the layout's widest line at its size, measured once per layout.</summary>
+    public float WidestLine(TextLayout layout)
+    {
+        if (float.IsNaN(layout.Widest)) layout.Widest = Widest(layout.Lines, layout.Bold, layout.Size);
+        return layout.Widest;
+    }
+
     private float Widest(List<string> lines, bool bold, float size)
     {
         float w = 0;
@@ -106,6 +113,9 @@ internal sealed class TextLayout
 
     public float WidthsScale { get; set; } = float.NaN;
 
+    /// <summary>The widest line's measured width, or NaN until <see cref="TextLayouts.WidestLine"/> asks.</summary>
+    public float Widest { get; set; } = float.NaN;
+
     internal void Set(string text, float fontSize, bool bold, bool wrap, bool shrink, float width, float height)
     {
         Text = text;
@@ -116,6 +126,7 @@ internal sealed class TextLayout
         Width = width;
         Height = height;
         WidthsScale = float.NaN;
+        Widest = float.NaN;
         LineWidths.Clear();
     }
 }

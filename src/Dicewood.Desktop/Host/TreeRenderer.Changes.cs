@@ -18,10 +18,11 @@ internal sealed partial class TreeRenderer
         var h = new HashCode();
         open = focused = playing = false;
         nodeHashes.Clear();
-        FirstScrollView = int.MaxValue;
+        drawnNodes.Clear();
+        nodeBounds.Clear();
         blink = (int)(device.UnscaledTime * 2 % 2 / 1.3);
         now = device.UnscaledTime;
-        Visit(ref h, device.Screen, 1);
+        Visit(ref h, device.Screen, 1, Matrix3x2.Identity);
         // An open pick list lights the option under the pointer; a focused field blinks its caret.
         if (open) h.Add(device.Input.PointerPosition);
         if (focused) h.Add((int)(device.UnscaledTime * 2 % 2 / 1.3));
@@ -34,23 +35,37 @@ internal sealed partial class TreeRenderer
     private int blink;
     private double now;
     private readonly List<int> nodeHashes = new();
+    private readonly List<Node> drawnNodes = new();
+    private readonly List<Rect> nodeBounds = new();
 
-    /// <summary>The digest of each drawn node's own look (with its place and alpha), in draw order, from the last <see cref="Signature"/>.</summary>
+    /// <summary>The digest of each drawn node's own look (with its place on the canvas and alpha), in draw order, from the last <see cref="Signature"/>.</summary>
     public IReadOnlyList<int> NodeHashes => nodeHashes;
 
-    /// <summary>Draw-order number of the first scroll view (it clips what follows and draws its bar over it), or int.MaxValue.</summary>
-    public int FirstScrollView { get; private set; }
+    /// <summary>The nodes drawn, in draw order, from the last <see cref="Signature"/>.</summary>
+    public IReadOnlyList<Node> DrawnNodes => drawnNodes;
 
-    private void Visit(ref HashCode total, Node n, float parentAlpha)
+    /// <summary>
+    /// Canvas area each drawn node may paint (its box turned onto the canvas, with room for shadows,
+    /// outlines and text running past the box), in draw order; filled by <see cref="Signature"/> while
+    /// <see cref="TracksBounds"/> is on (it measures text, so it needs the window's fonts).
+    /// </summary>
+    public IReadOnlyList<Rect> NodeBounds => nodeBounds;
+
+    public bool TracksBounds { get; set; }
+
+    /// <summary>Whether a pick list was open at the last <see cref="Signature"/> (it draws over everything, outside its node).</summary>
+    public bool ListOpen => open;
+
+    private void Visit(ref HashCode total, Node n, float parentAlpha, Matrix3x2 parent)
     {
         if (!n.Active) return;
         float alpha = parentAlpha * n.Alpha;
         if (alpha <= 0.002f) return;
-        if (n is ScrollViewNode && FirstScrollView == int.MaxValue) FirstScrollView = nodeHashes.Count;
+        var canvas = n.LocalMatrix * parent;
         var h = new HashCode();
         h.Add(RuntimeHelpers.GetHashCode(n));
         h.Add(alpha);
-        h.Add(n.LocalMatrix);
+        h.Add(canvas);
         h.Add(n.LocalRect.Size);
         switch (n)
         {
@@ -143,8 +158,10 @@ internal sealed partial class TreeRenderer
         h.Add(children.Count);
         int own = h.ToHashCode();
         nodeHashes.Add(own);
+        drawnNodes.Add(n);
+        if (TracksBounds) nodeBounds.Add(Bounds(n, canvas));
         total.Add(own);
-        for (int i = 0; i < children.Count; i++) Visit(ref total, children[i], alpha);
+        for (int i = 0; i < children.Count; i++) Visit(ref total, children[i], alpha, canvas);
     }
 
     private static void Panel(ref HashCode h, PanelNode p)

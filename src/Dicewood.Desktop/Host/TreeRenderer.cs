@@ -25,47 +25,74 @@ internal sealed partial class TreeRenderer
 
     public VideoPlayback Videos { get; } = new();
 
-    public TreeRenderer(TextureStore textures, FontSet fonts)
+    /// <param name="measure">Text widths for layouts and node areas; the fonts' own by default (that needs the window).</param>
+    public TreeRenderer(TextureStore textures, FontSet fonts, TextLayouts.Measure? measure = null)
     {
         this.textures = textures;
         this.fonts = fonts;
-        layouts = new TextLayouts((text, bold, size) => fonts.Measure(text, bold, size).X);
+        layouts = new TextLayouts(measure ?? ((text, bold, size) => fonts.Measure(text, bold, size).X));
     }
 
     private readonly TextLayouts layouts;
 
-    /// <summary>Draws the tree into a target <paramref name="scale"/> times the canvas size (the window's own pixel size).</summary>
-    public void Draw(Device device, float scale = 1) => Draw(device, scale, 0, int.MaxValue);
+    /// <summary>Draws the whole tree into a target <paramref name="scale"/> times the canvas size, from its top left corner.</summary>
+    public void Draw(Device device, float scale = 1)
+    {
+        BeginFrame(device);
+        Pass(device, scale, Vector2.Zero, null);
+        EndFrame();
+    }
 
-    /// <summary>Draws the tree except the first <paramref name="from"/> nodes in draw order, which a layer underneath already shows.</summary>
-    public void DrawAbove(Device device, float scale, int from) => Draw(device, scale, from, int.MaxValue);
+    /// <summary>
+    /// Paints the regions of a target again: each one cleared to <paramref name="background"/> and drawn over
+    /// with the nodes that reach into it, clipped to it. The canvas sits at <paramref name="origin"/> (whole
+    /// pixels), <paramref name="scale"/> target pixels to a unit. Node areas come from the last <see cref="Signature"/>.
+    /// </summary>
+    public void DrawRegions(Device device, float scale, Vector2 origin, IReadOnlyList<PixelRect> regions, RColor background)
+    {
+        BeginFrame(device);
+        foreach (var region in regions)
+        {
+            Raylib.BeginScissorMode(region.X, region.Y, region.W, region.H);
+            Raylib.ClearBackground(background);
+            Pass(device, scale, origin, region);
+            Raylib.EndScissorMode();
+        }
+        EndFrame();
+    }
 
-    /// <summary>Draws only the first <paramref name="count"/> nodes in draw order (the layer that <see cref="DrawAbove"/> goes on).</summary>
-    public void DrawBelow(Device device, float scale, int count) => Draw(device, scale, 0, count);
+    private void BeginFrame(Device device)
+    {
+        time = device.UnscaledTime;
+        pointer = device.Input.PointerPosition;
+        Videos.BeginFrame(device.UnscaledTime);
+        Node.LayoutTree(device.Screen);
+    }
 
-    // Nodes are numbered in draw order, as Signature numbers them; only those in [ownFrom, ownUntil) draw their own content.
-    private int nodeIndex, ownFrom, ownUntil = int.MaxValue;
+    private void EndFrame() => Videos.EndFrame();
 
-    private void Draw(Device device, float scale, int from, int until)
+    // Nodes are numbered in draw order, as Signature numbers them; in a region pass only those whose area
+    // reaches into the region draw their own content.
+    private int nodeIndex;
+    private PixelRect? region;
+    private Vector2 origin;
+
+    private void Pass(Device device, float scale, Vector2 at, PixelRect? only)
     {
         nodeIndex = 0;
-        ownFrom = from;
-        ownUntil = until;
+        region = only is { } r && TracksBounds ? r : null;
+        origin = at;
         pixelScale = scale;
         drawScale = scale;
         Vector.Pixel = 1 / scale;
-        time = device.UnscaledTime;
-        pointer = device.Input.PointerPosition;
         openLists.Clear();
         clips.Clear();
-        Videos.BeginFrame(device.UnscaledTime);
-        Node.LayoutTree(device.Screen);
+        if (only is { } clip) clips.Push((clip.X, clip.Y, clip.W, clip.H));
         Rlgl.DisableBackfaceCulling();
         Rlgl.PushMatrix();
+        Rlgl.Translatef(at.X, at.Y, 0);
         Rlgl.Scalef(scale, scale, 1);
         DrawNode(device.Screen, 1);
-        // Open lists go on top of everything, so never into the layer underneath.
-        if (until != int.MaxValue) openLists.Clear();
         foreach (var (node, canvas, alpha) in openLists)
         {
             Rlgl.PushMatrix();
@@ -75,17 +102,17 @@ internal sealed partial class TreeRenderer
         }
         Rlgl.PopMatrix();
         Rlgl.DrawRenderBatchActive();
-        Videos.EndFrame();
     }
+
+    private bool Reaches(int index) =>
+        region is not { } r || index >= nodeBounds.Count || PixelRect.Cover(nodeBounds[index], pixelScale, origin).Intersects(r);
 
     private void DrawNode(Node n, float parentAlpha)
     {
         if (!n.Active) return;
         float alpha = parentAlpha * n.Alpha;
         if (alpha <= 0.002f) return;
-        int index = nodeIndex++;
-        if (index >= ownUntil) return;
-        bool own = index >= ownFrom;
+        bool own = Reaches(nodeIndex++);
         Rlgl.PushMatrix();
         MultMatrix(n.LocalMatrix);
         var size = n.LocalRect.Size;
@@ -96,7 +123,7 @@ internal sealed partial class TreeRenderer
         {
             if (!own)
             {
-                // Shown by the layer underneath; what it opens or clips for its children still applies.
+                // Outside the region; what it opens or clips for its children still applies.
                 if (n is DropdownNode { IsOpen: true } open) openLists.Add((open, open.CanvasMatrix, alpha));
                 if (n is ScrollViewNode { Clip: true } view) clipped = PushClip(view);
             }
@@ -140,8 +167,8 @@ internal sealed partial class TreeRenderer
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var c in corners) { x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y); x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y); }
         // Scissor works in target pixels.
-        int ix0 = (int)MathF.Floor(x0 * pixelScale), iy0 = (int)MathF.Floor(y0 * pixelScale);
-        int ix1 = (int)MathF.Ceiling(x1 * pixelScale), iy1 = (int)MathF.Ceiling(y1 * pixelScale);
+        int ix0 = (int)MathF.Floor(x0 * pixelScale + origin.X), iy0 = (int)MathF.Floor(y0 * pixelScale + origin.Y);
+        int ix1 = (int)MathF.Ceiling(x1 * pixelScale + origin.X), iy1 = (int)MathF.Ceiling(y1 * pixelScale + origin.Y);
         if (clips.Count > 0)
         {
             var p = clips.Peek();

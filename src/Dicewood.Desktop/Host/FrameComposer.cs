@@ -1,0 +1,216 @@
+using System.Numerics;
+using Dicewood.Engine;
+using Raylib_cs;
+
+namespace Dicewood.Desktop.Host;
+
+/// <summary>
+/// Puts each frame on the window by painting only what changed since the last one (see
+/// <see cref="FrameDamage"/>). Under a software renderer the cost of a frame is the pixels it touches,
+/// so a frame where a dice turns or a pawn steps costs about as much as those few pixels.
+/// The canvas is drawn at the window's own scale, centred with bars around it. The paint goes straight
+/// into the window's back buffer where the driver keeps it from one frame to the next (checked when
+/// the window opens); elsewhere into a texture of the window's size that is copied to the window whole.
+/// </summary>
+internal sealed class FrameComposer : IDisposable
+{
+    private readonly FrameDamage damage = new();
+    private readonly List<PixelRect> covers = new();
+    private readonly bool copy;
+    private readonly bool check;
+    private readonly Action<string> log;
+    private RenderTexture2D? texture;
+    private int width, height;
+    private bool listWasOpen;
+    private int checkedFrames, faultyFrames;
+
+    /// <summary>Pixels painted since the last <see cref="TakePainted"/>, for the frame report.</summary>
+    private long painted;
+
+    public FrameComposer(bool copy, bool check, Action<string> log)
+    {
+        this.copy = copy;
+        this.check = check;
+        this.log = log;
+    }
+
+    /// <summary>Whether frames go through a texture (the window's back buffer is not kept, or that was asked for).</summary>
+    public bool Copies => copy;
+
+    /// <summary>
+    /// Whether the window's back buffer still holds the last frame after it was shown: two plain frames
+    /// are shown and the buffer is read back; a driver that swaps between buffers shows the older one.
+    /// </summary>
+    public static bool BackBufferKept()
+    {
+        var first = new Color(0, 0, 0, 255);
+        var second = DesktopHost.Background;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(first);
+        Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(second);
+        Raylib.EndDrawing();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0) return false;
+            foreach (var (x, y) in new[] { (0, 0), (image.Width - 1, 0), (image.Width / 2, image.Height / 2), (0, image.Height - 1), (image.Width - 1, image.Height - 1) })
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R != second.R || c.G != second.G || c.B != second.B) return false;
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The next frame is painted whole.</summary>
+    public void Invalidate() => damage.Invalidate();
+
+    /// <summary>Paints and shows one frame; the renderer's <see cref="TreeRenderer.Signature"/> has just run.</summary>
+    public void Compose(TreeRenderer renderer, Device device, Letterbox box, Action<Action> guard)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool full = w != width || h != height;
+        if (full)
+        {
+            width = w;
+            height = h;
+            damage.Invalidate();
+        }
+        // An open pick list draws over everything, outside its own node.
+        if (renderer.ListOpen || listWasOpen) damage.Invalidate();
+        listWasOpen = renderer.ListOpen;
+
+        float scale = box.Scale;
+        var origin = new Vector2(MathF.Round(box.OffsetX), MathF.Round(box.OffsetY));
+        var area = new PixelRect((int)origin.X, (int)origin.Y, (int)MathF.Round(Letterbox.CanvasWidth * scale), (int)MathF.Round(Letterbox.CanvasHeight * scale))
+            .Intersect(new PixelRect(0, 0, w, h));
+        covers.Clear();
+        foreach (var b in renderer.NodeBounds) covers.Add(PixelRect.Cover(b, scale, origin));
+        var regions = damage.Update(renderer.DrawnNodes, renderer.NodeHashes, covers, area);
+        bool whole = regions.Count == 1 && regions[0] == area;
+        foreach (var r in regions) painted += r.Area;
+
+        if (copy)
+        {
+            if (texture is not { } rt || rt.Texture.Width != w || rt.Texture.Height != h)
+            {
+                Release();
+                texture = rt = ColourOnly(w, h);
+                whole = true;
+                damage.Invalidate();
+                regions = [area];
+            }
+            Raylib.BeginTextureMode(rt);
+            if (whole) Raylib.ClearBackground(Color.Black);
+            guard(() => renderer.DrawRegions(device, scale, origin, regions, DesktopHost.Background));
+            if (check) Check(renderer, device, scale, origin, area, rt, guard);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Blit(rt);
+            Raylib.EndDrawing();
+            return;
+        }
+        Raylib.BeginDrawing();
+        // The bars around the canvas.
+        if (whole) Raylib.ClearBackground(Color.Black);
+        guard(() => renderer.DrawRegions(device, scale, origin, regions, DesktopHost.Background));
+        if (check) Check(renderer, device, scale, origin, area, null, guard);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Pixels painted since the last call.</summary>
+    public long TakePainted()
+    {
+        long p = painted;
+        painted = 0;
+        return p;
+    }
+
+    /// <summary>Copies the frame to the window as it is: no blending, so its pixels land exactly.</summary>
+    private static void Blit(RenderTexture2D rt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Paints the whole frame afresh off-screen and counts the canvas pixels where the frame painted in parts differs.</summary>
+    private void Check(TreeRenderer renderer, Device device, float scale, Vector2 origin, PixelRect area, RenderTexture2D? target, Action<Action> guard)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var drawn = target is { } t ? Raylib.LoadImageFromTexture(t.Texture) : Raylib.LoadImageFromScreen();
+        int w = drawn.Width, h = drawn.Height;
+        var fresh = ColourOnly(w, h);
+        if (target is { } back) Raylib.EndTextureMode();
+        Raylib.BeginTextureMode(fresh);
+        Raylib.ClearBackground(Color.Black);
+        guard(() => renderer.DrawRegions(device, scale, origin, [area], DesktopHost.Background));
+        Raylib.EndTextureMode();
+        var expected = Raylib.LoadImageFromTexture(fresh.Texture);
+        Raylib.UnloadRenderTexture(fresh);
+        // Both read from textures come bottom-up; the screen comes top-down.
+        if (target == null) Raylib.ImageFlipVertical(ref expected);
+        // The window's pixel format blends with its own rounding, one step off a texture's at soft edges;
+        // a texture is checked against a texture exactly.
+        int slack = target == null ? 2 : 0;
+        long differ = 0;
+        for (int y = area.Y; y < area.Bottom; y++)
+            for (int x = area.X; x < area.Right; x++)
+            {
+                var a = Raylib.GetImageColor(drawn, x, y);
+                var b = Raylib.GetImageColor(expected, x, y);
+                if (Math.Abs(a.R - b.R) > slack || Math.Abs(a.G - b.G) > slack || Math.Abs(a.B - b.B) > slack) differ++;
+            }
+        checkedFrames++;
+        if (differ > 0 && faultyFrames++ < 3)
+        {
+            string stem = Path.Combine(Path.GetTempPath(), $"dicewood-check-{checkedFrames}");
+            Raylib.ExportImage(drawn, stem + "-painted.png");
+            Raylib.ExportImage(expected, stem + "-fresh.png");
+            log($"Frame check: frame {checkedFrames} differs in {differ} pixels ({stem}-painted.png, {stem}-fresh.png)");
+        }
+        if (checkedFrames % 100 == 0) log($"Frame check: {checkedFrames} frames checked, {faultyFrames} differed");
+        Raylib.UnloadImage(drawn);
+        Raylib.UnloadImage(expected);
+        if (target is { } again) Raylib.BeginTextureMode(again);
+    }
+
+    /// <summary>
+    /// A render texture without the depth buffer raylib's own comes with: the tree is drawn in order
+    /// without depth tests, and a software renderer keeps the buffer in memory (6 MB at 1600x900).
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnly(int width, int height)
+    {
+        uint frame = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(frame);
+        var texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(frame, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(frame);
+        Rlgl.DisableFramebuffer();
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return new RenderTexture2D { Id = frame, Texture = texture };
+    }
+
+    private void Release()
+    {
+        if (texture is { } rt) Raylib.UnloadRenderTexture(rt);
+        texture = null;
+    }
+
+    public void Dispose() => Release();
+}
