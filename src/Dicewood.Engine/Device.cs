@@ -128,14 +128,19 @@ public sealed partial class Device : IDisposable
     {
         ArgumentNullException.ThrowIfNull(instance);
         _services[typeof(T)] = instance;
+        RegistrationChanges++;
         return instance;
     }
+
+    /// <summary>Moves on with every registration and removal, so a caller may keep what <see cref="Find{T}"/> found until then.</summary>
+    public int RegistrationChanges { get; private set; }
 
     /// <summary>Removes the registration of T, only if it is still <paramref name="instance"/> (when given).</summary>
     public bool Unregister<T>(T? instance = null) where T : class
     {
         if (!_services.TryGetValue(typeof(T), out var current)) return false;
         if (instance != null && !ReferenceEquals(current, instance)) return false;
+        RegistrationChanges++;
         return _services.Remove(typeof(T));
     }
 
@@ -157,8 +162,9 @@ public sealed partial class Device : IDisposable
         List<Type>? gone = null;
         foreach (var pair in _services)
             if (dies(pair.Value)) (gone ??= new()).Add(pair.Key);
-        if (gone != null)
-            foreach (var t in gone) _services.Remove(t);
+        if (gone == null) return;
+        foreach (var t in gone) _services.Remove(t);
+        RegistrationChanges++;
     }
 
     // ---- per-frame callbacks ---------------------------------------------------------------------

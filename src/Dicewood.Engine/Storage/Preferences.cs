@@ -31,6 +31,9 @@ public sealed class Preferences
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>Moves on whenever a value changes, so a reader may keep a value it read until then.</summary>
+    public int Changes { get; private set; }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
@@ -47,7 +50,9 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) _dirty = true;
+        if (!_values.Remove(key)) return;
+        _dirty = true;
+        Changes++;
     }
 
     public void DeleteAll()
@@ -55,6 +60,7 @@ public sealed class Preferences
         if (_values.Count == 0) return;
         _values.Clear();
         _dirty = true;
+        Changes++;
     }
 
     /// <summary>Writes pending changes; a failure is logged and the changes stay pending.</summary>
@@ -81,6 +87,7 @@ public sealed class Preferences
         if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
         _values[key] = value;
         _dirty = true;
+        Changes++;
     }
 
     private byte[] Serialize()

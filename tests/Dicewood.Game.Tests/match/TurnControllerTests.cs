@@ -295,6 +295,53 @@ public class TurnControllerTests
     }
 
     [Fact]
+    public void A_vibration_setting_changed_between_turns_holds_from_the_next_turn()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        var counts = new List<int>();
+        foreach (var preference in new[] { 0, 1, 0 })
+        {
+            f.In(() =>
+            {
+                f.Device.Prefs.SetInt("EnableVibrations", preference);
+                f.Ludo.setMyTurn();
+                f.Ludo.setOpponentTurn();
+            });
+            counts.Add(f.Device.Platform.VibrationCount);
+        }
+        Assert.Equal([1, 1, 2], counts);
+    }
+
+    private sealed class PageRecorder : IPageReporter
+    {
+        public readonly List<string> Pages = new();
+        public void ReportPage(string page) => Pages.Add(page);
+    }
+
+    [Fact]
+    public void Local_throws_reach_the_page_reporter_registered_at_the_time()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        var first = new PageRecorder();
+        var second = new PageRecorder();
+        void Throw() => f.In(() =>
+        {
+            f.Ludo.setMyTurn();
+            f.Seat(0).dice!.RollDice();
+            f.Ludo.setOpponentTurn();
+        });
+        Throw();
+        f.Device.Register<IPageReporter>(first);
+        Throw();
+        f.Device.Register<IPageReporter>(second);
+        Throw();
+        f.Device.Unregister<IPageReporter>();
+        Throw();
+        Assert.Equal(["gameplay_page_rolldice"], first.Pages);
+        Assert.Equal(["gameplay_page_rolldice"], second.Pages);
+    }
+
+    [Fact]
     public void CheckShot_is_not_implemented()
     {
         using var f = new BoardFixture(MyGameMode.Classic);

@@ -120,7 +120,7 @@ public sealed class GameDiceController
             return;
         }
         var device = controller.device;
-        if (device.Prefs.GetInt(StaticStrings.VibrationsKey, 0) == 0)
+        if (VibrationsOn(device.Prefs))
         {
             controller.Log("Vibrate");
             device.Platform.Vibrate();
@@ -131,6 +131,20 @@ public sealed class GameDiceController
         button.Interactable = true;
         arrowObject.Active = true;
         controller.localAgent?.OnThrowEnabled(this);
+    }
+
+    // The vibration setting, read again only after a preference has changed.
+    private bool _vibrations;
+    private int _vibrationsSeen = -1;
+
+    private bool VibrationsOn(Engine.Storage.Preferences prefs)
+    {
+        if (_vibrationsSeen != prefs.Changes)
+        {
+            _vibrations = prefs.GetInt(StaticStrings.VibrationsKey, 0) == 0;
+            _vibrationsSeen = prefs.Changes;
+        }
+        return _vibrations;
     }
 
     /// <summary>The local turn has ended: dim the dice. The button and arrow go off too, so it cannot be thrown out of turn.</summary>

@@ -86,7 +86,7 @@ public sealed partial class LudoPawnController
         initScale = rect.Scale;
         initPosition = rect.Position;
         rect.Interactable = false;
-        canMakeJoint = GameManager.Instance.mode == MyGameMode.Master;
+        canMakeJoint = Game.mode == MyGameMode.Master;
     }
 
     public void setPlayerIndex(int index)
@@ -148,6 +148,22 @@ public sealed partial class LudoPawnController
     public void Highlight(bool active)
     {
         var on = active && Game.currentPlayer is { isBot: false };
+        // Only a lit pawn has anything to turn off (a computer seat's offered pawns never light up).
+        if (!on && !IsLit) return;
+        ShowHighlight(on);
+    }
+
+    // The controller's mask of lit pawns (highlighted and clickable) saves the clearing passes a look at
+    // every pawn's pictures.
+    private int LitBit => 1 << (slot * 4 + index);
+
+    private bool IsLit => (_controller.litPawns & LitBit) != 0;
+
+    /// <summary>Shows or clears the highlight and the click target, keeping the controller's mask of lit pawns.</summary>
+    internal void ShowHighlight(bool on)
+    {
+        if (on) _controller.litPawns |= LitBit;
+        else _controller.litPawns &= ~LitBit;
         rect.Interactable = on;
         highlight.Active = on;
     }
@@ -383,8 +399,7 @@ public sealed partial class LudoPawnController
         currentAudioSource = 0;
         pawnTop.Active = true;
         pawnTopMultiple.Active = false;
-        highlight.Active = false;
-        rect.Interactable = false;
+        ShowHighlight(false);
         rect.Scale = initScale;
         rect.Position = initPosition;
     }

@@ -595,5 +595,17 @@ public sealed partial class GameGUIController
     public void restartTimer() => rings.Restart(currentPlayerIndex);
 
     /// <summary>Reports a page name to analytics.</summary>
-    public void ReportPage(string page) => MatchAnalytics.ReportPage(page);
+    public void ReportPage(string page)
+    {
+        // The reporter is looked up again only when the device's registrations have changed.
+        if (_reporterSeen != device.RegistrationChanges)
+        {
+            _reporter = device.Find<IPageReporter>();
+            _reporterSeen = device.RegistrationChanges;
+        }
+        _reporter?.ReportPage(page);
+    }
+
+    private IPageReporter? _reporter;
+    private int _reporterSeen = -1;
 }

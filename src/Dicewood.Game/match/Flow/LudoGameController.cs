@@ -307,7 +307,21 @@ public sealed class LudoGameController : IMiniGame
     {
         var n = game.botDelays.Count;
         if (n == 0) return MissingSequenceDelay;
-        return game.botDelays[TurnRules.At(position, n)];
+        return game.botDelays[Wrap(position, n)];
+    }
+
+    // Position k of the room's sequence, k mod its length, by multiplication (kept for the last length seen).
+    private SequenceIndex _sequence;
+    private int _sequenceLength;
+
+    private int Wrap(int position, int length)
+    {
+        if (length != _sequenceLength)
+        {
+            _sequence = new SequenceIndex(length);
+            _sequenceLength = length;
+        }
+        return _sequence.Wrap(position);
     }
 
     private int BotValueAt(int position)
@@ -319,7 +333,7 @@ public sealed class LudoGameController : IMiniGame
             Log("Bot sequence missing");
             return device.Random.Range(1, 7);
         }
-        return game.botDiceValues[TurnRules.At(position, n)];
+        return game.botDiceValues[Wrap(position, n)];
     }
 
     private const float MissingSequenceDelay = 2.0f;
@@ -368,9 +382,16 @@ public sealed class LudoGameController : IMiniGame
     /// <summary>All pawns of all four slots lose their highlight.</summary>
     public void Unhighlight()
     {
-        foreach (var slot in _slots)
-            foreach (var pawn in slot) pawn.Highlight(false);
+        // Only the lit pawns have a highlight to lose.
+        for (var lit = litPawns; lit != 0; lit &= lit - 1)
+        {
+            var bit = System.Numerics.BitOperations.TrailingZeroCount(lit);
+            _slots[bit >> 2][bit & 3].Highlight(false);
+        }
     }
+
+    /// <summary>The pawns shown highlighted and clickable, one bit each (slot x 4 + index).</summary>
+    internal int litPawns;
 
     // ---- board state ------------------------------------------------------------------------------
 

@@ -85,8 +85,6 @@ public static class TurnRules
 
     public static void BotChoiceMade(BoardModel board) => board.BotCursor++;
 
-    public static int At(int position, int length) => position % length;
-
     // ---- finishing ----
 
     /// <summary>Gives <paramref name="seat"/> the next place and takes it out of play; 0 when it already has one.</summary>
