@@ -95,7 +95,8 @@ public static class FuzzTargets
         var folder = Scratch("record");
         const string version = "fuzz";
         WriteRecord(ArtCache.FileIn(folder, version), ArtCacheTag, data);
-        ArtCache.Load(folder, version, ["a", "b"], _ => { });
+        // Pictures are inflated when first drawn, so a loaded cache's packed pixels are inflated too.
+        foreach (var picture in ArtCache.Load(folder, version, ["a", "b"], _ => { }) ?? []) picture.Unpack();
         // The JSON records the game keeps: the analytics outbox and the scheduled notifications.
         var json = Path.Combine(folder, "record.json");
         File.WriteAllBytes(json, data);

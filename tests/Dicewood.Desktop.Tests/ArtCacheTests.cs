@@ -18,9 +18,11 @@ public sealed class ArtCacheTests : IDisposable
         return new PreparedPicture(name, MipChain.Build(rgba, w, h), w, h, MipChain.Levels(w, h));
     }
 
-    private readonly PreparedPicture[] pictures = [Picture("board", 5, 3, 1), Picture("coin", 4, 4, 9)];
+    private readonly PreparedPicture[] prepared = [Picture("board", 5, 3, 1), Picture("coin", 4, 4, 9)];
 
-    private List<PreparedPicture>? Load(string version = "v1", params string[] names) =>
+    private PackedPicture[] pictures => prepared.Select(PackedPicture.Pack).ToArray();
+
+    private List<PackedPicture>? Load(string version = "v1", params string[] names) =>
         ArtCache.Load(folder, version, names.Length > 0 ? names : ["board", "coin"], log.Add);
 
     [Fact]
@@ -33,8 +35,8 @@ public sealed class ArtCacheTests : IDisposable
         var loaded = Load();
 
         Assert.NotNull(loaded);
-        Assert.Equal(pictures.Select(p => (p.Name, p.Width, p.Height, p.Mipmaps)), loaded.Select(p => (p.Name, p.Width, p.Height, p.Mipmaps)));
-        for (int i = 0; i < pictures.Length; i++) Assert.Equal(pictures[i].Rgba, loaded[i].Rgba);
+        Assert.Equal(prepared.Select(p => (p.Name, p.Width, p.Height, p.Mipmaps)), loaded.Select(p => (p.Name, p.Width, p.Height, p.Mipmaps)));
+        for (int i = 0; i < prepared.Length; i++) Assert.Equal(prepared[i].Rgba, loaded[i].Unpack());
         Assert.Equal([ArtCache.FileIn(folder, "v1")], Directory.GetFiles(folder));
     }
 
@@ -49,7 +51,7 @@ public sealed class ArtCacheTests : IDisposable
         log.Clear();
         var file = ArtCache.FileIn(folder, "v1");
         var bytes = File.ReadAllBytes(file);
-        List<PreparedPicture>? loaded = null;
+        List<PackedPicture>? loaded = null;
         switch (fault)
         {
             case "another build": loaded = Load("v2"); break;
@@ -67,5 +69,23 @@ public sealed class ArtCacheTests : IDisposable
 
         Assert.Null(loaded);
         Assert.Equal(logged, log.Any(l => l.Contains("painting the pictures again", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("bytes left over")]
+    [InlineData("not deflated")]
+    public void Packed_pixels_that_do_not_inflate_to_the_picture_are_refused(string fault)
+    {
+        var good = PackedPicture.Pack(prepared[0]);
+        byte[] bytes = fault switch
+        {
+            "cut short" => good.Packed[..(good.Packed.Length / 2)],
+            "bytes left over" => PackedPicture.Pack(prepared[0] with { Rgba = [.. prepared[0].Rgba, 1, 2, 3, 4] }).Packed,
+            _ => [0xFF, 0xFF, 0xFF, 0xFF],
+        };
+
+        Assert.Equal(prepared[0].Rgba, good.Unpack());
+        Assert.Null((good with { Packed = bytes }).Unpack());
     }
 }

@@ -1,17 +1,14 @@
 using System.Diagnostics;
-using System.IO.Compression;
 using Dicewood.Engine.Storage;
 
 namespace Dicewood.Desktop.Content;
-
-/// <summary>A generated picture ready for upload: its pixels (straight RGBA8) followed by its smaller levels.</summary>
-public sealed record PreparedPicture(string Name, byte[] Rgba, int Width, int Height, int Mipmaps);
 
 /// <summary>
 /// Keeps the generated pictures between runs in one file under the cache folder, so a start reads them
 /// instead of painting them again. The file's name carries the version of the code that painted them
 /// (a new build paints afresh); it is written atomically and checked on reading, and anything wrong with
-/// it (damage, another version, a picture missing or of the wrong size) means painting again.
+/// it (damage, another version, a picture missing or of the wrong size) means painting again. The pictures
+/// stay packed as they are stored; each is inflated when it is first drawn.
 /// </summary>
 public static class ArtCache
 {
@@ -25,7 +22,7 @@ public static class ArtCache
     public static string FileIn(string folder, string version) => Path.Combine(folder, Prefix + version + ".bin");
 
     /// <summary>The cached pictures, exactly the <paramref name="names"/> asked for, or null (with a log line when a file was there but unusable).</summary>
-    public static List<PreparedPicture>? Load(string folder, string version, IReadOnlyCollection<string> names, Action<string> log)
+    public static List<PackedPicture>? Load(string folder, string version, IReadOnlyCollection<string> names, Action<string> log)
     {
         var started = Stopwatch.StartNew();
         var file = FileIn(folder, version);
@@ -36,32 +33,23 @@ public static class ArtCache
             log($"Picture cache {file} unusable ({read.Error}); painting the pictures again");
             return null;
         }
-        var entries = read.Value!;
+        var pictures = read.Value!;
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
-        if (entries.Count != wanted.Count || !entries.All(e => wanted.Contains(e.Name)))
+        if (pictures.Count != wanted.Count || !pictures.All(e => wanted.Contains(e.Name)))
         {
             log($"Picture cache {file} holds other pictures; painting the pictures again");
             return null;
         }
-        var pictures = new PreparedPicture?[entries.Count];
-        Parallel.For(0, entries.Count, i => pictures[i] = Unpack(entries[i]));
-        if (pictures.Any(p => p == null))
-        {
-            log($"Picture cache {file} is damaged; painting the pictures again");
-            return null;
-        }
         log($"Pictures read from the cache in {started.ElapsedMilliseconds} ms");
-        return pictures.Select(p => p!).ToList();
+        return pictures;
     }
 
-    /// <summary>Writes the pictures (compressed) and removes files of other versions; a failure is logged, never thrown.</summary>
-    public static void Save(string folder, string version, IReadOnlyList<PreparedPicture> pictures, Action<string> log)
+    /// <summary>Writes the packed pictures and removes files of other versions; a failure is logged, never thrown.</summary>
+    public static void Save(string folder, string version, IReadOnlyList<PackedPicture> pictures, Action<string> log)
     {
         try
         {
             var started = Stopwatch.StartNew();
-            var packed = new byte[pictures.Count][];
-            Parallel.For(0, pictures.Count, i => packed[i] = Compress(pictures[i].Rgba));
             var file = FileIn(folder, version);
             RecordFile.WriteBinary(file, Magic, w =>
             {
@@ -73,8 +61,8 @@ public static class ArtCache
                     w.Write(p.Width);
                     w.Write(p.Height);
                     w.Write(p.Mipmaps);
-                    w.Write(packed[i].Length);
-                    w.Write(packed[i]);
+                    w.Write(p.Packed.Length);
+                    w.Write(p.Packed);
                 }
             });
             // Older versions and the leftovers of a write cut short by the app closing.
@@ -88,13 +76,11 @@ public static class ArtCache
         }
     }
 
-    private sealed record Entry(string Name, int Width, int Height, int Mipmaps, byte[] Packed);
-
-    private static List<Entry> ReadEntries(BinaryReader r)
+    private static List<PackedPicture> ReadEntries(BinaryReader r)
     {
         int count = r.ReadInt32();
         if (count < 0 || count > 100_000) throw new FormatException("bad picture count");
-        var list = new List<Entry>(count);
+        var list = new List<PackedPicture>(count);
         for (int i = 0; i < count; i++)
         {
             string name = r.ReadString();
@@ -102,32 +88,8 @@ public static class ArtCache
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || mips != MipChain.Levels(w, h) || length < 0) throw new FormatException("bad picture size");
             var packed = r.ReadBytes(length);
             if (packed.Length != length) throw new EndOfStreamException();
-            list.Add(new Entry(name, w, h, mips, packed));
+            list.Add(new PackedPicture(name, w, h, mips, packed));
         }
         return list;
-    }
-
-    private static PreparedPicture? Unpack(Entry e)
-    {
-        int expected = MipChain.Length(e.Width, e.Height);
-        var rgba = new byte[expected];
-        try
-        {
-            using var z = new DeflateStream(new MemoryStream(e.Packed), CompressionMode.Decompress);
-            z.ReadExactly(rgba);
-            if (z.ReadByte() != -1) return null;
-        }
-        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException)
-        {
-            return null;
-        }
-        return new PreparedPicture(e.Name, rgba, e.Width, e.Height, e.Mipmaps);
-    }
-
-    private static byte[] Compress(byte[] data)
-    {
-        using var outp = new MemoryStream();
-        using (var z = new DeflateStream(outp, CompressionLevel.Fastest, leaveOpen: true)) z.Write(data);
-        return outp.ToArray();
     }
 }

@@ -29,7 +29,7 @@ public sealed class DesktopHost
         var app = profile?.App ?? AppInfo.FromEnvironment();
         using var device = new Device(DeviceOptions.ForDesktop(app, (ulong)Environment.TickCount64, options.Verbose));
         if (profile is { Number: > 1 }) device.Log.Notice($"Another Dicewood is running: this one plays as profile {profile.Number} ({app.ConfigFolder})");
-        Task<List<PreparedPicture>>? content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
+        Task<List<PackedPicture>>? content = TextureStore.PrepareAsync(app.CacheFolder, device.Log.Write);
         // The offline table and the gallery need no server; everything else plays on ours or on the one named.
         var server = options.NeedsServer && options.Server.Length == 0
             ? EmbeddedServer.StartAsync(options.Configuration, options.Deployment, device.Log, Path.Combine(app.DataFolder, "server"))
@@ -55,6 +55,8 @@ public sealed class DesktopHost
 
         var fonts = new FontSet(device.Log.Write);
         LoadingFrame(fonts);
+        // The loading frame's two sizes are not the game's; they would stay loaded for the whole run.
+        fonts.UnloadAll();
         var textures = new TextureStore(device.Log.Write);
         UploadContent(content, textures);
         content = null;
@@ -62,7 +64,7 @@ public sealed class DesktopHost
         var audio = new AudioOut(device.Log.Write);
         device.Audio.Sink = audio;
         device.Platform.Host = new DesktopPlatform(device.Log.Write);
-        device.Log.Write($"Content ready: {textures.Count} pictures ({textures.Bytes / (1 << 20)} MB) in {started.ElapsedMilliseconds} ms");
+        device.Log.Write($"Content ready: {textures.Count} pictures in {started.ElapsedMilliseconds} ms");
 
         var renderer = new TreeRenderer(textures, fonts) { TracksBounds = true };
         device.MeasureText = renderer.FieldTextWidth;
@@ -220,10 +222,10 @@ public sealed class DesktopHost
         Raylib.SetWindowPosition((mw - w) / 2, (mh - h) / 2);
     }
 
-    private static void UploadContent(Task<List<PreparedPicture>> content, TextureStore textures)
+    private static void UploadContent(Task<List<PackedPicture>> content, TextureStore textures)
     {
         var pictures = content.GetAwaiter().GetResult();
-        textures.Upload(pictures);
+        textures.Add(pictures);
         SetIcon(pictures);
     }
 
@@ -253,11 +255,11 @@ public sealed class DesktopHost
         }
     }
 
-    private static unsafe void SetIcon(List<PreparedPicture> pictures)
+    private static unsafe void SetIcon(List<PackedPicture> pictures)
     {
         var icon = pictures.Find(p => p.Name == Dicewood.Game.Scenes.Art.Pawn("red"));
-        if (icon == null) return;
-        fixed (byte* data = icon.Rgba)
+        if (icon?.Unpack() is not { } pixels) return;
+        fixed (byte* data = pixels)
             Raylib.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 

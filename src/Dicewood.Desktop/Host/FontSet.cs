@@ -44,6 +44,7 @@ internal sealed class FontSet : IDisposable
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             DropGlyphImages(f);
+            log($"Font {(bold ? "bold" : "regular")} {px} px loaded ({f.Texture.Width}x{f.Texture.Height} atlas)");
         }
         loaded[(bold, px)] = f;
         return f;
@@ -81,13 +82,16 @@ internal sealed class FontSet : IDisposable
         return best;
     }
 
-    public void Dispose()
+    /// <summary>Unloads every atlas loaded so far; text drawn later loads its sizes again.</summary>
+    public void UnloadAll()
     {
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var f in loaded.Values)
             if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
         loaded.Clear();
     }
+
+    public void Dispose() => UnloadAll();
 
     /// <summary>Basic Latin, Latin-1, Latin Extended-A and B, and common punctuation and symbols.</summary>
     private static int[] Codepoints()

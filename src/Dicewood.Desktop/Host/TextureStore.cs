@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Dicewood.Desktop.Content;
 using Dicewood.Engine.Ui;
 using Raylib_cs;
@@ -6,20 +7,25 @@ namespace Dicewood.Desktop.Host;
 
 /// <summary>
 /// GPU textures of the generated pictures, by sprite name, and of downloaded pictures, by key.
-/// A name nobody generates is reported once and drawn as nothing.
+/// A generated picture stays packed until it is first drawn, then goes up as a texture: a run shows only
+/// a share of them (one table background of four, the emoji only in bubbles), and under a software
+/// renderer every texture is held in the process's own memory. A name nobody generates is reported once
+/// and drawn as nothing.
 /// </summary>
 internal sealed class TextureStore : IDisposable
 {
     private readonly Dictionary<string, Texture2D> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PackedPicture> packed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
     private readonly Action<string> log;
 
     public TextureStore(Action<string> log) => this.log = log;
 
-    public int Count => sprites.Count;
+    /// <summary>Generated pictures known, uploaded or not.</summary>
+    public int Count => sprites.Count + packed.Count;
 
-    /// <summary>Bytes of the generated pictures' pixels as uploaded, mipmaps included.</summary>
+    /// <summary>Bytes of the generated pictures' pixels uploaded so far, mipmaps included.</summary>
     public long Bytes { get; private set; }
 
     /// <summary>
@@ -27,18 +33,18 @@ internal sealed class TextureStore : IDisposable
     /// main thread and in parallel, then caches them in the background. A picture whose generator fails
     /// is left out with its error, so one faulty drawing cannot stop the game.
     /// </summary>
-    public static Task<List<PreparedPicture>> PrepareAsync(string? cacheFolder, Action<string> log) => Task.Run(() =>
+    public static Task<List<PackedPicture>> PrepareAsync(string? cacheFolder, Action<string> log) => Task.Run(() =>
     {
         var names = ArtBook.Names.ToArray();
         if (cacheFolder != null && ArtCache.Load(cacheFolder, ArtCache.Version, names, log) is { } cached) return cached;
-        var made = new PreparedPicture?[names.Length];
+        var made = new PackedPicture?[names.Length];
         bool failed = false;
         Parallel.For(0, names.Length, i =>
         {
             try
             {
                 var pix = ArtBook.Make(names[i]);
-                made[i] = new PreparedPicture(names[i], MipChain.Build(pix.ToRgba8(), pix.Width, pix.Height), pix.Width, pix.Height, MipChain.Levels(pix.Width, pix.Height));
+                made[i] = PackedPicture.Pack(new PreparedPicture(names[i], MipChain.Build(pix.ToRgba8(), pix.Width, pix.Height), pix.Width, pix.Height, MipChain.Levels(pix.Width, pix.Height)));
             }
             catch (Exception e)
             {
@@ -47,27 +53,27 @@ internal sealed class TextureStore : IDisposable
             }
         });
         var pictures = made.Where(m => m != null).Select(m => m!).ToList();
-        // Only a complete set is kept, so a faulty drawing is tried again at the next start. Saved here
-        // rather than in the background, so nothing holds the pixels once they are uploaded.
+        // Only a complete set is kept, so a faulty drawing is tried again at the next start.
         if (cacheFolder != null && !failed) ArtCache.Save(cacheFolder, ArtCache.Version, pictures, log);
         return pictures;
     });
 
-    /// <summary>Makes GPU textures of prepared pictures; must run on the thread that owns the window.</summary>
-    public void Upload(IEnumerable<PreparedPicture> prepared)
+    /// <summary>Takes the generated pictures; each is uploaded when it is first asked for.</summary>
+    public void Add(IEnumerable<PackedPicture> pictures)
     {
-        foreach (var p in prepared)
-        {
-            var tex = Upload(p);
-            sprites[p.Name] = tex;
-            Bytes += tex.Mipmaps > 1 ? p.Rgba.Length : p.Width * p.Height * 4;
-        }
+        foreach (var p in pictures) packed[p.Name] = p;
     }
 
+    /// <summary>The texture of a generated picture, uploaded on first use; must run on the thread that owns the window.</summary>
     public Texture2D? Sprite(string? name)
     {
         if (name == null) return null;
         if (sprites.TryGetValue(name, out var t)) return t;
+        if (packed.Remove(name, out var waiting) && Upload(waiting) is { } made)
+        {
+            sprites[name] = made;
+            return made;
+        }
         if (reported.Add(name)) log("Warning: no picture named " + name);
         return null;
     }
@@ -140,18 +146,30 @@ internal sealed class TextureStore : IDisposable
 
     // The picture comes with its mipmaps, used once it is drawn small (avatars in lists, emoji in bubbles).
     // A picture as large as the canvas (a table background) is never drawn much smaller, so it goes up without them.
-    private static unsafe Texture2D Upload(PreparedPicture p)
+    // The pixels are inflated into memory of their own, handed back as soon as the texture holds them.
+    private unsafe Texture2D? Upload(PackedPicture p)
     {
-        Texture2D tex;
         bool fillsCanvas = p.Width >= Dicewood.Engine.Ui.Node.CanvasWidth || p.Height >= Dicewood.Engine.Ui.Node.CanvasHeight;
-        fixed (byte* data = p.Rgba)
+        int levels = fillsCanvas ? 1 : p.Mipmaps;
+        byte* data = (byte*)NativeMemory.Alloc((nuint)p.Length);
+        try
         {
-            var image = new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = fillsCanvas ? 1 : p.Mipmaps, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(image);
+            if (!p.UnpackInto(new Span<byte>(data, p.Length)))
+            {
+                log($"Error: picture {p.Name} is damaged in the picture cache; it is not drawn");
+                return null;
+            }
+            var image = new Image { Data = data, Width = p.Width, Height = p.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            Bytes += levels > 1 ? p.Length : p.Width * p.Height * 4;
+            return tex;
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
+        finally
+        {
+            NativeMemory.Free(data);
+        }
     }
 
     private static Texture2D Smooth(Texture2D tex)

@@ -1,0 +1,47 @@
+using System.IO.Compression;
+
+namespace Dicewood.Desktop.Content;
+
+/// <summary>A generated picture ready for upload: its pixels (straight RGBA8) followed by its smaller levels.</summary>
+public sealed record PreparedPicture(string Name, byte[] Rgba, int Width, int Height, int Mipmaps);
+
+/// <summary>
+/// A generated picture as the game keeps it until it is first drawn: its pixels and smaller levels
+/// deflated (a few percent of their size, as the picture cache stores them). Most pictures are never
+/// drawn in a run, so only the ones a screen shows are ever inflated and uploaded.
+/// </summary>
+public sealed record PackedPicture(string Name, int Width, int Height, int Mipmaps, byte[] Packed)
+{
+    /// <summary>Bytes of the inflated pixels, every level included.</summary>
+    public int Length => MipChain.Length(Width, Height);
+
+    public static PackedPicture Pack(PreparedPicture p)
+    {
+        using var outp = new MemoryStream();
+        using (var z = new DeflateStream(outp, CompressionLevel.Fastest, leaveOpen: true)) z.Write(p.Rgba);
+        return new PackedPicture(p.Name, p.Width, p.Height, p.Mipmaps, outp.ToArray());
+    }
+
+    /// <summary>Inflates into <paramref name="pixels"/> (exactly <see cref="Length"/> bytes); false when the packed bytes are damaged.</summary>
+    public bool UnpackInto(Span<byte> pixels)
+    {
+        if (pixels.Length != Length) throw new ArgumentException($"{Name} needs {Length} bytes, not {pixels.Length}", nameof(pixels));
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(Packed, writable: false), CompressionMode.Decompress);
+            z.ReadExactly(pixels);
+            return z.ReadByte() == -1;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The inflated pixels, or null when the packed bytes are damaged.</summary>
+    public byte[]? Unpack()
+    {
+        var pixels = new byte[Length];
+        return UnpackInto(pixels) ? pixels : null;
+    }
+}
