@@ -22,7 +22,7 @@ namespace Dicewood.Bench.Match;
 public static class MatchSpeed
 {
     public const string Usage =
-        "usage: Dicewood.Bench match-speed [--matches N] [--core C] [--driver model|flow] [--seats 2|4] [--lean DIR] [--lean-matches N]";
+        "usage: Dicewood.Bench match-speed [--matches N] [--core C] [--driver model|flow] [--seats 2|4] [--passes N] [--lean DIR] [--lean-matches N]";
 
     public static int Run(string[] args)
     {
@@ -32,6 +32,7 @@ public static class MatchSpeed
         string? lean = null;
         string? onlyDriver = null;
         var onlySeats = 0;
+        var passes = 3;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             var value = args[i + 1];
@@ -43,6 +44,7 @@ public static class MatchSpeed
                 case "--driver": onlyDriver = value; break;
                 case "--seats": onlySeats = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--lean-matches": leanMatches = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--passes": passes = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); break;
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;
@@ -50,7 +52,8 @@ public static class MatchSpeed
         }
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows())
             Process.GetCurrentProcess().ProcessorAffinity = (IntPtr)(1L << core);
-        Console.WriteLine($"one core (#{core}), {matches} matches per table (the flow driver plays a fifth of them)");
+        Console.WriteLine($"one core (#{core}), {matches} matches per table (the flow driver plays a fifth of them), fastest of {passes} timed passes");
+        Console.WriteLine("load average at start: " + LoadAverage());
         Console.WriteLine("driver seats mode     matches/s   ns/throw  throws/match  bytes/match");
         foreach (var driver in new[] { "model", "flow" })
             foreach (var seats in new[] { 2, 4 })
@@ -58,29 +61,41 @@ public static class MatchSpeed
                 {
                     if ((onlyDriver != null && driver != onlyDriver) || (onlySeats != 0 && seats != onlySeats)) continue;
                     var n = driver == "flow" ? Math.Max(1, matches / 5) : matches;
-                    var r = Measure(driver, seats, mode, n);
+                    var r = Measure(driver, seats, mode, n, passes);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{driver,-6} {seats,5} {mode,-8} {r.MatchesPerSecond,9:F0} {r.NsPerThrow,10:F1} {r.ThrowsPerMatch,13:F1} {r.BytesPerMatch,12:F0}"));
                 }
         if (lean != null) RunLean(lean, core, leanMatches);
+        Console.WriteLine("load average at end: " + LoadAverage());
         return 0;
     }
 
+    // Other work on a shared machine slows a pass down, never speeds it up: the figures are read beside it.
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
     private readonly record struct Result(double MatchesPerSecond, double NsPerThrow, double ThrowsPerMatch, double BytesPerMatch);
 
-    private static Result Measure(string driver, int seats, MyGameMode mode, int matches)
+    private static Result Measure(string driver, int seats, MyGameMode mode, int matches, int passes)
     {
         const ulong seed = 42;
         // Warm-up, then the throw count of exactly the matches that are timed.
         Play(driver, seats, mode, Math.Min(matches, 2_000), seed + 1, null);
         var counter = new ThrowCounter();
         Play(driver, seats, mode, matches, seed, counter);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        Play(driver, seats, mode, matches, seed, null);
-        clock.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        var seconds = clock.Elapsed.TotalSeconds;
+        // The same matches timed again and again: other work on the machine only ever adds time, so the
+        // fastest pass is the closest to what the matches cost.
+        var seconds = double.MaxValue;
+        long bytes = 0;
+        for (var pass = 0; pass < passes; pass++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var clock = Stopwatch.StartNew();
+            Play(driver, seats, mode, matches, seed, null);
+            clock.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            seconds = Math.Min(seconds, clock.Elapsed.TotalSeconds);
+        }
         return new Result(matches / seconds, seconds * 1e9 / counter.Throws, (double)counter.Throws / matches, (double)bytes / matches);
     }
 
