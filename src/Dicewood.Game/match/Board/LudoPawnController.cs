@@ -384,7 +384,9 @@ public sealed partial class LudoPawnController
     private void PlayStepSound()
     {
         if (sound.Length == 0) return;
-        ludoController.device.Audio.Play(sound[currentAudioSource % sound.Length]);
+        // The next step sound is picked (a division) only when somebody hears or records it; the cursor moves on regardless.
+        var audio = ludoController.device.Audio;
+        if (audio.Listening) audio.Play(sound[currentAudioSource % sound.Length]);
         currentAudioSource++;
     }
 
