@@ -3,16 +3,20 @@
 # 1600x900) and the game at a four-seat table during play (all seats playing by themselves), measured one
 # after the other in the same run under Xvfb, over the same span. Other work on the machine shifts both
 # alike, so compare the ratios. Prints CPU (% of one core, every thread of the process), frames drawn a
-# second, resident memory now and at its peak, then game/bare.
-#   bench/draw-cost.sh [--fps N] [--seconds S] [--no-build]     (--fps 0: as fast as each can draw)
+# second, the share of the canvas the game painted a frame (it paints only what changed), resident memory
+# now and at its peak, then game/bare.
+#   bench/draw-cost.sh [--fps N] [--seconds S] [--no-build] [--frame-copy]
+#     --fps 0: as fast as each can draw; --frame-copy: the game paints into a texture copied to the window
+#     whole, as it does on a driver that does not keep the window's back buffer
 set -euo pipefail
 cd "$(dirname "$0")/.."
-fps=60 seconds=15 build=1
+fps=60 seconds=15 build=1 game_flags=()
 while [ $# -gt 0 ]; do
   case $1 in
     --fps) fps=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --no-build) build=0; shift ;;
+    --frame-copy) game_flags+=(--frame-copy); shift ;;
     *) echo "unknown option $1" >&2; exit 2 ;;
   esac
 done
@@ -39,6 +43,8 @@ status_kb() { awk -v k="$2:" '$1 == k { print $2 }' "/proc/$1/status"; }
 # draws every one).
 frame_rate() { tail -n +"$(($2 + 1))" "$1" | awk '/^Frames drawn:/ { n += $3; t += $5; w += ($7 != "" ? substr($7, 2) : $3) }
   END { if (t > 0) printf "%.1f", n / t; else print "n/a" }'; }
+painted_share() { tail -n +"$(($2 + 1))" "$1" | awk '/^Frames drawn:/ && $10 != "" { n += $3; p += $3 * $10 }
+  END { if (n > 0) printf "%.1f", p / n; else print "100" }'; }
 window_rate() { tail -n +"$(($2 + 1))" "$1" | awk '/^Frames drawn:/ { t += $5; w += ($7 != "" ? substr($7, 2) : $3) }
   END { if (t > 0) printf "%.1f", w / t; else print "n/a" }'; }
 
@@ -61,14 +67,15 @@ measure() { # name, warm-up seconds, frame log, command...
   local cpu; cpu=$(awk -v a="$t0" -v b="$t1" -v hz="$ticks" -v s="$seconds" 'BEGIN { printf "%.0f", (b - a) / hz / s * 100 }')
   local rate; rate=$(frame_rate "$log" "$lines0")
   local loops; loops=$(window_rate "$log" "$lines0")
+  local share; share=$(painted_share "$log" "$lines0")
   local per; per=$(awk -v c="$cpu" -v f="$rate" 'BEGIN { if (f > 0) printf "%.1f", c * 10 / f; else print "n/a" }')
-  printf '%-5s cpu %5s %%   drawn %6s fps (window %6s)   cpu per drawn frame %6s ms   rss %4d MB   peak %4d MB\n' \
-    "$name" "$cpu" "$rate" "$loops" "$per" $((rss / 1024)) $((peak / 1024))
+  printf '%-5s cpu %5s %%   drawn %6s fps (window %6s)   cpu per drawn frame %6s ms   painted %5s %%   rss %4d MB   peak %4d MB\n' \
+    "$name" "$cpu" "$rate" "$loops" "$per" "$share" $((rss / 1024)) $((peak / 1024))
   eval "${name}_cpu=$cpu ${name}_fps=$rate ${name}_rss=$((rss / 1024))"
 }
 
 echo "fps target $fps, $seconds s each, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
 measure bare 3 "$work/bare.out" dotnet "$bare_dll" --fps "$fps"
-measure game 12 "$game_log" dotnet "$game_dll" --local-match 4 --autoplay --fps "$fps"
+measure game 12 "$game_log" dotnet "$game_dll" --local-match 4 --autoplay --fps "$fps" "${game_flags[@]}"
 awk -v gc="$game_cpu" -v bc="$bare_cpu" -v gf="$game_fps" -v bf="$bare_fps" 'BEGIN {
   printf "game/bare: cpu %.2fx, frames drawn %.2fx\n", (bc > 0 ? gc / bc : 0), (bf > 0 ? gf / bf : 0) }'

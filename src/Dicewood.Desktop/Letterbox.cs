@@ -4,7 +4,7 @@ namespace Dicewood.Desktop;
 
 /// <summary>
 /// Fits the fixed logical canvas into a window of any size, keeping its shape: the canvas is
-/// scaled uniformly and centred, with bars on the sides or top and bottom.
+/// scaled uniformly and centred on whole pixels, with bars on the sides or top and bottom.
 /// </summary>
 public readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY)
 {
@@ -14,7 +14,8 @@ public readonly record struct Letterbox(float Scale, float OffsetX, float Offset
     {
         if (windowWidth <= 0 || windowHeight <= 0) return new Letterbox(0, 0, 0);
         float scale = MathF.Min(windowWidth / (float)CanvasWidth, windowHeight / (float)CanvasHeight);
-        return new Letterbox(scale, (windowWidth - CanvasWidth * scale) / 2, (windowHeight - CanvasHeight * scale) / 2);
+        // Whole-pixel offsets keep text, which is snapped to pixels of the canvas, sharp in the window.
+        return new Letterbox(scale, MathF.Round((windowWidth - CanvasWidth * scale) / 2), MathF.Round((windowHeight - CanvasHeight * scale) / 2));
     }
 
     /// <summary>Window pixels to canvas units; points on the bars map outside 0..1600 x 0..900.</summary>

@@ -11,6 +11,7 @@ public class LetterboxTests
     [InlineData(2000, 900, 1.0, 200, 0)]     // wider: bars left and right
     [InlineData(1600, 1200, 1.0, 0, 150)]    // taller: bars top and bottom
     [InlineData(1024, 768, 0.64, 0, 96)]
+    [InlineData(1111, 555, 0.616667, 62, 0)]  // bars of 62.2 pixels start on a whole one
     public void Canvas_is_scaled_uniformly_and_centred(int w, int h, double scale, double ox, double oy)
     {
         var box = Letterbox.Fit(w, h);

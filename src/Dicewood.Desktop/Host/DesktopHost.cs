@@ -51,6 +51,7 @@ public sealed class DesktopHost
         using var composer = new FrameComposer(options.FrameCopy || !kept, options.CheckFrames, device.Log.Write);
         device.Log.Write(composer.Copies
             ? $"Frames are painted into a texture copied to the window ({(kept ? "asked for" : "the window's back buffer is not kept")})"
+            : composer.ShowsParts ? "Frames are painted straight into the window, only where they changed, and only those parts are shown"
             : "Frames are painted straight into the window, only where they changed");
 
         var fonts = new FontSet(device.Log.Write);
@@ -141,9 +142,10 @@ public sealed class DesktopHost
             Guard(device, "drawing", () => signature = renderer.Signature(device));
             bool focused = Raylib.IsWindowFocused();
             bool draw = !minimised && box.Scale > 0 && (signature != drawnSignature || box != drawnBox || focused != drawnFocused || tickStart - drawnAt >= 1);
+            bool ended = false;
             if (draw)
             {
-                composer.Compose(renderer, device, box, step => Guard(device, "drawing", step));
+                ended = composer.Compose(renderer, device, box, step => Guard(device, "drawing", step));
                 drawnSignature = signature;
                 drawnBox = box;
                 drawnFocused = focused;
@@ -151,9 +153,9 @@ public sealed class DesktopHost
                 frames++;
                 framesSince++;
             }
-            else
+            if (!ended)
             {
-                // What drawing does besides: read the window's events and keep the pace.
+                // What ending a drawn frame does besides: read the window's events and keep the pace.
                 Raylib.PollInputEvents();
                 double spare = (options.Fps > 0 ? 1.0 / options.Fps : 0.001) - (frameClock.Elapsed.TotalSeconds - tickStart);
                 if (minimised) spare = 0.05;

@@ -19,23 +19,36 @@ internal sealed class FrameComposer : IDisposable
     private readonly bool copy;
     private readonly bool check;
     private readonly Action<string> log;
+    private readonly SubBufferCopy? parts;
     private RenderTexture2D? texture;
     private int width, height;
+    private double resizedAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// For this long after the window's size changed every frame is painted whole and swapped: the driver
+    /// takes the window's new size only after a swap, and its new back buffer starts blank.
+    /// </summary>
+    private const double ResizeSettleSeconds = 0.5;
     private bool listWasOpen;
     private int checkedFrames, faultyFrames;
 
     /// <summary>Pixels painted since the last <see cref="TakePainted"/>, for the frame report.</summary>
     private long painted;
 
+    /// <param name="copy">Paint into a texture copied to the window; otherwise straight into the window's back buffer, which must be kept.</param>
     public FrameComposer(bool copy, bool check, Action<string> log)
     {
         this.copy = copy;
         this.check = check;
         this.log = log;
+        if (!copy) parts = SubBufferCopy.ForCurrentWindow();
     }
 
     /// <summary>Whether frames go through a texture (the window's back buffer is not kept, or that was asked for).</summary>
     public bool Copies => copy;
+
+    /// <summary>Whether only the changed parts of the back buffer are shown, without swapping buffers.</summary>
+    public bool ShowsParts => parts != null;
 
     /// <summary>
     /// Whether the window's back buffer still holds the last frame after it was shown: two plain frames
@@ -71,23 +84,31 @@ internal sealed class FrameComposer : IDisposable
     /// <summary>The next frame is painted whole.</summary>
     public void Invalidate() => damage.Invalidate();
 
-    /// <summary>Paints and shows one frame; the renderer's <see cref="TreeRenderer.Signature"/> has just run.</summary>
-    public void Compose(TreeRenderer renderer, Device device, Letterbox box, Action<Action> guard)
+    /// <summary>
+    /// Paints and shows one frame; the renderer's <see cref="TreeRenderer.Signature"/> has just run. Returns
+    /// whether raylib ended the frame (swapped, read the window's events and kept the pace); otherwise the caller does.
+    /// </summary>
+    public bool Compose(TreeRenderer renderer, Device device, Letterbox box, Action<Action> guard)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        bool full = w != width || h != height;
-        if (full)
+        double now = Raylib.GetTime();
+        if (w != width || h != height)
         {
             width = w;
             height = h;
-            damage.Invalidate();
+            resizedAt = now;
+            // With no swap since the last frame the driver still paints into a buffer of the old size: a swap
+            // (of the picture already shown) has it take the new one first.
+            if (parts != null) Raylib.SwapScreenBuffer();
         }
+        bool settling = now - resizedAt < ResizeSettleSeconds;
+        if (settling) damage.Invalidate();
         // An open pick list draws over everything, outside its own node.
         if (renderer.ListOpen || listWasOpen) damage.Invalidate();
         listWasOpen = renderer.ListOpen;
 
         float scale = box.Scale;
-        var origin = new Vector2(MathF.Round(box.OffsetX), MathF.Round(box.OffsetY));
+        var origin = new Vector2(box.OffsetX, box.OffsetY);
         var area = new PixelRect((int)origin.X, (int)origin.Y, (int)MathF.Round(Letterbox.CanvasWidth * scale), (int)MathF.Round(Letterbox.CanvasHeight * scale))
             .Intersect(new PixelRect(0, 0, w, h));
         covers.Clear();
@@ -114,14 +135,23 @@ internal sealed class FrameComposer : IDisposable
             Raylib.BeginDrawing();
             Blit(rt);
             Raylib.EndDrawing();
-            return;
+            return true;
         }
         Raylib.BeginDrawing();
         // The bars around the canvas.
         if (whole) Raylib.ClearBackground(Color.Black);
         guard(() => renderer.DrawRegions(device, scale, origin, regions, DesktopHost.Background));
         if (check) Check(renderer, device, scale, origin, area, null, guard);
-        Raylib.EndDrawing();
+        if (parts == null || settling)
+        {
+            Raylib.EndDrawing();
+            return true;
+        }
+        Rlgl.DrawRenderBatchActive();
+        // A frame with nothing new shows the whole window again (a window uncovered without a compositor).
+        if (whole || regions.Count == 0) parts.Show(new PixelRect(0, 0, w, h), h);
+        else foreach (var r in regions) parts.Show(r, h);
+        return false;
     }
 
     /// <summary>Pixels painted since the last call.</summary>
