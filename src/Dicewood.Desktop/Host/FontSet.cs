@@ -7,13 +7,16 @@ namespace Dicewood.Desktop.Host;
 /// <summary>
 /// The game's text fonts: a regular and a bold TrueType face found through fontconfig, rasterised
 /// on demand at each pixel size used (so text is drawn at its real size, not scaled), with raylib's
-/// built-in font when no system font loads.
+/// built-in font when no system font loads. Under a software renderer every atlas lives in the process's
+/// own memory, so an atlas holds what text needs and no more: Latin-1 and the common symbols, and a second
+/// atlas with the Latin Extended letters as well for a size only once a text drawn at it has one; each
+/// atlas is cut to the rows its glyphs fill. Measuring reads glyph metrics alone, with no atlas.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
     private readonly string? regularFile, boldFile;
-    private readonly Dictionary<(bool Bold, int Size), Font> loaded = new();
-    private readonly int[] codepoints = Codepoints();
+    private readonly Dictionary<(bool Bold, int Size, bool Extended), Font> loaded = new();
+    private readonly Dictionary<bool, (Font Font, bool Owned)> metrics = new();
     private readonly Action<string> log;
 
     public FontSet(Action<string> log)
@@ -28,13 +31,19 @@ internal sealed class FontSet : IDisposable
     private const int MaxLoaded = 40;
     private const int MeasureSize = 48;
 
-    public Font Get(bool bold, float size)
+    /// <summary>Transparent pixels around each glyph in an atlas, so filtering never reaches a neighbour.</summary>
+    private const int Padding = 4;
+
+    /// <summary>The atlas to draw <paramref name="text"/> with at this size (a text with Latin Extended letters gets the atlas that has them).</summary>
+    public Font Get(bool bold, float size, string? text = null)
     {
         int px = Math.Clamp((int)MathF.Round(size), 6, 160);
-        if (loaded.TryGetValue((bold, px), out var f)) return f;
-        if (loaded.Count >= MaxLoaded) return Nearest(bold, px);
+        bool extended = text != null && NeedsExtended(text);
+        if (loaded.TryGetValue((bold, px, extended), out var f)) return f;
+        if (!extended && loaded.TryGetValue((bold, px, true), out f)) return f;
+        if (loaded.Count >= MaxLoaded) return Nearest(bold, px, extended);
         var file = bold ? boldFile : regularFile;
-        f = file != null ? Raylib.LoadFontEx(file, px, codepoints, codepoints.Length) : default;
+        f = file != null ? LoadAtlas(file, px, extended ? AllCodepoints : BasicCodepoints) : default;
         if (f.Texture.Id == 0)
         {
             if (file != null) log($"Warning: font {file} did not load at {px} px; using the built-in font");
@@ -43,40 +52,120 @@ internal sealed class FontSet : IDisposable
         else
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            DropGlyphImages(f);
-            log($"Font {(bold ? "bold" : "regular")} {px} px loaded ({f.Texture.Width}x{f.Texture.Height} atlas)");
+            log($"Font {(bold ? "bold" : "regular")} {px} px{(extended ? " with Latin Extended" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas)");
         }
-        loaded[(bold, px)] = f;
+        loaded[(bold, px, extended)] = f;
         return f;
     }
 
     public static float Spacing(float size) => 0;
 
+    /// <summary>Text extent at a size; measured on one base size (widths scale with the size) from glyph metrics, so measuring loads no atlas.</summary>
+    public Vector2 Measure(string text, bool bold, float size) =>
+        Raylib.MeasureTextEx(Metrics(bold), text, size, Spacing(size));
+
+    /// <summary>Whether a text has a letter only the extended atlas holds.</summary>
+    private static bool NeedsExtended(string text)
+    {
+        foreach (char c in text)
+            if (c >= ExtendedFirst && c <= ExtendedLast) return true;
+        return false;
+    }
+
+    private const char ExtendedFirst = '\u0100', ExtendedLast = '\u024F';
+
+    /// <summary>
+    /// Rasterises the glyphs and packs them into one atlas as raylib's own font loading does, then keeps only
+    /// the rows the glyphs fill: raylib sizes an atlas to a square power of two with room to spare, and the
+    /// glyph rectangles are in pixels, so drawing is the same with the rows below left out.
+    /// </summary>
+    private static unsafe Font LoadAtlas(string file, int px, int[] codepoints)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, px, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, Padding, 0);
+        int used = 0;
+        for (int i = 0; i < codepoints.Length; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + Padding);
+        // Rows are stored top to bottom, so a shorter height uploads just the filled ones.
+        atlas.Height = Math.Clamp(used, 1, atlas.Height);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        DropGlyphImages(glyphs, codepoints.Length);
+        return new Font { BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>
+    /// The glyph metrics of a weight at the measuring size, with every letter an atlas can hold and no atlas of
+    /// its own: it carries the built-in font's texture, as raylib measures nothing for a font without one.
+    /// </summary>
+    private unsafe Font Metrics(bool bold)
+    {
+        if (metrics.TryGetValue(bold, out var known)) return known.Font;
+        var file = bold ? boldFile : regularFile;
+        var f = Raylib.GetFontDefault();
+        bool owned = false;
+        if (file != null)
+        {
+            try
+            {
+                var data = File.ReadAllBytes(file);
+                GlyphInfo* glyphs;
+                fixed (byte* d = data)
+                fixed (int* cp = AllCodepoints)
+                    glyphs = Raylib.LoadFontData(d, data.Length, MeasureSize, cp, AllCodepoints.Length, FontType.Default);
+                if (glyphs != null)
+                {
+                    // A glyph's rectangle in an atlas is its bitmap's size; measuring reads only that.
+                    var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * AllCodepoints.Length));
+                    for (int i = 0; i < AllCodepoints.Length; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+                    DropGlyphImages(glyphs, AllCodepoints.Length);
+                    f = new Font { BaseSize = MeasureSize, GlyphCount = AllCodepoints.Length, GlyphPadding = Padding, Texture = f.Texture, Recs = recs, Glyphs = glyphs };
+                    owned = true;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log($"Warning: font {file} could not be read: {e.Message}");
+            }
+        }
+        metrics[bold] = (f, owned);
+        return f;
+    }
+
     /// <summary>
     /// raylib keeps a bitmap of every glyph beside the atlas, for drawing text into images; text is drawn
     /// from the atlas only, so they go (about a megabyte for each large size).
     /// </summary>
-    private static unsafe void DropGlyphImages(Font font)
+    private static unsafe void DropGlyphImages(GlyphInfo* glyphs, int count)
     {
-        for (int i = 0; i < font.GlyphCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            Raylib.UnloadImage(font.Glyphs[i].Image);
-            font.Glyphs[i].Image = default;
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
         }
     }
 
-    /// <summary>Text extent at a size; measured on one base size (widths scale with the size), so measuring loads nothing new.</summary>
-    public Vector2 Measure(string text, bool bold, float size) =>
-        Raylib.MeasureTextEx(Get(bold, MeasureSize), text, size, Spacing(size));
-
-    private Font Nearest(bool bold, int px)
+    private Font Nearest(bool bold, int px, bool extended)
     {
         Font best = default;
         int bestDiff = int.MaxValue;
-        foreach (var ((b, size), font) in loaded)
+        foreach (var ((b, size, ext), font) in loaded)
         {
-            // Prefer a larger atlas drawn smaller over a smaller one drawn larger.
-            int diff = b != bold ? 1000 : size >= px ? size - px : (px - size) * 3;
+            // Prefer a larger atlas drawn smaller over a smaller one drawn larger, and one that has the letters.
+            int diff = (b != bold ? 1000 : 0) + (extended && !ext ? 500 : 0) + (size >= px ? size - px : (px - size) * 3);
             if (diff < bestDiff) { bestDiff = diff; best = font; }
         }
         return best;
@@ -91,14 +180,29 @@ internal sealed class FontSet : IDisposable
         loaded.Clear();
     }
 
-    public void Dispose() => UnloadAll();
+    public unsafe void Dispose()
+    {
+        UnloadAll();
+        foreach (var (f, owned) in metrics.Values)
+            if (owned)
+            {
+                Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+                Raylib.MemFree(f.Recs);
+            }
+        metrics.Clear();
+    }
 
-    /// <summary>Basic Latin, Latin-1, Latin Extended-A and B, and common punctuation and symbols.</summary>
-    private static int[] Codepoints()
+    /// <summary>Basic Latin, Latin-1, and common punctuation and symbols: what nearly every text needs.</summary>
+    private static readonly int[] BasicCodepoints = Codepoints(extended: false);
+
+    /// <summary>The basic set and Latin Extended-A and B.</summary>
+    private static readonly int[] AllCodepoints = Codepoints(extended: true);
+
+    private static int[] Codepoints(bool extended)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 0x250; c++) list.Add(c);
+        for (int c = 160; c < (extended ? ExtendedLast + 1 : ExtendedFirst); c++) list.Add(c);
         for (int c = 0x2010; c <= 0x2027; c++) list.Add(c);
         list.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x20B9, 0x2122, 0x2190, 0x2192, 0x2713, 0x2715, 0x25CF]);
         return list.ToArray();

@@ -25,7 +25,7 @@ internal sealed partial class TreeRenderer
         var layout = layouts.Get(owner, slot, text, fontSize, bold, wrap, shrink, area.Width, area.Height);
         float size = layout.Size;
         // The atlas is rasterised at the size the text covers on the target, so it stays sharp when scaled.
-        var font = fonts.Get(bold, size * pixelScale);
+        var font = fonts.Get(bold, size * pixelScale, text);
         float spacing = FontSet.Spacing(size);
         if (layout.WidthsScale != pixelScale)
         {

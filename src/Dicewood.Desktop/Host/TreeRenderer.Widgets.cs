@@ -133,7 +133,7 @@ internal sealed partial class TreeRenderer
     /// atlas rounds differently), so the caret sits exactly after the character it follows.
     /// </summary>
     public float FieldTextWidth(string text, float fontSize) =>
-        Raylib.MeasureTextEx(fonts.Get(false, fontSize * pixelScale), text, fontSize, FontSet.Spacing(fontSize)).X;
+        Raylib.MeasureTextEx(fonts.Get(false, fontSize * pixelScale, text), text, fontSize, FontSet.Spacing(fontSize)).X;
 
     private static void DrawScrollBar(ScrollViewNode s, Vector2 size, float alpha)
     {
