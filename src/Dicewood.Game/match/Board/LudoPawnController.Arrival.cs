@@ -146,8 +146,8 @@ public sealed partial class LudoPawnController
 
     private void PlaceInSpread(ref Spread spread)
     {
-        // A joint's second pawn takes its partner's spot.
-        var partner = pawnInJoint;
+        // A joint's second pawn takes its partner's spot (no pawn has a partner while no joint stands).
+        var partner = Model.PairedPawns != 0 ? pawnInJoint : null;
         int at;
         if (partner != null && partner._spreadPass == spread.Pass) at = partner._spreadSpot;
         else at = spread.NextSpot++;

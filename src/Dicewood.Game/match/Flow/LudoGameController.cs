@@ -252,7 +252,17 @@ public sealed class LudoGameController : IMiniGame
             localAgent?.OnChoiceOffered(this);
             return;
         }
-        movePawn(ChooseByScore(botPawns, steps), true);
+        movePawn(ChooseOffered(m, steps), true);
+    }
+
+    // The computer's pick among the pawns just offered, from the legal pawn numbers already at hand.
+    private LudoPawnController ChooseOffered(int offered, int steps)
+    {
+        var first = botPawns[0];
+        var chosen = MoveRules.ChooseByScore(board, first.playerIndex, _legalIndexes.AsSpan(0, offered), steps);
+        for (var i = 0; i < botPawns.Count; i++)
+            if (botPawns[i].index == chosen) return botPawns[i];
+        return first;
     }
 
     /// <summary>The computer's choice among one seat's offered pawns: the board model's pick (the first with the highest score).</summary>
@@ -348,14 +358,24 @@ public sealed class LudoGameController : IMiniGame
     internal void CancelPendingTurnEnds()
     {
         _finishTurnSlot.Cancel();
-        for (var i = 0; i < _turnDelays.Count; i++) _turnDelays[i].CancelTurnDelay();
-        _turnDelays.Clear();
+        for (var i = 0; i < _turnDelayCount; i++)
+        {
+            _turnDelays[i]!.CancelTurnDelay();
+            _turnDelays[i] = null;
+        }
+        _turnDelayCount = 0;
     }
 
-    // Pawns that armed a delayed turn end since the last turn began (only those can hold one).
-    private readonly List<LudoPawnController> _turnDelays = new(4);
+    // Pawns that armed a delayed turn end since the last turn began (only those can hold one): an array
+    // with a count, emptied in place.
+    private LudoPawnController?[] _turnDelays = new LudoPawnController?[BoardModel.MaxPawns];
+    private int _turnDelayCount;
 
-    internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays.Add(pawn);
+    internal void TurnDelayArmed(LudoPawnController pawn)
+    {
+        if (_turnDelayCount == _turnDelays.Length) Array.Resize(ref _turnDelays, _turnDelays.Length * 2);
+        _turnDelays[_turnDelayCount++] = pawn;
+    }
 
     /// <summary>Bound to a control: ends the current turn at once.</summary>
     public void SkipMove() => gUIController.SendFinishTurn();
@@ -429,7 +449,8 @@ public sealed class LudoGameController : IMiniGame
         // The seats keep their pawns; the board model starts the match again.
         board.Reset(board.Mode, board.Seats);
         _moving.Clear();
-        _turnDelays.Clear();
+        Array.Clear(_turnDelays);
+        _turnDelayCount = 0;
         _pendingBotPawn = null;
         botPawns.Clear();
         game.miniGame = this;
