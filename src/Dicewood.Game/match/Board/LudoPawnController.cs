@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
@@ -176,6 +177,7 @@ public sealed partial class LudoPawnController
     }
 
     /// <summary>The local player's move of this pawn with the current dice value.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void MakeMove()
     {
         // A joint always moves from its non-main pawn, so that the main pawn walks first.
@@ -199,6 +201,7 @@ public sealed partial class LudoPawnController
     public void MakeMovePC() => MakeMovePC(judgedLegal: false);
 
     /// <param name="judgedLegal">True when the rules accepted this move for the current value just now.</param>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void MakeMovePC(bool judgedLegal)
     {
         if (pawnInJoint != null && mainInJoint)
@@ -221,6 +224,9 @@ public sealed partial class LudoPawnController
 
     // The board model starts the move (a joint's value halved, the pawns off their square); the pawns
     // then walk or jump there on screen and arrive when the animation ends.
+    // Not inlined, like the two moves above: each move handler calls it, and one shared copy keeps the
+    // code a throw runs through smaller.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void StartMove(int fullValue, bool byLocal)
     {
         var start = ArrivalRules.Begin(Model, _id, byLocal);
