@@ -172,32 +172,26 @@ internal sealed class FrameComposer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    /// <summary>Paints the whole frame afresh off-screen and counts the canvas pixels where the frame painted in parts differs.</summary>
+    /// <summary>
+    /// Reads the frame painted in parts, paints the whole frame afresh over it on the same target and counts
+    /// the canvas pixels that differ. The same target, as a window and a texture (drawn upside down) settle
+    /// a pixel centred on a triangle's edge differently. What it leaves is the whole frame, as it should be.
+    /// </summary>
     private void Check(TreeRenderer renderer, Device device, float scale, Vector2 origin, PixelRect area, RenderTexture2D? target, Action<Action> guard)
     {
         Rlgl.DrawRenderBatchActive();
         var drawn = target is { } t ? Raylib.LoadImageFromTexture(t.Texture) : Raylib.LoadImageFromScreen();
-        int w = drawn.Width, h = drawn.Height;
-        var fresh = ColourOnly(w, h);
-        if (target is { } back) Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(fresh);
         Raylib.ClearBackground(Color.Black);
         guard(() => renderer.DrawRegions(device, scale, origin, [area], DesktopHost.Background));
-        Raylib.EndTextureMode();
-        var expected = Raylib.LoadImageFromTexture(fresh.Texture);
-        Raylib.UnloadRenderTexture(fresh);
-        // Both read from textures come bottom-up; the screen comes top-down.
-        if (target == null) Raylib.ImageFlipVertical(ref expected);
-        // The window's pixel format blends with its own rounding, one step off a texture's at soft edges;
-        // a texture is checked against a texture exactly.
-        int slack = target == null ? 2 : 0;
+        Rlgl.DrawRenderBatchActive();
+        var expected = target is { } again ? Raylib.LoadImageFromTexture(again.Texture) : Raylib.LoadImageFromScreen();
         long differ = 0;
         for (int y = area.Y; y < area.Bottom; y++)
             for (int x = area.X; x < area.Right; x++)
             {
                 var a = Raylib.GetImageColor(drawn, x, y);
                 var b = Raylib.GetImageColor(expected, x, y);
-                if (Math.Abs(a.R - b.R) > slack || Math.Abs(a.G - b.G) > slack || Math.Abs(a.B - b.B) > slack) differ++;
+                if (a.R != b.R || a.G != b.G || a.B != b.B) differ++;
             }
         checkedFrames++;
         if (differ > 0 && faultyFrames++ < 3)
@@ -210,7 +204,6 @@ internal sealed class FrameComposer : IDisposable
         if (checkedFrames % 100 == 0) log($"Frame check: {checkedFrames} frames checked, {faultyFrames} differed");
         Raylib.UnloadImage(drawn);
         Raylib.UnloadImage(expected);
-        if (target is { } again) Raylib.BeginTextureMode(again);
     }
 
     /// <summary>
