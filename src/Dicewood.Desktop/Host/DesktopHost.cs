@@ -124,6 +124,12 @@ public sealed class DesktopHost
             {
                 minimised = nowMinimised;
                 device.Platform.NotifyPause(minimised);
+                // A restored window shows nothing of its own until it is painted whole.
+                if (!minimised)
+                {
+                    composer.Invalidate();
+                    drawnSignature = null;
+                }
             }
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!minimised) input.Feed(box);

@@ -23,6 +23,7 @@ internal sealed class FrameComposer : IDisposable
     private RenderTexture2D? texture;
     private int width, height;
     private double resizedAt = double.NegativeInfinity;
+    private double shownWholeAt = double.NegativeInfinity;
 
     /// <summary>
     /// For this long after the window's size changed every frame is painted whole and swapped: the driver
@@ -148,8 +149,13 @@ internal sealed class FrameComposer : IDisposable
             return true;
         }
         Rlgl.DrawRenderBatchActive();
-        // A frame with nothing new shows the whole window again (a window uncovered without a compositor).
-        if (whole || regions.Count == 0) parts.Show(new PixelRect(0, 0, w, h), h);
+        // The whole window again at least once a second: without a compositor, a window that was covered
+        // shows what lay over it until then.
+        if (whole || now - shownWholeAt >= 1)
+        {
+            parts.Show(new PixelRect(0, 0, w, h), h);
+            shownWholeAt = now;
+        }
         else foreach (var r in regions) parts.Show(r, h);
         return false;
     }
