@@ -2,6 +2,7 @@ using Dicewood.Desktop;
 using Dicewood.Desktop.Host;
 using Dicewood.Engine;
 
+NativeHeap.Tune();
 var (options, error) = DesktopOptions.Load(args, AppInfo.FromEnvironment().ConfigFolder, Environment.GetEnvironmentVariables());
 if (options == null)
 {

@@ -163,7 +163,9 @@ internal sealed class TextureStore : IDisposable
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            Bytes += levels > 1 ? p.Length : p.Width * p.Height * 4;
+            long bytes = levels > 1 ? p.Length : p.Width * p.Height * 4;
+            Bytes += bytes;
+            log($"Picture {p.Name} uploaded ({p.Width}x{p.Height}, {bytes / 1024} KB; {Bytes / 1024} KB in all)");
             return tex;
         }
         finally
