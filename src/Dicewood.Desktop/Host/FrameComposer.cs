@@ -135,6 +135,7 @@ internal sealed class FrameComposer : IDisposable
             Raylib.EndTextureMode();
             Raylib.BeginDrawing();
             Blit(rt);
+            if (check) CheckCopy(rt, area);
             Raylib.EndDrawing();
             return true;
         }
@@ -168,10 +169,28 @@ internal sealed class FrameComposer : IDisposable
         return p;
     }
 
-    /// <summary>Copies the frame to the window as it is: no blending, so its pixels land exactly.</summary>
-    private static void Blit(RenderTexture2D rt)
+    private static readonly unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer =
+        (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)SubBufferCopy.Function("glBlitFramebuffer");
+
+    /// <summary>
+    /// Copies the frame to the window as it is, pixel for pixel: a framebuffer blit where GL has one (no
+    /// texturing, no blending; both count rows from the bottom, so the picture lands the right way up),
+    /// else the texture drawn unblended.
+    /// </summary>
+    private static unsafe void Blit(RenderTexture2D rt)
     {
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+        const uint ColourBuffer = 0x4000, Nearest = 0x2600;
         Rlgl.DrawRenderBatchActive();
+        if (BlitFramebuffer != null)
+        {
+            int w = rt.Texture.Width, h = rt.Texture.Height;
+            Rlgl.BindFramebuffer(ReadFramebuffer, rt.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColourBuffer, Nearest);
+            Rlgl.BindFramebuffer(ReadFramebuffer, 0);
+            return;
+        }
         Rlgl.DisableColorBlend();
         Raylib.DrawTextureRec(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), Vector2.Zero, Color.White);
         Rlgl.DrawRenderBatchActive();
@@ -210,6 +229,27 @@ internal sealed class FrameComposer : IDisposable
         if (checkedFrames % 100 == 0) log($"Frame check: {checkedFrames} frames checked, {faultyFrames} differed");
         Raylib.UnloadImage(drawn);
         Raylib.UnloadImage(expected);
+    }
+
+    /// <summary>Counts the canvas pixels where the window differs from the frame texture just copied to it.</summary>
+    private void CheckCopy(RenderTexture2D rt, PixelRect area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shown = Raylib.LoadImageFromScreen();
+        var frame = Raylib.LoadImageFromTexture(rt.Texture);
+        // A texture reads bottom-up, the screen top-down.
+        Raylib.ImageFlipVertical(ref frame);
+        long differ = 0;
+        for (int y = area.Y; y < area.Bottom; y++)
+            for (int x = area.X; x < area.Right; x++)
+            {
+                var a = Raylib.GetImageColor(shown, x, y);
+                var b = Raylib.GetImageColor(frame, x, y);
+                if (a.R != b.R || a.G != b.G || a.B != b.B) differ++;
+            }
+        if (differ > 0) log($"Frame check: the window differs from the frame copied to it in {differ} pixels");
+        Raylib.UnloadImage(shown);
+        Raylib.UnloadImage(frame);
     }
 
     /// <summary>

@@ -41,6 +41,19 @@ internal sealed unsafe partial class SubBufferCopy
         }
     }
 
+    /// <summary>The address of a GL or GLX function of the current context's library, or 0.</summary>
+    public static nint Function(string name)
+    {
+        try
+        {
+            return glXGetProcAddressARB(name);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Puts a rectangle of the back buffer (y down, in a window <paramref name="height"/> pixels tall) on the screen.</summary>
     public void Show(PixelRect r, int height) => copy(display, drawable, r.X, height - r.Bottom, r.W, r.H);
 
