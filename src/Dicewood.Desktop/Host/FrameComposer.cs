@@ -19,7 +19,7 @@ internal sealed class FrameComposer : IDisposable
     private readonly bool copy;
     private readonly bool check;
     private readonly Action<string> log;
-    private readonly SubBufferCopy? parts;
+    private SubBufferCopy? parts;
     private RenderTexture2D? texture;
     private int width, height;
     private double resizedAt = double.NegativeInfinity;
@@ -43,6 +43,7 @@ internal sealed class FrameComposer : IDisposable
         this.check = check;
         this.log = log;
         if (!copy) parts = SubBufferCopy.ForCurrentWindow();
+        if (parts != null && !XErrorGuard.Install()) parts = null;
     }
 
     /// <summary>Whether frames go through a texture (the window's back buffer is not kept, or that was asked for).</summary>
@@ -93,6 +94,13 @@ internal sealed class FrameComposer : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         double now = Raylib.GetTime();
+        if (XErrorGuard.Take() is { } error)
+        {
+            // A refused partial copy leaves the screen behind the back buffer: swap whole frames from now on.
+            log(parts != null ? $"Warning: {error}; the window now shows whole frames" : $"Warning: {error}");
+            parts = null;
+            damage.Invalidate();
+        }
         if (w != width || h != height)
         {
             width = w;
