@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Dicewood.Game.Match.Flow;
 
 using Dicewood.Game.Match.Rules;
@@ -20,7 +21,6 @@ public sealed partial class LudoPawnController
         rect.Scale = initScale;
         if (currentPosition < 0) return;
         var controller = ludoController;
-        var game = Game;
         ref var a = ref controller.arrival;
         ArrivalRules.Arrive(Model, _id, ref a);
         // A joint's second pawn: the main pawn decided for both.
@@ -28,7 +28,41 @@ public sealed partial class LudoPawnController
         var square = path[currentPosition];
         controller.Log("Main in joint");
         controller.Log("Pawns count: ", a.Count);
-        var observer = game.matchObserver;
+        // Joints, captures and splits are rare beside plain arrivals: shown apart, so the common arrival
+        // runs through less code.
+        if (a.EffectCount != 0 || a.Split) ShowArrivalEffects(ref a, square);
+
+        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
+
+        // The decision is for the pawn's own seat, not the current one: a turn end from another device may
+        // have passed the turn on while this replayed pawn was still walking.
+        if (a.AtHome) ShowHome(ref a);
+
+        switch (a.Decision)
+        {
+            case TurnDecision.SeatFinished:
+                if (Owner is { } seat) controller.gUIController.FinishedGame(seat);
+                return;
+            case TurnDecision.None:
+                return;
+            case TurnDecision.EndTurn:
+                controller.Log("move finished call finish turn");
+                TurnDelaySlot.Arm(1.0);
+                controller.TurnDelayArmed(this);
+                return;
+            case TurnDecision.ThrowAgain:
+                Owner?.dice?.EnableShot();
+                break;
+        }
+        controller.gUIController.restartTimer();
+    }
+
+    // The joints, captures and split of an arrival, as the board model listed them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ShowArrivalEffects(ref Arrival a, LudoPathObjectController square)
+    {
+        var controller = ludoController;
+        var observer = Game.matchObserver;
         for (var i = 0; i < a.EffectCount; i++)
         {
             var effect = a.EffectAt(i);
@@ -61,38 +95,17 @@ public sealed partial class LudoPawnController
             ShowJointTop(false);
             former.ShowJointTop(false);
         }
+    }
 
-        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
-
-        // The decision is for the pawn's own seat, not the current one: a turn end from another device may
-        // have passed the turn on while this replayed pawn was still walking.
-        if (a.AtHome)
-        {
-            controller.device.Audio.Play(inHomeSound);
-            if (a.HomeCounted)
-            {
-                controller.Log("FINISHSSSS");
-                observer?.OnHome(playerIndex, index, a.FinishedPawns);
-            }
-        }
-
-        switch (a.Decision)
-        {
-            case TurnDecision.SeatFinished:
-                if (Owner is { } seat) controller.gUIController.FinishedGame(seat);
-                return;
-            case TurnDecision.None:
-                return;
-            case TurnDecision.EndTurn:
-                controller.Log("move finished call finish turn");
-                TurnDelaySlot.Arm(1.0);
-                controller.TurnDelayArmed(this);
-                return;
-            case TurnDecision.ThrowAgain:
-                Owner?.dice?.EnableShot();
-                break;
-        }
-        controller.gUIController.restartTimer();
+    // A pawn reached home: its sound, and the count of the seat's pawns home when it counted.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ShowHome(ref Arrival a)
+    {
+        var controller = ludoController;
+        controller.device.Audio.Play(inHomeSound);
+        if (!a.HomeCounted) return;
+        controller.Log("FINISHSSSS");
+        Game.matchObserver?.OnHome(playerIndex, index, a.FinishedPawns);
     }
 
     private void OnTurnDelayDone() => ludoController.gUIController.SendFinishTurn();

@@ -237,12 +237,16 @@ public sealed partial class LudoPawnController
             GoToStartPosition();
             return;
         }
-        if (ludoController.PawnOfModel(start.Partner) is { } partner)
-        {
-            observer?.OnMove(partner.playerIndex, partner.index, fullValue, start.From, start.To);
-            partner.MoveBySteps(start.Steps);
-        }
+        if (ludoController.PawnOfModel(start.Partner) is { } partner) partner.WalkAsPartner(fullValue, start);
         observer?.OnMove(playerIndex, index, fullValue, start.From, start.To);
+        MoveBySteps(start.Steps);
+    }
+
+    // A joint walks as two pawns, this one first; kept out of the move start, which mostly moves one pawn.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void WalkAsPartner(int fullValue, in MoveStart start)
+    {
+        Game.matchObserver?.OnMove(playerIndex, index, fullValue, start.From, start.To);
         MoveBySteps(start.Steps);
     }
 
@@ -286,6 +290,7 @@ public sealed partial class LudoPawnController
     }
 
     /// <summary>The jump from base onto the start square (the board model has put the pawn there).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void GoToStartPosition()
     {
         BringToFront();

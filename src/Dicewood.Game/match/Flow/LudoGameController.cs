@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Board;
@@ -202,18 +203,7 @@ public sealed class LudoGameController : IMiniGame
         LudoPawnController? last = null;
         var m = 0;
         var pawns = current.pawns;
-        if (_logEnabled || pawns.Length != BoardModel.PawnsPerSeat)
-        {
-            // Each pawn asked in turn, so that its check writes its own log lines.
-            for (var i = 0; i < pawns.Length; i++)
-            {
-                var pawn = pawns[i];
-                if (!pawn.CheckIfCanMove(steps)) continue;
-                botPawns.Add(pawn);
-                _legalIndexes[m++] = pawn.index;
-                last = pawn;
-            }
-        }
+        if (_logEnabled || pawns.Length != BoardModel.PawnsPerSeat) m = OfferEachPawn(pawns, steps, ref last);
         else
         {
             m = MoveRules.CollectLegal(board, gui.GetCurrentPlayerIndex(), steps, _legalIndexes);
@@ -253,6 +243,22 @@ public sealed class LudoGameController : IMiniGame
             return;
         }
         movePawn(ChooseOffered(m, steps), true);
+    }
+
+    // Each pawn asked in turn, so that its check writes its own log lines (a run with the log on).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int OfferEachPawn(LudoPawnController[] pawns, int steps, ref LudoPawnController? last)
+    {
+        var m = 0;
+        for (var i = 0; i < pawns.Length; i++)
+        {
+            var pawn = pawns[i];
+            if (!pawn.CheckIfCanMove(steps)) continue;
+            botPawns.Add(pawn);
+            _legalIndexes[m++] = pawn.index;
+            last = pawn;
+        }
+        return m;
     }
 
     // The computer's pick among the pawns just offered, from the legal pawn numbers already at hand.
