@@ -126,20 +126,34 @@ public sealed partial class LudoPawnController
     {
         if (n < 1) return;
         var square = path[p];
-        var list = square.pawns;
-        var count = list.Count;
+        var controller = ludoController;
+        var board = controller.board;
+        // The square's pawns straight from the board model's arrival-order list: a pawn number holds its seat.
+        var onSquare = board.PawnsOn(square.id);
         var me = Game.myPlayerIndex;
         // The two pawns of a joint share one spot (a joint may stand with a single pawn of its seat).
+        var joined = board.PairedPawns != 0 ? JoinedOn(square, p) : 0;
+        var spread = new Spread(square.position, Math.Max(1, n - joined / 2), ++controller.spreadPass);
+        // Others are put at the front as they came (so in reverse list order), the local seat's at the
+        // back: one pass down the list, then one up it.
+        var count = onSquare.Length;
+        for (var k = 0; k < 2 * count; k++)
+        {
+            var mine = k >= count;
+            var id = onSquare[mine ? k - count : count - 1 - k];
+            if ((BoardModel.SeatOf(id) == me) == mine) controller.PawnOfModel(id)!.PlaceInSpread(ref spread);
+        }
+    }
+
+    // Pawns of the square whose joint partner stands there too (each joint counted twice).
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int JoinedOn(LudoPathObjectController square, int p)
+    {
+        var list = square.pawns;
         var joined = 0;
-        if (Model.PairedPawns != 0)
-            for (var i = 0; i < count; i++)
-                if (list[i].pawnInJoint is { } partner && partner.currentPosition == p && square.Contains(partner)) joined++;
-        var spread = new Spread(square.position, Math.Max(1, n - joined / 2), ++ludoController.spreadPass);
-        // Others are put at the front as they came (so in reverse list order), the local seat's at the back.
-        for (var i = count - 1; i >= 0; i--)
-            if (list[i].playerIndex != me) list[i].PlaceInSpread(ref spread);
-        for (var i = 0; i < count; i++)
-            if (list[i].playerIndex == me) list[i].PlaceInSpread(ref spread);
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].pawnInJoint is { } partner && partner.currentPosition == p && square.Contains(partner)) joined++;
+        return joined;
     }
 
     // One pass of spreading a square's pawns: the next free spot, and the pass number that tells which
