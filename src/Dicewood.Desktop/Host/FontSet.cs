@@ -10,12 +10,20 @@ namespace Dicewood.Desktop.Host;
 /// built-in font when no system font loads. Under a software renderer every atlas lives in the process's
 /// own memory, so an atlas holds what text needs and no more: Latin-1 and the common symbols, and a second
 /// atlas with the Latin Extended letters as well for a size only once a text drawn at it has one; each
-/// atlas is cut to the rows its glyphs fill. Measuring reads glyph metrics alone, with no atlas.
+/// atlas is cut to the rows its glyphs fill. Measuring reads glyph metrics alone, with no atlas. A while
+/// after a scene change, the atlases no text was drawn with since are unloaded (see <see cref="ScreenChange"/>).
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
+    /// <summary>A loaded atlas and the screen that last drew with it.</summary>
+    private sealed class Atlas(Font font, int screen)
+    {
+        public readonly Font Font = font;
+        public int Screen = screen;
+    }
+
     private readonly string? regularFile, boldFile;
-    private readonly Dictionary<(bool Bold, int Size, bool Extended), Font> loaded = new();
+    private readonly Dictionary<(bool Bold, int Size, bool Extended), Atlas> loaded = new();
     private readonly Dictionary<bool, (Font Font, bool Owned)> metrics = new();
     private readonly Action<string> log;
 
@@ -26,6 +34,9 @@ internal sealed class FontSet : IDisposable
         boldFile = Locate("sans-serif:bold") ?? regularFile;
         if (regularFile == null) log("Warning: no system font found through fontconfig; using the built-in font");
     }
+
+    /// <summary>Counts scene changes; unloads the atlases only the screens before the last one drew with.</summary>
+    public ScreenChange Screens { get; } = new();
 
     /// <summary>Sizes beyond this many draw with the nearest loaded size instead of loading another atlas.</summary>
     private const int MaxLoaded = 40;
@@ -39,11 +50,17 @@ internal sealed class FontSet : IDisposable
     {
         int px = Math.Clamp((int)MathF.Round(size), 6, 160);
         bool extended = text != null && NeedsExtended(text);
-        if (loaded.TryGetValue((bold, px, extended), out var f)) return f;
-        if (!extended && loaded.TryGetValue((bold, px, true), out f)) return f;
-        if (loaded.Count >= MaxLoaded) return Nearest(bold, px, extended);
+        if (!loaded.TryGetValue((bold, px, extended), out var atlas) && !(!extended && loaded.TryGetValue((bold, px, true), out atlas)))
+            atlas = loaded.Count >= MaxLoaded ? Nearest(bold, px, extended) : Load(bold, px, extended);
+        atlas.Screen = Screens.Current;
+        if (Screens.SweepDue()) UnloadUnused();
+        return atlas.Font;
+    }
+
+    private Atlas Load(bool bold, int px, bool extended)
+    {
         var file = bold ? boldFile : regularFile;
-        f = file != null ? LoadAtlas(file, px, extended ? AllCodepoints : BasicCodepoints) : default;
+        var f = file != null ? LoadAtlas(file, px, extended ? AllCodepoints : BasicCodepoints) : default;
         if (f.Texture.Id == 0)
         {
             if (file != null) log($"Warning: font {file} did not load at {px} px; using the built-in font");
@@ -54,8 +71,22 @@ internal sealed class FontSet : IDisposable
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             log($"Font {(bold ? "bold" : "regular")} {px} px{(extended ? " with Latin Extended" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas)");
         }
-        loaded[(bold, px, extended)] = f;
-        return f;
+        var atlas = new Atlas(f, Screens.Current);
+        loaded[(bold, px, extended)] = atlas;
+        return atlas;
+    }
+
+    /// <summary>Unloads the atlases no text was drawn with since the last scene change; a size drawn again loads again.</summary>
+    private void UnloadUnused()
+    {
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
+        var stale = loaded.Where(a => a.Value.Screen != Screens.Current).ToList();
+        foreach (var (key, atlas) in stale)
+        {
+            loaded.Remove(key);
+            if (atlas.Font.Texture.Id != builtIn) Raylib.UnloadFont(atlas.Font);
+        }
+        if (stale.Count > 0) log($"Unloaded {stale.Count} font atlases the last screen did not draw with");
     }
 
     public static float Spacing(float size) => 0;
@@ -158,9 +189,9 @@ internal sealed class FontSet : IDisposable
         }
     }
 
-    private Font Nearest(bool bold, int px, bool extended)
+    private Atlas Nearest(bool bold, int px, bool extended)
     {
-        Font best = default;
+        Atlas best = null!;
         int bestDiff = int.MaxValue;
         foreach (var ((b, size, ext), font) in loaded)
         {
@@ -175,8 +206,8 @@ internal sealed class FontSet : IDisposable
     public void UnloadAll()
     {
         var builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var f in loaded.Values)
-            if (f.Texture.Id != builtIn) Raylib.UnloadFont(f);
+        foreach (var a in loaded.Values)
+            if (a.Font.Texture.Id != builtIn) Raylib.UnloadFont(a.Font);
         loaded.Clear();
     }
 

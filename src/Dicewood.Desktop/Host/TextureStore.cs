@@ -10,11 +10,21 @@ namespace Dicewood.Desktop.Host;
 /// A generated picture stays packed until it is first drawn, then goes up as a texture: a run shows only
 /// a share of them (one table background of four, the emoji only in bubbles), and under a software
 /// renderer every texture is held in the process's own memory. A name nobody generates is reported once
-/// and drawn as nothing.
+/// and drawn as nothing. A while after a scene change, the textures not drawn since go back to their packed
+/// form (see <see cref="ScreenChange"/>).
 /// </summary>
 internal sealed class TextureStore : IDisposable
 {
-    private readonly Dictionary<string, Texture2D> sprites = new(StringComparer.Ordinal);
+    /// <summary>An uploaded picture, its packed form for uploading it again, and the screen that last drew it.</summary>
+    private sealed class Uploaded(Texture2D texture, PackedPicture picture, long bytes, int screen)
+    {
+        public readonly Texture2D Texture = texture;
+        public readonly PackedPicture Picture = picture;
+        public readonly long Bytes = bytes;
+        public int Screen = screen;
+    }
+
+    private readonly Dictionary<string, Uploaded> sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PackedPicture> packed = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> reported = new(StringComparer.Ordinal);
@@ -25,8 +35,11 @@ internal sealed class TextureStore : IDisposable
     /// <summary>Generated pictures known, uploaded or not.</summary>
     public int Count => sprites.Count + packed.Count;
 
-    /// <summary>Bytes of the generated pictures' pixels uploaded so far, mipmaps included.</summary>
+    /// <summary>Bytes of the generated pictures' pixels uploaded now, mipmaps included.</summary>
     public long Bytes { get; private set; }
+
+    /// <summary>Counts scene changes; unloads what only the screens before the last one drew.</summary>
+    public ScreenChange Screens { get; } = new();
 
     /// <summary>
     /// Reads the pictures from the cache, or generates every picture and converts it to bytes, off the
@@ -68,14 +81,40 @@ internal sealed class TextureStore : IDisposable
     public Texture2D? Sprite(string? name)
     {
         if (name == null) return null;
-        if (sprites.TryGetValue(name, out var t)) return t;
+        if (sprites.TryGetValue(name, out var known))
+        {
+            known.Screen = Screens.Current;
+            return known.Texture;
+        }
+        Texture2D? result = null;
         if (packed.Remove(name, out var waiting) && Upload(waiting) is { } made)
         {
-            sprites[name] = made;
-            return made;
+            long bytes = made.Mipmaps > 1 ? waiting.Length : waiting.Width * waiting.Height * 4;
+            sprites[name] = new Uploaded(made, waiting, bytes, Screens.Current);
+            Bytes += bytes;
+            log($"Picture {name} uploaded ({waiting.Width}x{waiting.Height}, {bytes / 1024} KB; {Bytes / 1024} KB in all)");
+            result = made;
         }
-        if (reported.Add(name)) log("Warning: no picture named " + name);
-        return null;
+        else if (reported.Add(name)) log("Warning: no picture named " + name);
+        if (Screens.SweepDue()) UnloadUnused();
+        return result;
+    }
+
+    /// <summary>Unloads the textures no frame drew since the last scene change; they stay packed, to go up again if drawn.</summary>
+    private void UnloadUnused()
+    {
+        long freed = 0;
+        var stale = sprites.Where(s => s.Value.Screen != Screens.Current).ToList();
+        foreach (var (name, old) in stale)
+        {
+            sprites.Remove(name);
+            trilinear.Remove(old.Texture.Id);
+            Raylib.UnloadTexture(old.Texture);
+            packed[name] = old.Picture;
+            freed += old.Bytes;
+        }
+        Bytes -= freed;
+        if (stale.Count > 0) log($"Unloaded {stale.Count} pictures the last screen did not draw ({freed / 1024} KB; {Bytes / 1024} KB in all)");
     }
 
     /// <summary>Decodes a downloaded picture once; a picture that does not decode is reported once and skipped.</summary>
@@ -109,7 +148,7 @@ internal sealed class TextureStore : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in sprites.Values) Raylib.UnloadTexture(t);
+        foreach (var t in sprites.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in pictures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         sprites.Clear();
         pictures.Clear();
@@ -163,9 +202,6 @@ internal sealed class TextureStore : IDisposable
             var tex = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            long bytes = levels > 1 ? p.Length : p.Width * p.Height * 4;
-            Bytes += bytes;
-            log($"Picture {p.Name} uploaded ({p.Width}x{p.Height}, {bytes / 1024} KB; {Bytes / 1024} KB in all)");
             return tex;
         }
         finally
