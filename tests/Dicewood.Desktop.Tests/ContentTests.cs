@@ -21,6 +21,14 @@ public class ContentTests
         }
     }
 
+    [Fact]
+    public void The_pictures_painted_one_at_a_time_are_exactly_the_large_ones()
+    {
+        // Half a million pixels is 8 MB of float pixels while painting; the next largest picture is far below.
+        var large = All.Value.Where(p => p.Value.Width * p.Value.Height >= 500_000).Select(p => p.Key).Order();
+        Assert.Equal(large, ArtBook.Names.Where(ArtBook.IsLarge).Order());
+    }
+
     [Theory]
     [InlineData("avatar_", Art.AvatarCount)]
     [InlineData("emoji_", Art.EmojiCount)]

@@ -13,6 +13,13 @@ public static class ArtBook
 
     public static bool Has(string name) => Makers.ContainsKey(name);
 
+    /// <summary>
+    /// The board and the table backgrounds: each holds tens of MB of float pixels while it is painted, so
+    /// painting them side by side is what a first start's memory peaks on.
+    /// </summary>
+    public static bool IsLarge(string name) =>
+        name == Art.Board || Enumerable.Range(0, Art.BackgroundCount).Any(b => name == Art.Background(b));
+
     public static Pixmap Make(string name) =>
         Makers.TryGetValue(name, out var make) ? make() : throw new KeyNotFoundException("No generator for picture " + name);
 

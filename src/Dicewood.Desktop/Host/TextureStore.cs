@@ -52,8 +52,13 @@ internal sealed class TextureStore : IDisposable
         if (cacheFolder != null && ArtCache.Load(cacheFolder, ArtCache.Version, names, log) is { } cached) return cached;
         var made = new PackedPicture?[names.Length];
         bool failed = false;
+        // The large pictures are painted one at a time, beside the small ones: side by side they took the
+        // first start's memory to some 500 MB, one at a time about 330 MB, for a few tens of ms more.
+        using var large = new SemaphoreSlim(1);
         Parallel.For(0, names.Length, i =>
         {
+            bool isLarge = ArtBook.IsLarge(names[i]);
+            if (isLarge) large.Wait();
             try
             {
                 var pix = ArtBook.Make(names[i]);
@@ -63,6 +68,10 @@ internal sealed class TextureStore : IDisposable
             {
                 failed = true;
                 log($"Error: picture {names[i]} could not be generated: {e.Message}");
+            }
+            finally
+            {
+                if (isLarge) large.Release();
             }
         });
         var pictures = made.Where(m => m != null).Select(m => m!).ToList();
