@@ -56,12 +56,17 @@ measure() { # name, fresh cache (1/0), command...
   for _ in $(seq 1 100); do [ -s "$pidfile" ] && break; sleep 0.1; done
   local pid; pid=$(cat "$pidfile")
   sleep "$seconds"
-  if [ ! -d "/proc/$pid" ]; then echo "$name: the program ended early (see $work/$name.out)"; return; fi
+  if [ ! -d "/proc/$pid" ]; then
+    echo "$name: the program ended early:"
+    tail -n 3 "$work/$name.out" | sed 's/^/  /'
+    return
+  fi
   printf '%-8s rss %4d MB   peak %4d MB   anon %4d MB (heap %3d)   files %4d MB (LLVM %2d)   shared %3d MB\n' "$name" \
     "$(mb "$(kb "$pid" VmRSS status)")" "$(mb "$(kb "$pid" VmHWM status)")" "$(mb "$(kb "$pid" RssAnon status)")" "$(mb "$(heap_kb "$pid")")" \
     "$(mb "$(kb "$pid" RssFile status)")" "$(mb "$(file_kb "$pid" libLLVM)")" "$(mb "$(kb "$pid" RssShmem status)")"
   kill "$pid" 2>/dev/null || true
   wait "$runner" 2>/dev/null || true
+  sleep 1 # lets the virtual display go before the next one starts
 }
 
 echo "$seconds s each, $(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
