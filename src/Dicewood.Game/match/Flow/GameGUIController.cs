@@ -243,10 +243,13 @@ public sealed partial class GameGUIController
         ludo.CancelPendingTurnEnds();
         Log("SET TURN CALLED");
         var seats = playerObjects;
-        for (var i = 0; i < seats.Count; i++) seats[i].dice?.EnableDiceShadow();
+        // The other seats' dice go dark; the current one's shadow is not lit only to be taken off again.
+        for (var i = 0; i < seats.Count; i++)
+            if (i != currentPlayerIndex) seats[i].dice?.EnableDiceShadow();
         var current = seats[currentPlayerIndex];
         current.dice?.DisableDiceShadow();
-        game.currentPlayer = current;
+        // Passing the turn on has usually made it current already (a reference store costs a barrier).
+        if (!ReferenceEquals(game.currentPlayer, current)) game.currentPlayer = current;
         game.matchObserver?.OnTurn(_lastTurnSeat, currentPlayerIndex);
         _lastTurnSeat = currentPlayerIndex;
         if (current.id == myId) SetMyTurn();

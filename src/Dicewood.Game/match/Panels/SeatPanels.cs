@@ -185,7 +185,8 @@ public sealed class SeatPanels
     public void MarkTurn(int current)
     {
         for (var i = 0; i < _seatPanels.Length; i++)
-            if (_seatPanels[i]?.MainObject is PanelNode card) MarkTurn(card, i == current);
+            // A seat without a panel (a headless table) is passed over before any type test.
+            if (_seatPanels[i] is { MainObject: PanelNode card }) MarkTurn(card, i == current);
     }
 
     private static void MarkTurn(PanelNode card, bool current)
