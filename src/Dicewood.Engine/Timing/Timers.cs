@@ -126,6 +126,9 @@ public sealed class Timers
 
     internal bool IsPending(TimerHandle handle) => handle.Timer.Stamp == handle.Stamp && handle.Timer.Armed;
 
+    // Not inlined: every handler that arms a timer would carry its own copy of the heap insert, and one
+    // shared copy keeps the code a throw runs through smaller.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     internal static void Start(TimerSlot timer, double delay)
     {
         // The slot's own device reference: one load less on every arm than going through this object.
