@@ -158,6 +158,9 @@ public sealed class DesktopHost
             if (draw)
             {
                 ended = composer.Compose(renderer, device, box, step => Guard(device, "drawing", step));
+                // Checked once a frame, after it is drawn: by then the new screen has stamped all it shows.
+                textures.SweepIfDue();
+                fonts.SweepIfDue();
                 drawnSignature = signature;
                 drawnBox = box;
                 drawnFocused = focused;

@@ -53,7 +53,6 @@ internal sealed class FontSet : IDisposable
         if (!loaded.TryGetValue((bold, px, extended), out var atlas) && !(!extended && loaded.TryGetValue((bold, px, true), out atlas)))
             atlas = loaded.Count >= MaxLoaded ? Nearest(bold, px, extended) : Load(bold, px, extended);
         atlas.Screen = Screens.Current;
-        if (Screens.SweepDue()) UnloadUnused();
         return atlas.Font;
     }
 
@@ -76,9 +75,10 @@ internal sealed class FontSet : IDisposable
         return atlas;
     }
 
-    /// <summary>Unloads the atlases no text was drawn with since the last scene change; a size drawn again loads again.</summary>
-    private void UnloadUnused()
+    /// <summary>Once a new screen has settled, unloads the atlases no text was drawn with since the scene change; a size drawn again loads again.</summary>
+    public void SweepIfDue()
     {
+        if (!Screens.SweepDue()) return;
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         var stale = loaded.Where(a => a.Value.Screen != Screens.Current).ToList();
         foreach (var (key, atlas) in stale)
@@ -112,19 +112,15 @@ internal sealed class FontSet : IDisposable
     /// </summary>
     private static unsafe Font LoadAtlas(string file, int px, int[] codepoints)
     {
-        byte[] data;
+        GlyphInfo* glyphs;
         try
         {
-            data = File.ReadAllBytes(file);
+            glyphs = Rasterise(file, px, codepoints);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return default;
         }
-        GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cp = codepoints)
-            glyphs = Raylib.LoadFontData(d, data.Length, px, cp, codepoints.Length, FontType.Default);
         if (glyphs == null) return default;
         Rectangle* recs;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, px, Padding, 0);
@@ -136,6 +132,15 @@ internal sealed class FontSet : IDisposable
         Raylib.UnloadImage(atlas);
         DropGlyphImages(glyphs, codepoints.Length);
         return new Font { BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    /// <summary>The glyphs of a font file at a pixel size, each with its bitmap (raylib's memory; null if the face does not load).</summary>
+    private static unsafe GlyphInfo* Rasterise(string file, int px, int[] codepoints)
+    {
+        var data = File.ReadAllBytes(file);
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            return Raylib.LoadFontData(d, data.Length, px, cp, codepoints.Length, FontType.Default);
     }
 
     /// <summary>
@@ -152,11 +157,7 @@ internal sealed class FontSet : IDisposable
         {
             try
             {
-                var data = File.ReadAllBytes(file);
-                GlyphInfo* glyphs;
-                fixed (byte* d = data)
-                fixed (int* cp = AllCodepoints)
-                    glyphs = Raylib.LoadFontData(d, data.Length, MeasureSize, cp, AllCodepoints.Length, FontType.Default);
+                var glyphs = Rasterise(file, MeasureSize, AllCodepoints);
                 if (glyphs != null)
                 {
                     // A glyph's rectangle in an atlas is its bitmap's size; measuring reads only that.

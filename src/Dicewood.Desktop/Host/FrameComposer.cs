@@ -218,14 +218,7 @@ internal sealed class FrameComposer : IDisposable
         guard(() => renderer.DrawRegions(device, scale, origin, [area], DesktopHost.Background));
         Rlgl.DrawRenderBatchActive();
         var expected = target is { } again ? Raylib.LoadImageFromTexture(again.Texture) : Raylib.LoadImageFromScreen();
-        long differ = 0;
-        for (int y = area.Y; y < area.Bottom; y++)
-            for (int x = area.X; x < area.Right; x++)
-            {
-                var a = Raylib.GetImageColor(drawn, x, y);
-                var b = Raylib.GetImageColor(expected, x, y);
-                if (a.R != b.R || a.G != b.G || a.B != b.B) differ++;
-            }
+        long differ = Differing(drawn, expected, area);
         checkedFrames++;
         if (differ > 0 && faultyFrames++ < 3)
         {
@@ -247,17 +240,24 @@ internal sealed class FrameComposer : IDisposable
         var frame = Raylib.LoadImageFromTexture(rt.Texture);
         // A texture reads bottom-up, the screen top-down.
         Raylib.ImageFlipVertical(ref frame);
+        long differ = Differing(shown, frame, area);
+        if (differ > 0) log($"Frame check: the window differs from the frame copied to it in {differ} pixels");
+        Raylib.UnloadImage(shown);
+        Raylib.UnloadImage(frame);
+    }
+
+    /// <summary>Pixels of the area whose colour differs between two pictures of the window's size.</summary>
+    private static long Differing(Image first, Image second, PixelRect area)
+    {
         long differ = 0;
         for (int y = area.Y; y < area.Bottom; y++)
             for (int x = area.X; x < area.Right; x++)
             {
-                var a = Raylib.GetImageColor(shown, x, y);
-                var b = Raylib.GetImageColor(frame, x, y);
+                var a = Raylib.GetImageColor(first, x, y);
+                var b = Raylib.GetImageColor(second, x, y);
                 if (a.R != b.R || a.G != b.G || a.B != b.B) differ++;
             }
-        if (differ > 0) log($"Frame check: the window differs from the frame copied to it in {differ} pixels");
-        Raylib.UnloadImage(shown);
-        Raylib.UnloadImage(frame);
+        return differ;
     }
 
     /// <summary>

@@ -105,13 +105,13 @@ internal sealed class TextureStore : IDisposable
             result = made;
         }
         else if (reported.Add(name)) log("Warning: no picture named " + name);
-        if (Screens.SweepDue()) UnloadUnused();
         return result;
     }
 
-    /// <summary>Unloads the textures no frame drew since the last scene change; they stay packed, to go up again if drawn.</summary>
-    private void UnloadUnused()
+    /// <summary>Once a new screen has settled, unloads the textures no frame drew since the scene change; they stay packed, to go up again if drawn.</summary>
+    public void SweepIfDue()
     {
+        if (!Screens.SweepDue()) return;
         long freed = 0;
         var stale = sprites.Where(s => s.Value.Screen != Screens.Current).ToList();
         foreach (var (name, old) in stale)
