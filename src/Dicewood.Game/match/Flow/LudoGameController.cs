@@ -266,9 +266,15 @@ public sealed class LudoGameController : IMiniGame
     {
         var first = botPawns[0];
         var chosen = MoveRules.ChooseByScore(board, first.playerIndex, _legalIndexes.AsSpan(0, offered), steps);
-        for (var i = 0; i < botPawns.Count; i++)
-            if (botPawns[i].index == chosen) return botPawns[i];
-        return first;
+        return Numbered(botPawns, chosen, botPawns.Count);
+    }
+
+    // The pawn with this number among the first candidates; the first one when none has it.
+    private static LudoPawnController Numbered(List<LudoPawnController> candidates, int number, int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (candidates[i].index == number) return candidates[i];
+        return candidates[0];
     }
 
     /// <summary>The computer's choice among one seat's offered pawns: the board model's pick (the first with the highest score).</summary>
@@ -279,9 +285,7 @@ public sealed class LudoGameController : IMiniGame
         var n = Math.Min(candidates.Count, indexes.Length);
         for (var i = 0; i < n; i++) indexes[i] = candidates[i].index;
         var chosen = MoveRules.ChooseByScore(first.ludoController.board, first.playerIndex, indexes[..n], steps);
-        for (var i = 0; i < n; i++)
-            if (candidates[i].index == chosen) return candidates[i];
-        return first;
+        return Numbered(candidates, chosen, n);
     }
 
     // ---- computer turns ---------------------------------------------------------------------------
