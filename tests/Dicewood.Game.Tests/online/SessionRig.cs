@@ -4,7 +4,9 @@ using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Online;
+using Dicewood.Game.Publisher;
 using Dicewood.Game.Scenes;
+using Dicewood.Game.Social;
 using Dicewood.Server;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
@@ -140,13 +142,35 @@ public sealed class SessionRig : IAsyncDisposable
         using (device.Enter()) Assert.True(device.Input.Click(node), "could not press " + node.Name);
     }
 
+    /// <summary>Runs until the sign-in screen offers its choices, and returns it.</summary>
+    public static async Task<LoginSplashScene> SignInFront(Device device)
+    {
+        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
+        return Login(device);
+    }
+
+    /// <summary>The sign-in screen once it offers its choices, with both agreements ticked.</summary>
+    public static async Task<LoginSplashScene> AgreedSignInFront(Device device)
+    {
+        var login = await SignInFront(device);
+        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        return login;
+    }
+
+    /// <summary>Fills the open social sign-in dialog and presses its SIGN IN.</summary>
+    public static SocialSignInDialog SocialSignIn(Device device, string name, string password)
+    {
+        var dialog = FacebookHandler_Quillon.For(device).Dialog!;
+        dialog.NameField.Text = name;
+        dialog.PasswordField.Text = password;
+        Click(device, dialog.SignInButton);
+        return dialog;
+    }
+
     /// <summary>Ticks both agreements and presses PLAY AS GUEST, then runs until the menu is open.</summary>
     public static async Task SignInAsGuest(Device device)
     {
-        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var login = Login(device);
-        login.calls.privacyPolicyCheckbox.IsOn = true;
-        login.calls.userAgreementCheckbox.IsOn = true;
+        var login = await AgreedSignInFront(device);
         Click(device, login.guestButton);
         await Until(device, () => SceneOf(device) == MenuScene.Name);
     }
@@ -154,9 +178,7 @@ public sealed class SessionRig : IAsyncDisposable
     /// <summary>Ticks both agreements and registers a new e-mail account on the form, then runs until the menu is open.</summary>
     public static async Task RegisterByEmail(Device device, string email, string password, string nickname)
     {
-        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var login = Login(device);
-        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        var login = await AgreedSignInFront(device);
         Click(device, login.emailButton);
         Click(device, login.loginCard.Find("ToRegister")!);
         (login.forms.regiterEmail.Text, login.forms.registerPassword.Text, login.forms.registerNickname.Text) = (email, password, nickname);

@@ -20,8 +20,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public async Task A_guest_is_refused_until_both_agreements_are_ticked_then_reaches_the_menu_only_once_in_the_lobby()
     {
         var device = _rig.NewDevice();
-        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var login = Login(device);
+        var login = await SignInFront(device);
         Assert.Equal(["20 000", "5 000"], [login.start.facebookCoinsText.Text, login.start.guestCoinsText.Text]);
 
         Click(device, login.guestButton);
@@ -80,14 +79,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         var password = kind == "social" ? "returner-1" : "back-again";
         if (kind == "social")
         {
-            await Until(first, () => first.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-            var login = Login(first);
-            login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+            var login = await AgreedSignInFront(first);
             Click(first, login.socialButton);
-            var dialog = FacebookHandler_Quillon.For(first).Dialog!;
-            dialog.NameField.Text = "Returner";
-            dialog.PasswordField.Text = password;
-            Click(first, dialog.SignInButton);
+            SocialSignIn(first, "Returner", password);
             await Until(first, () => SceneOf(first) == MenuScene.Name);
         }
         else await RegisterByEmail(first, "back@example.org", password, "Back");
@@ -195,9 +189,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public async Task An_account_that_signs_in_by_email_or_socially_gets_its_name_and_coins_and_its_secrets_stay_out_of_the_preferences()
     {
         var device = _rig.NewDevice();
-        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var login = Login(device);
-        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        var login = await AgreedSignInFront(device);
         Click(device, login.emailButton);
         Click(device, login.loginCard.Find("ToRegister")!);
         login.forms.regiterEmail.Text = "mira@example.org";
@@ -219,14 +211,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
         // The social sign-in on a second installation: a new social name is a new account with the social grant.
         var social = _rig.NewDevice("b");
-        await Until(social, () => social.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var front = Login(social);
-        front.calls.privacyPolicyCheckbox.IsOn = front.calls.userAgreementCheckbox.IsOn = true;
+        var front = await AgreedSignInFront(social);
         Click(social, front.socialButton);
-        var dialog = FacebookHandler_Quillon.For(social).Dialog!;
-        dialog.NameField.Text = "Oskar";
-        dialog.PasswordField.Text = "secret-1";
-        Click(social, dialog.SignInButton);
+        SocialSignIn(social, "Oskar", "secret-1");
         await Until(social, () => SceneOf(social) == MenuScene.Name);
         var record = GameOf(social).myPlayerData;
         Assert.Equal(("Oskar", 20000, "fb"), (record.GetPlayerName(), record.GetCoins(), record.GetAvatarIndex()));
@@ -240,14 +227,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         using (var http = new HttpClient { BaseAddress = new Uri(_rig.Address + "/") })
             (await http.PostAsJsonAsync("social/signin", new SocialSignInRequest("Taken", "first-password"))).EnsureSuccessStatusCode();
         var device = _rig.NewDevice();
-        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var login = Login(device);
-        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        var login = await AgreedSignInFront(device);
         Click(device, login.socialButton);
-        var dialog = FacebookHandler_Quillon.For(device).Dialog!;
-        dialog.NameField.Text = "Taken";
-        dialog.PasswordField.Text = "wrong-password";
-        Click(device, dialog.SignInButton);
+        var dialog = SocialSignIn(device, "Taken", "wrong-password");
         await Until(device, () => dialog.Error.Active);
         Assert.Equal("Wrong password for this name.", dialog.Error.Text);
         Click(device, dialog.CancelButton);
@@ -257,9 +239,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
 
         // A server that cannot be reached: the guest sign-in shows the connection-lost dialog, no menu.
         var offline = _rig.NewDevice("c", serverAddress: "http://127.0.0.1:1");
-        await Until(offline, () => offline.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var front = Login(offline);
-        front.calls.privacyPolicyCheckbox.IsOn = front.calls.userAgreementCheckbox.IsOn = true;
+        var front = await AgreedSignInFront(offline);
         Click(offline, front.guestButton);
         await Until(offline, () => ConnectionLostController.Instance is { IsShown: true } || offline.Find<ConnectionLostController>()?.IsShown == true);
         Assert.False(front.calls.Loading.Active);
@@ -286,9 +266,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             ["Rooms:TokenPublicKeyPem"] = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256).ExportSubjectPublicKeyInfoPem(),
         });
         var device = rig.NewDevice();
-        await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
-        var login = Login(device);
-        login.calls.privacyPolicyCheckbox.IsOn = login.calls.userAgreementCheckbox.IsOn = true;
+        var login = await AgreedSignInFront(device);
         Click(device, login.guestButton);
         await Until(device, () => device.Find<ConnectionLostController>()?.IsShown == true);
 
@@ -345,10 +323,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             manager.UpdateBoughtEmojis(0);
             manager.StartSocialLink();
         }
-        var dialog = FacebookHandler_Quillon.For(device).Dialog!;
-        dialog.NameField.Text = "Linker";
-        dialog.PasswordField.Text = "linker-pass";
-        Click(device, dialog.SignInButton);
+        var dialog = SocialSignIn(device, "Linker", "linker-pass");
         await Until(device, () => device.Prefs.GetString("LoggedType") == "Facebook" && device.ExternalPending == 0);
 
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
