@@ -323,7 +323,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
             manager.UpdateBoughtEmojis(0);
             manager.StartSocialLink();
         }
-        var dialog = SocialSignIn(device, "Linker", "linker-pass");
+        SocialSignIn(device, "Linker", "linker-pass");
         await Until(device, () => device.Prefs.GetString("LoggedType") == "Facebook" && device.ExternalPending == 0);
 
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
