@@ -22,7 +22,7 @@ namespace Dicewood.Bench.Match;
 public static class MatchSpeed
 {
     public const string Usage =
-        "usage: Dicewood.Bench match-speed [--matches N] [--core C] [--driver model|flow] [--seats 2|4] [--passes N] [--lean DIR] [--lean-matches N]";
+        "usage: Dicewood.Bench match-speed [--matches N] [--core C] [--driver model|flow] [--seats 2|4] [--mode Classic|Master|Quick] [--passes N] [--lean DIR] [--lean-matches N]";
 
     public static int Run(string[] args)
     {
@@ -32,6 +32,7 @@ public static class MatchSpeed
         string? lean = null;
         string? onlyDriver = null;
         var onlySeats = 0;
+        MyGameMode? onlyMode = null;
         var passes = 3;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
@@ -43,6 +44,7 @@ public static class MatchSpeed
                 case "--lean": lean = value; break;
                 case "--driver": onlyDriver = value; break;
                 case "--seats": onlySeats = int.Parse(value, CultureInfo.InvariantCulture); break;
+                case "--mode" when Enum.TryParse<MyGameMode>(value, ignoreCase: true, out var m): onlyMode = m; break;
                 case "--lean-matches": leanMatches = int.Parse(value, CultureInfo.InvariantCulture); break;
                 case "--passes": passes = Math.Max(1, int.Parse(value, CultureInfo.InvariantCulture)); break;
                 default:
@@ -59,7 +61,7 @@ public static class MatchSpeed
             foreach (var seats in new[] { 2, 4 })
                 foreach (var mode in Enum.GetValues<MyGameMode>())
                 {
-                    if ((onlyDriver != null && driver != onlyDriver) || (onlySeats != 0 && seats != onlySeats)) continue;
+                    if ((onlyDriver != null && driver != onlyDriver) || (onlySeats != 0 && seats != onlySeats) || (onlyMode != null && mode != onlyMode)) continue;
                     var n = driver == "flow" ? Math.Max(1, matches / 5) : matches;
                     var r = Measure(driver, seats, mode, n, passes);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
