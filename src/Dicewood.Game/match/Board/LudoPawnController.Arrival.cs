@@ -19,20 +19,23 @@ public sealed partial class LudoPawnController
     public void MoveFinished()
     {
         rect.Scale = initScale;
-        if (currentPosition < 0) return;
+        if (_id < 0) return;
         var controller = ludoController;
+        var board = Model;
         ref var a = ref controller.arrival;
-        ArrivalRules.Arrive(Model, _id, ref a);
-        // A joint's second pawn: the main pawn decided for both.
+        ArrivalRules.Arrive(board, _id, ref a);
+        // Back in base, or a joint's second pawn (the main pawn decided for both).
         if (!a.Decided) return;
-        var square = path[currentPosition];
+        // The arrival moves other pawns only: this one stays where it arrived.
+        var at = board.Position[_id];
+        var square = path[at];
         controller.Log("Main in joint");
         controller.Log("Pawns count: ", a.Count);
         // Joints, captures and splits are rare beside plain arrivals: shown apart, so the common arrival
         // runs through less code.
         if (a.EffectCount != 0 || a.Split) ShowArrivalEffects(ref a, square);
 
-        if (pawnInJoint == null) RepositionPawns(square.pawns.Count, currentPosition);
+        if (board.Partner[_id] < 0) RepositionPawns(board.CountOn(square.id), at);
 
         // The decision is for the pawn's own seat, not the current one: a turn end from another device may
         // have passed the turn on while this replayed pawn was still walking.
@@ -127,9 +130,24 @@ public sealed partial class LudoPawnController
         if (n < 1) return;
         var square = path[p];
         var controller = ludoController;
-        var board = controller.board;
         // The square's pawns straight from the board model's arrival-order list: a pawn number holds its seat.
-        var onSquare = board.PawnsOn(square.id);
+        var onSquare = controller.board.PawnsOn(square.id);
+        // Most squares hold one pawn: it has no order to keep and no partner to share its spot with.
+        if (onSquare.Length == 1)
+        {
+            var alone = new Spread(square.position, n, ++controller.spreadPass);
+            controller.PawnOfModel(onSquare[0])!.PlaceInSpread(ref alone);
+            return;
+        }
+        SpreadSeveral(square, n, p, onSquare);
+    }
+
+    // Kept apart from the lone pawn's placement that most arrivals take.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SpreadSeveral(LudoPathObjectController square, int n, int p, ReadOnlySpan<byte> onSquare)
+    {
+        var controller = ludoController;
+        var board = controller.board;
         var me = Game.myPlayerIndex;
         // The two pawns of a joint share one spot (a joint may stand with a single pawn of its seat).
         var joined = board.PairedPawns != 0 ? JoinedOn(square, p) : 0;

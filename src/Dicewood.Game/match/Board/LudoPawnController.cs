@@ -154,9 +154,12 @@ public sealed partial class LudoPawnController
         ShowHighlight(on);
     }
 
+    /// <summary>The pawn's bit in the controller's masks of pawns (slot x 4 + index).</summary>
+    internal int SlotBit => 1 << (slot * 4 + index);
+
     // The controller's mask of lit pawns (highlighted and clickable) saves the clearing passes a look at
     // every pawn's pictures.
-    private int LitBit => 1 << (slot * 4 + index);
+    private int LitBit => SlotBit;
 
     private bool IsLit => (_controller.litPawns & LitBit) != 0;
 
@@ -181,9 +184,9 @@ public sealed partial class LudoPawnController
     public void MakeMove()
     {
         // A joint always moves from its non-main pawn, so that the main pawn walks first.
-        if (pawnInJoint != null && mainInJoint)
+        if (mainInJoint && pawnInJoint is { } other)
         {
-            pawnInJoint.MakeMove();
+            other.MakeMove();
             return;
         }
         var controller = ludoController;
@@ -204,9 +207,9 @@ public sealed partial class LudoPawnController
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void MakeMovePC(bool judgedLegal)
     {
-        if (pawnInJoint != null && mainInJoint)
+        if (mainInJoint && pawnInJoint is { } other)
         {
-            pawnInJoint.MakeMovePC(judgedLegal);
+            other.MakeMovePC(judgedLegal);
             return;
         }
         var controller = ludoController;
@@ -277,8 +280,9 @@ public sealed partial class LudoPawnController
     public void MoveBySteps(int n)
     {
         var from = currentPosition - n;
-        var square = path[from];
-        if (square.pawns.Count > 0) RepositionPawns(square.pawns.Count, from);
+        // The square left behind is spread again only when others still stand there; its count is the model's.
+        var left = Model.CountOn(Model.SquareAt(BoardModel.SeatOf(_id), from));
+        if (left > 0) RepositionPawns(left, from);
         BringToFront();
         rect.Scale = initScale * 1.2f;
         _walkFrom = from;
@@ -355,7 +359,7 @@ public sealed partial class LudoPawnController
             MoveFinished();
             return;
         }
-        while (_stepSounds < _walkSteps) PlayWalkStepSound();
+        CatchUpStepSounds();
         UpdatePosition(path[_walkFrom + _walkSteps].position);
         EndMotion();
         MoveFinished();
@@ -384,6 +388,21 @@ public sealed partial class LudoPawnController
             var to = path[Math.Min(_walkFrom + step + 1, path.Length - 1)].position;
             UpdatePosition(Vector2.Lerp(from, to, (float)Math.Clamp(progress - step, 0, 1)));
         }
+    }
+
+    // The step sounds of the squares whose frame was skipped. With nobody to hear or record them only
+    // the counts move on, as playing them would move them.
+    private void CatchUpStepSounds()
+    {
+        var missed = _walkSteps - _stepSounds;
+        if (missed <= 0) return;
+        if (sound.Length != 0 && !ludoController.device.Audio.Listening)
+        {
+            _stepSounds = _walkSteps;
+            currentAudioSource += missed;
+            return;
+        }
+        while (_stepSounds < _walkSteps) PlayWalkStepSound();
     }
 
     private void PlayWalkStepSound()

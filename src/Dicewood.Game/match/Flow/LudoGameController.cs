@@ -73,7 +73,8 @@ public sealed class LudoGameController : IMiniGame
     public readonly BoardModel board = new();
 
     private readonly LudoPawnController[][] _slots;
-    private readonly List<LudoPawnController> _moving = new(8);
+    // The pawns in motion, one bit each (slot x 4 + index): marking one costs no list store and no search.
+    private int _moving;
     private readonly int[] _legalIndexes = new int[4];
     // The controller's named timers, kept so that each turn re-arms them without a lookup.
     private readonly Engine.Timing.TimerSlot _rollSlot;
@@ -426,21 +427,25 @@ public sealed class LudoGameController : IMiniGame
     // ---- board state ------------------------------------------------------------------------------
 
     /// <summary>True while any pawn walks, enters or returns to base.</summary>
-    public bool AnyPawnMoving => _moving.Count > 0;
+    public bool AnyPawnMoving => _moving != 0;
 
-    internal void PawnStartedMoving(LudoPawnController pawn) => _moving.Add(pawn);
+    internal void PawnStartedMoving(LudoPawnController pawn) => _moving |= pawn.SlotBit;
 
     internal void PawnStoppedMoving(LudoPawnController pawn)
     {
-        for (var i = 0; i < _moving.Count; i++)
-            if (ReferenceEquals(_moving[i], pawn)) { _moving.RemoveAt(i); break; }
-        if (_moving.Count == 0) gUIController?.OnBoardSettled();
+        _moving &= ~pawn.SlotBit;
+        if (_moving == 0) gUIController?.OnBoardSettled();
     }
 
     private void FrameUpdate()
     {
         var now = device.Time;
-        for (var i = 0; i < _moving.Count; i++) _moving[i].SampleMotion(now);
+        // Each moving pawn's picture is its own (position, step sounds of one name), so the order is free.
+        for (var moving = _moving; moving != 0; moving &= moving - 1)
+        {
+            var bit = System.Numerics.BitOperations.TrailingZeroCount(moving);
+            _slots[bit >> 2][bit & 3].SampleMotion(now);
+        }
         foreach (var d in dice)
         {
             if (!d.IsRolling) continue;
@@ -458,7 +463,7 @@ public sealed class LudoGameController : IMiniGame
             foreach (var pawn in slot) pawn.ResetToBase();
         // The seats keep their pawns; the board model starts the match again.
         board.Reset(board.Mode, board.Seats);
-        _moving.Clear();
+        _moving = 0;
         Array.Clear(_turnDelays);
         _turnDelayCount = 0;
         _pendingBotPawn = null;
