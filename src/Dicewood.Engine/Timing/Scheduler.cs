@@ -40,9 +40,28 @@ internal struct Scheduler
 
     public void Schedule(double due, Scheduled target, int stamp)
     {
-        if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        SiftUp(_count++, new Entry { Due = due, Order = _order++, Target = target, Stamp = stamp });
+        if (_count == _heap.Length) Grow();
+        var heap = _heap;
+        var i = _count++;
+        // The new entry is the latest in order, so it passes only entries due strictly later. The hole
+        // moves up (one write per level) and the entry is written field by field where it stops; the heap
+        // is empty at almost every arm, and then nothing moves at all.
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 1;
+            if (!(due < heap[parent].Due)) break;
+            heap[i] = heap[parent];
+            i = parent;
+        }
+        ref var entry = ref heap[i];
+        entry.Due = due;
+        entry.Order = _order++;
+        entry.Target = target;
+        entry.Stamp = stamp;
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Grow() => Array.Resize(ref _heap, _heap.Length * 2);
 
     /// <summary>The earliest due time of a live entry; stale entries on top are dropped on the way.</summary>
     public bool TryPeek(out double due)
@@ -56,12 +75,10 @@ internal struct Scheduler
     private void PopTop()
     {
         var last = --_count;
-        if (last > 0)
-        {
-            var moved = _heap[last];
-            SiftDown(moved);
-        }
-        _heap[last] = default;
+        // The sift writes only above the last place, so the moved entry is read where it lies. Past the
+        // count only the reference matters (it would keep its target alive).
+        if (last > 0) SiftDown(in _heap[last]);
+        _heap[last].Target = null!;
     }
 
     /// <summary>Takes off the entry that <see cref="TryPeek"/> just found live.</summary>
@@ -88,21 +105,7 @@ internal struct Scheduler
 
     private static bool Less(in Entry a, in Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);
 
-    // Both sifts move a hole rather than swapping entries: one write per level.
-    private void SiftUp(int i, in Entry item)
-    {
-        var heap = _heap;
-        while (i > 0)
-        {
-            var parent = (i - 1) >> 1;
-            if (!Less(item, heap[parent])) break;
-            heap[i] = heap[parent];
-            i = parent;
-        }
-        heap[i] = item;
-    }
-
-    /// <summary>Puts <paramref name="item"/> in the hole left at the root, moving it down.</summary>
+    /// <summary>Puts <paramref name="item"/> in the hole left at the root, moving the hole down (one write per level).</summary>
     private void SiftDown(in Entry item)
     {
         var heap = _heap;
