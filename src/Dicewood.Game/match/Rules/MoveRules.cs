@@ -111,17 +111,19 @@ public static class MoveRules
         var first = BoardModel.PawnId(seat, 0);
         if (board.PairedPawns == 0)
         {
-            // No joint anywhere: the checks left are base, home, overshoot and the lock (as in Check).
+            // No joint anywhere: the checks left are base, home, overshoot and the lock (as in Check). A pawn
+            // at home overshoots every value, and the lock only lowers the furthest square a pawn may reach.
+            // The pawns' positions are random, so the test is computed rather than branched on.
             var open = !board.HomeLock || board.CanEnterHome[seat];
+            var furthest = open ? BoardModel.Home : BoardModel.LastBeforeHomeStretch;
+            var six = steps == 6;
             ref readonly var positions = ref board.Position;
             for (var i = 0; i < BoardModel.PawnsPerSeat; i++)
             {
                 int at = positions[first + i];
-                var destination = at + steps;
-                var ok = at < 0
-                    ? steps == 6
-                    : at != BoardModel.Home && destination <= BoardModel.Home && (open || destination <= BoardModel.LastBeforeHomeStretch);
-                if (ok) legal[m++] = i;
+                var ok = (at < 0 & six) | (at >= 0 & at + steps <= furthest);
+                legal[m] = i;
+                m += ok ? 1 : 0;
             }
             return m;
         }
