@@ -101,12 +101,13 @@ public sealed class GameDiceController
         if (steps >= 1 && steps <= diceValueSprites.Length) diceValueObject.Sprite = diceValueSprites[steps - 1];
         diceValueObject.Active = true;
         diceAnim.Active = false;
-        controller.gUIController.restartTimer();
         // Only for the current seat's own dice: a throw whose roll ends after its turn was ended (a replayed
         // throw overtaken by its device's turn end, a local turn skipped while the dice rolled) belongs to
-        // nobody now.
+        // nobody now. Offering the pawns restarts the ring first thing, so it is restarted here only when
+        // the value is not offered.
         if (controller.game.currentPlayer is { } current && ReferenceEquals(current.dice, this) && (isMyDice || current.isBot))
             controller.HighlightPawnsToMove(player, steps);
+        else controller.gUIController.restartTimer();
     }
 
     /// <summary>The seat may throw now (its turn began, or its move earned another throw).</summary>

@@ -187,6 +187,9 @@ public sealed class LudoGameController : IMiniGame
     // ---- a throw's value --------------------------------------------------------------------------
 
     /// <summary>Called when a throw's value is shown; <paramref name="player"/> is ignored.</summary>
+    // Compiled on its own: inlined into the roll's end, it would use up that method's inlining budget and
+    // leave the small helpers it calls (spans, list adds) as calls.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public void HighlightPawnsToMove(int player, int steps)
     {
         botPawns.Clear();
@@ -201,21 +204,15 @@ public sealed class LudoGameController : IMiniGame
 
         var current = game.currentPlayer;
         if (current == null) return;
-        LudoPawnController? last = null;
-        var m = 0;
+        // The model's current seat (the flow's current player index); nothing below changes it.
+        var seat = board.Current;
         var pawns = current.pawns;
-        if (_logEnabled || pawns.Length != BoardModel.PawnsPerSeat) m = OfferEachPawn(pawns, steps, ref last);
-        else
-        {
-            m = MoveRules.CollectLegal(board, gui.GetCurrentPlayerIndex(), steps, _legalIndexes);
-            for (var k = 0; k < m; k++)
-            {
-                last = pawns[_legalIndexes[k]];
-                last.Highlight(true);
-                botPawns.Add(last);
-            }
-        }
-        game.matchObserver?.OnLegal(gui.GetCurrentPlayerIndex(), _legalIndexes.AsSpan(0, m));
+        var bot = current.isBot;
+        var m = _logEnabled || pawns.Length != BoardModel.PawnsPerSeat
+            ? OfferEachPawn(pawns, steps)
+            : OfferLegal(pawns, seat, steps, bot);
+        var legal = _legalIndexes.AsSpan(0, m);
+        game.matchObserver?.OnLegal(seat, legal);
 
         if (m == 0)
         {
@@ -224,8 +221,7 @@ public sealed class LudoGameController : IMiniGame
             _finishTurnSlot.Arm(1.0);
             return;
         }
-        var bot = current.isBot;
-        var alone = MoveRules.MoveWithoutChoice(board, gui.GetCurrentPlayerIndex(), _legalIndexes.AsSpan(0, m));
+        var alone = MoveRules.MoveWithoutChoice(board, seat, legal);
         if (alone >= 0)
         {
             // One pawn, or the two pawns of one joint: it moves without asking.
@@ -233,7 +229,7 @@ public sealed class LudoGameController : IMiniGame
             if (!bot) pawn.MakeMove();
             else
             {
-                if (m == 2) Log(last!.mainInJoint ? "BBB" : "AAA");
+                if (m == 2 && _logEnabled) Log(pawns[legal[1]].mainInJoint ? "BBB" : "AAA");
                 pawn.MakeMovePC(judgedLegal: true);
             }
             return;
@@ -243,12 +239,28 @@ public sealed class LudoGameController : IMiniGame
             localAgent?.OnChoiceOffered(this);
             return;
         }
-        movePawn(ChooseOffered(m, steps), true);
+        // A pawn's number is its place among its seat's pawns.
+        movePawn(pawns[MoveRules.ChooseByScore(board, seat, legal, steps)], true);
+    }
+
+    // The rules' legal pawns are offered: a person's are lit. A computer seat's pawns are never lit, so
+    // with no pawn lit anywhere their highlight has nothing to change.
+    private int OfferLegal(LudoPawnController[] pawns, int seat, int steps, bool bot)
+    {
+        var m = MoveRules.CollectLegal(board, seat, steps, _legalIndexes);
+        var light = !bot || litPawns != 0;
+        for (var k = 0; k < m; k++)
+        {
+            var pawn = pawns[_legalIndexes[k]];
+            if (light) pawn.Highlight(true);
+            botPawns.Add(pawn);
+        }
+        return m;
     }
 
     // Each pawn asked in turn, so that its check writes its own log lines (a run with the log on).
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int OfferEachPawn(LudoPawnController[] pawns, int steps, ref LudoPawnController? last)
+    private int OfferEachPawn(LudoPawnController[] pawns, int steps)
     {
         var m = 0;
         for (var i = 0; i < pawns.Length; i++)
@@ -257,25 +269,8 @@ public sealed class LudoGameController : IMiniGame
             if (!pawn.CheckIfCanMove(steps)) continue;
             botPawns.Add(pawn);
             _legalIndexes[m++] = pawn.index;
-            last = pawn;
         }
         return m;
-    }
-
-    // The computer's pick among the pawns just offered, from the legal pawn numbers already at hand.
-    private LudoPawnController ChooseOffered(int offered, int steps)
-    {
-        var first = botPawns[0];
-        var chosen = MoveRules.ChooseByScore(board, first.playerIndex, _legalIndexes.AsSpan(0, offered), steps);
-        return Numbered(botPawns, chosen, botPawns.Count);
-    }
-
-    // The pawn with this number among the first candidates; the first one when none has it.
-    private static LudoPawnController Numbered(List<LudoPawnController> candidates, int number, int count)
-    {
-        for (var i = 0; i < count; i++)
-            if (candidates[i].index == number) return candidates[i];
-        return candidates[0];
     }
 
     /// <summary>The computer's choice among one seat's offered pawns: the board model's pick (the first with the highest score).</summary>
@@ -287,6 +282,14 @@ public sealed class LudoGameController : IMiniGame
         for (var i = 0; i < n; i++) indexes[i] = candidates[i].index;
         var chosen = MoveRules.ChooseByScore(first.ludoController.board, first.playerIndex, indexes[..n], steps);
         return Numbered(candidates, chosen, n);
+    }
+
+    // The pawn with this number among the first candidates; the first one when none has it.
+    private static LudoPawnController Numbered(List<LudoPawnController> candidates, int number, int count)
+    {
+        for (var i = 0; i < count; i++)
+            if (candidates[i].index == number) return candidates[i];
+        return candidates[0];
     }
 
     // ---- computer turns ---------------------------------------------------------------------------
