@@ -372,23 +372,23 @@ public sealed class LudoGameController : IMiniGame
     internal void CancelPendingTurnEnds()
     {
         _finishTurnSlot.Cancel();
-        for (var i = 0; i < _turnDelayCount; i++)
-        {
-            _turnDelays[i]!.CancelTurnDelay();
-            _turnDelays[i] = null;
-        }
-        _turnDelayCount = 0;
+        CancelTurnDelays();
     }
 
-    // Pawns that armed a delayed turn end since the last turn began (only those can hold one): an array
-    // with a count, emptied in place.
-    private LudoPawnController?[] _turnDelays = new LudoPawnController?[BoardModel.MaxPawns];
-    private int _turnDelayCount;
+    // Pawns that armed a delayed turn end since the last turn began (only those can hold one), one bit
+    // each (slot x 4 + index): marking one stores no reference.
+    private int _turnDelays;
 
-    internal void TurnDelayArmed(LudoPawnController pawn)
+    internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays |= pawn.SlotBit;
+
+    private void CancelTurnDelays()
     {
-        if (_turnDelayCount == _turnDelays.Length) Array.Resize(ref _turnDelays, _turnDelays.Length * 2);
-        _turnDelays[_turnDelayCount++] = pawn;
+        for (var armed = _turnDelays; armed != 0; armed &= armed - 1)
+        {
+            var bit = System.Numerics.BitOperations.TrailingZeroCount(armed);
+            _slots[bit >> 2][bit & 3].CancelTurnDelay();
+        }
+        _turnDelays = 0;
     }
 
     /// <summary>Bound to a control: ends the current turn at once.</summary>
@@ -467,8 +467,7 @@ public sealed class LudoGameController : IMiniGame
         // The seats keep their pawns; the board model starts the match again.
         board.Reset(board.Mode, board.Seats);
         _moving = 0;
-        Array.Clear(_turnDelays);
-        _turnDelayCount = 0;
+        _turnDelays = 0;
         _pendingBotPawn = null;
         botPawns.Clear();
         game.miniGame = this;
