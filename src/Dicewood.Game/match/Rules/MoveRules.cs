@@ -147,18 +147,12 @@ public static class MoveRules
         int there = board.Path[pathStart + destination];
         var hereProtected = BoardLayout.IsProtected(here);
         if (!hereProtected && BoardLayout.IsProtected(there)) return 400;
-        var own = false;
-        var other = false;
         var standing = board.PawnsOn(there);
+        if (standing.Length == 0) return hereProtected ? -100 : 0;
+        // Joining a pawn of its own seat rates above landing on others.
         for (var i = 0; i < standing.Length; i++)
-        {
-            if (standing[i] >> 2 == seat) own = true;
-            else other = true;
-        }
-        if (own) return 700;
-        if (other) return 500;
-        if (hereProtected) return -100;
-        return 0;
+            if (standing[i] >> 2 == seat) return 700;
+        return 500;
     }
 
     /// <summary>The computer's choice among <paramref name="seat"/>'s legal pawns (indexes): the first with the highest score.</summary>
