@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
@@ -135,12 +136,27 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>The glyphs of a font file at a pixel size, each with its bitmap (raylib's memory; null if the face does not load).</summary>
+    /// <remarks>The file (about 0.7 MB) is read into memory of its own, handed back at once: read as a managed
+    /// array for every atlas, a screen's dozen sizes left some 10 MB of large objects that only the collector's
+    /// rare full passes take back.</remarks>
     private static unsafe GlyphInfo* Rasterise(string file, int px, int[] codepoints)
     {
-        var data = File.ReadAllBytes(file);
-        fixed (byte* d = data)
-        fixed (int* cp = codepoints)
-            return Raylib.LoadFontData(d, data.Length, px, cp, codepoints.Length, FontType.Default);
+        using var handle = File.OpenHandle(file);
+        long length = RandomAccess.GetLength(handle);
+        if (length <= 0 || length > int.MaxValue) return null;
+        byte* data = (byte*)NativeMemory.Alloc((nuint)length);
+        try
+        {
+            var span = new Span<byte>(data, (int)length);
+            int read = 0;
+            for (int n; read < span.Length && (n = RandomAccess.Read(handle, span[read..], read)) > 0;) read += n;
+            fixed (int* cp = codepoints)
+                return Raylib.LoadFontData(data, read, px, cp, codepoints.Length, FontType.Default);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
     }
 
     /// <summary>
