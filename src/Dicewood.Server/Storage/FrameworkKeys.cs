@@ -10,18 +10,24 @@ namespace Dicewood.Server.Storage;
 /// server uses it: sessions are our own tickets kept in storage, rooms tokens are signed with our own key,
 /// and no cookie, antiforgery token or protected payload is ever issued. So the keys live in memory only:
 /// none is written to the data folder or to the home folder (the framework's default), and the framework's
-/// warning that keys are stored unencrypted does not apply.
+/// warning that keys are stored unencrypted does not apply. Nor is the key ring loaded when the server
+/// starts, as the framework does by default: that alone brought in the XML libraries (some 3 MB resident).
 /// </summary>
 public static class FrameworkKeys
 {
     /// <summary>The log category of the framework's key manager, whose "no XML encryptor" warning is moot here.</summary>
     public const string KeyManagerCategory = "Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager";
 
+    /// <summary>The framework's hosted service that loads the key ring at start.</summary>
+    private const string EagerKeyRingService = "DataProtectionHostedService";
+
     public static IServiceCollection KeepFrameworkKeysInMemory(this IServiceCollection services)
     {
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
-        // The framework still makes one key at start; it stays here instead of ~/.aspnet.
+        // Should anything ask for the key ring after all, its key stays here instead of ~/.aspnet.
         services.Configure<KeyManagementOptions>(options => options.XmlRepository = new MemoryKeys());
+        foreach (var eager in services.Where(d => d.ServiceType == typeof(IHostedService) && d.ImplementationType?.Name == EagerKeyRingService).ToList())
+            services.Remove(eager);
         return services;
     }
 
