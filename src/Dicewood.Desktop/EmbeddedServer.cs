@@ -30,7 +30,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <param name="dataFolder">The database and keys, unless the settings name a Server:DataFolder.</param>
     public static async Task<EmbeddedServer> StartAsync(IConfiguration settings, DeploymentSettings deployment, PlatformLog log, string dataFolder)
     {
-        var app = ServerHost.Build(["--urls", "http://127.0.0.1:0"], builder =>
+        var app = ServerHost.BuildForGame(["--urls", "http://127.0.0.1:0"], builder =>
         {
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(new ServerLog(log));

@@ -14,14 +14,28 @@ namespace Dicewood.Server;
 /// The desktop embeds it and tests start it on a loopback port.</summary>
 public static class ServerHost
 {
-    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    /// <summary>The server as it runs on its own: the full web host (HTTPS and HTTP/3 when configured) and the API document.</summary>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null) => Build(args, configure, inGame: false);
+
+    /// <summary>
+    /// The same server for the game's own process, on plain HTTP over loopback: every endpoint, page and service
+    /// the game reaches, on the slim web host (no HTTPS, HTTP/3 or IIS support), without the API document
+    /// and without watching the settings file for changes. What it leaves out is what a game never uses, and
+    /// each part loaded is resident in the game for the whole run.
+    /// </summary>
+    public static WebApplication BuildForGame(string[] args, Action<WebApplicationBuilder>? configure = null) =>
+        Build([.. args, "--hostBuilder:reloadConfigOnChange=false"], configure, inGame: true);
+
+    private static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure, bool inGame)
     {
         // appsettings.json is read from beside the program, whichever folder the server is started from.
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
+        var options = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        var builder = inGame ? WebApplication.CreateSlimBuilder(options) : WebApplication.CreateBuilder(options);
         // DICEWOOD_Backend__TitleId and the like override the settings file; the command line still wins.
         builder.Configuration.AddEnvironmentVariables("DICEWOOD_");
         builder.Configuration.AddCommandLine(args);
         configure?.Invoke(builder);
+        if (!inGame) AddApiDocument(builder.Services);
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddPublisher(builder.Configuration);
@@ -42,8 +56,14 @@ public static class ServerHost
         app.MapRooms();
         app.MapPublisher();
         app.MapPages();
+        if (!inGame) MapApiDocument(app);
         return app;
     }
+
+    // Methods of their own, so the document's libraries load only where it is served.
+    private static void AddApiDocument(IServiceCollection services) => services.AddOpenApi();
+
+    private static void MapApiDocument(WebApplication app) => app.MapOpenApi().AllowAnonymous();
 
     /// <summary>The first address a started host listens on (the real port when it was asked for port 0), or null.</summary>
     public static string? ListeningAddress(IServiceProvider services) =>

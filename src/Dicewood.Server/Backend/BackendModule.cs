@@ -38,7 +38,6 @@ public static class BackendModule
         services.AddSingleton<RecoveryMail>();
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSocial(configuration);
-        services.AddOpenApi();
         // A key given twice is refused rather than letting the last one win unseen.
         services.ConfigureHttpJsonOptions(json => json.SerializerOptions.AllowDuplicateProperties = false);
         // Answers the framework writes itself (unreadable JSON, a body over the limit) carry a code too.
@@ -86,7 +85,6 @@ public static class BackendModule
         app.UseRateLimiter();
         app.UseAuthentication();
         app.UseAuthorization();
-        app.MapOpenApi().AllowAnonymous();
         app.MapGroup("/backend").MapBackendApi();
         // The social provider checks its own access tokens.
         app.MapGroup("/social").MapSocialApi().AllowAnonymous();

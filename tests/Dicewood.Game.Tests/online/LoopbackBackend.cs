@@ -19,7 +19,7 @@ public sealed class LoopbackBackend : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _app = ServerHost.Build(["--urls", "http://127.0.0.1:0"], builder => builder.Configuration.AddInMemoryCollection(
+        _app = ServerHost.BuildForGame(["--urls", "http://127.0.0.1:0"], builder => builder.Configuration.AddInMemoryCollection(
             new Dictionary<string, string?>
             {
                 ["Server:DataFolder"] = _folder,

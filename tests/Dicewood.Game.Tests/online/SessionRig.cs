@@ -66,7 +66,7 @@ public sealed class SessionRig : IAsyncDisposable
     {
         _heldPort?.Dispose();
         _heldPort = null;
-        _app = ServerHost.Build(["--urls", $"http://127.0.0.1:{_port}"], builder => builder.Configuration.AddInMemoryCollection(
+        _app = ServerHost.BuildForGame(["--urls", $"http://127.0.0.1:{_port}"], builder => builder.Configuration.AddInMemoryCollection(
             new Dictionary<string, string?>
             {
                 ["Server:DataFolder"] = ServerFolder,

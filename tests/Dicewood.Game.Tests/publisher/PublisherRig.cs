@@ -31,7 +31,7 @@ public sealed class PublisherServer : IAsyncDisposable
 
     public static async Task<PublisherServer> StartAsync(string folder, TimeProvider? clock = null, string url = "http://127.0.0.1:0")
     {
-        var app = ServerHost.Build(["--urls", url], builder =>
+        var app = ServerHost.BuildForGame(["--urls", url], builder =>
         {
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
             {
