@@ -135,7 +135,8 @@ public sealed class Timers
         var device = timer.Device;
         var stamp = ++timer.Stamp;
         timer.Armed = true;
-        if (delay <= 0 || double.IsNaN(delay))
+        // Zero, negative and NaN delays (one compare for all three) run at the next frame.
+        if (!(delay > 0))
         {
             timer.Due = device.Time;
             device.RunNextFrame(timer, stamp);
