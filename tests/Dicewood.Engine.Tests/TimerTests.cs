@@ -41,6 +41,47 @@ public class TimerTests
         Assert.Equal(["b"], log);
     }
 
+    // Forty slots on the heap at once, delays with many ties, some re-armed (the first arm goes stale)
+    // and some cancelled: they fire by due time, ties in the order they were last armed, whether the
+    // runner jumps frame by frame or runs the events together.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Many_pending_timers_fire_by_due_time_and_ties_in_arming_order(bool runTogether)
+    {
+        var device = new Device();
+        var owner = new object();
+        var random = new Random(7);
+        var fired = new List<int>();
+        var slots = new Engine.Timing.TimerSlot[40];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            var id = i;
+            slots[i] = device.Timers.Slot(owner, "t" + i, () => fired.Add(id));
+        }
+        var pending = new Dictionary<int, (double Due, int Order)>();
+        var order = 0;
+        for (var step = 0; step < 80; step++)
+        {
+            var id = random.Next(slots.Length);
+            if (random.Next(6) == 0)
+            {
+                slots[id].Cancel();
+                pending.Remove(id);
+                continue;
+            }
+            double delay = random.Next(1, 6);
+            slots[id].Arm(delay);
+            pending[id] = (delay, order++);
+        }
+        var expected = pending.OrderBy(p => p.Value.Due).ThenBy(p => p.Value.Order).Select(p => p.Key).ToList();
+
+        if (runTogether) device.RunUntil(() => false, 10);
+        else device.AdvanceTo(10);
+
+        Assert.Equal(expected, fired);
+    }
+
     [Fact]
     public void Idle_time_is_jumped_and_failing_call_is_logged()
     {
