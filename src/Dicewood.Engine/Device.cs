@@ -112,7 +112,9 @@ public sealed partial class Device : IDisposable
     public DeviceScope Enter()
     {
         var previous = _current;
-        _current = this;
+        // Only a change is written (a scope of the device already current, as every frame of a run
+        // inside one, writes nothing): a thread-static reference store costs a barrier.
+        if (!ReferenceEquals(previous, this)) _current = this;
         return new DeviceScope(previous);
     }
 
@@ -120,7 +122,11 @@ public sealed partial class Device : IDisposable
     {
         private readonly Device? _previous;
         internal DeviceScope(Device? previous) => _previous = previous;
-        public void Dispose() => _current = _previous;
+
+        public void Dispose()
+        {
+            if (!ReferenceEquals(_current, _previous)) _current = _previous;
+        }
     }
 
     /// <summary>Registers the single instance of a component type; a later registration replaces it.</summary>
