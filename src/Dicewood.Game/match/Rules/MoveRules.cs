@@ -105,6 +105,8 @@ public static class MoveRules
     /// Writes the indexes (0..3) of <paramref name="seat"/>'s pawns that may move for
     /// <paramref name="steps"/>, in index order, into <paramref name="legal"/> (room for four); returns how many.
     /// </summary>
+    // Compiled on its own: inlined into its callers' larger methods, the loop kept its count on the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int CollectLegal(BoardModel board, int seat, int steps, Span<int> legal)
     {
         var m = 0;
