@@ -292,9 +292,11 @@ public sealed partial class Device : IDisposable
             var start = Time;
             if (until == null) SetFrameLength(unscaledDelta, target - start);
 
-            Scenes.ApplyPendingLoad();
-            Input.RouteQueued();
-            RunPosted();
+            // Phases with nothing to do are passed over here rather than called: once a frame, a call
+            // into each one's code costs more than its test.
+            if (Scenes.HasPendingLoad) Scenes.ApplyPendingLoad();
+            if (Input.HasQueued) Input.RouteQueued();
+            if (Volatile.Read(ref _postedCount) != 0) RunPosted();
             if (_nextFrame.Count != 0) _nextFrame.RunBatch();
 
             if (until == null)
@@ -316,8 +318,8 @@ public sealed partial class Device : IDisposable
             Time = target;
 
             RunFrameUpdates();
-            Routines.RunFramePhase();
-            Tweens.Sample();
+            if (Routines.HasFrameWaiters) Routines.RunFramePhase();
+            if (Tweens.Count != 0) Tweens.Sample();
         }
         finally
         {
