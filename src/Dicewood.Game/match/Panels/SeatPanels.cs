@@ -159,12 +159,13 @@ public sealed class SeatPanels
     /// <summary>Gives seat <paramref name="seatIndex"/> the panel, bubble and avatar button of its screen slot.</summary>
     public void WireSeat(PlayerObject seat, int seatIndex, int slot)
     {
-        if (_seatPanels.Length != _flow.playerObjects.Count) Array.Resize(ref _seatPanels, _flow.playerObjects.Count);
         seat.ChatBubble = PlayersChatBubbles[slot];
         seat.ChatBubbleText = PlayersChatBubblesText[slot];
         seat.ChatbubbleImage = PlayersChatBubblesImage[slot];
         if (Players[slot] is { } panel)
         {
+            // Sized by the first panel: a table without panels has none to pass over at every turn.
+            if (_seatPanels.Length != _flow.playerObjects.Count) Array.Resize(ref _seatPanels, _flow.playerObjects.Count);
             _seatPanels[seatIndex] = panel;
             seat.AvatarObject = panel.MainObject;
             panel.Name.Text = seat.name;
