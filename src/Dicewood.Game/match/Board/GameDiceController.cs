@@ -23,6 +23,7 @@ public sealed class GameDiceController
     public LudoGameController controller = null!;
     public int player = 1;
     public readonly ButtonNode button;
+    /// <summary>The shadow over a dice that may not be thrown; it goes off only through this controller.</summary>
     public readonly Node notInteractable;
     public int steps;
     public string diceSound = Art.Sounds.Dice;
@@ -117,7 +118,7 @@ public sealed class GameDiceController
         if (current is { isBot: true })
         {
             controller.game.miniGame?.BotTurn(false);
-            notInteractable.Active = false;
+            LiftShadow();
             return;
         }
         var device = controller.device;
@@ -128,7 +129,7 @@ public sealed class GameDiceController
         }
         else controller.Log("Vibrations OFF");
         device.Audio.Play(controller.gUIController.myTurnSource);
-        notInteractable.Active = false;
+        LiftShadow();
         button.Interactable = true;
         arrowObject.Active = true;
         controller.localAgent?.OnThrowEnabled(this);
@@ -158,7 +159,15 @@ public sealed class GameDiceController
 
     public void EnableDiceShadow() => notInteractable.Active = true;
 
-    public void DisableDiceShadow() => notInteractable.Active = false;
+    public void DisableDiceShadow() => LiftShadow();
+
+    // The shadow goes off only here, and the turn flow hears of it: giving the turn then dims again only
+    // the dice whose shadow went off, not every seat's.
+    private void LiftShadow()
+    {
+        notInteractable.Active = false;
+        controller.gUIController?.ShadowLifted(slot);
+    }
 }
 
 /// <summary>The rolling animation of a dice; its end shows the thrown face.</summary>

@@ -58,6 +58,9 @@ public sealed partial class GameGUIController
     public BoardModel model => ludo.board;
 
     private int _lastTurnSeat = -1;
+    // The screen slots of the seats' dice, and those of them whose shadow may be off (one bit a slot).
+    private int _seatSlots;
+    private int _liftedShadows = ~0;
     private bool _placingFrozenBoard;
     private bool _frozenCheckPending;
     private readonly int[] _frozenOrder = new int[BoardModel.MaxSeats];
@@ -181,11 +184,15 @@ public sealed partial class GameGUIController
     public void WireSeatsToSlots()
     {
         var n = playerObjects.Count;
+        // A new table's dice shadows may be in any state: the first turn sets every seat's.
+        _seatSlots = 0;
+        _liftedShadows = ~0;
         for (var seat = 0; seat < n; seat++)
         {
             var slot = TableLayout.SlotOfSeat(seat, myIndex, n, SecondPlayerOnDiagonal);
             var record = playerObjects[seat];
             record.dice = ludo.dice[slot];
+            _seatSlots |= 1 << slot;
             record.dice.isMyDice = seat == myIndex;
             record.pawns = ludo.PawnsOfSlot(slot);
             record.homeLockObjects = ludo.homeLockObjects[slot];
@@ -242,12 +249,8 @@ public sealed partial class GameGUIController
         if (CheckFrozenBoard()) return;
         ludo.CancelPendingTurnEnds();
         Log("SET TURN CALLED");
-        var seats = playerObjects;
-        // The other seats' dice go dark; the current one's shadow is not lit only to be taken off again.
-        for (var i = 0; i < seats.Count; i++)
-            if (i != currentPlayerIndex) seats[i].dice?.EnableDiceShadow();
-        var current = seats[currentPlayerIndex];
-        current.dice?.DisableDiceShadow();
+        var current = playerObjects[currentPlayerIndex];
+        ShadowOtherDice(current.dice);
         // Passing the turn on has usually made it current already (a reference store costs a barrier).
         if (!ReferenceEquals(game.currentPlayer, current)) game.currentPlayer = current;
         game.matchObserver?.OnTurn(_lastTurnSeat, currentPlayerIndex);
@@ -256,6 +259,24 @@ public sealed partial class GameGUIController
         else if (current.isBot) BotTurn();
         else SetOpponentTurn();
     }
+
+    /// <summary>The other seats' dice go dark; the current seat's lights up.</summary>
+    private void ShadowOtherDice(GameDiceController? current)
+    {
+        // A shadow is off only where it was lifted since the last turn (usually the last seat's alone);
+        // every other seat's dice is dark already.
+        var dice = ludo.dice;
+        for (var lifted = _liftedShadows & _seatSlots; lifted != 0; lifted &= lifted - 1)
+        {
+            var other = dice[System.Numerics.BitOperations.TrailingZeroCount(lifted)];
+            if (!ReferenceEquals(other, current)) other.EnableDiceShadow();
+        }
+        _liftedShadows = 0;
+        current?.DisableDiceShadow();
+    }
+
+    /// <summary>The dice of screen slot <paramref name="slot"/> no longer has its shadow.</summary>
+    internal void ShadowLifted(int slot) => _liftedShadows |= 1 << slot;
 
     public void SetMyTurn()
     {
