@@ -278,6 +278,33 @@ public class TurnControllerTests
         Assert.True(f.Seat(0).dice!.notInteractable.Active);
     }
 
+    [Fact]
+    public void Giving_the_turn_leaves_only_the_current_seats_dice_unshaded_even_after_one_lit_out_of_turn()
+    {
+        using var f = new BoardFixture(MyGameMode.Classic);
+        bool[] Shaded() => Enumerable.Range(0, 4).Select(s => f.Seat(s).dice!.notInteractable.Active).ToArray();
+        // The first turn of a table sets every seat's shadow, whatever state the dice were left in.
+        f.Seat(2).dice!.notInteractable.Active = false;
+        f.Seat(0).dice!.notInteractable.Active = true;
+        f.In(() => f.Gui.SetTurn());
+        Assert.Equal(new[] { false, true, true, true }, Shaded());
+        // A replayed move earns its seat another throw after the turn was passed on: that dice lights up
+        // out of turn, and the next turn dims it along with the last current seat's.
+        f.In(() => f.Seat(3).dice!.EnableShot());
+        f.In(() =>
+        {
+            f.Gui.setCurrentPlayerIndex(0);
+            f.Gui.SetTurn();
+        });
+        Assert.Equal(new[] { true, false, true, true }, Shaded());
+        f.In(() =>
+        {
+            f.Gui.setCurrentPlayerIndex(1);
+            f.Gui.SetTurn();
+        });
+        Assert.Equal(new[] { true, true, false, true }, Shaded());
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
