@@ -289,7 +289,7 @@ public sealed partial class LudoPawnController
         _walkSteps = n;
         _stepSounds = 0;
         BeginMotion(Motion.Walk);
-        PlayWalkStepSound();
+        StartStepSounds();
         StepSlot.ArmAt(_motionStart + n * (double)singlePathSpeed);
     }
 
@@ -359,7 +359,8 @@ public sealed partial class LudoPawnController
             MoveFinished();
             return;
         }
-        CatchUpStepSounds();
+        // The step sounds of the squares whose frame was skipped (none when nobody listens: see StartStepSounds).
+        while (_stepSounds < _walkSteps) PlayWalkStepSound();
         UpdatePosition(path[_walkFrom + _walkSteps].position);
         EndMotion();
         MoveFinished();
@@ -390,19 +391,17 @@ public sealed partial class LudoPawnController
         }
     }
 
-    // The step sounds of the squares whose frame was skipped. With nobody to hear or record them only
-    // the counts move on, as playing them would move them.
-    private void CatchUpStepSounds()
+    // The walk's first step sound. With nobody to hear or record them, all the walk's steps are counted
+    // at once, as playing them would count them, and neither the frames nor the arrival ask again.
+    private void StartStepSounds()
     {
-        var missed = _walkSteps - _stepSounds;
-        if (missed <= 0) return;
         if (sound.Length != 0 && !ludoController.device.Audio.Listening)
         {
             _stepSounds = _walkSteps;
-            currentAudioSource += missed;
+            currentAudioSource += _walkSteps;
             return;
         }
-        while (_stepSounds < _walkSteps) PlayWalkStepSound();
+        PlayWalkStepSound();
     }
 
     private void PlayWalkStepSound()
