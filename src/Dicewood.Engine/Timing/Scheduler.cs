@@ -18,7 +18,9 @@ public abstract class Scheduled
 /// <summary>
 /// Min-heap of (due time, order) entries. Cancellation is lazy: an entry carries the stamp of its owner
 /// at scheduling time, and a wake whose stamp is stale is skipped. Entries are structs in one
-/// array, so scheduling in steady state does not allocate.
+/// array, so scheduling in steady state does not allocate. The earliest entry is kept apart, in the
+/// scheduler itself (held in place in the device): at almost every arm nothing else waits, and the
+/// wake that follows reads its entry without going through the array first.
 /// </summary>
 internal struct Scheduler
 {
@@ -30,77 +32,96 @@ internal struct Scheduler
         public int Stamp;
     }
 
+    // The earliest entry (no target: nothing is scheduled), then the others as a heap; every entry in
+    // the heap comes after it.
+    private Entry _first;
     private Entry[] _heap;
     private int _count;
     private long _order;
 
     public Scheduler() => _heap = new Entry[64];
 
-    public int Count => _count;
+    public int Count => _first.Target == null ? 0 : 1 + _count;
 
     public void Schedule(double due, Scheduled target, int stamp)
     {
-        if (_count == _heap.Length) Grow();
-        var heap = _heap;
-        var i = _count++;
-        // The new entry is the latest in order, so it passes only entries due strictly later. The hole
-        // moves up (one write per level) and the entry is written field by field where it stops; the heap
-        // is empty at almost every arm, and then nothing moves at all.
-        while (i > 0)
+        var order = _order++;
+        if (_first.Target == null)
         {
-            var parent = (i - 1) >> 1;
-            if (!(due < heap[parent].Due)) break;
-            heap[i] = heap[parent];
-            i = parent;
+            _first.Due = due;
+            _first.Order = order;
+            _first.Target = target;
+            _first.Stamp = stamp;
+            return;
         }
-        ref var entry = ref heap[i];
-        entry.Due = due;
-        entry.Order = _order++;
-        entry.Target = target;
-        entry.Stamp = stamp;
+        // The new entry is the latest in order, so it goes first only when due strictly earlier.
+        var entry = new Entry { Due = due, Order = order, Target = target, Stamp = stamp };
+        if (due < _first.Due) (entry, _first) = (_first, entry);
+        Push(entry);
     }
-
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private void Grow() => Array.Resize(ref _heap, _heap.Length * 2);
 
     /// <summary>The earliest due time of a live entry; stale entries on top are dropped on the way.</summary>
     public bool TryPeek(out double due)
     {
-        while (_count > 0 && _heap[0].Target.Stamp != _heap[0].Stamp) PopTop();
-        if (_count == 0) { due = 0; return false; }
-        due = _heap[0].Due;
+        while (_first.Target != null && _first.Target.Stamp != _first.Stamp) PopFirst();
+        if (_first.Target == null) { due = 0; return false; }
+        due = _first.Due;
         return true;
-    }
-
-    private void PopTop()
-    {
-        var last = --_count;
-        // The sift writes only above the last place, so the moved entry is read where it lies. Past the
-        // count only the reference matters (it would keep its target alive).
-        if (last > 0) SiftDown(in _heap[last]);
-        _heap[last].Target = null!;
     }
 
     /// <summary>Takes off the entry that <see cref="TryPeek"/> just found live.</summary>
     public Scheduled PopPeeked(out int stamp)
     {
-        var target = _heap[0].Target;
-        stamp = _heap[0].Stamp;
-        PopTop();
+        var target = _first.Target;
+        stamp = _first.Stamp;
+        PopFirst();
         return target;
     }
 
     public bool TryPopDue(double until, out double due, out Scheduled target, out int stamp)
     {
-        if (_count == 0 || _heap[0].Due > until)
+        if (_first.Target == null || _first.Due > until)
         {
             due = 0; target = null!; stamp = 0;
             return false;
         }
-        ref var top = ref _heap[0];
-        due = top.Due; target = top.Target; stamp = top.Stamp;
-        PopTop();
+        due = _first.Due; target = _first.Target; stamp = _first.Stamp;
+        PopFirst();
         return true;
+    }
+
+    /// <summary>The heap's earliest entry becomes the first, or nothing is left.</summary>
+    private void PopFirst()
+    {
+        if (_count == 0)
+        {
+            // Only the reference matters once it is off (it would keep its target alive).
+            _first.Target = null!;
+            return;
+        }
+        _first = _heap[0];
+        var last = --_count;
+        // The sift writes only above the last place, so the moved entry is read where it lies.
+        if (last > 0) SiftDown(in _heap[last]);
+        _heap[last].Target = null!;
+    }
+
+    // Out of line: the heap holds anything only when two entries wait at once, which is rare.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void Push(in Entry item)
+    {
+        if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        var heap = _heap;
+        var i = _count++;
+        // The hole moves up, one write per level.
+        while (i > 0)
+        {
+            var parent = (i - 1) >> 1;
+            if (!Less(item, heap[parent])) break;
+            heap[i] = heap[parent];
+            i = parent;
+        }
+        heap[i] = item;
     }
 
     private static bool Less(in Entry a, in Entry b) => a.Due < b.Due || (a.Due == b.Due && a.Order < b.Order);
