@@ -96,6 +96,10 @@ internal sealed class TextureStore : IDisposable
             return known.Texture;
         }
         Texture2D? result = null;
+        // A new screen's background replaces the last one's: that one goes before this one goes up, so the
+        // two (5.6 MB each) are never held at once, as they were until the sweep after a scene change.
+        if (packed.TryGetValue(name, out var next) && FillsCanvas(next))
+            Unload(s => FillsCanvas(s.Picture) && s.Screen != Screens.Current, "backgrounds an earlier screen drew");
         if (packed.Remove(name, out var waiting) && Upload(waiting) is { } made)
         {
             long bytes = made.Mipmaps > 1 ? waiting.Length : waiting.Width * waiting.Height * 4;
@@ -111,10 +115,15 @@ internal sealed class TextureStore : IDisposable
     /// <summary>Once a new screen has settled, unloads the textures no frame drew since the scene change; they stay packed, to go up again if drawn.</summary>
     public void SweepIfDue()
     {
-        if (!Screens.SweepDue()) return;
+        if (Screens.SweepDue()) Unload(s => s.Screen != Screens.Current, "pictures the last screen did not draw");
+    }
+
+    /// <summary>Takes the textures that match back to their packed form, to go up again if drawn.</summary>
+    private void Unload(Func<Uploaded, bool> stale, string what)
+    {
         long freed = 0;
-        var stale = sprites.Where(s => s.Value.Screen != Screens.Current).ToList();
-        foreach (var (name, old) in stale)
+        var gone = sprites.Where(s => stale(s.Value)).ToList();
+        foreach (var (name, old) in gone)
         {
             sprites.Remove(name);
             trilinear.Remove(old.Texture.Id);
@@ -123,8 +132,10 @@ internal sealed class TextureStore : IDisposable
             freed += old.Bytes;
         }
         Bytes -= freed;
-        if (stale.Count > 0) log($"Unloaded {stale.Count} pictures the last screen did not draw ({freed / 1024} KB; {Bytes / 1024} KB in all)");
+        if (gone.Count > 0) log($"Unloaded {gone.Count} {what} ({freed / 1024} KB; {Bytes / 1024} KB in all)");
     }
+
+    private static bool FillsCanvas(PackedPicture p) => p.Width >= Dicewood.Engine.Ui.Node.CanvasWidth || p.Height >= Dicewood.Engine.Ui.Node.CanvasHeight;
 
     /// <summary>Decodes a downloaded picture once; a picture that does not decode is reported once and skipped.</summary>
     public unsafe Texture2D? Picture(Picture picture, bool circle)
@@ -197,8 +208,7 @@ internal sealed class TextureStore : IDisposable
     // The pixels are inflated into memory of their own, handed back as soon as the texture holds them.
     private unsafe Texture2D? Upload(PackedPicture p)
     {
-        bool fillsCanvas = p.Width >= Dicewood.Engine.Ui.Node.CanvasWidth || p.Height >= Dicewood.Engine.Ui.Node.CanvasHeight;
-        int levels = fillsCanvas ? 1 : p.Mipmaps;
+        int levels = FillsCanvas(p) ? 1 : p.Mipmaps;
         byte* data = (byte*)NativeMemory.Alloc((nuint)p.Length);
         try
         {
