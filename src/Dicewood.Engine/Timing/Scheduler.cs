@@ -54,6 +54,14 @@ internal struct Scheduler
             _first.Stamp = stamp;
             return;
         }
+        ScheduleBehindFirst(due, order, target, stamp);
+    }
+
+    // Out of line, with the heap's insert: two entries rarely wait at once, and the common arm above
+    // then needs no entry of its own on the stack.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void ScheduleBehindFirst(double due, long order, Scheduled target, int stamp)
+    {
         // The new entry is the latest in order, so it goes first only when due strictly earlier.
         var entry = new Entry { Due = due, Order = order, Target = target, Stamp = stamp };
         if (due < _first.Due) (entry, _first) = (_first, entry);
@@ -106,8 +114,6 @@ internal struct Scheduler
         _heap[last].Target = null!;
     }
 
-    // Out of line: the heap holds anything only when two entries wait at once, which is rare.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void Push(in Entry item)
     {
         if (_count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
