@@ -39,10 +39,11 @@ public class Node
         }
     }
 
+    // No node type reacts to its own activation: a hook for it would be a virtual call on every change
+    // (a match turns a few nodes on and off at each turn). Listeners use the event.
     private void ChangeActive(bool value)
     {
         _active = value;
-        OnActiveChanged();
         ActiveChanged?.Invoke(this);
     }
 
@@ -371,8 +372,6 @@ public class Node
     }
 
     // ---- hooks ----------------------------------------------------------------------------------
-
-    protected virtual void OnActiveChanged() { }
 
     protected virtual void OnChildrenChanged() { }
 
