@@ -341,15 +341,21 @@ public sealed partial class Device : IDisposable
     /// false; otherwise the frame ends there, exactly where a jump from event to event would have ended
     /// it. Returns the frame's end time.
     /// </summary>
+    // Not inlined into the runner: on its own it keeps the device and the loop's state in registers,
+    // where inside the runner's much larger body they are spilled and reloaded on every event.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private double FireTogether(double window, double limit, Func<bool> until)
     {
         var at = Math.Max(Time, window);
         while (_scheduler.TryPeek(out var next) && next <= limit)
         {
-            if (next > at && !MayRunOn(until)) return at;
+            if (next > at)
+            {
+                if (!MayRunOn(until)) return at;
+                at = next;
+            }
             var what = _scheduler.PopPeeked(out var stamp);
             Time = next;
-            if (next > at) at = next;
             // The condition checked on the way may have cancelled it.
             if (what.Stamp == stamp) what.Fire();
         }
