@@ -39,8 +39,6 @@ public static class ServerHost
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddPublisher(builder.Configuration);
-        builder.Services.KeepFrameworkKeysInMemory();
-        builder.Logging.AddFilter(FrameworkKeys.KeyManagerCategory, LogLevel.Error);
 
         var app = builder.Build();
         // An exception nobody handled answers the API's ServerError problem; its details go to the log only.

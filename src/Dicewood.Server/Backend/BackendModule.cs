@@ -30,8 +30,11 @@ public static class BackendModule
             sp.GetRequiredService<IOptions<BackendOptions>>().Value.RoomsTokenLifetime));
         services.AddSingleton<SessionService>();
         services.AddSingleton<LoginFailures>();
-        services.AddAuthentication(SessionAuthenticationHandler.SchemeName)
-            .AddScheme<AuthenticationSchemeOptions, SessionAuthenticationHandler>(SessionAuthenticationHandler.SchemeName, null);
+        // The framework's whole authentication set-up also brings data protection (a key ring and its libraries)
+        // for cookies and remote sign-in, which this server never issues: the core services and our one scheme do.
+        services.AddAuthenticationCore(options => options.DefaultScheme = SessionAuthenticationHandler.SchemeName);
+        services.AddWebEncoders();
+        new AuthenticationBuilder(services).AddScheme<AuthenticationSchemeOptions, SessionAuthenticationHandler>(SessionAuthenticationHandler.SchemeName, null);
         // Every route needs a live session unless it is marked anonymous.
         services.AddAuthorizationBuilder().SetFallbackPolicy(new AuthorizationPolicyBuilder(SessionAuthenticationHandler.SchemeName).RequireAuthenticatedUser().Build());
         services.AddSingleton<UserDataCache>();
