@@ -89,3 +89,42 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Null((good with { Packed = bytes }).Unpack());
     }
 }
+
+public sealed class PackedBandsTests
+{
+    private static PackedPicture Packed(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(3 + i * 11);
+        return PackedPicture.Pack(new PreparedPicture("bg", MipChain.Build(rgba, w, h), w, h, MipChain.Levels(w, h)));
+    }
+
+    [Fact]
+    public void Bands_of_rows_put_together_give_the_first_level_with_a_short_last_band()
+    {
+        var p = Packed(5, 7);
+        var whole = p.Unpack()!;
+        var band = new byte[3 * 5 * 4];
+        var joined = new List<byte>();
+        var bands = new List<(int, int)>();
+
+        Assert.True(p.UnpackBands(band, (y, rows) =>
+        {
+            bands.Add((y, rows));
+            joined.AddRange(band[..(rows * 5 * 4)]);
+        }));
+
+        Assert.Equal([(0, 3), (3, 3), (6, 1)], bands);
+        Assert.Equal(whole[..(5 * 7 * 4)], joined);
+    }
+
+    [Fact]
+    public void Damaged_or_short_packed_pixels_are_refused()
+    {
+        var p = Packed(5, 7);
+        var band = new byte[2 * 5 * 4];
+        Assert.False((p with { Packed = p.Packed[..(p.Packed.Length / 3)] }).UnpackBands(band, (_, _) => { }));
+        Assert.False((p with { Packed = [0xFF, 0xFF, 0xFF, 0xFF] }).UnpackBands(band, (_, _) => { }));
+        Assert.Throws<ArgumentException>(() => p.UnpackBands(new byte[5 * 4 - 1], (_, _) => { }));
+    }
+}

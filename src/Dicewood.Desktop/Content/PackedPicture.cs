@@ -38,6 +38,32 @@ public sealed record PackedPicture(string Name, int Width, int Height, int Mipma
         }
     }
 
+    /// <summary>
+    /// Inflates the first level only, a band of rows at a time: each band goes into <paramref name="band"/> (a
+    /// whole number of rows) and <paramref name="ready"/> is told its first row and row count before the next
+    /// overwrites it. False when the packed bytes are damaged or too short.
+    /// </summary>
+    public bool UnpackBands(Span<byte> band, Action<int, int> ready)
+    {
+        int rowBytes = Width * 4, bandRows = band.Length / rowBytes;
+        if (bandRows == 0) throw new ArgumentException($"{Name} needs bands of at least one row ({rowBytes} bytes)", nameof(band));
+        try
+        {
+            using var z = new DeflateStream(new MemoryStream(Packed, writable: false), CompressionMode.Decompress);
+            for (int y = 0; y < Height; y += bandRows)
+            {
+                int rows = Math.Min(bandRows, Height - y);
+                z.ReadExactly(band[..(rows * rowBytes)]);
+                ready(y, rows);
+            }
+            return true;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The inflated pixels, or null when the packed bytes are damaged.</summary>
     public byte[]? Unpack()
     {

@@ -208,7 +208,8 @@ internal sealed class TextureStore : IDisposable
     // The pixels are inflated into memory of their own, handed back as soon as the texture holds them.
     private unsafe Texture2D? Upload(PackedPicture p)
     {
-        int levels = FillsCanvas(p) ? 1 : p.Mipmaps;
+        if (FillsCanvas(p)) return UploadInBands(p);
+        int levels = p.Mipmaps;
         byte* data = (byte*)NativeMemory.Alloc((nuint)p.Length);
         try
         {
@@ -227,6 +228,40 @@ internal sealed class TextureStore : IDisposable
         {
             NativeMemory.Free(data);
         }
+    }
+
+    /// <summary>Rows of a picture inflated at a time when it goes up band by band.</summary>
+    private const int BandRows = 64;
+
+    // A background goes up into a texture made empty first, inflated a band of rows at a time: inflated whole,
+    // its pixels took as much memory again as the texture (5.6 MB) for a moment at every change of screen.
+    private unsafe Texture2D? UploadInBands(PackedPicture p)
+    {
+        var format = PixelFormat.UncompressedR8G8B8A8;
+        var tex = new Texture2D { Id = Rlgl.LoadTexture(null, p.Width, p.Height, format, 1), Width = p.Width, Height = p.Height, Mipmaps = 1, Format = format };
+        if (tex.Id == 0)
+        {
+            log($"Error: picture {p.Name} could not go up as a texture; it is not drawn");
+            return null;
+        }
+        int bandBytes = BandRows * p.Width * 4;
+        nint band = (nint)NativeMemory.Alloc((nuint)bandBytes);
+        try
+        {
+            if (!p.UnpackBands(new Span<byte>((void*)band, bandBytes), (y, rows) => Raylib.UpdateTextureRec(tex, new Rectangle(0, y, p.Width, rows), (void*)band)))
+            {
+                Raylib.UnloadTexture(tex);
+                log($"Error: picture {p.Name} is damaged in the picture cache; it is not drawn");
+                return null;
+            }
+        }
+        finally
+        {
+            NativeMemory.Free((void*)band);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     private static Texture2D Smooth(Texture2D tex)
