@@ -111,7 +111,13 @@ public sealed partial class LudoPawnController
         Game.matchObserver?.OnHome(playerIndex, index, a.FinishedPawns);
     }
 
-    private void OnTurnDelayDone() => ludoController.gUIController.SendFinishTurn();
+    private void OnTurnDelayDone()
+    {
+        var controller = ludoController;
+        // The delay is over: the turn's start has nothing left to cancel for this pawn.
+        controller.TurnDelayFired(this);
+        controller.gUIController.SendFinishTurn();
+    }
 
     internal void CancelTurnDelay() => TurnDelaySlot.Cancel();
 

@@ -375,11 +375,14 @@ public sealed class LudoGameController : IMiniGame
         CancelTurnDelays();
     }
 
-    // Pawns that armed a delayed turn end since the last turn began (only those can hold one), one bit
-    // each (slot x 4 + index): marking one stores no reference.
+    // Pawns whose delayed turn end is still waiting (armed since the last turn began and not yet fired),
+    // one bit each (slot x 4 + index): marking one stores no reference. The delay that ends a turn has
+    // fired by the time the next turn begins, so usually none is left to visit.
     private int _turnDelays;
 
     internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays |= pawn.SlotBit;
+
+    internal void TurnDelayFired(LudoPawnController pawn) => _turnDelays &= ~pawn.SlotBit;
 
     private void CancelTurnDelays()
     {
