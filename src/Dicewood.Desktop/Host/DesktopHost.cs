@@ -59,6 +59,7 @@ public sealed class DesktopHost
         // The loading frame's two sizes are not the game's; they would stay loaded for the whole run.
         fonts.UnloadAll();
         var textures = new TextureStore(device.Log.Write);
+        textures.BackgroundReplaced += fonts.DropEarlierScreens;
         // What only the screen before a scene change drew is unloaded once the new one has settled.
         device.Scenes.Loaded += _ =>
         {

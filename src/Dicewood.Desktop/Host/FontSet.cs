@@ -60,6 +60,7 @@ internal sealed class FontSet : IDisposable
     private Atlas Load(bool bold, int px, bool extended)
     {
         var file = bold ? boldFile : regularFile;
+        long started = Stopwatch.GetTimestamp();
         var f = file != null ? LoadAtlas(file, px, extended ? AllCodepoints : BasicCodepoints) : default;
         if (f.Texture.Id == 0)
         {
@@ -69,7 +70,7 @@ internal sealed class FontSet : IDisposable
         else
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            log($"Font {(bold ? "bold" : "regular")} {px} px{(extended ? " with Latin Extended" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas)");
+            log($"Font {(bold ? "bold" : "regular")} {px} px{(extended ? " with Latin Extended" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)");
         }
         var atlas = new Atlas(f, Screens.Current);
         loaded[(bold, px, extended)] = atlas;
@@ -79,7 +80,16 @@ internal sealed class FontSet : IDisposable
     /// <summary>Once a new screen has settled, unloads the atlases no text was drawn with since the scene change; a size drawn again loads again.</summary>
     public void SweepIfDue()
     {
-        if (!Screens.SweepDue()) return;
+        if (Screens.SweepDue()) DropEarlierScreens();
+    }
+
+    /// <summary>
+    /// Unloads at once the atlases no text was drawn with since the scene change. Called when a new screen's
+    /// background goes up, before its text is drawn: the sizes it shares with the screen before load again
+    /// (a few ms each) instead of the earlier screen's dozen atlases staying beside the new screen's pictures.
+    /// </summary>
+    public void DropEarlierScreens()
+    {
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         var stale = loaded.Where(a => a.Value.Screen != Screens.Current).ToList();
         foreach (var (key, atlas) in stale)
@@ -87,7 +97,7 @@ internal sealed class FontSet : IDisposable
             loaded.Remove(key);
             if (atlas.Font.Texture.Id != builtIn) Raylib.UnloadFont(atlas.Font);
         }
-        if (stale.Count > 0) log($"Unloaded {stale.Count} font atlases the last screen did not draw with");
+        if (stale.Count > 0) log($"Unloaded {stale.Count} font atlases not drawn with since the last scene change");
     }
 
     public static float Spacing(float size) => 0;

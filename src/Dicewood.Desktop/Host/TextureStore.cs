@@ -98,8 +98,9 @@ internal sealed class TextureStore : IDisposable
         Texture2D? result = null;
         // A new screen's background replaces the last one's: that one goes before this one goes up, so the
         // two (5.6 MB each) are never held at once, as they were until the sweep after a scene change.
-        if (packed.TryGetValue(name, out var next) && FillsCanvas(next))
-            Unload(s => FillsCanvas(s.Picture) && s.Screen != Screens.Current, "backgrounds an earlier screen drew");
+        if (packed.TryGetValue(name, out var next) && FillsCanvas(next)
+            && Unload(s => FillsCanvas(s.Picture) && s.Screen != Screens.Current, "backgrounds an earlier screen drew") > 0)
+            BackgroundReplaced?.Invoke();
         if (packed.Remove(name, out var waiting) && Upload(waiting) is { } made)
         {
             long bytes = made.Mipmaps > 1 ? waiting.Length : waiting.Width * waiting.Height * 4;
@@ -118,8 +119,11 @@ internal sealed class TextureStore : IDisposable
         if (Screens.SweepDue()) Unload(s => s.Screen != Screens.Current, "pictures the last screen did not draw");
     }
 
-    /// <summary>Takes the textures that match back to their packed form, to go up again if drawn.</summary>
-    private void Unload(Func<Uploaded, bool> stale, string what)
+    /// <summary>Raised when a new screen's background has taken the place of an earlier screen's.</summary>
+    public event Action? BackgroundReplaced;
+
+    /// <summary>Takes the textures that match back to their packed form, to go up again if drawn; returns how many.</summary>
+    private int Unload(Func<Uploaded, bool> stale, string what)
     {
         long freed = 0;
         var gone = sprites.Where(s => stale(s.Value)).ToList();
@@ -133,6 +137,7 @@ internal sealed class TextureStore : IDisposable
         }
         Bytes -= freed;
         if (gone.Count > 0) log($"Unloaded {gone.Count} {what} ({freed / 1024} KB; {Bytes / 1024} KB in all)");
+        return gone.Count;
     }
 
     private static bool FillsCanvas(PackedPicture p) => p.Width >= Dicewood.Engine.Ui.Node.CanvasWidth || p.Height >= Dicewood.Engine.Ui.Node.CanvasHeight;
