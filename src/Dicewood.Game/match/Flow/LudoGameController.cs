@@ -99,7 +99,7 @@ public sealed class LudoGameController : IMiniGame
         dice = diceBySlot;
         using (device.Enter()) game = GameManager.Instance;
         _rollSlot = device.Timers.Slot(this, nameof(RollDiceWithDelay), RollDiceWithDelay);
-        _finishTurnSlot = device.Timers.Slot(this, nameof(sendFinishTurnWithDelay), sendFinishTurnWithDelay);
+        _finishTurnSlot = device.Timers.Slot(this, nameof(sendFinishTurnWithDelay), OnFinishTurnDelayDone);
         _moveSlot = device.Timers.Slot(this, nameof(movePawn), MovePendingBotPawn);
         _frameUpdate = FrameUpdate;
         foreach (var slot in pawnsBySlot)
@@ -198,7 +198,7 @@ public sealed class LudoGameController : IMiniGame
         if (TurnRules.ValueShown(board, steps))
         {
             // The third six in a row forfeits the turn.
-            _finishTurnSlot.Arm(1.0);
+            ArmFinishTurn();
             return;
         }
 
@@ -218,7 +218,7 @@ public sealed class LudoGameController : IMiniGame
         {
             Log("game controller call finish turn");
             gui.PauseTimers();
-            _finishTurnSlot.Arm(1.0);
+            ArmFinishTurn();
             return;
         }
         var alone = MoveRules.MoveWithoutChoice(board, seat, legal);
@@ -365,33 +365,47 @@ public sealed class LudoGameController : IMiniGame
     /// <summary>Ends the current turn at once; armed by name with a 1.0 s delay.</summary>
     public void sendFinishTurnWithDelay() => gUIController.SendFinishTurn();
 
+    private void ArmFinishTurn()
+    {
+        _finishTurnSlot.Arm(1.0);
+        _turnEnds |= FinishTurnBit;
+    }
+
+    private void OnFinishTurnDelayDone()
+    {
+        _turnEnds &= ~FinishTurnBit;
+        sendFinishTurnWithDelay();
+    }
+
     /// <summary>
     /// Drops the delayed turn ends still waiting from the turn that is over (it was ended early, by the
     /// skip control or its ring), so they cannot end the next seat's turn.
     /// </summary>
     internal void CancelPendingTurnEnds()
     {
-        _finishTurnSlot.Cancel();
-        CancelTurnDelays();
+        // A turn is usually ended by the delay that fired last, so nothing is left waiting.
+        if (_turnEnds != 0) CancelWaitingTurnEnds();
     }
 
-    // Pawns whose delayed turn end is still waiting (armed since the last turn began and not yet fired),
-    // one bit each (slot x 4 + index): marking one stores no reference. The delay that ends a turn has
-    // fired by the time the next turn begins, so usually none is left to visit.
-    private int _turnDelays;
+    // Delayed turn ends still waiting (armed since the last turn began and not yet fired): one bit for
+    // each pawn's (slot x 4 + index) and one for the board's own, so that a turn's start tells from one
+    // field whether any is left; marking one stores no reference.
+    private int _turnEnds;
+    private const int FinishTurnBit = 1 << (BoardLayout.SlotCount * BoardModel.PawnsPerSeat);
 
-    internal void TurnDelayArmed(LudoPawnController pawn) => _turnDelays |= pawn.SlotBit;
+    internal void TurnDelayArmed(LudoPawnController pawn) => _turnEnds |= pawn.SlotBit;
 
-    internal void TurnDelayFired(LudoPawnController pawn) => _turnDelays &= ~pawn.SlotBit;
+    internal void TurnDelayFired(LudoPawnController pawn) => _turnEnds &= ~pawn.SlotBit;
 
-    private void CancelTurnDelays()
+    private void CancelWaitingTurnEnds()
     {
-        for (var armed = _turnDelays; armed != 0; armed &= armed - 1)
+        if ((_turnEnds & FinishTurnBit) != 0) _finishTurnSlot.Cancel();
+        for (var armed = _turnEnds & (FinishTurnBit - 1); armed != 0; armed &= armed - 1)
         {
             var bit = System.Numerics.BitOperations.TrailingZeroCount(armed);
             _slots[bit >> 2][bit & 3].CancelTurnDelay();
         }
-        _turnDelays = 0;
+        _turnEnds = 0;
     }
 
     /// <summary>Bound to a control: ends the current turn at once.</summary>
@@ -470,7 +484,7 @@ public sealed class LudoGameController : IMiniGame
         // The seats keep their pawns; the board model starts the match again.
         board.Reset(board.Mode, board.Seats);
         _moving = 0;
-        _turnDelays = 0;
+        _turnEnds = 0;
         _pendingBotPawn = null;
         botPawns.Clear();
         game.miniGame = this;
