@@ -10,7 +10,7 @@
 # Each one runs by itself for a while (--seconds, default 40; an online table is in play from about 15 s),
 # then prints resident memory now and at its peak (VmRSS, VmHWM) and how it splits: anonymous memory (of
 # which the C library's heap), file-backed pages (libraries and assemblies, of which Mesa's LLVM) and
-# shared memory (the runtime's code, mapped twice: written and run).
+# shared memory (the runtime's code and its type data, kept in memory mapped twice: written and run).
 #   bench/memory-cost.sh [--seconds S] [--no-build] [--only NAME,NAME...]
 set -euo pipefail
 cd "$(dirname "$0")/.."
