@@ -400,11 +400,7 @@ public sealed class LudoGameController : IMiniGame
     private void CancelWaitingTurnEnds()
     {
         if ((_turnEnds & FinishTurnBit) != 0) _finishTurnSlot.Cancel();
-        for (var armed = _turnEnds & (FinishTurnBit - 1); armed != 0; armed &= armed - 1)
-        {
-            var bit = System.Numerics.BitOperations.TrailingZeroCount(armed);
-            _slots[bit >> 2][bit & 3].CancelTurnDelay();
-        }
+        for (var armed = _turnEnds & (FinishTurnBit - 1); armed != 0; armed &= armed - 1) LowestPawnOf(armed).CancelTurnDelay();
         _turnEnds = 0;
     }
 
@@ -434,15 +430,18 @@ public sealed class LudoGameController : IMiniGame
     public void Unhighlight()
     {
         // Only the lit pawns have a highlight to lose.
-        for (var lit = litPawns; lit != 0; lit &= lit - 1)
-        {
-            var bit = System.Numerics.BitOperations.TrailingZeroCount(lit);
-            _slots[bit >> 2][bit & 3].Highlight(false);
-        }
+        for (var lit = litPawns; lit != 0; lit &= lit - 1) LowestPawnOf(lit).Highlight(false);
     }
 
     /// <summary>The pawns shown highlighted and clickable, one bit each (slot x 4 + index).</summary>
     internal int litPawns;
+
+    // The pawn of the lowest bit set in a mask of pawns (the bit of slot x 4 + index, as SlotBit gives it).
+    private LudoPawnController LowestPawnOf(int mask)
+    {
+        var bit = System.Numerics.BitOperations.TrailingZeroCount(mask);
+        return _slots[bit >> 2][bit & 3];
+    }
 
     // ---- board state ------------------------------------------------------------------------------
 
@@ -461,11 +460,7 @@ public sealed class LudoGameController : IMiniGame
     {
         var now = device.Time;
         // Each moving pawn's picture is its own (position, step sounds of one name), so the order is free.
-        for (var moving = _moving; moving != 0; moving &= moving - 1)
-        {
-            var bit = System.Numerics.BitOperations.TrailingZeroCount(moving);
-            _slots[bit >> 2][bit & 3].SampleMotion(now);
-        }
+        for (var moving = _moving; moving != 0; moving &= moving - 1) LowestPawnOf(moving).SampleMotion(now);
         foreach (var d in dice)
         {
             if (!d.IsRolling) continue;
