@@ -138,8 +138,8 @@ public sealed partial class PluginManager
             if (baseData.ExitGame.gameLink.Length > 0 && isInternetAvailable)
                 _device.Web.Get(baseData.ExitGame.gameLink, r => { if (r.Ok) gameExitTexture = new Picture("exit_game", r.Body); },
                     PublisherSettings.Current.RequestTimeoutSeconds);
-            _device.Find<IStartupHooks>()?.DownloadVideoPromotion();
         }
+        StartupHooks.For(_device).Each(_device, h => h.OnConfigurationLoaded());
         UpdateCheck();
     }
 
@@ -168,22 +168,16 @@ public sealed partial class PluginManager
     {
         StartupStep = "menu ad";
         var first = ServerDataHandler.Instance?.BaseData?.MenuAds is { Count: > 0 } ads ? ads[0] : (ADS?)null;
-        var hooks = _device.Find<IStartupHooks>();
-        if (isInternetAvailable && hooks != null && first is ADS.QUILLON or ADS.ADMOB)
-        {
-            // A download or request that fails still continues the start-up.
-            if (first == ADS.QUILLON) hooks.PrepareInHouseMenuAd(OnQuillonAdLoaded);
-            else hooks.PrepareAdmobMenuAd(OnAdmobInitialized);
+        // A download or request that fails still continues the start-up.
+        if (isInternetAvailable && first is ADS.QUILLON or ADS.ADMOB
+            && StartupHooks.For(_device).PrepareMenuAd(first.Value, first == ADS.QUILLON ? OnQuillonAdLoaded : OnAdmobInitialized))
             return;
-        }
         LoadNextScene();
     }
 
     public void OnQuillonAdLoaded() => LoadNextScene();
 
     public void OnAdmobInitialized() => LoadNextScene();
-
-    public void OnGifAdLoaded() => _device.Find<IStartupHooks>()?.OnGifAdLoaded();
 
     private bool _nextSceneLoaded;
 
@@ -202,14 +196,9 @@ public sealed partial class PluginManager
     private void InitialiseServices()
     {
         StartupStep = "services";
-        var hooks = _device.Find<IStartupHooks>();
-        hooks?.InitialiseAdNetworks();
+        StartupHooks.For(_device).Each(_device, h => h.InitialiseServices());
         // The social client starts on the main thread, as its callbacks would arrive there.
-        MainThread.Instance?.Call(() =>
-        {
-            FacebookHandler_Quillon.For(_device).Initialize();
-            hooks?.InitialiseSocial();
-        });
+        MainThread.Instance?.Call(() => FacebookHandler_Quillon.For(_device).Initialize());
         (TrackInstallsHandler.Instance ?? new TrackInstallsHandler(_device)).Init();
         AnalyticsHandler_Quillon.Instance?.OnServicesReady();
     }
@@ -296,18 +285,4 @@ public sealed partial class PluginManager
         _device.Log.Write(ServerDataJson.Write(ServerDataDefaults.Common()));
         _device.Log.Write(ServerDataJson.Write(ServerDataDefaults.Base()));
     }
-}
-
-/// <summary>
-/// What the start-up asks of the ad, promotion and social layers, when they are present: each
-/// preparation calls its continuation once, even when it fails.
-/// </summary>
-public interface IStartupHooks
-{
-    void PrepareInHouseMenuAd(Action done);
-    void PrepareAdmobMenuAd(Action done);
-    void DownloadVideoPromotion();
-    void OnGifAdLoaded();
-    void InitialiseAdNetworks();
-    void InitialiseSocial();
 }

@@ -60,31 +60,42 @@ public sealed class BridgeTests : IDisposable
         Assert.Equal(NativeDialogType.NONE, bridge.nativeDialogType);
     }
 
-    private sealed class Hooks : IStartupHooks
+    /// <summary>One layer's hook: serves the menu-ad sources it is given and records every call.</summary>
+    private sealed class Hook(string name, List<string> calls, params ADS[] serves) : IStartupHook
     {
-        public List<string> Calls { get; } = new();
-        public void PrepareInHouseMenuAd(Action done) { Calls.Add("in-house"); done(); }
-        public void PrepareAdmobMenuAd(Action done) { Calls.Add("admob"); done(); }
-        public void DownloadVideoPromotion() => Calls.Add("video");
-        public void OnGifAdLoaded() { }
-        public void InitialiseAdNetworks() => Calls.Add("ads");
-        public void InitialiseSocial() => Calls.Add("social");
+        public void OnConfigurationLoaded() => calls.Add(name + " configuration");
+        public bool PrepareMenuAd(ADS source, Action done)
+        {
+            if (!serves.Contains(source)) return false;
+            calls.Add(name + " menu ad");
+            done();
+            return true;
+        }
+        public void InitialiseServices() => calls.Add(name + " services");
     }
 
     [Theory]
-    [InlineData("[0, 2]", "in-house")]
-    [InlineData("[2, 0]", "admob")]
+    [InlineData("[0, 2]", "promotion menu ad")]
+    [InlineData("[2, 0]", "ads menu ad")]
     [InlineData("[1, 0]", null)]
     [InlineData("[]", null)]
-    public async Task The_first_menu_ad_picks_the_preparation_before_the_base_scene(string menuAds, string? prepared)
+    public async Task Each_layer_adds_its_own_start_up_hook_and_the_first_menu_ad_picks_the_preparation(string menuAds, string? prepared)
     {
         await using var server = await Server($"{{\"MenuAds\": {menuAds}}}");
-        var hooks = new Hooks();
-        using var device = new PublisherDevice(Path.Combine(_root, "d"), server.Address, before: d => d.Register<IStartupHooks>(hooks));
+        var calls = new List<string>();
+        using var device = new PublisherDevice(Path.Combine(_root, "d"), server.Address, before: d =>
+        {
+            // A hook without members of its own (the social start here) is as welcome as the others.
+            StartupHooks.For(d).Add(new Hook("ads", calls, ADS.ADMOB));
+            StartupHooks.For(d).Add(new Hook("promotion", calls, ADS.QUILLON));
+            StartupHooks.For(d).Add(new Hook("social", calls));
+        });
         await device.StartAndSettleAsync();
         device.Device.StepFrames(0.1, 1.0 / 60);
         Assert.Equal(PluginManager.BaseSceneName, device.Device.Scenes.Active?.Name);
-        Assert.Equal(prepared is null ? ["video", "ads", "social"] : ["video", prepared, "ads", "social"], hooks.Calls);
+        string[] configured = ["ads configuration", "promotion configuration", "social configuration"];
+        string[] services = ["ads services", "promotion services", "social services"];
+        Assert.Equal([.. configured, .. prepared is null ? [] : new[] { prepared }, .. services], calls);
     }
 
     [Fact]
