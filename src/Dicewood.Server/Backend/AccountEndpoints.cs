@@ -72,7 +72,7 @@ internal static class AccountEndpoints
         if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength
             || string.IsNullOrEmpty(request.Password) || request.Password.Length > AccountInputRules.MaxPasswordLength)
             return refused;
-        if (failures.Refusal(http, "email:" + request.Email) is { } locked)
+        if (await failures.RefusalAsync(http, "email:" + request.Email) is { } locked)
         {
             BackendLog.LoginRefused(logger, "e-mail", BackendErrorCodes.TooManyRequests);
             return locked;
@@ -82,11 +82,11 @@ internal static class AccountEndpoints
         var verdict = hasher.VerifyHashedPassword(account!, account?.PasswordHash ?? DummyHash.Value, request.Password);
         if (account?.PasswordHash is null || verdict == PasswordVerificationResult.Failed)
         {
-            failures.Failed("email:" + request.Email);
+            await failures.FailedAsync("email:" + request.Email);
             BackendLog.LoginRefused(logger, "e-mail", BackendErrorCodes.InvalidCredentials);
             return refused;
         }
-        failures.Succeeded("email:" + request.Email);
+        await failures.SucceededAsync("email:" + request.Email);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await store.SetPasswordHashAsync(account.PlayerId, hasher.HashPassword(account, request.Password), ct);
         return await SignedIn("e-mail", account, false, sessions, logger, ct);

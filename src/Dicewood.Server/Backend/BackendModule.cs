@@ -29,6 +29,7 @@ public static class BackendModule
         services.AddSingleton(sp => new RoomsTokenIssuer(sp.GetRequiredService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>(),
             sp.GetRequiredService<IOptions<BackendOptions>>().Value.RoomsTokenLifetime));
         services.AddSingleton<SessionService>();
+        services.TryAddSingleton<ILoginFailureCounts, LocalLoginFailureCounts>();
         services.AddSingleton<LoginFailures>();
         // The framework's whole authentication set-up also brings data protection (a key ring and its libraries)
         // for cookies and remote sign-in, which this server never issues: the core services and our one scheme do.

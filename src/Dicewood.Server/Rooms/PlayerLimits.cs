@@ -3,14 +3,44 @@ using Microsoft.Extensions.Options;
 namespace Dicewood.Server.Rooms;
 
 /// <summary>
+/// The per-player limits as a connection asks for them. One process counts in its own memory
+/// (<see cref="PlayerLimits"/>); nodes of a cluster share the counts, so the answers may take a call.
+/// </summary>
+public interface IPlayerLimits
+{
+    /// <summary>Counts one more connection of the player to the service, unless it already holds the most allowed.</summary>
+    ValueTask<bool> TryAdmitAsync(string service, string userId);
+
+    /// <summary>One connection admitted by <see cref="TryAdmitAsync"/> ended.</summary>
+    void Release(string service, string userId);
+
+    /// <summary>Notes a join by name that found no room; true once the player passed the close mark.</summary>
+    ValueTask<bool> MissedJoinAsync(string userId);
+
+    /// <summary>How long the player's next join by name waits.</summary>
+    ValueTask<TimeSpan> JoinDelayAsync(string userId);
+
+    /// <summary>Whether a private message from the sender to the target is within both players' rates; counts it when it is.</summary>
+    ValueTask<bool> TryPrivateMessageAsync(string senderId, string targetId);
+}
+
+/// <summary>
 /// What one player may do across all of their connections: how many connections each service admits, how
 /// many joins by name may miss within a window before that player's joins are slowed down and then the
 /// connection is closed, and how many private chat messages a player may send and receive per minute.
 /// Guessing private room names is what the join limit stops, so it counts per player, not per connection:
 /// a new connection starts where the last one stopped.
 /// </summary>
-public sealed class PlayerLimits(IOptions<RoomsOptions> options, TimeProvider clock)
+public sealed class PlayerLimits(IOptions<RoomsOptions> options, TimeProvider clock) : IPlayerLimits
 {
+    ValueTask<bool> IPlayerLimits.TryAdmitAsync(string service, string userId) => ValueTask.FromResult(TryAdmit(service, userId));
+
+    ValueTask<bool> IPlayerLimits.MissedJoinAsync(string userId) => ValueTask.FromResult(MissedJoin(userId));
+
+    ValueTask<TimeSpan> IPlayerLimits.JoinDelayAsync(string userId) => ValueTask.FromResult(JoinDelay(userId));
+
+    ValueTask<bool> IPlayerLimits.TryPrivateMessageAsync(string senderId, string targetId) => ValueTask.FromResult(TryPrivateMessage(senderId, targetId));
+
     private readonly RoomsOptions _options = options.Value;
     private readonly Dictionary<(string Service, string UserId), int> _connections = [];
     private readonly WindowCounter _missedJoins = new(clock, TimeSpan.FromSeconds(options.Value.MissedJoinWindowSeconds));

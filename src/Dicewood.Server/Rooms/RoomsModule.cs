@@ -22,10 +22,11 @@ public static class RoomsModule
             .ValidateOnStart();
         // The service's clock: the system's unless the host registered another (tests move theirs by hand).
         services.TryAddSingleton(TimeProvider.System);
-        services.AddSingleton(new RoomsHub());
-        services.AddSingleton(new ChatHub());
+        // The shared state of the service: this process's own unless a cluster registered its shared kind first.
+        services.TryAddSingleton<IRoomsService>(_ => new RoomsHub());
+        services.TryAddSingleton<IChatService>(_ => new ChatHub());
+        services.TryAddSingleton<IPlayerLimits, PlayerLimits>();
         services.AddSingleton<ConnectionRegistry>();
-        services.AddSingleton<PlayerLimits>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
         services.AddSingleton<IRoomsTokenVerifier>(sp =>
             JwtRoomsTokenVerifier.FromSettings(sp.GetRequiredService<IOptions<RoomsOptions>>().Value,
@@ -38,11 +39,11 @@ public static class RoomsModule
     {
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/rooms", context => Serve(context, (socket, services, options) =>
-            new RoomsConnection(socket, options, services.GetRequiredService<RoomsHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<PlayerLimits>()))).AllowAnonymous();
+            new RoomsConnection(socket, options, services.GetRequiredService<IRoomsService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
+                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))).AllowAnonymous();
         app.Map("/chat", context => Serve(context, (socket, services, options) =>
-            new ChatConnection(socket, options, services.GetRequiredService<ChatHub>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<PlayerLimits>()))).AllowAnonymous();
+            new ChatConnection(socket, options, services.GetRequiredService<IChatService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
+                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))).AllowAnonymous();
         return app;
     }
 

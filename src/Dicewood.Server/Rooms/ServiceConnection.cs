@@ -30,10 +30,10 @@ public abstract class ServiceConnection
     // Completes on the kick, so a wait that must not cancel the socket (the hello) can still end with it.
     private readonly TaskCompletionSource _kickedSignal = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-    private readonly PlayerLimits _limits;
+    private readonly IPlayerLimits _limits;
     private string? _userId;
 
-    protected ServiceConnection(WebSocket socket, RoomsOptions options, TimeProvider clock, PlayerLimits limits)
+    protected ServiceConnection(WebSocket socket, RoomsOptions options, TimeProvider clock, IPlayerLimits limits)
     {
         _limits = limits;
         _socket = socket;
@@ -59,8 +59,9 @@ public abstract class ServiceConnection
     /// <summary>Checks the first frame; returns a refusal, or null once the client is admitted.</summary>
     protected abstract Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] hello);
 
-    /// <summary>Handles one frame after the handshake; throws <see cref="WireFormatException"/> on a malformed one.</summary>
-    protected abstract void OnFrame(ReadOnlySpan<byte> frame);
+    /// <summary>Handles one frame after the handshake; throws <see cref="WireFormatException"/> on a malformed one.
+    /// The next frame waits until it is done, so frames are handled in the order they came.</summary>
+    protected abstract ValueTask OnFrameAsync(ReadOnlyMemory<byte> frame);
 
     /// <summary>The connection is over: take the client out of the service.</summary>
     protected abstract void OnClosed();
@@ -71,9 +72,9 @@ public abstract class ServiceConnection
     protected abstract string Service { get; }
 
     /// <summary>How long to hold a frame before handling it (a slowed-down request); zero for most.</summary>
-    protected virtual TimeSpan DelayBefore(ReadOnlySpan<byte> frame) => TimeSpan.Zero;
+    protected virtual ValueTask<TimeSpan> DelayBeforeAsync(ReadOnlySpan<byte> frame) => ValueTask.FromResult(TimeSpan.Zero);
 
-    protected PlayerLimits Limits => _limits;
+    protected IPlayerLimits Limits => _limits;
 
     /// <summary>
     /// The handshake both services share: the first frame must decode to the service's hello, speak its
@@ -101,7 +102,7 @@ public abstract class ServiceConnection
         if (check.Refusal is { } refusal) return (DisconnectCause.AuthenticationRefused, refusal);
         if (hello.UserId.Length > 0 && hello.UserId != check.UserId)
             return (DisconnectCause.AuthenticationRefused, "user id does not match the token");
-        if (!_limits.TryAdmit(Service, check.UserId!))
+        if (!await _limits.TryAdmitAsync(Service, check.UserId!))
             return (DisconnectCause.RateLimited, "too many connections for this player");
         _userId = check.UserId;
         admit(hello, check.UserId!);
@@ -236,10 +237,10 @@ public abstract class ServiceConnection
                     Kick(DisconnectCause.RateLimited, "too many messages");
                     return;
                 }
-                var delay = DelayBefore(frame.Span);
+                var delay = await DelayBeforeAsync(frame.Span);
                 if (delay > TimeSpan.Zero) await Task.Delay(delay, _clock, aborted);
                 if (IsKicked) return;
-                OnFrame(frame.Span);
+                await OnFrameAsync(frame.Memory);
             }
             catch (WireFormatException ex)
             {
@@ -314,6 +315,8 @@ public abstract class ServiceConnection
         public static ReceivedFrame None => new(null, -1);
 
         public ReadOnlySpan<byte> Span => Buffer.AsSpan(0, Math.Max(0, Length));
+
+        public ReadOnlyMemory<byte> Memory => Buffer.AsMemory(0, Math.Max(0, Length));
 
         public void Release()
         {

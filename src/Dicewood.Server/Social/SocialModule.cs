@@ -41,13 +41,13 @@ public static class SocialModule
         if (!BackendProblem.IsCleanText(name, MaxNameLength)) return BackendProblem.InvalidInput($"A name of 1 to {MaxNameLength} characters is required.");
         if (!AccountInputRules.IsValidPassword(request.Password))
             return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
-        if (failures.Refusal(http, "social:" + name) is { } locked) return locked;
+        if (await failures.RefusalAsync(http, "social:" + name) is { } locked) return locked;
         if (await provider.SignInAsync(name!, request.Password, ct) is not { } signedIn)
         {
-            failures.Failed("social:" + name);
+            await failures.FailedAsync("social:" + name);
             return BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "Wrong name or password.");
         }
-        failures.Succeeded("social:" + name);
+        await failures.SucceededAsync("social:" + name);
         var (user, token, expires) = signedIn;
         return TypedResults.Ok(new SocialSignInResponse(user.SocialId, user.Name, token, expires));
     }

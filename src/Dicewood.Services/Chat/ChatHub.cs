@@ -6,16 +6,39 @@ public interface IChatSession
     void Deliver(ChatServerMessage message);
 }
 
+public interface IChatMember
+{
+    string UserId { get; }
+}
+
+/// <summary>What a chat connection asks of the chat service: the one process's <see cref="ChatHub"/>, or a
+/// cluster's shared presence and messages.</summary>
+public interface IChatService
+{
+    IChatMember Connect(IChatSession session, string appId, string appVersion, string userId);
+
+    void Handle(IChatMember member, ChatClientMessage message);
+
+    void Disconnect(IChatMember member);
+}
+
 /// <summary>
 /// The chat service's rules, shared by the network server and <see cref="LoopbackChat"/>: channels, private
 /// messages stamped with the authenticated sender, own status and the status of watched friends.
 /// </summary>
-public sealed class ChatHub
+public sealed class ChatHub : IChatService
 {
     public const int MaxFriends = 1000;
     public const int MaxChannels = 100;
 
     private readonly Dictionary<string, ChatApp> _apps = new(StringComparer.Ordinal);
+
+    IChatMember IChatService.Connect(IChatSession session, string appId, string appVersion, string userId) =>
+        Connect(session, appId, appVersion, userId);
+
+    void IChatService.Handle(IChatMember member, ChatClientMessage message) => Handle((ChatHubMember)member, message);
+
+    void IChatService.Disconnect(IChatMember member) => Disconnect((ChatHubMember)member);
 
     public ChatHubMember Connect(IChatSession session, string appId, string appVersion, string userId)
     {
@@ -127,7 +150,7 @@ public sealed class ChatHub
     }
 }
 
-public sealed class ChatHubMember
+public sealed class ChatHubMember : IChatMember
 {
     internal ChatHubMember(IChatSession session, ChatHub.ChatApp app, string userId)
     {

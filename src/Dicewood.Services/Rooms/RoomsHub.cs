@@ -6,12 +6,32 @@ public interface IRoomsSession
     void Deliver(RoomsServerMessage message);
 }
 
+/// <summary>A connected player as a rooms service knows it.</summary>
+public interface IRoomsMember
+{
+    string UserId { get; }
+}
+
+/// <summary>
+/// What a connection asks of the rooms service: the one process's <see cref="RoomsHub"/>, or a cluster's
+/// shared rooms. A connection hands its frames in the order they came and is called back on its session.
+/// </summary>
+public interface IRoomsService
+{
+    IRoomsMember Connect(IRoomsSession session, string appId, string appVersion, string userId);
+
+    void Handle(IRoomsMember member, RoomsClientMessage message);
+
+    /// <summary>Takes the player out of its room and lobby; safe to call more than once.</summary>
+    void Disconnect(IRoomsMember member);
+}
+
 /// <summary>
 /// The rooms service's rules, independent of the transport: lobbies, matchmaking, rooms, master client and
 /// event relay. The network server and the in-process <see cref="LoopbackRooms"/> both run this class, so
 /// the two behave the same. Thread-safe: membership changes lock the application, events lock only their room.
 /// </summary>
-public sealed class RoomsHub
+public sealed class RoomsHub : IRoomsService
 {
     public const int MaxRoomNameLength = 64;
     public const int MaxRoomPlayers = 255;
@@ -48,6 +68,13 @@ public sealed class RoomsHub
             lock (_apps) return _apps.Values.Sum(app => { lock (app) return app.Rooms.Count; });
         }
     }
+
+    IRoomsMember IRoomsService.Connect(IRoomsSession session, string appId, string appVersion, string userId) =>
+        Connect(session, appId, appVersion, userId);
+
+    void IRoomsService.Handle(IRoomsMember member, RoomsClientMessage message) => Handle((RoomsHubMember)member, message);
+
+    void IRoomsService.Disconnect(IRoomsMember member) => Disconnect((RoomsHubMember)member);
 
     /// <summary>Admits an authenticated player. Players of different app ids or versions never meet.</summary>
     public RoomsHubMember Connect(IRoomsSession session, string appId, string appVersion, string userId)
@@ -462,7 +489,7 @@ public sealed class RoomsHub
 }
 
 /// <summary>One connected player as the hub tracks it.</summary>
-public sealed class RoomsHubMember
+public sealed class RoomsHubMember : IRoomsMember
 {
     internal RoomsHubMember(IRoomsSession session, RoomsHub.HubApp app, string userId)
     {

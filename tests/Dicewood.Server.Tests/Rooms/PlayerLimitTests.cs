@@ -26,7 +26,7 @@ public sealed class PlayerLimitTests : IAsyncLifetime
     [Fact]
     public async Task A_player_holds_at_most_four_connections_to_a_service()
     {
-        var hub = _server.Services.GetRequiredService<RoomsHub>();
+        var hub = (RoomsHub)_server.Services.GetRequiredService<IRoomsService>();
         var open = new List<RawRoomsSocket>();
         for (var i = 0; i < 4; i++)
         {

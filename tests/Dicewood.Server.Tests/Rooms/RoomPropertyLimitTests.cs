@@ -50,7 +50,7 @@ public sealed class RoomPropertyLimitTests
     public async Task An_emptied_room_and_an_app_nobody_uses_are_forgotten()
     {
         await using var rig = await ServerRig.StartServerAsync();
-        var hub = rig.Server.Services.GetRequiredService<RoomsHub>();
+        var hub = (RoomsHub)rig.Server.Services.GetRequiredService<IRoomsService>();
         var a = await rig.CreateAsync("a", "table", new RoomOptions { MaxPlayers = 4 });
         var b = await rig.ConnectAsync("b", appId: "made-up-app");
         Assert.Equal((1, 2), (hub.RoomCount, hub.AppCount));
