@@ -67,6 +67,9 @@ public sealed class DesktopOptions
 
     /// <summary>A window of the sign-in or menu to open by itself (for pictures): social-sign-in, email, register, sign-out.</summary>
     public string? Show { get; set; }
+    /// <summary>Where the match log of every match played goes, one JSON object a line (as the simulator writes it).</summary>
+    public string? TraceFile { get; set; }
+
     /// <summary>Set by --table, --private-create or --private-join: the online table asked for once the menu is up.</summary>
     public ScriptedTable? OnlineTable { get; set; }
 
@@ -96,12 +99,14 @@ public sealed class DesktopOptions
         new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register; with --guest also sign-out, table-config, tables", (o, v) => o.Show = ShowName(v)),
         new("--table", "MODE:SEATS:STAKE", "Table", "once signed in, play a public table, for example Classic:2:500",
             (o, v) => o.OnlineTable = ScriptedTable.ParsePublic(v)),
-        new("--private-create", null, "PrivateCreate", "once signed in, create a private room (stake 500) and print its code",
+        new("--private-create", null, "PrivateCreate", "once signed in, create a private room (stake 500, rules from --mode) and print its code",
             (o, v) => { if (Switch(v)) o.OnlineTable = ScriptedTable.PrivateCreate(); }),
         new("--private-join", "CODE", "PrivateJoin", "once signed in, join the private room with this eight-digit code",
             (o, v) => o.OnlineTable = ScriptedTable.PrivateJoin(v)),
+        new("--trace", "FILE", "Trace", "write the match log of every match played, online and offline, as JSON lines (the simulator's trace format)",
+            (o, v) => o.TraceFile = v),
         new("--local-match", "2|4", "LocalMatch", "play an offline table with computer opponents, no server", (o, v) => o.Table.Seats = SeatCount(v)),
-        new("--mode", "Classic|Master|Quick", "Mode", "rules of the --local-match table", (o, v) => o.Table.Mode = Mode(v)),
+        new("--mode", "Classic|Master|Quick", "Mode", "rules of the --local-match table or the --private-create room (default Classic)", (o, v) => o.Table.Mode = Mode(v)),
         new("--autoplay", null, "Autoplay", "the local seat of --local-match plays by itself", (o, v) => o.Table.Autoplay = Switch(v)),
         new("--speed", "N", "Speed", "game time runs N times faster", (o, v) => o.Table.Speed = Speed(v)),
         new("--exit-when-finished", null, "ExitWhenFinished", "quit 3 s after the finish window opens (screenshot just before)",
@@ -177,6 +182,8 @@ public sealed class DesktopOptions
         if (deployment == null) return (null, deploymentError);
         o.Deployment = deployment;
 
+        // A private room is made with the rules of --mode; a joiner starts from its own and plays the room's.
+        if (o.OnlineTable is { Type: Dicewood.Game.Match.Flow.MyGameType.Private } privateTable) privateTable.Mode = o.Match.Mode;
         // The offline table only when asked for; the match flags apply to online tables as well.
         if (!string.IsNullOrEmpty(desktop["LocalMatch"])) o.LocalMatch = o.Match;
         // Without --after, a finishing table takes its picture when it quits.

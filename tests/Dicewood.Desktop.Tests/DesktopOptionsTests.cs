@@ -43,6 +43,19 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("--private-create --mode Quick", "Quick")]
+    [InlineData("--mode master --private-create", "Master")]
+    [InlineData("--private-create", "Classic")]
+    [InlineData("--private-join 12345678 --mode Classic", "Classic")]
+    public void A_private_room_takes_its_rules_from_the_mode_flag(string line, string mode)
+    {
+        var (o, error) = DesktopOptions.Parse(line.Split(' '));
+        Assert.Null(error);
+        Assert.Equal(mode, o!.OnlineTable!.Mode.ToString());
+        Assert.Null(o.LocalMatch);
+    }
+
+    [Theory]
     [InlineData("--bogus", "unknown option")]
     [InlineData("--screenshot", "needs a value")]
     [InlineData("--after abc", "not a number")]

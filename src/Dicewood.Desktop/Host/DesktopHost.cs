@@ -98,6 +98,7 @@ public sealed class DesktopHost
             var address = embedded?.Address ?? (options.Server.Length > 0 ? options.Server : "http://127.0.0.1:1");
             online = new OnlineServices(device, address, embedded != null);
         }
+        using var trace = OpenTrace(device);
         using (device.Enter()) SceneRegistry.RegisterAll(device, options, online);
         if (!device.Scenes.Load(options.Scene))
         {
@@ -206,6 +207,27 @@ public sealed class DesktopHost
         // A scripted online table's result is the run's last line.
         if (device.Find<Dicewood.Game.Online.ScriptedTable>()?.FinishLine is { } finished) Console.WriteLine(finished);
         return exitCode;
+    }
+
+    /// <summary>
+    /// The --trace file: every match of the run, online or offline, writes its log into it. Each line is
+    /// flushed as written, so a run that is killed keeps what it played.
+    /// </summary>
+    private StreamWriter? OpenTrace(Device device)
+    {
+        if (options.TraceFile is not { } path) return null;
+        try
+        {
+            var writer = new StreamWriter(path, append: false) { AutoFlush = true };
+            using (device.Enter())
+                Dicewood.Game.Match.Flow.GameManager.Instance.matchObserver = new Dicewood.Game.Match.Headless.MatchLogWriter(writer) { NumbersItsMatches = true };
+            return writer;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            device.Log.Error("The match log cannot be written to " + path + ": " + e.Message);
+            return null;
+        }
     }
 
     private static readonly HashSet<string> Reported = new();

@@ -166,14 +166,23 @@ public sealed class ControlAvatars : ILobbyView
             OppoProgressBar[i].Active = i < game.requiredPlayers - 1;
             OppoAvatar[i].Parent!.Active = i < game.requiredPlayers - 1;
         }
-        StatusText.Text = game.type == MyGameType.Private
-            ? "Private room, stake " + MatchText.Coins(game.payoutCoins)
-            : game.mode + ", " + (game.requiredPlayers == 2 ? "two players" : "four players") + ", stake " + MatchText.Coins(game.payoutCoins);
+        ShowTable();
         FailedToJoinRoomWindow.Active = false;
         matchPlayersCanvas.Active = true;
         matchPlayersCanvas.BringToFront();
         _device.Animations.Play(matchPlayersCanvas, "ShowScreen");
     }
+
+    /// <summary>The table line: kind, mode and stake (a joined private room's are the room's own).</summary>
+    public void ShowTable()
+    {
+        var game = Game;
+        StatusText.Text = TableLine(game);
+    }
+
+    public static string TableLine(GameManager game) => game.type == MyGameType.Private
+        ? "Private room · " + game.mode + " · stake " + MatchText.Coins(game.payoutCoins)
+        : game.mode + " · " + (game.requiredPlayers == 2 ? "two players" : "four players") + " · stake " + MatchText.Coins(game.payoutCoins);
 
     public void ShowSeat(int index)
     {

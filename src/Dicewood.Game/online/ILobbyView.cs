@@ -12,6 +12,9 @@ public interface ILobbyView
     /// <summary>A room was joined: the cancel button of a private room appears.</summary>
     void setCancelButton();
 
+    /// <summary>A room was joined: the table line shows the room's mode and stake.</summary>
+    void ShowTable();
+
     /// <summary>The own room exists: show its code.</summary>
     void updateRoomID(string id);
 

@@ -272,10 +272,14 @@ public sealed partial class RoomMatchmaker
         var options = new RoomOptions
         {
             MaxPlayers = 4,
-            CustomProperties = new Dictionary<string, WireValue> { [PrivateStakeKey] = game.payoutCoins },
+            CustomProperties = new Dictionary<string, WireValue>
+            {
+                [PrivateStakeKey] = game.payoutCoins,
+                [PrivateModeKey] = game.mode.ToString(),
+            },
             // Never in the lobby's list: the code is the room's only key, so only a lookup by it finds the stake.
             IsVisible = false,
-            LobbyListedKeys = [PrivateStakeKey],
+            LobbyListedKeys = [PrivateStakeKey, PrivateModeKey],
         };
         WhenReady(() => _rooms?.CreateRoom(name, options));
         return true;
@@ -351,6 +355,7 @@ public sealed partial class RoomMatchmaker
         if (room.Properties.TryGetValue(PrivateStakeKey, out var pc) && pc.Kind == WireValueKind.Int && pc.Int >= 0)
         {
             game.payoutCoins = pc.Int;
+            if (ReadMode(room.Properties) is { } mode) game.mode = mode;
             if (game.myPlayerData.GetCoins() < game.payoutCoins)
             {
                 NotEnoughCoins?.Invoke();

@@ -28,6 +28,8 @@ public sealed partial class RoomMatchmaker
     public const string BotSequenceKey = "bt";
     public const string FirstPlayerKey = "fp";
     public const string PrivateStakeKey = "pc";
+    /// <summary>The rules of a private room, by mode name: a joiner plays the room's, not its own.</summary>
+    public const string PrivateModeKey = "pm";
     public const string BotIdPrefix = PlayerObject.BotIdMarker;
     public const string MissingOpponentName = "Guest857643";
 
@@ -281,6 +283,12 @@ public sealed partial class RoomMatchmaker
         {
             CloseRoom();
         }
+        if (game.type == MyGameType.Private && ReadMode(room.CustomProperties) is { } mode && mode != game.mode)
+        {
+            Log("Private room mode: " + mode);
+            game.mode = mode;
+        }
+        Lobby?.ShowTable();
         if (roomOwner) return;
         Lobby?.setBackButton(false);
         foreach (var other in _rooms.OtherPlayers) TakeSlot(other.NickName);
@@ -327,6 +335,12 @@ public sealed partial class RoomMatchmaker
         rooms.SetRoomOpen(false);
         rooms.SetRoomVisible(false);
     }
+
+    /// <summary>The mode a private room names ("pm"), or null for a room of an older build that names none.</summary>
+    public static MyGameMode? ReadMode(IReadOnlyDictionary<string, WireValue> properties) =>
+        properties.TryGetValue(PrivateModeKey, out var pm) && pm.Kind == WireValueKind.Text
+        && Enum.TryParse<MyGameMode>(pm.Text, out var mode) && Enum.IsDefined(mode) && !int.TryParse(pm.Text, out _)
+            ? mode : null;
 
     private bool HasCoinsFor(int stake)
     {

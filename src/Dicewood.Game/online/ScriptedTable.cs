@@ -7,7 +7,7 @@ namespace Dicewood.Game.Online;
 
 /// <summary>
 /// A table chosen from the command line for scripted runs: a public table (--table Classic:2:500), a new
-/// private room (--private-create) or a private room by code (--private-join CODE). Once the menu is up it
+/// private room (--private-create, its rules from --mode) or a private room by code (--private-join CODE). Once the menu is up it
 /// asks for the table as the menu's buttons would; when the match ends it prints
 /// "finished room=R places=ID,ID,..." or, with <see cref="ExitWhenFinished"/>, quits 3 s later and leaves
 /// the line to the host to print as the run's last.
@@ -48,7 +48,9 @@ public sealed class ScriptedTable
         return new ScriptedTable { Mode = mode, Type = parts[1] == "2" ? MyGameType.TwoPlayer : MyGameType.FourPlayer, Stake = stake };
     }
 
-    public static ScriptedTable PrivateCreate(int stake = 500) => new() { Type = MyGameType.Private, Stake = stake };
+    /// <summary>A new private room of these rules; its joiners play them whatever their own setting.</summary>
+    public static ScriptedTable PrivateCreate(MyGameMode mode = MyGameMode.Classic, int stake = 500) =>
+        new() { Type = MyGameType.Private, Mode = mode, Stake = stake };
 
     public static ScriptedTable PrivateJoin(string code) =>
         code.Length == 8 && code.All(char.IsAsciiDigit)
@@ -71,6 +73,9 @@ public sealed class ScriptedTable
         {
             _roomName = RoomMatchmaker.For(device).Rooms?.CurrentRoom?.Name ?? "";
             match.gui.FinishWindowOpened += () => Finished(match);
+            // Each side says which rules it plays, so two runs of one private room can be compared.
+            if (Type == MyGameType.Private)
+                Print((JoinCode is null ? "private room=" : "joined room=") + _roomName + " mode=" + Game.mode);
             return;
         }
         if (_asked || device.Find<InitMenuScript>() is not { } menu) return;

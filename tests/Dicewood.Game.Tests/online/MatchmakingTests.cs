@@ -203,6 +203,32 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Null(creator.SceneLoadedAt);
     }
 
+    [Fact]
+    public async Task A_private_room_made_in_Quick_is_played_in_Quick_by_a_joiner_set_to_Classic_and_both_logs_agree()
+    {
+        using var creator = new OnlineGuest(server, seed: 81);
+        using var friend = new OnlineGuest(server, seed: 82);
+        await creator.SignIn(server);
+        await friend.SignIn(server);
+        var creatorLog = creator.TraceMatches();
+        var friendLog = friend.TraceMatches();
+        creator.ChooseTable(MyGameType.Private, MyGameMode.Quick, 500);
+        await creator.Run(() => creator.RoomName != null);
+        friend.Game.mode = MyGameMode.Classic;
+        Assert.Equal(RoomMatchmaker.CodeJoin.Joining, await JoinByCode(friend, creator.RoomName!, creator));
+        using (friend.device.Enter()) friend.lobby.myData.MatchPlayer();
+        await OnlineGuest.Network([creator, friend], () => creator.lobby.startButtonPrivate.Interactable && friend.Game.currentPlayersCount == 2);
+        Assert.Contains("Quick", friend.lobby.StatusText.Text);
+        Assert.Contains("Quick", creator.lobby.StatusText.Text);
+
+        using (creator.device.Enter()) creator.device.Input.Click(creator.lobby.startButtonPrivate);
+        await OnlineGuest.Together([creator, friend], () => creator.Finished && friend.Finished, 3600);
+
+        Assert.Equal((MyGameMode.Quick, MyGameMode.Quick), (creator.Game.mode, friend.Game.mode));
+        Assert.Contains("\"mode\":\"Quick\"", creatorLog.ToString());
+        Assert.Equal(OnlineGuest.WithoutLocalSeat(creatorLog), OnlineGuest.WithoutLocalSeat(friendLog));
+    }
+
     private static async Task<IReadOnlyDictionary<string, string>> ReadRecord(OnlineGuest reader, string playerId)
     {
         IReadOnlyDictionary<string, UserDataRecord>? data = null;

@@ -16,7 +16,7 @@ namespace Dicewood.Game.Tests.Online;
 /// matchmaker, the lobby screen on a bare node and the match scene (playing by itself). The sign-in is
 /// the short path a test needs: a new account with the initial data, the rooms token, the own record.
 /// </summary>
-internal sealed class OnlineGuest : IDisposable
+internal sealed partial class OnlineGuest : IDisposable
 {
     public readonly Device device;
     public readonly HttpBackendClient backend;
@@ -124,6 +124,29 @@ internal sealed class OnlineGuest : IDisposable
         lobby.myData.MatchPlayer();
         return type == MyGameType.Private ? matchmaker.CreatePrivateRoom() : matchmaker.JoinRoomAndStartGame();
     }
+
+    /// <summary>Writes the match log of every match this guest plays into the returned text.</summary>
+    public StringWriter TraceMatches()
+    {
+        var log = new StringWriter();
+        Game.matchObserver = new Dicewood.Game.Match.Headless.MatchLogWriter(log) { NumbersItsMatches = true };
+        return log;
+    }
+
+    /// <summary>
+    /// A match log's lines without what differs between devices: which seat is local, the board's squares
+    /// (each device turns the board to its own colour; positions on the paths are the same), the pawns a
+    /// seat was offered (only the device that chooses for a seat offers them; the others replay its move),
+    /// and the arrivals home (a device that learns of a finish from the finisher's event closes the match
+    /// while that last pawn still walks; the moves say where every pawn went).
+    /// </summary>
+    public static string[] WithoutLocalSeat(StringWriter log) =>
+        log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(line => !line.StartsWith("{\"type\":\"legal\"", StringComparison.Ordinal) && !line.StartsWith("{\"type\":\"home\"", StringComparison.Ordinal))
+            .Select(line => DeviceFields().Replace(line, "")).ToArray();
+
+    [System.Text.RegularExpressions.GeneratedRegex(",\"local\":[0-9]+|,\"board\":\\{.*\\}(?=\\}$)|,\"square\":[0-9]+")]
+    private static partial System.Text.RegularExpressions.Regex DeviceFields();
 
     /// <summary>Runs this guest alone until the condition holds.</summary>
     public Task Run(Func<bool> condition, double maxGameSeconds = 120) => Together([this], condition, maxGameSeconds);

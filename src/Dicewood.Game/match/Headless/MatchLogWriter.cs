@@ -16,6 +16,7 @@ public sealed class MatchLogWriter : IMatchObserver
     private readonly StringBuilder _line = new(256);
     private int _match;
     private int _throws;
+    private bool _started;
 
     public MatchLogWriter(TextWriter output) => _out = output;
 
@@ -26,8 +27,13 @@ public sealed class MatchLogWriter : IMatchObserver
         set => _match = value;
     }
 
+    /// <summary>Each start line takes the next number by itself (a program that logs every match it plays).</summary>
+    public bool NumbersItsMatches { get; init; }
+
     public void OnMatchStart(BoardModel board)
     {
+        if (NumbersItsMatches && _started) _match++;
+        _started = true;
         _throws = 0;
         var seats = board.Seats;
         Begin("match").Num("match", _match).Str("mode", board.Mode.ToString()).Num("seats", seats).Num("first", board.First);
