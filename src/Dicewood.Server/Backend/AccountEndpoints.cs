@@ -158,21 +158,14 @@ internal static class AccountEndpoints
     /// it for good.
     /// </summary>
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> ResumeSession(HttpContext http,
-        IBackendStore store, SessionService sessions, ILogger<BackendApiLog> logger, CancellationToken ct)
+        SessionService sessions, ILogger<BackendApiLog> logger, CancellationToken ct)
     {
-        var old = BackendModule.BearerToken(http)!;
-        var account = await store.GetAccountAsync(BackendModule.Caller(http), ct);
-        if (account is null) return BackendProblem.Of(BackendErrorCodes.NotAuthenticated, "A valid session ticket is required.");
-        var (ticket, expires) = await sessions.CreateAsync(account.PlayerId, ct);
-        // A reset that ended the old ticket while the new one was made must end the new one as well.
-        if ((await sessions.ResolveAsync(old, ct)).PlayerId != account.PlayerId)
-        {
-            await sessions.EndAsync(ticket, ct);
+        // One exchange in storage: the old ticket is checked and ended as the new one is made, so parallel
+        // resumes of one ticket give one new ticket, and a reset that ended it leaves nothing to resume.
+        if (await sessions.ExchangeAsync(BackendModule.BearerToken(http)!, ct) is not { } resumed)
             return BackendProblem.Of(BackendErrorCodes.NotAuthenticated, "A valid session ticket is required.");
-        }
-        await sessions.EndAsync(old, ct);
-        BackendLog.LoggedIn(logger, "session", account.PlayerId, false);
-        return TypedResults.Ok(new LoginResponse(account.PlayerId, false, ticket, expires));
+        BackendLog.LoggedIn(logger, "session", resumed.PlayerId, false);
+        return TypedResults.Ok(new LoginResponse(resumed.PlayerId, false, resumed.Ticket, resumed.ExpiresAt));
     }
 
     /// <summary>The page the recovery mail links to: a form that posts the code and the new password.</summary>

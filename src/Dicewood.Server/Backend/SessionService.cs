@@ -53,16 +53,34 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
         return (session.PlayerId, null);
     }
 
-    /// <summary>Ends one ticket (a logout).</summary>
-    public async Task EndAsync(string ticket, CancellationToken ct)
+    /// <summary>A new ticket in place of a live one, as one exchange: of parallel calls with one ticket exactly
+    /// one gets a new ticket. Null when the old ticket was already ended or ran out.</summary>
+    public async Task<(string PlayerId, string Ticket, DateTimeOffset ExpiresAt)?> ExchangeAsync(string oldTicket, CancellationToken ct)
     {
-        var hash = Secrets.Hash(ticket);
-        await store.EndSessionAsync(hash, ct);
+        var now = clock.GetUtcNow();
+        var ticket = Secrets.NewToken();
+        var expires = now + options.Value.SessionLifetime;
+        var oldHash = Secrets.Hash(oldTicket);
+        var player = await store.ExchangeSessionAsync(oldHash, Secrets.Hash(ticket), expires, now, ct);
+        Forget(oldHash);
+        return player is null ? null : (player, ticket, expires);
+    }
+
+    private void Forget(string hash)
+    {
         lock (_known)
         {
             Interlocked.Increment(ref _endings);
             _known.TryRemove(hash, out _);
         }
+    }
+
+    /// <summary>Ends one ticket (a logout).</summary>
+    public async Task EndAsync(string ticket, CancellationToken ct)
+    {
+        var hash = Secrets.Hash(ticket);
+        await store.EndSessionAsync(hash, ct);
+        Forget(hash);
     }
 
     /// <summary>Ends every ticket of a player (after a password reset).</summary>

@@ -46,6 +46,10 @@ public interface IBackendStore
 
     Task EndSessionAsync(string ticketHash, CancellationToken ct = default);
 
+    /// <summary>Ends a live session and makes a new one for its player in one step: of several exchanges of
+    /// one ticket, exactly one succeeds. The player id, or null when the old session was ended or ran out.</summary>
+    Task<string?> ExchangeSessionAsync(string oldTicketHash, string newTicketHash, DateTimeOffset expiresAt, DateTimeOffset now, CancellationToken ct = default);
+
     Task EndAllSessionsAsync(string playerId, CancellationToken ct = default);
 
     /// <summary>The player's records; only public ones unless <paramref name="includePrivate"/>. Null for an unknown player.</summary>

@@ -179,6 +179,20 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     public Task EndSessionAsync(string ticketHash, CancellationToken ct = default) =>
         InTransactionAsync((c, tx, ct) => Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @hash", ct, ("@hash", ticketHash)), ct);
 
+    public Task<string?> ExchangeSessionAsync(string oldTicketHash, string newTicketHash, DateTimeOffset expiresAt, DateTimeOffset now,
+        CancellationToken ct = default) =>
+        InTransactionAsync(async (c, tx, ct) =>
+        {
+            var rows = await Sql.QueryAsync(c, tx, "SELECT player_id FROM sessions WHERE ticket_hash = @hash AND expires_at > @now",
+                r => r.GetString(0), ct, ("@hash", oldTicketHash), ("@now", Sql.Ms(now)));
+            if (rows.Count == 0) return null;
+            // Parallel exchanges may all read the row; only the one whose delete removes it goes on.
+            if (await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE ticket_hash = @hash", ct, ("@hash", oldTicketHash)) != 1) return null;
+            await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+                ("@hash", newTicketHash), ("@id", rows[0]), ("@expires", Sql.Ms(expiresAt)));
+            return rows[0];
+        }, ct);
+
     public Task EndAllSessionsAsync(string playerId, CancellationToken ct = default) =>
         InTransactionAsync((c, tx, ct) => Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE player_id = @id", ct, ("@id", playerId)), ct);
 

@@ -83,6 +83,28 @@ public sealed class SessionEndTests
     }
 
     [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task Parallel_resumes_of_one_ticket_give_one_new_ticket(string engine)
+    {
+        await using var running = await EngineServer.StartAsync(engine);
+        var player = running.Server.NewPlayer();
+        await player.SignIn();
+        var kept = player.Client.SessionTicket!;
+        using var http = running.Server.Http();
+        // The ticket has been used, so the server holds it in memory as well.
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, kept));
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 10).Select(_ => http.SendAsync(WithTicket(HttpMethod.Post, "backend/session/resume", kept))));
+
+        var won = Assert.Single(answers, a => a.StatusCode == HttpStatusCode.OK);
+        Assert.All(answers.Where(a => a != won), a => Assert.Equal(HttpStatusCode.Unauthorized, a.StatusCode));
+        var ticket = (await won.Content.ReadFromJsonAsync<LoginResponse>())!.SessionTicket;
+        Assert.Equal(HttpStatusCode.OK, await Friends(http, ticket));
+        Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, kept));
+    }
+
+    [Theory]
     [InlineData("logout", BackendErrorCodes.NotAuthenticated)]
     [InlineData("expiry", BackendErrorCodes.SessionExpired)]
     [InlineData("garbage", BackendErrorCodes.NotAuthenticated)]
