@@ -19,6 +19,7 @@ public sealed class InitMenuScript
     public const string GuestPlayerNamePreference = "GuestPlayerName";
     public const string TooShortText = "Name is too short";
     public const string NotEnoughCoinsText = "Not enough coins for this table";
+    public const string CodeNotFoundText = "Could not join the room: no room has that code";
 
     private readonly Device _device;
     private readonly RoomMatchmaker _matchmaker;
@@ -36,6 +37,8 @@ public sealed class InitMenuScript
     public readonly ControlAvatars lobby;
     public readonly TidewireChatListener invitationDialog;
     public readonly Node dialog;
+    /// <summary>A code that names no room: said in the menu, where the player can try another.</summary>
+    public readonly Node joinFailedDialog;
     public readonly Node rateWindow;
     public readonly Node changeDialog;
     public readonly InputFieldNode inputNewName;
@@ -74,6 +77,7 @@ public sealed class InitMenuScript
         lobby = new ControlAvatars(device, windows, matchmaker);
         (changeDialog, inputNewName, tooShortText) = BuildChangeDialog(windows);
         dialog = BuildMessage(windows, "NotEnoughCoins", NotEnoughCoinsText, "OK", null);
+        joinFailedDialog = BuildMessage(windows, "CodeNotFound", CodeNotFoundText, "OK", null);
         rateWindow = BuildMessage(windows, "Rate", "Enjoying Dicewood? Rate it in the store!", "RATE", QuitApp);
         inviteRewardText = lobby.InviteRewardText;
         invitationDialog = new TidewireChatListener(device, windows, matchmaker);
@@ -96,7 +100,6 @@ public sealed class InitMenuScript
         lobby.Toast = ShowToast;
         lobby.BackToMenu = () => menuCanvas.Active = true;
         matchmaker.NotEnoughCoins += ShowNotEnoughCoins;
-        matchmaker.PrivateCodeNotFound += () => lobby.ShowJoinFailed("No room has that code");
         device.Input.BackPressed += OnBack;
         device.Register(this);
         Start();
@@ -185,7 +188,8 @@ public sealed class InitMenuScript
                     menuCanvas.Active = false;
                     break;
                 case RoomMatchmaker.CodeJoin.NotFound:
-                    lobby.myData.MatchPlayer();
+                    // No lobby opens for a room that was not joined: the player stays in the menu.
+                    Show(joinFailedDialog);
                     break;
             }
         });
@@ -289,7 +293,7 @@ public sealed class InitMenuScript
     /// <summary>Escape: the top window closes; false when none is open.</summary>
     public bool Back()
     {
-        foreach (var window in new[] { dialog, rateWindow, changeDialog })
+        foreach (var window in new[] { dialog, joinFailedDialog, rateWindow, changeDialog })
         {
             if (!window.Active) continue;
             window.Active = false;

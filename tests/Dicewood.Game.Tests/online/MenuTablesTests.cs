@@ -151,6 +151,24 @@ public sealed class MenuTablesTests : IDisposable
     }
 
     [Fact]
+    public void A_code_that_names_no_room_says_so_in_the_menu_and_opens_no_lobby()
+    {
+        Coins(5000);
+        using var scope = _device.Enter();
+        _menu.ShowGameConfiguration(2);
+        _menu.GameConfigurationScreen.JoinByCode!();
+        _menu.privateCodeDialog.inputField.Text = "12345678";
+        _menu.privateCodeDialog.JoinByRoomID();
+        _device.StepTo(_device.Time + 35);
+
+        Assert.True(_menu.joinFailedDialog.Active);
+        Assert.False(_menu.lobby.IsShown);
+        Assert.True(_menu.GameConfigurationScreen.IsShown);
+        Assert.True(_menu.Back());
+        Assert.False(_menu.joinFailedDialog.Active);
+    }
+
+    [Fact]
     public void Share_copies_the_code_text_to_the_clipboard_and_says_so()
     {
         using var scope = _device.Enter();
