@@ -29,6 +29,12 @@ public class Node
     /// <summary>Free slot for the owner (e.g. a seat index on a pawn button).</summary>
     public object? Tag { get; set; }
 
+    /// <summary>
+    /// What fills this node from the game's text catalogue (a key with its arguments, or a picture per
+    /// language); the catalogue re-applies it to every node of the screen when the language changes.
+    /// </summary>
+    public ILanguageObserver? LanguageObserver { get; set; }
+
     public bool Active
     {
         get => _active;

@@ -205,12 +205,13 @@ public sealed partial class PluginManager
 
     // ---- toasts and the busy indicator -------------------------------------------------------------
 
+    /// <summary>Shows a message key's text in the current language: on the facade's toast panel, else as the platform's toast.</summary>
     public static void ShowToast(string msg)
     {
         var plugin = Instance;
         if (plugin?.toastPopUp is { } panel)
         {
-            BridgeManager_Quillon.Instance?.ToastContent(msg);
+            BridgeManager_Quillon.Instance?.ToastContent(Social.Localization.LanguageHandler.For(plugin._device).Text(msg));
             plugin.SlideToast(panel);
             return;
         }

@@ -70,7 +70,8 @@ public sealed class QuillonLibHandler_Quillon
 
     public bool IsGameAlreadyInstalled(string packageName) => nativeFunctionalities.CallBool("isAppInstalled", packageName);
 
-    public void ShowToast(string msg) => nativeFunctionalities.Call("showMessage", msg);
+    /// <summary>Shows a message key's text in the current language as the platform's toast.</summary>
+    public void ShowToast(string msg) => nativeFunctionalities.Call("showMessage", Social.Localization.LanguageHandler.For(_device).Text(msg));
 
     public void ShowLoading() => nativeFunctionalities.Call("showLoading", "Loading", "Wait");
 
@@ -237,7 +238,7 @@ public sealed class QuillonLibHandler_Quillon
     {
         if (!Online)
         {
-            ShowToast(PublisherText.Localised("Internet Not Available"));
+            ShowToast("Internet Not Available");
             return;
         }
         var promo = ServerDataHandler.Instance?.BaseData?.Promo;

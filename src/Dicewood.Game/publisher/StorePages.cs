@@ -11,15 +11,3 @@ public static class StorePages
     /// <summary>The page the store opens for an app; on the desktop it is the same web page.</summary>
     public static string MarketPage(string packageId) => WebPage(packageId);
 }
-
-/// <summary>Turns a message key into the current language's text; the localisation layer registers one on the device.</summary>
-public sealed record PublisherLocaliser(Func<string, string> Translate);
-
-public static class PublisherText
-{
-    public static string Localised(string key)
-    {
-        var text = Dicewood.Engine.Device.CurrentInstance<PublisherLocaliser>()?.Translate(key);
-        return string.IsNullOrEmpty(text) ? key : text;
-    }
-}

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dicewood.Engine;
 using Dicewood.Engine.Timing;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Scenes;
@@ -36,15 +37,15 @@ public sealed class ToastPopup
         device.TryGet<ToastPopup>(out var toast) ? toast : device.Register(new ToastPopup(device));
 
     /// <summary>
-    /// Shows <paramref name="message"/> as it stands (callers localise it first): through the publisher
-    /// facade's toast when the run has one, else on this panel.
+    /// Shows the text of the message key <paramref name="message"/> in the current language: through the
+    /// publisher facade's toast when the run has one, else on this panel.
     /// </summary>
     public static void Show(Device device, string message)
     {
         var toast = For(device);
         if (device.Find<Publisher.PluginManager>() is not null)
         {
-            toast.LastText = message;
+            toast.LastText = Social.Localization.LanguageHandler.For(device).Text(message);
             using (device.Enter()) Publisher.PluginManager.ShowToast(message);
             return;
         }
@@ -53,9 +54,9 @@ public sealed class ToastPopup
 
     private void Present(string message)
     {
-        LastText = message;
-        _device.Log.Info("Toast: " + message);
-        Label.Text = message;
+        Label.Localised(_device, message);
+        LastText = Label.Text;
+        _device.Log.Info("Toast: " + LastText);
         Panel.Active = true;
         Panel.BringToFront();
         _device.Tweens.Cancel(Panel);

@@ -61,7 +61,7 @@ public sealed class LoginHandler
                 break;
             case LoginType.FACEBOOK:
                 if (FacebookHandler_Quillon.For(_device).IsNetworkAvailable) FacebookHandler_Quillon.For(_device).Login();
-                else Scenes.ToastPopup.Show(_device, LanguageText.Get("Network Not Available"));
+                else Scenes.ToastPopup.Show(_device, "Network Not Available");
                 break;
         }
     }
@@ -92,10 +92,4 @@ public sealed class LoginHandler
     private void OnFacebookLoadPicture(string? picture) => _loadPicture?.Invoke(picture);
 
     private void OnFacebookShare() => _share?.Invoke();
-}
-
-/// <summary>Localised texts; until the language tables are in, every text is its own English key.</summary>
-public static class LanguageText
-{
-    public static string Get(string key) => key;
 }

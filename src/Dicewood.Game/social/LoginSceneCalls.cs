@@ -63,12 +63,12 @@ public sealed class LoginSceneCalls
     {
         if (!privacyPolicyCheckbox.IsOn)
         {
-            ToastPopup.Show(device, LanguageText.Get("Please Agree Privacy Policy"));
+            ToastPopup.Show(device, "Please Agree Privacy Policy");
             return false;
         }
         if (!userAgreementCheckbox.IsOn)
         {
-            ToastPopup.Show(device, LanguageText.Get("Please Agree User Agreement"));
+            ToastPopup.Show(device, "Please Agree User Agreement");
             return false;
         }
         return true;
@@ -100,7 +100,7 @@ public sealed class LoginSceneCalls
     /// <summary>The sign-in failed: the player stays here and may choose again.</summary>
     public void OnAuthentionFailed()
     {
-        ToastPopup.Show(device, LanguageText.Get("Authentication Failed"));
+        ToastPopup.Show(device, "Authentication Failed");
         Loading.Active = false;
     }
 

@@ -1,0 +1,125 @@
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Social.Localization;
+using TextReader = Dicewood.Game.Social.Localization.TextReader;
+
+namespace Dicewood.Game.Tests.Social;
+
+/// <summary>The text table, the language choice and the nodes that follow it.</summary>
+public sealed class LocalisationTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("dicewood-lang-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    // Lower case and blanks in the header, a repeated key, a CR LF file, a short line and an empty last line.
+    private const string Table =
+        "Key\t english \tRussian\r\n" +
+        "Play\tPLAY\tИГРАТЬ\r\n" +
+        "Play\tSECOND\tВТОРОЙ\r\n" +
+        "Short\tonly one field\r\n" +
+        "Coins\t{0} coins\t{0} монет\r\n";
+
+    private Device NewDevice(string language = "English") =>
+        new(new DeviceOptions { App = AppInfo.InFolder(_root, language), PreferencesFolder = Path.Combine(_root, "prefs") });
+
+    [Fact]
+    public void The_reader_keeps_the_first_line_of_a_key_drops_carriage_returns_and_skips_short_lines()
+    {
+        var reader = TextReader.FromText(Table);
+        Assert.Equal(["ENGLISH", "RUSSIAN"], reader.allLanguages.Select(l => l.name));
+        var (en, ru) = (reader.allLanguages[0], reader.allLanguages[1]);
+        Assert.Equal(("PLAY", "ИГРАТЬ"), (en.ValueOfKey("Play"), ru.ValueOfKey("Play")));
+        Assert.Equal("{0} монет", ru.ValueOfKey("Coins"));
+        Assert.Equal("", en.ValueOfKey("Short"));
+        Assert.Equal("", en.ValueOfKey("play"));
+        Assert.Equal([4], reader.SkippedLines);
+
+        // Parts of one table: the second part's header line is not an entry, and its rows come after the first's.
+        var joined = TextReader.FromParts([Table, "Key\tEnglish\tRussian\nPlay\tLATER\tПОЗЖЕ\nMenu\tMENU\tМЕНЮ"]);
+        Assert.Equal(("PLAY", "MENU"), (joined.allLanguages[0].ValueOfKey("Play"), joined.allLanguages[0].ValueOfKey("Menu")));
+        Assert.Equal("", joined.allLanguages[0].ValueOfKey("Key"));
+    }
+
+    [Theory]
+    [InlineData("Russian", 1, true)]
+    [InlineData("russian", 1, true)]
+    [InlineData("Klingon", 0, false)]
+    public void The_first_start_matches_the_system_language_and_stores_it_only_on_a_match(string system, int index, bool stored)
+    {
+        using var device = NewDevice(system);
+        var handler = LanguageHandler.For(device, TextReader.FromText(Table));
+        Assert.Equal((index, stored), (handler.currentLanguageIndex, device.Prefs.HasKey(LanguageHandler.LanguageIndexKey)));
+        Assert.Equal(index == 1 ? "ИГРАТЬ" : "PLAY", handler.Text("Play"));
+        Assert.Equal("", handler.Text("Missing"));
+    }
+
+    [Fact]
+    public void Bound_nodes_follow_a_change_of_language_and_scene_loads_and_the_choice_survives_a_restart()
+    {
+        var reader = TextReader.FromText(Table);
+        TextNode label, coins;
+        ButtonNode button;
+        ImageNode flag;
+        using (var device = NewDevice())
+        {
+            var handler = LanguageHandler.For(device, reader);
+            device.Scenes.Register("One", 0, scene =>
+            {
+                scene.Root.Add(new TextNode("Label")).Localised(device, "Play");
+                scene.Root.Add(new TextNode("Coins")).Localised(device, "Coins", "1 500");
+                scene.Root.Add(new ButtonNode("Go", "Play")).Localised(handler, "Play");
+                scene.Root.Add(new ImageNode("Flag") { LanguageObserver = new ImageObserver(handler, ["flag-en", "flag-ru"]) });
+            });
+            device.Scenes.LoadNow("One");
+            var root = device.Scenes.Active!.Root;
+            (label, coins, button, flag) = (root.Find<TextNode>("Label")!, root.Find<TextNode>("Coins")!, root.Find<ButtonNode>("Go")!, root.Find<ImageNode>("Flag")!);
+            Assert.Equal(("PLAY", "1 500 coins", "PLAY", "flag-en"), (label.Text, coins.Text, button.Text, flag.Sprite));
+            Assert.False(handler.isSceneLoading);
+
+            handler.SetLanguageIndex("Russian");
+            Assert.Equal(("ИГРАТЬ", "1 500 монет", "ИГРАТЬ", "flag-ru"), (label.Text, coins.Text, button.Text, flag.Sprite));
+
+            // A text changed by hand is put back by the re-apply after the next scene load.
+            device.Scenes.Register("Two", 1, scene => scene.Root.Add(label));
+            label.Text = "stale";
+            device.Scenes.LoadNow("Two");
+            Assert.Equal("ИГРАТЬ", label.Text);
+            Assert.Equal("7", label.Plain("7").Text);
+            handler.SetLanguageIndex(0);
+            handler.SetLanguageIndex(1);
+            Assert.Equal("7", label.Text);
+        }
+
+        // The next run reads the stored choice and does not match the system language again.
+        using var again = NewDevice("English");
+        Assert.Equal(1, LanguageHandler.For(again, reader).currentLanguageIndex);
+    }
+
+    [Fact]
+    public void Every_part_of_the_shipped_table_has_the_same_columns_and_every_row_a_text_in_each()
+    {
+        var parts = TextReader.ShippedParts();
+        Assert.NotEmpty(parts);
+        var header = TextReader.HeaderOf(parts[0].Text);
+        Assert.Equal(["ENGLISH", "SPANISH", "PORTUGUESE", "TURKISH", "INDONESIAN", "RUSSIAN", "CHINESE"], header);
+        var faults = new List<string>();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (name, text) in parts)
+        {
+            if (!TextReader.HeaderOf(text).SequenceEqual(header)) faults.Add(name + ": header differs");
+            var lines = text.Split('\n');
+            for (int i = 1; i < lines.Length; i++)
+            {
+                if (lines[i].Length == 0) continue;
+                var fields = lines[i].Split('\t');
+                if (lines[i].Contains('\r')) faults.Add($"{name}:{i + 1}: carriage return");
+                if (fields.Length != header.Count + 1 || fields.Any(f => f.Trim().Length == 0))
+                    faults.Add($"{name}:{i + 1}: needs a key and {header.Count} texts");
+                else if (!seen.TryAdd(fields[0], name)) faults.Add($"{name}:{i + 1}: \"{fields[0]}\" is already in {seen[fields[0]]}");
+            }
+        }
+        Assert.Empty(faults);
+        Assert.Empty(TextReader.Instance.SkippedLines);
+    }
+}
