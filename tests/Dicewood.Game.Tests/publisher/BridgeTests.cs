@@ -214,8 +214,8 @@ public sealed class BridgeTests : IDisposable
         using var device = new PublisherDevice(_root, DeadServers.Refusing());
         device.Start();
         var panel = device.Plugin.toastPopUp!;
-        device.In(() => { PluginManager.ShowToast("Hello"); return 0; });
-        Assert.Equal("Hello", ((TextNode)panel.Find(ToastPopupScript.TextName)!).Text);
+        device.In(() => { PluginManager.ShowToast("Gold Added Successfully"); return 0; });
+        Assert.Equal("Gold Added Successfully", ((TextNode)panel.Find(ToastPopupScript.TextName)!).Text);
         var start = device.Device.Time;
         device.Device.AdvanceTo(start + 0.5);
         Assert.Equal(ToastPopupScript.HiddenY, panel.Position.Y, 1);
@@ -233,8 +233,9 @@ public sealed class BridgeTests : IDisposable
         using var device = new PublisherDevice(_root, DeadServers.Refusing());
         device.Start();
         device.Plugin.toastPopUp = null;
-        device.In(() => { PluginManager.ShowToast("Plain"); return 0; });
-        Assert.Equal("Plain", Assert.Single(device.Native.CallsOf("showMessage"))[0]);
+        // The key's text in the chosen language goes to the helper.
+        device.In(() => { Dicewood.Game.Social.Localization.LanguageHandler.Instance.SetLanguageIndex("Spanish"); PluginManager.ShowToast("Gold Added Successfully"); return 0; });
+        Assert.Equal("Oro añadido con éxito", Assert.Single(device.Native.CallsOf("showMessage"))[0]);
         using var bare = new Device();
         using (bare.Enter()) PluginManager.ShowToast("nobody");
     }
