@@ -165,6 +165,33 @@ public sealed class OnlineServices : IDisposable
             owner._social.Resume(accessToken, Done(onSuccess), Done(onError));
         }
 
+        public void GetFriends(Action<IReadOnlyList<SocialUserInfo>> onSuccess, Action<BackendError> onError) =>
+            Counted(onSuccess, onError, (ok, fail) => owner._social.GetFriends(ok, fail));
+
+        public void GetInvitableFriends(Action<IReadOnlyList<SocialUserInfo>> onSuccess, Action<BackendError> onError) =>
+            Counted(onSuccess, onError, (ok, fail) => owner._social.GetInvitableFriends(ok, fail));
+
+        public void AddFriend(string? socialId, string? name, Action onSuccess, Action<BackendError> onError) =>
+            Counted<bool>(_ => onSuccess(), onError, (ok, fail) => owner._social.AddFriend(socialId, name, () => ok(true), fail));
+
+        public void RemoveFriend(string socialId, Action onSuccess, Action<BackendError> onError) =>
+            Counted<bool>(_ => onSuccess(), onError, (ok, fail) => owner._social.RemoveFriend(socialId, () => ok(true), fail));
+
+        public void SendAppRequest(IReadOnlyList<string> to, string message, string data, Action<SocialAppRequestSent> onSuccess, Action<BackendError> onError) =>
+            Counted(onSuccess, onError, (ok, fail) => owner._social.SendAppRequest(to, message, data, ok, fail));
+
+        public void GetAppRequests(Action<SocialAppRequests> onSuccess, Action<BackendError> onError) =>
+            Counted(onSuccess, onError, (ok, fail) => owner._social.GetAppRequests(ok, fail));
+
+        public void DeleteAppRequest(string requestId, Action onSuccess, Action<BackendError> onError) =>
+            Counted<bool>(_ => onSuccess(), onError, (ok, fail) => owner._social.DeleteAppRequest(requestId, () => ok(true), fail));
+
+        private void Counted<T>(Action<T> onSuccess, Action<BackendError> onError, Action<Action<T>, Action<BackendError>> call)
+        {
+            Interlocked.Increment(ref owner._socialInFlight);
+            call(Done(onSuccess), Done(onError));
+        }
+
         private Action<T> Done<T>(Action<T> then) => value =>
         {
             Interlocked.Decrement(ref owner._socialInFlight);

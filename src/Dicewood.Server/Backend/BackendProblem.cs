@@ -18,9 +18,10 @@ public static class BackendProblem
     {
         BackendErrorCodes.InvalidCredentials or BackendErrorCodes.InvalidSocialToken or BackendErrorCodes.NotAuthenticated
             or BackendErrorCodes.SessionExpired => StatusCodes.Status401Unauthorized,
-        BackendErrorCodes.AccountNotFound or BackendErrorCodes.PlayerNotFound or BackendErrorCodes.NotFriends => StatusCodes.Status404NotFound,
+        BackendErrorCodes.AccountNotFound or BackendErrorCodes.PlayerNotFound or BackendErrorCodes.NotFriends
+            or BackendErrorCodes.AppRequestNotFound => StatusCodes.Status404NotFound,
         BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.UsernameNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed
-            or BackendErrorCodes.AlreadyFriends => StatusCodes.Status409Conflict,
+            or BackendErrorCodes.AlreadyFriends or BackendErrorCodes.RewardAlreadyPaid => StatusCodes.Status409Conflict,
         BackendErrorCodes.TooManyRequests => StatusCodes.Status429TooManyRequests,
         BackendErrorCodes.RequestTooLarge => StatusCodes.Status413PayloadTooLarge,
         BackendErrorCodes.ServerError => StatusCodes.Status500InternalServerError,

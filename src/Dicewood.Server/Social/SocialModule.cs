@@ -30,6 +30,11 @@ public static class SocialModule
         group.MapGet("/me", Me);
         group.MapGet("/me/friends", Friends);
         group.MapPost("/me/friends", AddFriend);
+        group.MapDelete("/me/friends/{id}", RemoveFriend);
+        group.MapGet("/me/invitable_friends", InvitableFriends);
+        group.MapPost("/me/apprequests", SendAppRequests);
+        group.MapGet("/me/apprequests", AppRequests);
+        group.MapDelete("/apprequests/{id}", DeleteAppRequest);
         group.MapGet("/users/{id}/picture", Picture);
         return group;
     }
@@ -76,10 +81,83 @@ public static class SocialModule
         ISocialStore store, CancellationToken ct)
     {
         if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
-        if (!BackendProblem.IsCleanText(request.FriendId, 64)) return BackendProblem.InvalidInput("A friend id is required.");
-        return await store.AddSocialFriendsAsync(me.SocialId, request.FriendId, ct)
+        var friendId = request.FriendId;
+        if (friendId is null && BackendProblem.IsCleanText(request.FriendName?.Trim(), MaxNameLength))
+            friendId = (await store.FindSocialUserByNameAsync(request.FriendName!.Trim(), ct))?.SocialId ?? "";
+        if (!BackendProblem.IsCleanText(friendId, 64, minLength: 0)) return BackendProblem.InvalidInput("A friend id or name is required.");
+        return await store.AddSocialFriendsAsync(me.SocialId, friendId!, ct)
             ? TypedResults.Ok()
-            : BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.", request.FriendId == me.SocialId ? "That is you." : "");
+            : BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "No such social user.", friendId == me.SocialId ? "That is you." : "");
+    }
+
+    private static async Task<Results<Ok, ProblemHttpResult>> RemoveFriend(string id, HttpContext http, SocialProvider provider, ISocialStore store,
+        CancellationToken ct)
+    {
+        if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
+        if (!BackendProblem.IsCleanText(id, 64)) return BackendProblem.InvalidInput("A friend id is required.");
+        return await store.RemoveSocialFriendsAsync(me.SocialId, id, ct)
+            ? TypedResults.Ok()
+            : BackendProblem.Of(BackendErrorCodes.NotFriends, "Users are not friends.");
+    }
+
+    private static async Task<Results<Ok<SocialFriendsResponse>, ProblemHttpResult>> InvitableFriends(HttpContext http, SocialProvider provider,
+        ISocialStore store, CancellationToken ct)
+    {
+        if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
+        var friends = await store.GetInvitableFriendsAsync(me.SocialId, ct);
+        return TypedResults.Ok(new SocialFriendsResponse(friends.Select(f => Describe(http, f, 100)).ToList()));
+    }
+
+    public const int MaxRecipients = 50;
+    public const int MaxRequestMessageLength = 200;
+    public const int MaxRequestDataLength = 32;
+
+    private static async Task<Results<Ok<SocialAppRequestSent>, ProblemHttpResult>> SendAppRequests(SocialAppRequestSend request, HttpContext http,
+        SocialProvider provider, ISocialStore store, TimeProvider clock, CancellationToken ct)
+    {
+        if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
+        if (request.To is not { Count: > 0 and <= MaxRecipients } to || to.Any(id => !BackendProblem.IsCleanText(id, 64)))
+            return BackendProblem.InvalidInput($"1 to {MaxRecipients} recipient ids are required.");
+        if (!BackendProblem.IsCleanText(request.Message, MaxRequestMessageLength))
+            return BackendProblem.InvalidInput($"A message of 1 to {MaxRequestMessageLength} characters is required.");
+        var data = request.Data ?? "";
+        if (!BackendProblem.IsCleanText(data, MaxRequestDataLength, minLength: 0))
+            return BackendProblem.InvalidInput($"The data holds at most {MaxRequestDataLength} characters.");
+        var group = Secrets.NewToken()[..16];
+        var reached = await store.AddAppRequestsAsync(group, me.SocialId, to, request.Message, data, clock.GetUtcNow(), ct);
+        // Requests go to friends only: a list of strangers reaches nobody and says so.
+        return reached.Count == 0
+            ? BackendProblem.Of(BackendErrorCodes.NotFriends, "None of the recipients is a friend.")
+            : TypedResults.Ok(new SocialAppRequestSent(group, reached));
+    }
+
+    private static async Task<Results<Ok<SocialAppRequests>, ProblemHttpResult>> AppRequests(HttpContext http, SocialProvider provider,
+        ISocialStore store, CancellationToken ct)
+    {
+        if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
+        var app = new SocialApplication(Application.Id, Application.Name, Application.Category, BackendModule.PublicBase(http));
+        var requests = await store.GetAppRequestsAsync(me.SocialId, ct);
+        return TypedResults.Ok(new SocialAppRequests(requests.Select(r => new SocialAppRequest(app,
+            r.CreatedAt.ToString("yyyy-MM-dd'T'HH:mm:ssK", System.Globalization.CultureInfo.InvariantCulture), r.Data,
+            new SocialUserRef(r.FromName, r.FromId), new SocialUserRef(r.ToName, r.ToId), r.Id, r.Message)).ToList()));
+    }
+
+    private static async Task<Results<Ok, ProblemHttpResult>> DeleteAppRequest(string id, HttpContext http, SocialProvider provider,
+        ISocialStore store, CancellationToken ct)
+    {
+        if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
+        if (!BackendProblem.IsCleanText(id, 128)) return BackendProblem.InvalidInput("A request id is required.");
+        return await store.DeleteAppRequestAsync(id, me.SocialId, ct)
+            ? TypedResults.Ok()
+            : BackendProblem.Of(BackendErrorCodes.AppRequestNotFound, "No such request.");
+    }
+
+    /// <summary>The one application of this provider: the game.</summary>
+    private static class Application
+    {
+        public const string Id = "dicewood";
+        public const string Name = "Dicewood";
+        public const string Category = "Games";
     }
 
     private static async Task<Results<FileContentHttpResult, ProblemHttpResult>> Picture(string id, int? size, HttpContext http,

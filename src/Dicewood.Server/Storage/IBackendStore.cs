@@ -98,4 +98,33 @@ public interface ISocialStore
     Task<bool> AddSocialFriendsAsync(string socialId, string friendSocialId, CancellationToken ct = default);
 
     Task<List<SocialUser>> GetSocialFriendsAsync(string socialId, CancellationToken ct = default);
+
+    Task<SocialUser?> FindSocialUserByNameAsync(string name, CancellationToken ct = default);
+
+    /// <summary>Ends a friendship both ways; false when the two were not friends.</summary>
+    Task<bool> RemoveSocialFriendsAsync(string socialId, string friendSocialId, CancellationToken ct = default);
+
+    /// <summary>The user's friends whose social account is linked to no game account yet: the ones to invite.</summary>
+    Task<List<SocialUser>> GetInvitableFriendsAsync(string socialId, CancellationToken ct = default);
+
+    /// <summary>One request to each recipient who is a friend of the sender, under one group id; the recipients reached.</summary>
+    Task<List<string>> AddAppRequestsAsync(string groupId, string fromSocialId, IReadOnlyList<string> to, string message, string data,
+        DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>The requests the user has received, oldest first, with both names.</summary>
+    Task<List<StoredAppRequest>> GetAppRequestsAsync(string toSocialId, CancellationToken ct = default);
+
+    /// <summary>Deletes a request its sender or its recipient holds; false when none matches.</summary>
+    Task<bool> DeleteAppRequestAsync(string requestId, string socialId, CancellationToken ct = default);
+
+    /// <summary>Pays the invite reward to <paramref name="playerId"/> for <paramref name="friendSocialId"/>: once for each
+    /// friend, and only when an app request went from the player's linked social account to that friend.</summary>
+    Task<(InviteRewardOutcome Outcome, long Balance)> PayInviteRewardAsync(string playerId, string friendSocialId, int coins,
+        DateTimeOffset now, CancellationToken ct = default);
 }
+
+/// <summary>An app request with the names of its sender and recipient.</summary>
+public sealed record StoredAppRequest(string Id, string FromId, string FromName, string ToId, string ToName, string Message, string Data,
+    DateTimeOffset CreatedAt);
+
+public enum InviteRewardOutcome { Paid, AlreadyPaid, NotInvited, PlayerNotFound }

@@ -113,6 +113,28 @@ public static class Migrations
         [
             "ALTER TABLE analytics_events ADD COLUMN source TEXT NOT NULL DEFAULT 'game'",
         ]),
+        (5, "social app requests, invite rewards",
+        [
+            """
+            CREATE TABLE social_app_requests (
+                request_id TEXT PRIMARY KEY,
+                from_social_id TEXT NOT NULL,
+                to_social_id TEXT NOT NULL,
+                message TEXT NOT NULL,
+                data TEXT NOT NULL,
+                created_at BIGINT NOT NULL)
+            """,
+            "CREATE INDEX social_app_requests_to ON social_app_requests (to_social_id, created_at)",
+            "CREATE INDEX social_app_requests_from ON social_app_requests (from_social_id, to_social_id)",
+            """
+            CREATE TABLE invite_rewards (
+                player_id TEXT NOT NULL,
+                friend_social_id TEXT NOT NULL,
+                coins BIGINT NOT NULL,
+                paid_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, friend_social_id))
+            """,
+        ]),
     ];
 
     /// <summary>Brings the schema to the newest step; returns the steps it applied.</summary>

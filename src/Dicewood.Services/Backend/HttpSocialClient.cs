@@ -20,6 +20,28 @@ public interface ISocialClient
     void Resume(string accessToken, Action<SocialUserInfo> onSuccess, Action<BackendError> onError);
 
     void SignOut();
+
+    // The graph of the signed-in user. Each call carries the user's own access token; signed out, it fails
+    // with InvalidSocialToken.
+
+    /// <summary>The user's friends on the social network, each with a picture address.</summary>
+    void GetFriends(Action<IReadOnlyList<SocialUserInfo>> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Friends who have not played yet (no game account is linked to them).</summary>
+    void GetInvitableFriends(Action<IReadOnlyList<SocialUserInfo>> onSuccess, Action<BackendError> onError);
+
+    /// <summary>Befriends a user, named by social id or, when <paramref name="socialId"/> is null, by name.</summary>
+    void AddFriend(string? socialId, string? name, Action onSuccess, Action<BackendError> onError);
+
+    void RemoveFriend(string socialId, Action onSuccess, Action<BackendError> onError);
+
+    /// <summary>One app request to each listed friend, with the data text ("ask", "give" or empty).</summary>
+    void SendAppRequest(IReadOnlyList<string> to, string message, string data, Action<SocialAppRequestSent> onSuccess, Action<BackendError> onError);
+
+    /// <summary>The requests the user has received.</summary>
+    void GetAppRequests(Action<SocialAppRequests> onSuccess, Action<BackendError> onError);
+
+    void DeleteAppRequest(string requestId, Action onSuccess, Action<BackendError> onError);
 }
 
 /// <summary>
@@ -39,6 +61,54 @@ public sealed class HttpSocialClient(HttpClient http, CallbackQueue callbacks, T
     public SocialUserInfo? Me => _session?.Me;
 
     public void SignOut() => _session = null;
+
+    public void GetFriends(Action<IReadOnlyList<SocialUserInfo>> onSuccess, Action<BackendError> onError) =>
+        Run(async ct => (IReadOnlyList<SocialUserInfo>)(await Send<SocialFriendsResponse>(HttpMethod.Get, "social/me/friends", null, ct)).Data, onSuccess, onError);
+
+    public void GetInvitableFriends(Action<IReadOnlyList<SocialUserInfo>> onSuccess, Action<BackendError> onError) =>
+        Run(async ct => (IReadOnlyList<SocialUserInfo>)(await Send<SocialFriendsResponse>(HttpMethod.Get,
+            "social/me/invitable_friends?limit=5000&fields=id,name,picture.width(100).height(100)", null, ct)).Data, onSuccess, onError);
+
+    public void AddFriend(string? socialId, string? name, Action onSuccess, Action<BackendError> onError) =>
+        RunPlain(ct => Send(HttpMethod.Post, "social/me/friends", new SocialAddFriendRequest(socialId, name), ct), onSuccess, onError);
+
+    public void RemoveFriend(string socialId, Action onSuccess, Action<BackendError> onError) =>
+        RunPlain(ct => Send(HttpMethod.Delete, "social/me/friends/" + Uri.EscapeDataString(socialId), null, ct), onSuccess, onError);
+
+    public void SendAppRequest(IReadOnlyList<string> to, string message, string data, Action<SocialAppRequestSent> onSuccess, Action<BackendError> onError) =>
+        Run(ct => Send<SocialAppRequestSent>(HttpMethod.Post, "social/me/apprequests", new SocialAppRequestSend([.. to], message, data), ct), onSuccess, onError);
+
+    public void GetAppRequests(Action<SocialAppRequests> onSuccess, Action<BackendError> onError) =>
+        Run(ct => Send<SocialAppRequests>(HttpMethod.Get, "social/me/apprequests", null, ct), onSuccess, onError);
+
+    public void DeleteAppRequest(string requestId, Action onSuccess, Action<BackendError> onError) =>
+        RunPlain(ct => Send(HttpMethod.Delete, "social/apprequests/" + Uri.EscapeDataString(requestId), null, ct), onSuccess, onError);
+
+    private async Task<T> Send<T>(HttpMethod method, string path, object? body, CancellationToken ct)
+    {
+        using var response = await SendRaw(method, path, body, ct);
+        return await Read<T>(response, ct);
+    }
+
+    private async Task<bool> Send(HttpMethod method, string path, object? body, CancellationToken ct)
+    {
+        using var response = await SendRaw(method, path, body, ct);
+        if (!response.IsSuccessStatusCode) await Read<JsonElement>(response, ct);
+        return true;
+    }
+
+    private async Task<HttpResponseMessage> SendRaw(HttpMethod method, string path, object? body, CancellationToken ct)
+    {
+        if (_session?.Token is not { } token)
+            throw new SocialCallException(new BackendError(BackendErrorCodes.InvalidSocialToken, "Not signed in to the social network.", ""));
+        using var request = new HttpRequestMessage(method, path);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
+        return await http.SendAsync(request, ct);
+    }
+
+    private void RunPlain(Func<CancellationToken, Task<bool>> call, Action onSuccess, Action<BackendError> onError) =>
+        Run(call, _ => onSuccess(), onError);
 
     public void SignIn(string name, string password, Action<SocialUserInfo> onSuccess, Action<BackendError> onError) =>
         Run(async ct =>
@@ -61,7 +131,7 @@ public sealed class HttpSocialClient(HttpClient http, CallbackQueue callbacks, T
         return profile;
     }
 
-    private void Run(Func<CancellationToken, Task<SocialUserInfo>> call, Action<SocialUserInfo> onSuccess, Action<BackendError> onError)
+    private void Run<T>(Func<CancellationToken, Task<T>> call, Action<T> onSuccess, Action<BackendError> onError)
     {
         _ = Task.Run(async () =>
         {
@@ -69,8 +139,8 @@ public sealed class HttpSocialClient(HttpClient http, CallbackQueue callbacks, T
             using var cts = new CancellationTokenSource(_timeout);
             try
             {
-                var profile = await call(cts.Token);
-                callback = () => onSuccess(profile);
+                var answer = await call(cts.Token);
+                callback = () => onSuccess(answer);
             }
             catch (SocialCallException ex)
             {

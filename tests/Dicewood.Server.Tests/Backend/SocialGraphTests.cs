@@ -1,0 +1,146 @@
+using Dicewood.Services;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Server.Tests.Backend;
+
+/// <summary>The social provider's friend graph and app requests, and the invite reward the server pays for them.</summary>
+public sealed class SocialGraphTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dicewood-social-graph-").FullName;
+    private BackendServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await BackendServer.StartAsync(_folder);
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>A social user signed in through the game's own social client.</summary>
+    private sealed class SocialUser(HttpSocialClient client, SocialUserInfo me)
+    {
+        public HttpSocialClient Client { get; } = client;
+        public string Id => me.Id;
+        public string Name => me.Name;
+        public string Token => Client.AccessToken!;
+    }
+
+    private readonly SemaphoreSlim _posted = new(0);
+    private readonly CallbackQueue _queue;
+
+    public SocialGraphTests() => _queue = new CallbackQueue(() => _posted.Release());
+
+    /// <summary>Starts a call and runs the callback queue, as the game's frame would, each time a callback is posted.</summary>
+    private async Task<Outcome<T>> On<T>(Action<Action<T>, Action<BackendError>> start)
+    {
+        Outcome<T>? outcome = null;
+        start(v => outcome = new Outcome<T>(v, null), e => outcome = new Outcome<T>(default, e));
+        while (outcome is null)
+        {
+            if (!await _posted.WaitAsync(TimeSpan.FromSeconds(60))) throw new TimeoutException("The call posted no callback.");
+            _queue.Service();
+        }
+        return outcome;
+    }
+
+    private Task<Outcome<bool>> On(Action<Action, Action<BackendError>> start) => On<bool>((ok, fail) => start(() => ok(true), fail));
+
+    private async Task<SocialUser> SignIn(string name)
+    {
+        var client = new HttpSocialClient(_server.Http(), _queue);
+        var me = (await On<SocialUserInfo>((ok, fail) => client.SignIn(name + " " + Guid.NewGuid().ToString("N")[..6], "social-secret", ok, fail))).Ok;
+        return new SocialUser(client, me);
+    }
+
+    [Fact]
+    public async Task Friends_are_made_by_name_listed_both_ways_and_removed_both_ways()
+    {
+        var ada = await SignIn("Ada");
+        var bob = await SignIn("Bob");
+        var cy = await SignIn("Cy");
+        _ = (await On((ok, fail) => ada.Client.AddFriend(null, bob.Name, ok, fail))).Ok;
+        _ = (await On((ok, fail) => ada.Client.AddFriend(cy.Id, null, ok, fail))).Ok;
+        Assert.Equal(BackendErrorCodes.PlayerNotFound, (await On((ok, fail) => ada.Client.AddFriend(null, "nobody by this name", ok, fail))).Failed.Code);
+        Assert.Equal(BackendErrorCodes.PlayerNotFound, (await On((ok, fail) => ada.Client.AddFriend(ada.Id, null, ok, fail))).Failed.Code);
+
+        Assert.Equal([bob.Id, cy.Id], (await On<IReadOnlyList<SocialUserInfo>>(ada.Client.GetFriends)).Ok.Select(f => f.Id));
+        var back = Assert.Single((await On<IReadOnlyList<SocialUserInfo>>(bob.Client.GetFriends)).Ok);
+        Assert.Equal((ada.Id, ada.Name), (back.Id, back.Name));
+        Assert.Contains("/social/users/" + ada.Id + "/picture", back.Picture.Data.Url);
+
+        // Bob plays (his social account has a game account); Cy does not yet, so only Cy is invitable.
+        var bobDevice = _server.NewPlayer();
+        _ = (await bobDevice.Call<LoginResult>((ok, fail) => bobDevice.Client.LoginWithSocialToken(bob.Token, true, ok, fail))).Ok;
+        Assert.Equal([cy.Id], (await On<IReadOnlyList<SocialUserInfo>>(ada.Client.GetInvitableFriends)).Ok.Select(f => f.Id));
+
+        _ = (await On((ok, fail) => bob.Client.RemoveFriend(ada.Id, ok, fail))).Ok;
+        Assert.Equal([cy.Id], (await On<IReadOnlyList<SocialUserInfo>>(ada.Client.GetFriends)).Ok.Select(f => f.Id));
+        Assert.Equal(BackendErrorCodes.NotFriends, (await On((ok, fail) => bob.Client.RemoveFriend(ada.Id, ok, fail))).Failed.Code);
+
+        var signedOut = new HttpSocialClient(_server.Http(), _queue);
+        Assert.Equal(BackendErrorCodes.InvalidSocialToken, (await On<IReadOnlyList<SocialUserInfo>>(signedOut.GetFriends)).Failed.Code);
+    }
+
+    [Fact]
+    public async Task App_requests_reach_friends_only_list_for_the_recipient_and_are_deleted_by_their_holders()
+    {
+        var ada = await SignIn("Ada");
+        var bob = await SignIn("Bob");
+        var stranger = await SignIn("Eve");
+        _ = (await On((ok, fail) => ada.Client.AddFriend(bob.Id, null, ok, fail))).Ok;
+
+        var ask = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([bob.Id, stranger.Id], "Send me coins", "ask", ok, fail))).Ok;
+        Assert.Equal([bob.Id], ask.To);
+        _server.Clock.Advance(TimeSpan.FromMinutes(1));
+        _ = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([bob.Id], "Here you are", "give", ok, fail))).Ok;
+        Assert.Equal(BackendErrorCodes.NotFriends,
+            (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([stranger.Id], "Hi", "", ok, fail))).Failed.Code);
+        Assert.Equal(BackendErrorCodes.InvalidInput,
+            (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([], "Hi", "", ok, fail))).Failed.Code);
+
+        var received = (await On<SocialAppRequests>(bob.Client.GetAppRequests)).Ok.Data;
+        Assert.Equal(["ask", "give"], received.Select(r => r.Data));
+        Assert.All(received, r => Assert.Equal((ada.Id, ada.Name, bob.Id), (r.From.Id, r.From.Name, r.To.Id)));
+        Assert.Equal("Send me coins", received[0].Message);
+        Assert.Empty((await On<SocialAppRequests>(stranger.Client.GetAppRequests)).Ok.Data);
+
+        // Only the sender or the recipient may delete a request.
+        Assert.Equal(BackendErrorCodes.AppRequestNotFound, (await On((ok, fail) => stranger.Client.DeleteAppRequest(received[0].Id, ok, fail))).Failed.Code);
+        _ = (await On((ok, fail) => bob.Client.DeleteAppRequest(received[0].Id, ok, fail))).Ok;
+        Assert.Equal(["give"], (await On<SocialAppRequests>(bob.Client.GetAppRequests)).Ok.Data.Select(r => r.Data));
+    }
+
+    [Fact]
+    public async Task The_invite_reward_is_paid_by_the_server_once_for_each_invited_friend()
+    {
+        var ada = await SignIn("Ada");
+        var bob = await SignIn("Bob");
+        var cy = await SignIn("Cy");
+        _ = (await On((ok, fail) => ada.Client.AddFriend(bob.Id, null, ok, fail))).Ok;
+        _ = (await On((ok, fail) => ada.Client.AddFriend(cy.Id, null, ok, fail))).Ok;
+        var device = _server.NewPlayer();
+        var player = (await device.Call<LoginResult>((ok, fail) => device.Client.LoginWithSocialToken(ada.Token, true, ok, fail))).Ok.PlayerId;
+        _ = (await device.Call((ok, fail) => device.Client.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "1000" }, UserDataPermission.Public, ok, fail))).Ok;
+
+        Task<Outcome<CoinsGranted>> Reward(string friend) => device.Call<CoinsGranted>((ok, fail) => device.Client.PayInviteReward(friend, ok, fail));
+        Assert.Equal(BackendErrorCodes.NotInvited, (await Reward(bob.Id)).Failed.Code);
+
+        _ = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([bob.Id], "Come play this great game!", "", ok, fail))).Ok;
+        Assert.Equal(new CoinsGranted(250, 1250), (await Reward(bob.Id)).Ok);
+        Assert.Equal(BackendErrorCodes.RewardAlreadyPaid, (await Reward(bob.Id)).Failed.Code);
+        // A second invitation to the same friend pays nothing either.
+        _ = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([bob.Id], "Come play this great game!", "", ok, fail))).Ok;
+        Assert.Equal(BackendErrorCodes.RewardAlreadyPaid, (await Reward(bob.Id)).Failed.Code);
+        _ = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([cy.Id], "Come play this great game!", "", ok, fail))).Ok;
+        Assert.Equal(1500, (await Reward(cy.Id)).Ok.Balance);
+
+        var data = (await device.Call<IReadOnlyDictionary<string, UserDataRecord>>((ok, fail) => device.Client.GetUserData(player, ok, fail))).Ok;
+        Assert.Equal("1500", data["Coins"].Value);
+
+        // A guest has no social account, so nothing it names counts as invited.
+        var guest = _server.NewPlayer();
+        await guest.SignIn();
+        Assert.Equal(BackendErrorCodes.NotInvited, (await guest.Call<CoinsGranted>((ok, fail) => guest.Client.PayInviteReward(bob.Id, ok, fail))).Failed.Code);
+    }
+}
