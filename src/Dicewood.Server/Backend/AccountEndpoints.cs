@@ -117,21 +117,25 @@ internal static class AccountEndpoints
         return await SignedIn("registration", account, true, sessions, logger, ct);
     }
 
+    /// <summary>
+    /// Mails a reset code when the address has an account. The answer is the same either way, so the call
+    /// tells nobody which addresses have accounts; the limit per address counts unknown addresses too.
+    /// </summary>
     public static async Task<Results<Ok, ProblemHttpResult>> SendRecoveryEmail(RecoveryEmailRequest request, HttpContext http,
-        IBackendStore store, RecoveryMail mail, IOptions<BackendOptions> options, CancellationToken ct)
+        IBackendStore store, RecoveryMail mail, RecoveryRequests requests, IOptions<BackendOptions> options, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         if (string.IsNullOrEmpty(request.Email) || request.Email.Length > AccountInputRules.MaxEmailLength)
             return BackendProblem.InvalidInput("An e-mail address is required.");
         if (request.Email.Any(char.IsControl)) return BackendProblem.InvalidInput("The e-mail address holds a control character.");
-        if (await store.FindByEmailAsync(request.Email, ct) is not { } account)
-            return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "Account with specified email doesn't exist");
-        await mail.SendAsync(account, BackendModule.MailBase(http), ct);
+        if (requests.TryRequest(http, request.Email) is { } limited) return limited;
+        if (await store.FindByEmailAsync(request.Email, ct) is { } account) await mail.SendAsync(account, BackendModule.MailBase(http), ct);
         return TypedResults.Ok();
     }
 
     public static async Task<Results<Ok, ProblemHttpResult>> ResetPassword(ResetPasswordRequest request,
-        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
+        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, LoginFailures failures, TimeProvider clock,
+        ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (!AccountInputRules.IsValidPassword(request.NewPassword))
             return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
@@ -141,6 +145,8 @@ internal static class AccountEndpoints
         await store.SetPasswordHashAsync(playerId, hasher.HashPassword(null!, request.NewPassword), ct);
         // Whoever knew the old password may hold a session: a reset ends them all.
         await sessions.EndAllAsync(playerId, ct);
+        // The wrong passwords before the reset were tried against the old one: the new one signs in at once.
+        if (await store.GetAccountAsync(playerId, ct) is { Email: { } email }) await failures.SucceededAsync("email:" + email);
         BackendLog.PasswordReset(logger, playerId);
         return TypedResults.Ok();
     }

@@ -31,6 +31,7 @@ public static class BackendModule
         services.AddSingleton<SessionService>();
         services.TryAddSingleton<ILoginFailureCounts, LocalLoginFailureCounts>();
         services.AddSingleton<LoginFailures>();
+        services.AddSingleton<RecoveryRequests>();
         // The framework's whole authentication set-up also brings data protection (a key ring and its libraries)
         // for cookies and remote sign-in, which this server never issues: the core services and our one scheme do.
         services.AddAuthenticationCore(options => options.DefaultScheme = SessionAuthenticationHandler.SchemeName);

@@ -72,6 +72,13 @@ public sealed class RateLimitOptions
 
     [Range(typeof(TimeSpan), "00:00:01", "1.00:00:00")]
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>Recovery mails asked for one e-mail address, from any address, within the recovery window.</summary>
+    [Range(1, 1_000_000)]
+    public int RecoveryMailsPerAccount { get; set; } = 3;
+
+    [Range(typeof(TimeSpan), "00:00:01", "7.00:00:00")]
+    public TimeSpan RecoveryMailWindow { get; set; } = TimeSpan.FromHours(1);
 }
 
 /// <summary>Mail delivery; without a host, mail stays in the outbox table for the operator.</summary>

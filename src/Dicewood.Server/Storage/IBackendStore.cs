@@ -69,7 +69,8 @@ public interface IBackendStore
 
     Task CreatePasswordResetAsync(string tokenHash, string playerId, DateTimeOffset expiresAt, CancellationToken ct = default);
 
-    /// <summary>Uses up a reset token: the player id when it was valid, else null.</summary>
+    /// <summary>Uses up a reset token: the player id when it was valid (every other token of that player ends
+    /// with it), else null.</summary>
     Task<string?> ConsumePasswordResetAsync(string tokenHash, DateTimeOffset now, CancellationToken ct = default);
 
     Task<string> AddOutboxMailAsync(string to, string subject, string body, DateTimeOffset now, CancellationToken ct = default);

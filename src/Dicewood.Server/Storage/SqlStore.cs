@@ -336,7 +336,10 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
             if (rows.Count == 0) return null;
             // Only one use: a second request with the same token finds nothing to delete.
             if (await Sql.ExecuteAsync(c, tx, "DELETE FROM password_resets WHERE token_hash = @hash", ct, ("@hash", tokenHash)) != 1) return null;
-            return rows[0].Expires > now ? rows[0].Id : null;
+            if (rows[0].Expires <= now) return null;
+            // A used code ends the account's other codes: an older mail must not reset the new password.
+            await Sql.ExecuteAsync(c, tx, "DELETE FROM password_resets WHERE player_id = @id", ct, ("@id", rows[0].Id));
+            return rows[0].Id;
         }, ct);
 
     public async Task<string> AddOutboxMailAsync(string to, string subject, string body, DateTimeOffset now, CancellationToken ct = default)

@@ -119,9 +119,9 @@ public sealed class AccountTests : IAsyncLifetime
 
         var player = _server.NewPlayer();
         _ = (await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail(email, ok, fail))).Ok;
-        var unknown = await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail("x" + email, ok, fail));
-        Assert.Equal(BackendErrorCodes.AccountNotFound, unknown.Failed.Code);
-        Assert.Equal("Account with specified email doesn't exist", unknown.Failed.Message);
+        // An unknown address is answered alike, so the call tells nobody which addresses have accounts.
+        _ = (await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail("x" + email, ok, fail))).Ok;
+        Assert.Empty(await _server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync("x" + email));
 
         var mail = Assert.Single(await _server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
         var code = mail.Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43);
