@@ -98,8 +98,7 @@ internal static class AccountEndpoints
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         if (!AccountInputRules.IsValidEmail(request.Email)) return BackendProblem.InvalidInput("The e-mail address is not valid.");
-        if (!AccountInputRules.IsValidPassword(request.Password))
-            return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
+        if (PasswordRules.Check(request.Password) is { } weak) return weak;
         var username = string.IsNullOrEmpty(request.Username) ? null : request.Username;
         if (username is null && request.RequireBothUsernameAndEmail) return BackendProblem.InvalidInput("A user name is required.");
         if (username is not null && (!BackendProblem.IsCleanText(username, MaxUsernameLength, MinUsernameLength) || !username.All(char.IsLetterOrDigit)))
@@ -137,8 +136,7 @@ internal static class AccountEndpoints
         IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, LoginFailures failures, TimeProvider clock,
         ILogger<BackendApiLog> logger, CancellationToken ct)
     {
-        if (!AccountInputRules.IsValidPassword(request.NewPassword))
-            return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
+        if (PasswordRules.Check(request.NewPassword) is { } weak) return weak;
         if (!BackendProblem.IsCleanText(request.Code, 200)
             || await store.ConsumePasswordResetAsync(Secrets.Hash(request.Code), clock.GetUtcNow(), ct) is not { } playerId)
             return BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "The reset code is unknown, used or expired.");

@@ -199,13 +199,13 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("Invalid input specified", login.forms.registerInvalidInput.Text);
         Assert.True(login.forms.registerInvalidInput.Active);
 
-        login.forms.registerPassword.Text = "123456";
+        login.forms.registerPassword.Text = "mira42x";
         Click(device, login.registerButton);
         await Until(device, () => SceneOf(device) == MenuScene.Name);
         Assert.Equal(("Mira", 5000), (GameOf(device).myPlayerData.GetPlayerName(), GameOf(device).myPlayerData.GetCoins()));
         Assert.Equal("EmailAccount", device.Prefs.GetString("LoggedType"));
-        Assert.DoesNotContain(device.Prefs.Keys, k => device.Prefs.GetString(k).Contains("123456"));
-        Assert.DoesNotContain(device.Log.Lines, l => l.Contains("123456"));
+        Assert.DoesNotContain(device.Prefs.Keys, k => device.Prefs.GetString(k).Contains("mira42x"));
+        Assert.DoesNotContain(device.Log.Lines, l => l.Contains("mira42x"));
         var secrets = Path.Combine(device.Options.PreferencesFolder!, ProtectedCredentials.FileName);
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(secrets));
 

@@ -71,21 +71,25 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("12345", false)]
-    [InlineData("123456", true)]
-    public async Task Registration_refuses_a_password_of_five_characters_and_accepts_six(string password, bool accepted)
+    [InlineData("12345", "Invalid input specified")]
+    [InlineData("k7pq2x", null)]
+    [InlineData("123456", "This password is too common. Choose another.")]
+    [InlineData("PassWord", "This password is too common. Choose another.")]
+    [InlineData(" qwerty ", "This password is too common. Choose another.")]
+    [InlineData("        ", "The password must hold more than spaces.")]
+    [InlineData(" \t \u0001 \u00a0 ", "The password must hold more than spaces.")]
+    public async Task Registration_keeps_the_length_rule_and_refuses_blank_and_common_passwords(string password, string? refusal)
     {
         var player = _server.NewPlayer();
         var outcome = await player.Call<RegisterResult>((ok, fail) =>
             player.Client.RegisterUser($"r{Guid.NewGuid():N}@example.com", password, null, false, ok, fail));
-        if (accepted)
+        if (refusal is null)
         {
             Assert.Equal(outcome.Ok.PlayerId, player.Client.PlayerId);
         }
         else
         {
-            Assert.Equal(BackendErrorCodes.InvalidInput, outcome.Failed.Code);
-            Assert.Equal("Invalid input specified", outcome.Failed.Message);
+            Assert.Equal((BackendErrorCodes.InvalidInput, refusal), (outcome.Failed.Code, outcome.Failed.Message));
         }
     }
 
@@ -128,6 +132,9 @@ public sealed class AccountTests : IAsyncLifetime
         Assert.Contains("/backend/account/reset-password?code=", mail.Body);
 
         using var http = _server.Http();
+        var common = await http.PostAsJsonAsync("backend/account/reset-password", new ResetPasswordRequest(code, "password1"));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, common.StatusCode);
+        Assert.Contains("too common", await common.Content.ReadAsStringAsync());
         var reset = await http.PostAsJsonAsync("backend/account/reset-password", new ResetPasswordRequest(code, "remembered1"));
         Assert.True(reset.IsSuccessStatusCode);
         var reused = await http.PostAsJsonAsync("backend/account/reset-password", new ResetPasswordRequest(code, "stolen123"));
