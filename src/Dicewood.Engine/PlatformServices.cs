@@ -68,6 +68,19 @@ public sealed class PlatformServices
         else Raise(Resumed, "Resume");
     }
 
+    /// <summary>
+    /// Asked when the player closes the window: a guard that returns true keeps the window open because it
+    /// asks the player first (and quits itself on the answer). One owner at a time: the screen that needs it.
+    /// </summary>
+    public Func<bool>? CloseGuard { get; set; }
+
+    /// <summary>The host reports the window's close button; true when the program should close now.</summary>
+    public bool CloseRequested()
+    {
+        using var scope = _device.Enter();
+        return CloseGuard?.Invoke() != true;
+    }
+
     /// <summary>The game asks to quit; the host closes the window when it sees <see cref="QuitRequested"/>.</summary>
     public void Quit()
     {

@@ -123,7 +123,8 @@ public sealed class DesktopHost
         // the built-in server's host would otherwise take the signal and leave the window running.
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopOnSignal);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopOnSignal);
-        while (!Raylib.WindowShouldClose() && !device.Platform.QuitRequested && !signalled)
+        // The close button asks the game first: an online match asks whether to leave it.
+        while (!(Raylib.WindowShouldClose() && device.Platform.CloseRequested()) && !device.Platform.QuitRequested && !signalled)
         {
             double tickStart = frameClock.Elapsed.TotalSeconds;
             ticksSince++;

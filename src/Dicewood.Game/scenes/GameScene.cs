@@ -50,6 +50,8 @@ public sealed class GameScene
     public readonly ChatWindowView chat;
     public MatchAutoplayer? autoplayer;
     public readonly ButtonNode leaveButton;
+    /// <summary>MENU, Escape and the window's close ask it before an online match is left.</summary>
+    public readonly LeaveMatchQuestion leaveQuestion;
     public readonly ButtonNode shareButton;
     public readonly TextNode titleText;
     /// <summary>Shown until the first turn while the other players' devices get ready.</summary>
@@ -68,8 +70,13 @@ public sealed class GameScene
         scene.Own(screen.gui);
         foreach (var ring in screen.gui.PlayersTimers) if (ring != null) scene.Own(ring);
         device.Register(screen);
+        Func<bool> holdClose = screen.leaveQuestion.HoldClose;
+        device.Platform.CloseGuard = holdClose;
+        device.Input.BackPressed += screen.OnBack;
         scene.Own(new SceneCleanup(() =>
         {
+            device.Input.BackPressed -= screen.OnBack;
+            if (device.Platform.CloseGuard == holdClose) device.Platform.CloseGuard = null;
             screen.gui.DetachRoom();
             screen.ludo.Destroy();
             device.Unregister(screen);
@@ -127,7 +134,8 @@ public sealed class GameScene
         gui.ChatButton = chatButton;
         leaveButton = controls.Add(Button("LeaveButton", "MENU", ButtonRed)).At(0, 86, SeatCardWidth, 68);
         leaveButton.Icon = Art.IconBack;
-        leaveButton.OnClick.AddListener(() => gui.LeaveGame(false));
+        leaveQuestion = new LeaveMatchQuestion(device, gui, () => game.payoutCoins);
+        leaveButton.OnClick.AddListener(leaveQuestion.Leave);
         var tip = controls.Add(Button("TipButton", "TIP", ButtonGold)).At(0, 172, SeatCardWidth, 68);
         tip.TextColor = Color.NearBlack;
         tip.Icon = Art.IconInfo;
@@ -165,6 +173,21 @@ public sealed class GameScene
         gui.StartMatch();
         UpdateWaitingNotice();
         if (waitingNotice.Active) device.AddUpdate(this, UpdateWaitingNotice);
+        if (device.Find<ScriptedRun>() is { Show: ScriptedRun.LeaveQuestion } script && settings.SettlesCoins)
+        {
+            script.Show = null;
+            device.Timers.Arm(this, "scriptedLeave", 3, () => device.Input.Click(leaveButton));
+        }
+    }
+
+    /// <summary>Escape: a window of the match closes first; otherwise the match is left (asking first online).</summary>
+    private void OnBack()
+    {
+        if (device.Input.BackHandled || leaveQuestion.IsOpen) return;
+        device.Input.BackHandled = true;
+        if (chat.Window.Active) gui.ShowHideChatWindow();
+        else if (playerInfo.Window.Active) playerInfo.Hide();
+        else leaveQuestion.Leave();
     }
 
     private Node BuildWaitingNotice(Node parent)

@@ -286,7 +286,9 @@ public sealed class ScriptedRun
     public const string SignOut = "sign-out";
     public const string TableConfig = "table-config";
     public const string Tables = "tables";
-    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables];
+    /// <summary>Presses MENU 3 s into the first online match: the question whether to leave it.</summary>
+    public const string LeaveQuestion = "leave-question";
+    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion];
 
     /// <summary>A window to open by itself for a picture: one of <see cref="Screens"/> (sign-out and the menu's table screens once in the menu).</summary>
     public string? Show;

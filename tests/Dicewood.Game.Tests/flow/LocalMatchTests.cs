@@ -37,6 +37,19 @@ public class LocalMatchTests
 public class MatchScreenInputTests
 {
     [Fact]
+    public void The_offline_table_is_left_at_once_without_a_question()
+    {
+        using var device = new Device(new DeviceOptions { Seed = 12 });
+        var match = LocalMatch.Start(device, new LocalMatchOptions { Seats = 2, Mode = MyGameMode.Classic });
+        Assert.True(FlowRunner.Until(() => match.Screen is { } s && s.gui.AllPlayersReady, 60, device));
+
+        Assert.True(device.Platform.CloseRequested());
+        Assert.True(device.Input.Click(match.Screen!.leaveButton));
+        Assert.False(match.Screen.leaveQuestion.IsOpen);
+        Assert.True(device.Platform.QuitRequested);
+    }
+
+    [Fact]
     public void A_person_plays_through_the_screen_controls()
     {
         using var device = new Device(new DeviceOptions { Seed = 11 });

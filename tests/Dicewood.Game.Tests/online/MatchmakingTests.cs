@@ -204,6 +204,49 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
     }
 
     [Fact]
+    public async Task Leaving_an_online_match_asks_first_and_STAY_Escape_or_the_window_close_keep_it()
+    {
+        using var guest = new OnlineGuest(server, seed: 14);
+        await guest.SignIn(server);
+        guest.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await guest.Run(() => guest.SceneLoadedAt != null && guest.device.Get<Scenes.GameScene>().gui.AllPlayersReady, 60);
+        var screen = guest.device.Get<Scenes.GameScene>();
+        var question = screen.leaveQuestion;
+
+        Assert.True(guest.device.Input.Click(screen.leaveButton));
+        Assert.True(question.IsOpen);
+        Assert.Contains("500", question.Dialog!.Body.Text);
+        Assert.True(guest.device.Input.Click(question.Dialog.Buttons[0]));
+        guest.device.Input.Back();
+        Assert.True(question.IsOpen);
+        guest.device.Input.Back();
+        Assert.False(question.IsOpen);
+        Assert.False(guest.device.Platform.CloseRequested());
+        Assert.True(question.IsOpen);
+        Assert.True(guest.device.Input.Click(question.Dialog.Buttons[0]));
+
+        // Nothing was left: the match goes on to its end.
+        await guest.Run(() => guest.Finished, 3600);
+        Assert.True(guest.rooms.InRoom);
+        Assert.True(guest.device.Platform.CloseRequested());
+    }
+
+    [Fact]
+    public async Task LEAVE_gives_the_online_match_up()
+    {
+        using var guest = new OnlineGuest(server, seed: 15);
+        await guest.SignIn(server);
+        guest.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 500);
+        await guest.Run(() => guest.SceneLoadedAt != null, 60);
+        var screen = guest.device.Get<Scenes.GameScene>();
+
+        Assert.True(guest.device.Input.Click(screen.leaveButton));
+        Assert.True(guest.device.Input.Click(screen.leaveQuestion.Dialog!.Buttons[1]));
+        await guest.Run(() => !guest.rooms.InRoom, 10);
+        Assert.False(screen.leaveQuestion.IsOpen);
+    }
+
+    [Fact]
     public async Task A_private_room_made_in_Quick_is_played_in_Quick_by_a_joiner_set_to_Classic_and_both_logs_agree()
     {
         using var creator = new OnlineGuest(server, seed: 81);

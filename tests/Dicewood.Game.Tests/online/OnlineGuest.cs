@@ -68,6 +68,8 @@ internal sealed partial class OnlineGuest : IDisposable
         {
             if (scene.Name != GameScene.Name) return;
             SceneLoadedAt = device.Time;
+            // The menu scene, and its lobby with it, would be gone now: nothing of it covers the match.
+            lobby.matchPlayersCanvas.Active = false;
             device.Get<GameScene>().gui.FinishWindowOpened += () => Finished = true;
         };
     }
