@@ -4,6 +4,7 @@ using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Room;
 using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Scenes;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Online;
@@ -177,12 +178,12 @@ public sealed class ControlAvatars : ILobbyView
     public void ShowTable()
     {
         var game = Game;
-        StatusText.Text = TableLine(game);
+        StatusText.Localised(_device, TableLineKey(game), game.mode.ToString(), MatchText.Coins(game.payoutCoins));
     }
 
-    public static string TableLine(GameManager game) => game.type == MyGameType.Private
-        ? "Private room · " + game.mode + " · stake " + MatchText.Coins(game.payoutCoins)
-        : game.mode + " · " + (game.requiredPlayers == 2 ? "two players" : "four players") + " · stake " + MatchText.Coins(game.payoutCoins);
+    /// <summary>The table line's text key; its arguments are the mode name and the stake.</summary>
+    public static string TableLineKey(GameManager game) => game.type == MyGameType.Private ? "Private room · {0} · stake {1}"
+        : game.requiredPlayers == 2 ? "{0} · two players · stake {1}" : "{0} · four players · stake {1}";
 
     public void ShowSeat(int index)
     {

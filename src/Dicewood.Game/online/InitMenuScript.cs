@@ -2,6 +2,7 @@ using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Scenes;
+using Dicewood.Game.Social.Localization;
 using Dicewood.Services.Backend;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
@@ -78,6 +79,8 @@ public sealed class InitMenuScript
         (changeDialog, inputNewName, tooShortText) = BuildChangeDialog(windows);
         dialog = BuildMessage(windows, "NotEnoughCoins", NotEnoughCoinsText, "OK", null);
         joinFailedDialog = BuildMessage(windows, "CodeNotFound", CodeNotFoundText, "OK", null);
+        joinFailedDialog.Find<TextNode>("Text")!.Localised(device, CodeNotFoundText);
+        joinFailedDialog.Find<ButtonNode>("Ok")!.Localised(device, "OK");
         rateWindow = BuildMessage(windows, "Rate", "Enjoying Dicewood? Rate it in the store!", "RATE", QuitApp);
         inviteRewardText = lobby.InviteRewardText;
         invitationDialog = new TidewireChatListener(device, windows, matchmaker);

@@ -1,6 +1,7 @@
 using Dicewood.Engine;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Panels;
+using Dicewood.Game.Social.Localization;
 
 namespace Dicewood.Game.Scenes;
 
@@ -34,8 +35,7 @@ public sealed class LeaveMatchQuestion
     /// <summary>Leaving now would cost the stake: an online match that is still being played for this player.</summary>
     public bool MustAsk => _gui.settlesCoins && !_gui.iFinished && !_gui.FinishWindowActive;
 
-    public static string Text(int stake) =>
-        "If you leave now you lose your stake of " + MatchText.Coins(stake) + " coins, and the others play on without you.";
+    public const string TextKey = "If you leave now you lose your stake of {0} coins, and the others play on without you.";
 
     /// <summary>MENU or Escape: leave for the menu, after the question when leaving costs the stake.</summary>
     public void Leave() => Ask(() => _gui.LeaveGame(false));
@@ -63,8 +63,13 @@ public sealed class LeaveMatchQuestion
             return;
         }
         if (IsOpen) return;
-        Dialog = MessageDialog.Show(_device, "LeaveQuestion", Title, Text(_stake()),
+        var dialog = MessageDialog.Show(_device, "LeaveQuestion", Title, TextKey,
             (StayLabel, MessageDialog.Neutral, null),
             (LeaveLabel, MessageDialog.Danger, leave));
+        dialog.Title.Localised(_device, Title);
+        dialog.Body.Localised(_device, TextKey, MatchText.Coins(_stake()));
+        dialog.Buttons[0].Localised(_device, StayLabel);
+        dialog.Buttons[1].Localised(_device, LeaveLabel);
+        Dialog = dialog;
     }
 }
