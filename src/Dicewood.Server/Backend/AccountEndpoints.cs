@@ -194,12 +194,12 @@ internal static class AccountEndpoints
     public static async Task<Results<Ok<DisplayNameResponse>, ProblemHttpResult>> UpdateDisplayName(DisplayNameRequest request, HttpContext http,
         IBackendStore store, CancellationToken ct)
     {
-        var name = request.DisplayName?.Trim();
-        if (!BackendProblem.IsCleanText(name, MaxDisplayNameLength))
-            return BackendProblem.InvalidInput($"The display name must be 1 to {MaxDisplayNameLength} characters.");
-        if (!await store.SetDisplayNameAsync(BackendModule.Caller(http), name!, ct))
+        var name = NameRules.Normalize(request.DisplayName, MaxDisplayNameLength);
+        if (name is null)
+            return BackendProblem.InvalidInput($"The display name must be 1 to {MaxDisplayNameLength} characters, without invisible or direction-changing characters.");
+        if (!await store.SetDisplayNameAsync(BackendModule.Caller(http), name, ct))
             return BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "The account no longer exists.");
-        return TypedResults.Ok(new DisplayNameResponse(name!));
+        return TypedResults.Ok(new DisplayNameResponse(name));
     }
 
     public static async Task<Results<Ok, ProblemHttpResult>> LinkSocial(LinkSocialRequest request, HttpContext http,

@@ -42,12 +42,14 @@ public static class SocialModule
     private static async Task<Results<Ok<SocialSignInResponse>, ProblemHttpResult>> SignIn(SocialSignInRequest request, HttpContext http,
         SocialProvider provider, LoginFailures failures, CancellationToken ct)
     {
-        var name = request.Name?.Trim();
-        if (!BackendProblem.IsCleanText(name, MaxNameLength)) return BackendProblem.InvalidInput($"A name of 1 to {MaxNameLength} characters is required.");
+        // Names that look alike are one name: a look-alike cannot sign in as a separate user.
+        var name = NameRules.Normalize(request.Name, MaxNameLength);
+        if (name is null)
+            return BackendProblem.InvalidInput($"A name of 1 to {MaxNameLength} characters is required, without invisible or direction-changing characters.");
         if (!AccountInputRules.IsValidPassword(request.Password))
             return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
         if (await failures.RefusalAsync(http, "social:" + name) is { } locked) return locked;
-        if (await provider.SignInAsync(name!, request.Password, ct) is not { } signedIn)
+        if (await provider.SignInAsync(name, request.Password, ct) is not { } signedIn)
         {
             await failures.FailedAsync("social:" + name);
             return BackendProblem.Of(BackendErrorCodes.InvalidCredentials, "Wrong name or password.");
@@ -82,8 +84,8 @@ public static class SocialModule
     {
         if (await CallerAsync(http, provider, ct) is not { } me) return BadToken();
         var friendId = request.FriendId;
-        if (friendId is null && BackendProblem.IsCleanText(request.FriendName?.Trim(), MaxNameLength))
-            friendId = (await store.FindSocialUserByNameAsync(request.FriendName!.Trim(), ct))?.SocialId ?? "";
+        if (friendId is null && NameRules.Normalize(request.FriendName, MaxNameLength) is { } friendName)
+            friendId = (await store.FindSocialUserByNameAsync(friendName, ct))?.SocialId ?? "";
         if (!BackendProblem.IsCleanText(friendId, 64, minLength: 0)) return BackendProblem.InvalidInput("A friend id or name is required.");
         return await store.AddSocialFriendsAsync(me.SocialId, friendId!, ct)
             ? TypedResults.Ok()
