@@ -93,8 +93,8 @@ public sealed class InitMenuScript
         if (device.Find<KeystoneManager>() is { } keystone) keystone.PrivateMessageReceived += invitationDialog.OnPrivateMessage;
         tablesCanvas = BuildTables(windows);
         (toast, _toastText) = BuildToast(windows);
-        videoRewardText = buttons.Add(Text("VideoReward", "+" + StaticStrings.rewardForVideoAd, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34);
-        rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + StaticStrings.rewardForVideoAd + " Coins", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30);
+        videoRewardText = buttons.Add(Text("VideoReward", "+" + VideoReward.Coins, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34);
+        rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + VideoReward.Coins + " Coins", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30);
 
         GameConfigurationScreen.NotEnoughCoins = ShowNotEnoughCoins;
         GameConfigurationScreen.Started = OnTableStarted;
@@ -125,17 +125,6 @@ public sealed class InitMenuScript
             _device.Prefs.SetInt(GamesPlayedPreference, played + 1);
             _device.Prefs.Save();
         }
-    }
-
-    /// <summary>
-    /// Credits the rewarded video's coins: the amount the menu's labels show. The ad layer's reward hook
-    /// calls this rather than paying an amount of its own.
-    /// </summary>
-    public void PayVideoReward()
-    {
-        var record = Game.myPlayerData;
-        if (!record.IsLoaded) return;
-        record.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = UserDataNumber.Format(record.GetCoins() + StaticStrings.rewardForVideoAd) });
     }
 
     /// <summary>The menu scene is going away.</summary>

@@ -6,15 +6,17 @@ namespace Dicewood.Game.Publisher;
 /// <summary>The hooks through which the publisher layer calls back into this game.</summary>
 public sealed class BridgeManager_Quillon
 {
-    public BridgeManager_Quillon(Device device) => device.Register(this);
+    private readonly Device _device;
+    private readonly Online.VideoReward _videoReward;
+
+    public BridgeManager_Quillon(Device device, Online.VideoReward videoReward)
+    {
+        _device = device;
+        _videoReward = videoReward;
+        device.Register(this);
+    }
 
     public static BridgeManager_Quillon? Instance => Device.CurrentInstance<BridgeManager_Quillon>();
-
-    /// <summary>Set by the ad layer; a rewarded video earned its reward.</summary>
-    public Action? RewardedFinished { get; set; }
-
-    /// <summary>Set by the ad layer; a rewarded video was closed early.</summary>
-    public Action? RewardVideoMiddleClosed { get; set; }
 
     /// <summary>Writes a toast's message into the toast panel's text.</summary>
     public void ToastContent(string msg)
@@ -22,9 +24,16 @@ public sealed class BridgeManager_Quillon
         if (PluginManager.Instance?.toastPopUp?.Find(ToastPopupScript.TextName) is TextNode text) text.Text = msg;
     }
 
-    public void MainThreadOnRewardedFinished() => RewardedFinished?.Invoke();
+    /// <summary>A rewarded video earned its reward: the game runs again, the next video is asked for, and coins pay.</summary>
+    public void MainThreadOnRewardedFinished(RewardType_Quillon placement)
+    {
+        if (_device.TimeScale == 0) _device.TimeScale = 1;
+        PluginManager.Instance?.RequestRewardedVideoAd();
+        if (placement == RewardType_Quillon.Coins) _videoReward.Pay();
+    }
 
-    public void OnRewardVideoMiddleClosed() => RewardVideoMiddleClosed?.Invoke();
+    /// <summary>A rewarded video was closed before its end: nothing pays, the next video is asked for.</summary>
+    public void OnRewardVideoMiddleClosed() => PluginManager.Instance?.RequestRewardedVideoAd();
 
     public void OnNoRewardedVideoAdsFound() { }
 

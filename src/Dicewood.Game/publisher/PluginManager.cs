@@ -26,6 +26,7 @@ public sealed partial class PluginManager
         device.Register(this);
         device.Log.Write("Persistent data path: " + device.App.DataFolder);
         _lastShownSince = device.Time;
+        CreateAdCycles();
     }
 
     public static PluginManager? Instance => Device.CurrentInstance<PluginManager>();

@@ -20,12 +20,13 @@ public static class PublisherStartup
     public static PluginManager Create(Device device, INativeLibrary native)
     {
         if (device.Find<PluginManager>() is { } running) return running;
-        new MainThread(device).Start();
+        var main = new MainThread(device);
+        main.Start();
         new GameDataHandler(device).NoInternetLoadGameData();
         new ServerDataHandler(device);
         var bridge = new QuillonLibHandler_Quillon(device, native);
         new StackManager(device);
-        new BridgeManager_Quillon(device);
+        new BridgeManager_Quillon(device, new Online.VideoReward(device));
         new InternetHandler(device);
         new TrackInstallsHandler(device);
         var toast = ToastPopupScript.Create(device);
@@ -34,8 +35,22 @@ public static class PublisherStartup
         new EmberAnalyticsHandler_Quillon(device);
         new Tallyhall_Handler_Quillon(device);
         var plugin = new PluginManager(device) { toastPopUp = toast.Panel };
+        var ads = CreateAdAdapters(device, plugin, main);
+        plugin.UseAdAdapters(ads);
+        StartupHooks.For(device).Add(new AdsStartupHook(ads));
         bridge.Start();
         return plugin;
+    }
+
+    /// <summary>The three networks' adapters over the simulated networks of the publisher's server.</summary>
+    private static AdAdapters CreateAdAdapters(Device device, PluginManager plugin, MainThread main)
+    {
+        var screens = device.Find<AdScreens>() ?? new AdScreens(device);
+        var http = new HttpClient { BaseAddress = new Uri(PublisherSettings.Current.Server.TrimEnd('/') + "/") };
+        var client = new Services.Publisher.AdNetworkClient(http, device.BeginExternalWork);
+        return new AdAdapters(new EmberAdsHandler_Quillon(device, plugin, screens, client, main),
+            new AdmobHandler_Quillon(device, plugin, screens, client, main),
+            new FacebookAdsHandler(device, plugin, screens, client, main));
     }
 
     /// <summary>What "BaseScene" does once its menu ad is done: opens the facade's next scene.</summary>

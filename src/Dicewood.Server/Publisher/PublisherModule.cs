@@ -24,6 +24,7 @@ public static partial class PublisherModule
         services.AddServerStorage(configuration);
         services.AddOptions<PublisherOptions>().Bind(configuration.GetSection(PublisherOptions.Section));
         services.AddSingleton(sp => new PublisherDocuments(sp.GetRequiredService<ServerDataFolder>()));
+        services.AddSingleton(sp => new AdNetworks(sp.GetRequiredService<PublisherDocuments>()));
         services.AddHostedService<PublisherStartup>();
         return services;
     }
@@ -38,6 +39,7 @@ public static partial class PublisherModule
         app.MapGet("/" + PublisherPaths.ExitPage, ExitPageHtml).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.Files + "/{name}", File).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.AnalyticsReport, Report).AllowAnonymous();
+        app.MapGet("/" + AdNetworkPaths.Load + "/{network}/{kind}", LoadAd).AllowAnonymous();
         app.MapPost("/" + PublisherPaths.Analytics, PostAnalytics).AddEndpointFilter(BackendModule.RequireSession);
         // The social provider's app events carry its own access token, not a game session.
         app.MapPost("/" + PublisherPaths.SocialAppEvents, PostSocialAppEvents).AllowAnonymous();
@@ -81,6 +83,26 @@ public static partial class PublisherModule
         if (pictures) html.Append("<p><img src=\"files/exit_game.png\" alt=\"\" width=\"480\"></p>");
         html.Append("<p>Leave the game?</p><a href=\"#close\">Exit</a><a href=\"#no\">Keep playing</a><a href=\"#rateit\">Rate us</a></body></html>");
         return Results.Content(html.ToString(), "text/html", Encoding.UTF8);
+    }
+
+    /// <summary>One load of a simulated ad network, after the operator's load delay.</summary>
+    private static async Task<IResult> LoadAd(string network, string kind, AdNetworks ads, TimeProvider clock, CancellationToken ct)
+    {
+        if (!AdNetworkPaths.Networks.Contains(network) || !AdNetworkPaths.Kinds.Contains(kind)) return Results.NotFound();
+        var settings = ads.Settings(network);
+        var delay = Math.Clamp(double.IsFinite(settings.LoadDelaySeconds) ? settings.LoadDelaySeconds : 0, 0, 60);
+        if (delay > 0)
+        {
+            try { await Task.Delay(TimeSpan.FromSeconds(delay), clock, ct); }
+            catch (OperationCanceledException) { return Results.Empty; }
+        }
+        return settings.FailureMode switch
+        {
+            AdFailureModes.AlwaysFails => Results.Json(new AdLoadAnswer(AdOutcomes.NoFill)),
+            AdFailureModes.ServerError => Results.Problem("The ad network failed.", statusCode: StatusCodes.Status503ServiceUnavailable),
+            AdFailureModes.NeverAnswers => Results.Json(new AdLoadAnswer(AdOutcomes.Silent)),
+            _ => Results.Json(ads.Fills(network, kind, settings.FillRate) ? ads.Filled(network, kind) : new AdLoadAnswer(AdOutcomes.NoFill)),
+        };
     }
 
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();

@@ -183,7 +183,7 @@ public sealed class MenuTablesTests : IDisposable
     {
         Coins(1000);
         using var scope = _device.Enter();
-        _menu.PayVideoReward();
+        new VideoReward(_device).Pay();
         Assert.Equal(("+250", "1 Video = 250 Coins"), (_menu.videoRewardText.Text, _menu.rewardDialogText.Text));
         Assert.Equal(1250, GameManager.Instance.myPlayerData.GetCoins());
     }

@@ -27,7 +27,9 @@ public sealed class StartupTests : IDisposable
             // The server fills in its own address where the document says {server}.
             Assert.Equal(server.Address + "/publisher/exit", data.CommonData!.ExitPage.Landscape_Link);
             Assert.Equal(clock.GetLocalNow().DateTime, device.Plugin.currentDateTime);
-            Assert.Equal(30, device.Plugin.lastShown, 0.5);
+            // The default documents start with Google's menu interstitial: it loaded, so the delay counts from it.
+            Assert.Equal(ADS.ADMOB, device.Plugin.LoadedAd);
+            Assert.Equal(0, device.Plugin.lastShown, 0.5);
             // The exit page is preloaded once online.
             Assert.Contains(device.Native.CallsOf("showWebView"), a => a.Length == 2 && (string)a[0]! == server.Address + "/publisher/exit");
             Assert.True(await device.Device.RunUntilAsync(() => device.In(() => TrackInstallsHandler.Instance!.isInitialized), TimeSpan.FromSeconds(10)));

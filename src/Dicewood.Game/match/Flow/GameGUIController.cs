@@ -133,6 +133,7 @@ public sealed partial class GameGUIController
         game.matchObserver?.OnMatchStart(model);
         CheckPlayersIfShouldFinishGame();
         StartWaitingForPlayers();
+        MatchAds.PrepareInterstitial();
     }
 
     /// <summary>Why the match did not start on this device (null when it started).</summary>
@@ -593,6 +594,7 @@ public sealed partial class GameGUIController
         room.Leave();
         game.roomOwner = false;
         game.resetAllData();
+        MatchAds.ShowOnLeave();
         MatchAnalytics.ReportPage("gameplay_page_menu_leaveroom");
     }
 

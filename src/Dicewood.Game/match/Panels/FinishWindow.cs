@@ -31,6 +31,7 @@ public sealed class FinishWindow
         foreach (var seat in _flow.playerObjects)
             if (seat.isActive && !seat.finished) others.Add(seat);
         GameFinishWindow?.showWindow(_flow.playersFinished, others, _flow.firstPlacePrize, _flow.secondPlacePrize, _flow.myId);
+        MatchAds.ShowAfterResults();
         MatchAnalytics.ReportPage("results_page");
         Opened?.Invoke();
     }
