@@ -153,12 +153,12 @@ public sealed partial class PluginManager : IMatchAds
     {
         if (!isInternetAvailable)
         {
-            ShowToast(PublisherText.Localised(NetworkNotAvailable));
+            ShowToast(NetworkNotAvailable);
             return;
         }
         if (!RewardedVideos.IsLoaded || _ads is not { } ads)
         {
-            ShowToast(PublisherText.Localised(PleaseWaitAdLoading));
+            ShowToast(PleaseWaitAdLoading);
             BridgeManager_Quillon.Instance?.OnNoRewardedVideoAdsFound();
             return;
         }

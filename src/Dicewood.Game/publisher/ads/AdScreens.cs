@@ -1,6 +1,6 @@
-using System.Globalization;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Social.Localization;
 using Dicewood.Services.Publisher;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
@@ -53,7 +53,7 @@ public sealed class AdScreens
                 close.Active = true;
                 return;
             }
-            countdown.Text = string.Format(CultureInfo.InvariantCulture, PublisherText.Localised("Close in {0}"), left);
+            countdown.Localised(_device, "Close in {0}", left);
             left--;
             _device.Timers.Arm(screen, "countdown", 1, Tick);
         }
@@ -67,7 +67,7 @@ public sealed class AdScreens
         var (screen, card) = FullWindow(RewardedName, network, ad);
         var video = card.Add(new VideoNode("Video") { Length = ad.Seconds }).At(180, 200, 720, 300);
         var left = card.Add(Text("RewardIn", "", 22, new Color(120, 110, 90), align: TextAlign.Right)).At(700, 30, 280, 40);
-        var skip = card.Add(Button("Skip", PublisherText.Localised("SKIP"), ButtonRed, 24)).At(880, 520, 180, 64);
+        var skip = card.Add(Button("Skip", "SKIP", ButtonRed, 24).Localised(_device, "SKIP")).At(880, 520, 180, 64);
         SkipButton = skip;
         var done = false;
         void Finish(bool watched)
@@ -80,7 +80,7 @@ public sealed class AdScreens
         var seconds = Math.Max(0, (int)Math.Ceiling(ad.Seconds));
         void Tick()
         {
-            left.Text = string.Format(CultureInfo.InvariantCulture, PublisherText.Localised("Reward in {0} s"), seconds);
+            left.Localised(_device, "Reward in {0} s", seconds);
             if (seconds-- > 0) _device.Timers.Arm(screen, "countdown", 1, Tick);
         }
         Tick();
@@ -98,13 +98,13 @@ public sealed class AdScreens
         screen.Add(Dimmer("Dim"));
         var card = screen.Add(Card("Card")).Centered(1080, 620);
         card.Add(new PanelNode("Badge") { Fill = ButtonGold, Radius = 10 }).At(30, 30, 70, 40)
-            .Add(Text("Text", "AD", 22, Color.NearBlack, bold: true)).Stretch();
+            .Add(Text("Text", "AD", 22, Color.NearBlack, bold: true).Localised(_device, "AD")).Stretch();
         card.Add(Text("Network", network.ToUpperInvariant(), 18, new Color(120, 110, 90), align: TextAlign.Left)).At(120, 34, 400, 30);
         card.Add(Text("Title", ad.Title ?? "", 48, Color.NearBlack, bold: true)).At(40, 90, 1000, 64);
         card.Add(Text("Advertiser", ad.Advertiser ?? "", 22, new Color(90, 90, 110))).At(40, 150, 1000, 34);
         var art = card.Add(new PanelNode("Art") { Fill = Navy, Radius = 18 }).At(180, 200, 720, 300);
         art.Add(Image("Logo", Scenes.Art.Logo)).CenterAt(360, 150, 200, 200);
-        var install = card.Add(Button("Install", PublisherText.Localised("INSTALL"), ButtonGreen)).At(390, 520, 300, 72);
+        var install = card.Add(Button("Install", "INSTALL", ButtonGreen).Localised(_device, "INSTALL")).At(390, 520, 300, 72);
         InstallButton = install;
         var package = ad.Package;
         install.OnClick.AddListener(() =>
@@ -146,13 +146,13 @@ public sealed class AdScreens
         var node = _layer.Add(new PanelNode("Banner " + banner) { Fill = new Color(255, 250, 236), Radius = banner == Adaptive ? 0 : 12, Shadow = true, Outline = CardEdge, OutlineWidth = 2 })
             .At(place.X, place.Y, place.Width, place.Height);
         var tall = place.Height > 120;
-        node.Add(new PanelNode("Badge") { Fill = ButtonGold, Radius = 6 }).At(8, 8, 40, 24).Add(Text("Text", "AD", 16, Color.NearBlack, bold: true)).Stretch();
+        node.Add(new PanelNode("Badge") { Fill = ButtonGold, Radius = 6 }).At(8, 8, 40, 24).Add(Text("Text", "AD", 16, Color.NearBlack, bold: true).Localised(_device, "AD")).Stretch();
         node.Add(Image("Logo", Scenes.Art.Logo)).At(tall ? place.Width / 2 - 50 : 56, tall ? 40 : 10, tall ? 100 : place.Height - 20, tall ? 100 : place.Height - 20);
         node.Add(Text("Title", ad.Title ?? "", tall ? 28 : 26, Color.NearBlack, bold: true, align: tall ? TextAlign.Center : TextAlign.Left))
             .At(tall ? 10 : place.Height + 50, tall ? 150 : 8, tall ? place.Width - 20 : place.Width - place.Height - 260, tall ? 40 : place.Height / 2);
         node.Add(Text("Advertiser", ad.Advertiser ?? "", 18, new Color(90, 90, 110), align: tall ? TextAlign.Center : TextAlign.Left))
             .At(tall ? 10 : place.Height + 50, tall ? 190 : place.Height / 2, tall ? place.Width - 20 : place.Width - place.Height - 260, 30);
-        var install = node.Add(Button("Install", PublisherText.Localised("INSTALL"), ButtonGreen, 20));
+        var install = node.Add(Button("Install", "INSTALL", ButtonGreen, 20).Localised(_device, "INSTALL"));
         if (tall) install.At(place.Width / 2 - 80, place.Height - 56, 160, 44); else install.At(place.Width - 190, (place.Height - 50) / 2, 170, 50);
         var package = ad.Package;
         install.OnClick.AddListener(() =>
