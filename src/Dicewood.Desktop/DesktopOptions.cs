@@ -67,6 +67,9 @@ public sealed class DesktopOptions
 
     /// <summary>A window of the sign-in or menu to open by itself (for pictures): social-sign-in, email, register, sign-out.</summary>
     public string? Show { get; set; }
+
+    /// <summary>Set by --language: the language chosen at start (a column of the text table), kept for later starts.</summary>
+    public string? Language { get; set; }
     /// <summary>Where the match log of every match played goes, one JSON object a line (as the simulator writes it).</summary>
     public string? TraceFile { get; set; }
 
@@ -96,7 +99,8 @@ public sealed class DesktopOptions
         new("--export-art", "FOLDER", "ExportArt", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
         new("--server", "URL", "Server", "game server address (http or https); empty starts a built-in one", (o, v) => o.Server = ServerUrl(v)),
         new("--guest", null, "Guest", "sign in as a guest without clicks (agrees to the terms for you)", (o, v) => o.Guest = Switch(v)),
-        new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register; with --guest also sign-out, table-config, tables; with an online table leave-question (MENU 3 s into the match)", (o, v) => o.Show = ShowName(v)),
+        new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register; with --guest also sign-out, table-config, tables, language, settings, profile, edit-profile, leaderboards, achievements; with an online table leave-question (MENU 3 s into the match)", (o, v) => o.Show = ShowName(v)),
+        new("--language", "NAME", "Language", "choose the language at start and keep it: " + string.Join(", ", LanguageNames()), (o, v) => o.Language = LanguageName(v)),
         new("--table", "MODE:SEATS:STAKE", "Table", "once signed in, play a public table, for example Classic:2:500",
             (o, v) => o.OnlineTable = ScriptedTable.ParsePublic(v)),
         new("--private-create", null, "PrivateCreate", "once signed in, create a private room (stake 500, rules from --mode) and print its code",
@@ -270,6 +274,12 @@ public sealed class DesktopOptions
 
     private static string DemoChoice(string v) => Array.IndexOf(Dicewood.Game.Scenes.PublisherDemoRequest.Choices, v) >= 0 ? v
         : throw new FormatException($"'{v}' is not one of {string.Join(", ", Dicewood.Game.Scenes.PublisherDemoRequest.Choices)}");
+
+    private static IEnumerable<string> LanguageNames() =>
+        Dicewood.Game.Social.Localization.TextReader.Instance.allLanguages.Select(l => l.name[..1] + l.name[1..].ToLowerInvariant());
+
+    private static string LanguageName(string v) => LanguageNames().Contains(v, StringComparer.OrdinalIgnoreCase)
+        ? v : throw new FormatException($"'{v}' is not one of {string.Join(", ", LanguageNames())}");
 
     private static string ShowName(string v) => Array.IndexOf(Dicewood.Game.Scenes.ScriptedRun.Screens, v) >= 0
         ? v : throw new FormatException($"'{v}' is not one of {string.Join(", ", Dicewood.Game.Scenes.ScriptedRun.Screens)}");

@@ -21,6 +21,7 @@ public static class SceneRegistry
     public static void RegisterAll(Device device, DesktopOptions? options = null, OnlineServices? server = null)
     {
         if (options != null) device.Register(options.Deployment);
+        if (options?.Language is { } language) Dicewood.Game.Social.Localization.LanguageHandler.For(device).SetLanguageIndex(language);
         for (int i = 0; i < Scenes.Length; i++) device.Scenes.Register(Scenes[i].Name, 100 + i, Scenes[i].Build);
         GameScene.Register(device);
         if (server != null)

@@ -66,7 +66,7 @@ public static class ArtBook
         m[Art.Bubble] = UiArt.Bubble;
         m[Art.LeftRoom] = UiArt.LeftRoom;
         foreach (var icon in new[] { Art.IconChat, Art.IconMenu, Art.IconSettings, Art.IconBack, Art.IconClose, Art.IconFriends,
-                     Art.IconShop, Art.IconWheel, Art.IconSound, Art.IconInfo })
+                     Art.IconShop, Art.IconWheel, Art.IconSound, Art.IconInfo, Art.IconLanguage, Art.IconProfile, Art.IconTrophy, Art.IconMedal })
         {
             string n = icon;
             m[n] = () => IconArt.Draw(n);

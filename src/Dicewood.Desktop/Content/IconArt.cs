@@ -29,6 +29,15 @@ public static class IconArt
             Art.IconSound => Shape.Union(Shape.Polygon([new Vector2(16, 38), new Vector2(32, 38), new Vector2(50, 20), new Vector2(50, 76), new Vector2(32, 58), new Vector2(16, 58)]),
                 Shape.Arc(50, 48, 16, -0.9f, 0.9f, 5), Shape.Arc(50, 48, 30, -0.9f, 0.9f, 5)),
             Art.IconInfo => Shape.Circle(48, 48, 38).Minus(Shape.Union(Shape.Circle(48, 28, 6), Shape.Capsule(48, 44, 48, 68, 6))),
+            Art.IconLanguage => Shape.Union(Shape.Circle(48, 48, 36).Stroke(6), Shape.Ellipse(48, 48, 15, 36).Stroke(5),
+                Shape.Capsule(14, 48, 82, 48, 3), Shape.Capsule(20, 30, 76, 30, 2.5f), Shape.Capsule(20, 66, 76, 66, 2.5f)),
+            Art.IconProfile => Shape.Union(Shape.Circle(48, 32, 17), Shape.RoundRect(18, 54, 60, 32, 16)),
+            Art.IconTrophy => Shape.Union(Shape.Polygon([new Vector2(26, 16), new Vector2(70, 16), new Vector2(64, 48), new Vector2(32, 48)]),
+                Shape.Circle(48, 44, 16), Shape.Arc(24, 30, 11, 1.6f, 4.7f, 4), Shape.Arc(72, 30, 11, -1.6f, 1.6f, 4),
+                Shape.Rect(43, 56, 10, 14), Shape.RoundRect(28, 70, 40, 12, 4)),
+            Art.IconMedal => Shape.Union(Shape.Polygon([new Vector2(28, 10), new Vector2(42, 10), new Vector2(54, 40), new Vector2(40, 40)]),
+                Shape.Polygon([new Vector2(68, 10), new Vector2(54, 10), new Vector2(42, 40), new Vector2(56, 40)]),
+                Shape.Circle(48, 62, 24).Minus(Shape.Star(48, 62, 14, 6, 5))),
             _ => throw new ArgumentException("Unknown icon " + name),
         };
         p.Fill(s.Move(0, 2).Grow(1), Palette.Ink.WithAlpha(0.35f), 3);

@@ -88,6 +88,10 @@ public static class Art
     public const string IconWheel = "icon_wheel";
     public const string IconSound = "icon_sound";
     public const string IconInfo = "icon_info";
+    public const string IconLanguage = "icon_language";
+    public const string IconProfile = "icon_profile";
+    public const string IconTrophy = "icon_trophy";
+    public const string IconMedal = "icon_medal";
 
     /// <summary>Every picture name above, for hosts that generate them and tests that check them.</summary>
     public static IEnumerable<string> AllPictures()
@@ -108,7 +112,7 @@ public static class Art
         for (int b = 0; b < BackgroundCount; b++) yield return Background(b);
         for (int p = 1; p <= 4; p++) yield return Place(p);
         foreach (var n in new[] { Coin, Crown, TimerRing, HomeLock, Logo, Spinner, Badge, AvatarGuest, Wheel, WheelPointer, Star, Bubble, LeftRoom,
-                     IconChat, IconMenu, IconSettings, IconBack, IconClose, IconFriends, IconShop, IconWheel, IconSound, IconInfo })
+                     IconChat, IconMenu, IconSettings, IconBack, IconClose, IconFriends, IconShop, IconWheel, IconSound, IconInfo, IconLanguage, IconProfile, IconTrophy, IconMedal })
             yield return n;
     }
 

@@ -288,7 +288,17 @@ public sealed class ScriptedRun
     public const string Tables = "tables";
     /// <summary>Presses MENU 3 s into the first online match: the question whether to leave it.</summary>
     public const string LeaveQuestion = "leave-question";
-    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion];
+    public const string Language = "language";
+    public const string Settings = "settings";
+    public const string Profile = "profile";
+    public const string EditProfile = "edit-profile";
+    public const string Leaderboards = "leaderboards";
+    public const string Achievements = "achievements";
+    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion, Language, Settings,
+        Profile, EditProfile, Leaderboards, Achievements];
+
+    /// <summary>The menu's windows that <see cref="Show"/> can open.</summary>
+    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements];
 
     /// <summary>A window to open by itself for a picture: one of <see cref="Screens"/> (sign-out and the menu's table screens once in the menu).</summary>
     public string? Show;

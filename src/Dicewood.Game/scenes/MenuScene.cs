@@ -4,6 +4,7 @@ using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Room;
 using Dicewood.Game.Online;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Scenes;
@@ -27,6 +28,13 @@ public sealed class MenuScene
     public readonly Node card;
     public readonly ButtonNode offlineButton;
     public readonly ButtonNode signOutButton;
+    /// <summary>The top bar's language button: the current language's own name; it opens the language picker.</summary>
+    public readonly ButtonNode languageButton;
+    public readonly ButtonNode settingsButton;
+    /// <summary>The tiles of the screens around the match (profile, friends, wheel, shops, leaderboards, achievements).</summary>
+    public readonly MenuDock dock;
+    public readonly Social.LanguageSelection languageSelection;
+    public readonly Social.SettingsWindowController settings;
     /// <summary>The table buttons and everything behind them: configuration, code dialog, lobby, dialogs.</summary>
     public readonly InitMenuScript tables;
 
@@ -48,18 +56,15 @@ public sealed class MenuScene
         scene.Own(new WhenUnloaded(() =>
         {
             menu.tables.Destroy();
+            menu.languageSelection.Destroy();
+            menu.settings.Destroy();
             device.Unregister(menu);
         }));
-        if (device.Find<ScriptedRun>() is { Show: ScriptedRun.SignOut or ScriptedRun.TableConfig or ScriptedRun.Tables } script)
+        if (device.Find<ScriptedRun>() is { Show: { } show } script && Array.IndexOf(ScriptedRun.MenuScreens, show) >= 0
+            && menu.ButtonFor(show) is { } button)
         {
-            var show = script.Show;
             script.Show = null;
-            device.Input.Click(show switch
-            {
-                ScriptedRun.SignOut => menu.signOutButton,
-                ScriptedRun.TableConfig => menu.tables.TwoPlayerMenuButton,
-                _ => menu.tables.QuickTablesButton,
-            });
+            device.Input.Click(button);
         }
         return menu;
     }
@@ -78,23 +83,47 @@ public sealed class MenuScene
         avatar = topBar.Add(Image("Avatar", OwnAvatar(game), circle: true)).At(30, 15, 80, 80);
         nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 600, 44);
         serverText = topBar.Add(Text("Server", device.Find<OnlineServices>()?.Description ?? "", 18, new Color(200, 205, 235), align: TextAlign.Left)).At(130, 64, 700, 30);
-        topBar.Add(Image("Coin", Art.Coin)).At(1240, 30, 50, 50);
-        coinsText = topBar.Add(Text("Coins", "", 36, Color.Gold, bold: true, align: TextAlign.Left)).At(1300, 28, 280, 54);
+        topBar.Add(Image("Coin", Art.Coin)).At(880, 30, 50, 50);
+        coinsText = topBar.Add(Text("Coins", "", 36, Color.Gold, bold: true, align: TextAlign.Left)).At(940, 28, 220, 54);
         coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins());
         _ = new UpdateCoinsFrameValue(device, coinsText);
 
-        card = root.Add(Card("Card")).Centered(900, 620, 0, 40);
-        card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70);
-        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 380, 380, 90);
-        offlineButton.OnClick.AddListener(() => LocalMatch.Start(device, new LocalMatchOptions { Seats = 4, PlayerName = game.nameMy }));
-        signOutButton = card.Add(Button("SignOut", "SIGN OUT", ButtonRed, 24)).At(300, 500, 300, 72);
+        languageButton = topBar.Add(Button("Language", "LanguageName", ButtonBlue, 22)).At(1170, 27, 200, 56).Localised();
+        languageButton.Icon = Art.IconLanguage;
+        settingsButton = topBar.Add(Button("Settings", "", ButtonBlue)).At(1384, 27, 56, 56);
+        settingsButton.Icon = Art.IconSettings;
+        signOutButton = topBar.Add(Button("SignOut", "SIGN OUT", ButtonRed, 20)).At(1454, 27, 126, 56).Localised();
         signOutButton.OnClick.AddListener(manager.RequestSignOut);
+
+        card = root.Add(Card("Card")).At(350, 140, 900, 500);
+        card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70).Localised();
+        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 380, 380, 90).Localised();
+        offlineButton.OnClick.AddListener(() => LocalMatch.Start(device, new LocalMatchOptions { Seats = 4, PlayerName = game.nameMy }));
+        dock = new MenuDock(root, 760);
 
         var windows = root.Add(new Node("Windows"));
         windows.Stretch();
         tables = new InitMenuScript(device, card, windows, manager.Matchmaking);
         tables.NameChanged = name => nameText.Text = name;
+        languageSelection = new Social.LanguageSelection(device, windows);
+        languageButton.OnClick.AddListener(languageSelection.Show);
+        settings = new Social.SettingsWindowController(device, windows);
+        settingsButton.OnClick.AddListener(settings.Show);
     }
+
+    /// <summary>The button a scripted run presses to open one of <see cref="ScriptedRun.MenuScreens"/>; null while its tile is missing.</summary>
+    public ButtonNode? ButtonFor(string screen) => screen switch
+    {
+        ScriptedRun.SignOut => signOutButton,
+        ScriptedRun.TableConfig => tables.TwoPlayerMenuButton,
+        ScriptedRun.Tables => tables.QuickTablesButton,
+        ScriptedRun.Language => languageButton,
+        ScriptedRun.Settings => settingsButton,
+        ScriptedRun.Profile => dock[MenuEntry.Profile],
+        ScriptedRun.Leaderboards => dock[MenuEntry.Leaderboards],
+        ScriptedRun.Achievements => dock[MenuEntry.Achievements],
+        _ => null,
+    };
 
     /// <summary>The own picture: the one the record chose, else the built-in avatar of its index.</summary>
     public static string OwnAvatar(GameManager game)
