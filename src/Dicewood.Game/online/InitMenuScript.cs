@@ -261,6 +261,8 @@ public sealed class InitMenuScript
                 _device.Prefs.SetString(GuestPlayerNamePreference, name);
                 _device.Prefs.Save();
                 game.nameMy = name;
+                // The loaded record follows, or the next read of it (after an offline table) brings the old name back.
+                game.myPlayerData.KeepSaved(MyPlayerData.PlayerName, name);
                 NameChanged?.Invoke(name);
             }, e => Log("Data updated error " + e.Message));
         }, e => Log("Title Display name updated error: " + e.Code));

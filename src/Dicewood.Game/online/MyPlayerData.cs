@@ -137,6 +137,18 @@ public sealed class MyPlayerData
             error => PlayerRecordHost.Log("Data updated error " + error.Message));
     }
 
+    /// <summary>
+    /// A value the backend has accepted (a rename): the loaded record holds it too, so what the game shows
+    /// from the record agrees with what others read. Nothing is sent.
+    /// </summary>
+    public void KeepSaved(string key, string value)
+    {
+        if (_data is null) return;
+        _data[key] = _data.TryGetValue(key, out var record) && record is not null
+            ? record with { Value = value }
+            : new UserDataRecord(value, DateTimeOffset.MinValue, UserDataPermission.Public);
+    }
+
     /// <summary>The initial set of a new account, in the order it is written. It never names the player.</summary>
     public static OrderedDictionary<string, string> InitialUserData(bool fb) =>
         InitialUserData(fb, PlayerRecordHost.LocalNowTicks());

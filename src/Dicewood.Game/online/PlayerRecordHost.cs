@@ -36,8 +36,10 @@ internal static class PlayerRecordHost
             game.avatarMy = game.facebookAvatar;
             return;
         }
-        var avatars = game.staticGameVariablesController?.avatars;
-        if (avatars is null || avatars.Count == 0) return;
+        // Without the picture registry, the built-in avatars the menu and the lobby show.
+        IReadOnlyList<string> avatars = game.staticGameVariablesController is { avatars.Count: > 0 } registry
+            ? registry.avatars
+            : Enumerable.Range(0, Scenes.Art.AvatarCount).Select(Scenes.Art.Avatar).ToArray();
         if (!UserDataNumber.TryParse(avatarIndex, out var index) || index < 0 || index >= avatars.Count)
         {
             Log("Player data error: avatar \"" + avatarIndex + "\" is unknown, showing avatar 0");

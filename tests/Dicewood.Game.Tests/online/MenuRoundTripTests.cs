@@ -39,6 +39,29 @@ public sealed class MenuRoundTripTests : IAsyncLifetime
         await PlayTwoSeatTable(device);
     }
 
+    [Fact]
+    public async Task A_rename_stays_with_its_avatar_after_an_offline_table()
+    {
+        var device = _rig.NewDevice(seed: 9);
+        await SignInAsGuest(device);
+        var before = device.Get<MenuScene>().avatar.Sprite;
+        var names = menu(device);
+        Click(device, names.RenameButton);
+        names.inputNewName.Text = "Renamed";
+        Click(device, names.changeDialog.Find<ButtonNode>("Save")!);
+        await Until(device, () => device.Get<MenuScene>().nameText.Text == "Renamed");
+        Assert.Equal("Renamed", GameOf(device).myPlayerData.GetPlayerName());
+
+        Click(device, device.Get<MenuScene>().offlineButton);
+        await Until(device, () => SceneOf(device) == GameScene.Name);
+        using (device.Enter()) device.Get<GameScene>().gui.LeaveGame(finishWindow: true);
+        await Until(device, () => SceneOf(device) == MenuScene.Name && device.TryGet<MenuScene>(out _));
+
+        var back = device.Get<MenuScene>();
+        Assert.Equal(("Renamed", before), (back.nameText.Text, back.avatar.Sprite));
+        Assert.Equal("Renamed", GameOf(device).nameMy);
+    }
+
     private static InitMenuScript menu(Dicewood.Engine.Device device) => device.Get<InitMenuScript>();
 
     /// <summary>TWO PLAYERS, START, the lobby, the computer player and the match to its end.</summary>
