@@ -128,7 +128,7 @@ internal static class AccountEndpoints
             return BackendProblem.InvalidInput("An e-mail address is required.");
         if (request.Email.Any(char.IsControl)) return BackendProblem.InvalidInput("The e-mail address holds a control character.");
         if (requests.TryRequest(http, request.Email) is { } limited) return limited;
-        if (await store.FindByEmailAsync(request.Email, ct) is { } account) await mail.SendAsync(account, BackendModule.MailBase(http), ct);
+        if (await store.FindByEmailAsync(request.Email, ct) is { } account) await mail.SendAsync(account, BackendModule.TrustedBase(http), ct);
         return TypedResults.Ok();
     }
 

@@ -148,16 +148,17 @@ public static class BackendModule
         configuration["Rooms:AppId"] is { Length: > 0 } id ? id.Trim() : RoomsTokenKeys.DefaultRoomsAppId;
 
     /// <summary>The server's address as players reach it: <c>Backend:PublicBaseUrl</c>, else this request's.
-    /// Only for answers to this caller; links sent to someone else use <see cref="MailBase"/>.</summary>
+    /// Only for answers to this caller; links sent to someone else use <see cref="TrustedBase"/>.</summary>
     public static string PublicBase(HttpContext http)
     {
         var configured = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl;
         return string.IsNullOrWhiteSpace(configured) ? $"{http.Request.Scheme}://{http.Request.Host}{http.Request.PathBase}" : configured.TrimEnd('/');
     }
 
-    /// <summary>The address mails link to: <c>Backend:PublicBaseUrl</c>, else the address the server listens on.
-    /// Never the request's Host header: the caller picks it, and a forged one would send a reset code to its host.</summary>
-    public static string MailBase(HttpContext http)
+    /// <summary>The address mails and served documents link to: <c>Backend:PublicBaseUrl</c>, else the address the
+    /// server listens on. Never the request's Host header: the caller picks it, and a forged one would send a
+    /// reset code, or the players a document reaches, to its host.</summary>
+    public static string TrustedBase(HttpContext http)
     {
         var configured = http.RequestServices.GetRequiredService<IOptions<BackendOptions>>().Value.PublicBaseUrl;
         if (!string.IsNullOrWhiteSpace(configured)) return configured.TrimEnd('/');
@@ -171,7 +172,9 @@ public static class BackendModule
         return builder.Uri.GetLeftPart(UriPartial.Authority);
     }
 
-    private static bool IsOurs(PathString path) => path.StartsWithSegments("/backend") || path.StartsWithSegments("/social");
+    /// <summary>The API's routes: their refusals, the framework's own included, are problem JSON, and their bodies are capped.</summary>
+    private static bool IsOurs(PathString path) =>
+        path.StartsWithSegments("/backend") || path.StartsWithSegments("/social") || path.StartsWithSegments("/publisher");
 
     private static async Task LimitRequestBody(HttpContext http, RequestDelegate next)
     {

@@ -23,7 +23,8 @@ public static partial class PublisherModule
     {
         services.AddServerStorage(configuration);
         services.AddOptions<PublisherOptions>().Bind(configuration.GetSection(PublisherOptions.Section));
-        services.AddSingleton(sp => new PublisherDocuments(sp.GetRequiredService<ServerDataFolder>()));
+        services.AddSingleton(sp => new PublisherDocuments(sp.GetRequiredService<ServerDataFolder>(), sp.GetRequiredService<ILogger<PublisherDocuments>>(),
+            sp.GetRequiredService<IOptions<PublisherOptions>>().Value.MaxDocumentBytes));
         services.AddSingleton(sp => new AdNetworks(sp.GetRequiredService<PublisherDocuments>()));
         services.AddHostedService<PublisherStartup>();
         return services;
@@ -52,7 +53,8 @@ public static partial class PublisherModule
     private static IResult Document(HttpContext http, PublisherDocuments docs, string file)
     {
         http.Response.Headers.CacheControl = "no-store";
-        return docs.Read(file, BackendModule.PublicBase(http)) is { } text
+        // The address filled in is the configured one, never the caller's Host header.
+        return docs.Read(file, BackendModule.TrustedBase(http)) is { } text
             ? Results.Text(text, "application/json", Encoding.UTF8)
             : Results.NotFound();
     }
@@ -208,4 +210,16 @@ internal static partial class PublisherLog
 {
     [LoggerMessage(1, LogLevel.Information, "Publisher documents and files in {Folder}")]
     public static partial void DocumentsReady(ILogger logger, string folder);
+
+    [LoggerMessage(2, LogLevel.Error, "Publisher document {File} has {Bytes} bytes, over the limit of {Limit}: it is not read, the copy before it stays in service")]
+    public static partial void DocumentTooLarge(ILogger logger, string file, long bytes, long limit);
+
+    [LoggerMessage(3, LogLevel.Warning, "Publisher document {File}: {Field} must be {Kind}; its default is used")]
+    public static partial void BadField(ILogger logger, string file, string field, string kind);
+
+    [LoggerMessage(4, LogLevel.Warning, "Publisher document {File} is not valid JSON; the server reads nothing from it")]
+    public static partial void BadDocument(ILogger logger, string file);
+
+    [LoggerMessage(5, LogLevel.Warning, "Publisher document base.json: PromoCoins {Coins} is over the most one grant pays; {Limit} are paid")]
+    public static partial void PromoCoinsClamped(ILogger logger, long coins, int limit);
 }

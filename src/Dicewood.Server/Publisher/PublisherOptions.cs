@@ -13,4 +13,9 @@ public sealed class PublisherOptions
 
     /// <summary>Most events one analytics post may carry.</summary>
     public int MaxEventsPerBatch { get; set; } = 200;
+
+    public const long DefaultMaxDocumentBytes = 1024 * 1024;
+
+    /// <summary>Largest configuration document the server reads; a bigger one is refused and logged.</summary>
+    public long MaxDocumentBytes { get; set; } = DefaultMaxDocumentBytes;
 }
