@@ -11,8 +11,12 @@ namespace Dicewood.Desktop.Host;
 /// built-in font when no system font loads. Under a software renderer every atlas lives in the process's
 /// own memory, so an atlas holds what text needs and no more: Latin-1 and the common symbols, and a second
 /// atlas with the Latin Extended letters as well for a size only once a text drawn at it has one; each
-/// atlas is cut to the rows its glyphs fill. Measuring reads glyph metrics alone, with no atlas. A while
-/// after a scene change, the atlases no text was drawn with since are unloaded (see <see cref="ScreenChange"/>).
+/// atlas is cut to the rows its glyphs fill. Letters beyond those (Cyrillic, Han, ...) join a size's second
+/// atlas as texts drawn at that size first need them, so a Chinese screen rasterises the few hundred
+/// characters it shows, not the face's tens of thousands. Han, kana and Hangul come from a face fontconfig
+/// finds for Chinese (a collection file is read for its first face); every other letter from the main face.
+/// Measuring reads glyph metrics alone, with no atlas. A while after a scene change, the atlases no text was
+/// drawn with since are unloaded (see <see cref="ScreenChange"/>).
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -23,7 +27,11 @@ internal sealed class FontSet : IDisposable
         public int Screen = screen;
     }
 
-    private readonly string? regularFile, boldFile;
+    private readonly string? regularFile, boldFile, hanFile;
+    /// <summary>Letters beyond the extended set that texts at a weight and size needed (its second atlas has them).</summary>
+    private readonly Dictionary<(bool Bold, int Size), SortedSet<int>> extras = new();
+    /// <summary>Letters beyond the extended set that measured texts of a weight needed (its metrics have them).</summary>
+    private readonly Dictionary<bool, SortedSet<int>> measuredExtras = new();
     private readonly Dictionary<(bool Bold, int Size, bool Extended), Atlas> loaded = new();
     private readonly Dictionary<bool, (Font Font, bool Owned)> metrics = new();
     private readonly Action<string> log;
@@ -34,6 +42,8 @@ internal sealed class FontSet : IDisposable
         regularFile = Locate("sans-serif");
         boldFile = Locate("sans-serif:bold") ?? regularFile;
         if (regularFile == null) log("Warning: no system font found through fontconfig; using the built-in font");
+        hanFile = LocateFor("zh-cn");
+        if (hanFile == null) log("Warning: no font for Chinese found through fontconfig; Han characters are drawn with the main face");
     }
 
     /// <summary>Counts scene changes; unloads the atlases only the screens before the last one drew with.</summary>
@@ -51,17 +61,52 @@ internal sealed class FontSet : IDisposable
     {
         int px = Math.Clamp((int)MathF.Round(size), 6, 160);
         bool extended = text != null && NeedsExtended(text);
+        // A letter the size's second atlas lacks makes it again, with the letters it had and the new ones.
+        if (extended && AddExtras(text!, Extras(bold, px)) && loaded.Remove((bold, px, true), out var outgrown))
+            Unload(outgrown, flush: true);
         if (!loaded.TryGetValue((bold, px, extended), out var atlas) && !(!extended && loaded.TryGetValue((bold, px, true), out atlas)))
-            atlas = loaded.Count >= MaxLoaded ? Nearest(bold, px, extended) : Load(bold, px, extended);
+            atlas = loaded.Count >= MaxLoaded && !HasExtras(text) ? Nearest(bold, px, extended) : Load(bold, px, extended);
         atlas.Screen = Screens.Current;
         return atlas.Font;
+    }
+
+    private SortedSet<int> Extras(bool bold, int px)
+    {
+        if (!extras.TryGetValue((bold, px), out var set)) extras[(bold, px)] = set = new SortedSet<int>();
+        return set;
+    }
+
+    /// <summary>Adds the letters of a text beyond the extended set; true when one was new.</summary>
+    private static bool AddExtras(string text, SortedSet<int> set)
+    {
+        bool added = false;
+        foreach (var rune in text.EnumerateRunes())
+            if (!InExtended(rune.Value) && rune.Value >= 32) added |= set.Add(rune.Value);
+        return added;
+    }
+
+    private static bool HasExtras(string? text)
+    {
+        if (text == null) return false;
+        foreach (var rune in text.EnumerateRunes())
+            if (!InExtended(rune.Value) && rune.Value >= 32) return true;
+        return false;
+    }
+
+    private void Unload(Atlas atlas, bool flush)
+    {
+        if (atlas.Font.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
+        // Text drawn with it this frame still waits in the batch: it goes to the screen before the texture goes.
+        if (flush) Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadFont(atlas.Font);
     }
 
     private Atlas Load(bool bold, int px, bool extended)
     {
         var file = bold ? boldFile : regularFile;
         long started = Stopwatch.GetTimestamp();
-        var f = file != null ? LoadAtlas(file, px, extended ? AllCodepoints : BasicCodepoints) : default;
+        var codepoints = extended ? [.. AllCodepoints, .. Extras(bold, px)] : BasicCodepoints;
+        var f = file != null ? LoadAtlas(file, hanFile, px, codepoints, bold) : default;
         if (f.Texture.Id == 0)
         {
             if (file != null) log($"Warning: font {file} did not load at {px} px; using the built-in font");
@@ -70,7 +115,8 @@ internal sealed class FontSet : IDisposable
         else
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-            log($"Font {(bold ? "bold" : "regular")} {px} px{(extended ? " with Latin Extended" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)");
+            int more = extended ? Extras(bold, px).Count : 0;
+            log($"Font {(bold ? "bold" : "regular")} {px} px{(extended ? " with Latin Extended" : "")}{(more > 0 ? $" and {more} more letters" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)");
         }
         var atlas = new Atlas(f, Screens.Current);
         loaded[(bold, px, extended)] = atlas;
@@ -103,30 +149,45 @@ internal sealed class FontSet : IDisposable
     public static float Spacing(float size) => 0;
 
     /// <summary>Text extent at a size; measured on one base size (widths scale with the size) from glyph metrics, so measuring loads no atlas.</summary>
-    public Vector2 Measure(string text, bool bold, float size) =>
-        Raylib.MeasureTextEx(Metrics(bold), text, size, Spacing(size));
+    public Vector2 Measure(string text, bool bold, float size)
+    {
+        if (!measuredExtras.TryGetValue(bold, out var set)) measuredExtras[bold] = set = new SortedSet<int>();
+        if (AddExtras(text, set)) DropMetrics(bold);
+        return Raylib.MeasureTextEx(Metrics(bold), text, size, Spacing(size));
+    }
 
-    /// <summary>Whether a text has a letter only the extended atlas holds.</summary>
+    /// <summary>Whether a text has a letter only the second atlas holds (Latin Extended, or beyond).</summary>
     private static bool NeedsExtended(string text)
     {
         foreach (char c in text)
-            if (c >= ExtendedFirst && c <= ExtendedLast) return true;
+            if (c >= ExtendedFirst && !BasicSet.Contains(c)) return true;
         return false;
     }
 
+    private static readonly HashSet<int> BasicSet = [.. Codepoints(extended: false)];
+
     private const char ExtendedFirst = '\u0100', ExtendedLast = '\u024F';
+
+    private static readonly HashSet<int> ExtendedSet = [.. Codepoints(extended: true)];
+
+    private static bool InExtended(int codepoint) => ExtendedSet.Contains(codepoint);
+
+    /// <summary>Han, CJK punctuation, kana, Hangul and full-width forms: drawn from the face for Chinese.</summary>
+    public static bool IsHan(int c) =>
+        c is >= 0x2E80 and <= 0x33FF or >= 0x3400 and <= 0x4DBF or >= 0x4E00 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF
+            or >= 0xF900 and <= 0xFAFF or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     /// <summary>
     /// Rasterises the glyphs and packs them into one atlas as raylib's own font loading does, then keeps only
     /// the rows the glyphs fill: raylib sizes an atlas to a square power of two with room to spare, and the
     /// glyph rectangles are in pixels, so drawing is the same with the rows below left out.
     /// </summary>
-    private static unsafe Font LoadAtlas(string file, int px, int[] codepoints)
+    private static unsafe Font LoadAtlas(string file, string? hanFile, int px, int[] codepoints, bool bold)
     {
         GlyphInfo* glyphs;
         try
         {
-            glyphs = Rasterise(file, px, codepoints);
+            glyphs = RasteriseBoth(file, hanFile, px, codepoints, bold);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -145,21 +206,70 @@ internal sealed class FontSet : IDisposable
         return new Font { BaseSize = px, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
+    /// <summary>
+    /// The glyphs of the codepoints in their order, Han ones from the face for Chinese and the rest from the
+    /// main face, in one array of raylib's memory (null if the main face does not load). The face for
+    /// Chinese has no bold weight: for bold text its strokes are widened by a pixel.
+    /// </summary>
+    private static unsafe GlyphInfo* RasteriseBoth(string file, string? hanFile, int px, int[] codepoints, bool bold)
+    {
+        if (hanFile == null || !codepoints.Any(IsHan)) return Rasterise(file, px, codepoints);
+        var main = codepoints.Where(c => !IsHan(c)).ToArray();
+        var han = codepoints.Where(IsHan).ToArray();
+        var a = Rasterise(file, px, main);
+        if (a == null) return null;
+        GlyphInfo* b = null;
+        try
+        {
+            b = Rasterise(hanFile, px, han);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (b != null && bold) Embolden(b, han.Length);
+        if (b == null) b = Rasterise(file, px, han);
+        if (b == null)
+        {
+            Raylib.UnloadFontData(a, main.Length);
+            return null;
+        }
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * codepoints.Length));
+        int ia = 0, ib = 0;
+        for (int i = 0; i < codepoints.Length; i++) all[i] = IsHan(codepoints[i]) ? b[ib++] : a[ia++];
+        Raylib.MemFree(a);
+        Raylib.MemFree(b);
+        return all;
+    }
+
+    /// <summary>Each glyph's bitmap one pixel wider, every pixel as dark as itself or its left neighbour.</summary>
+    private static unsafe void Embolden(GlyphInfo* glyphs, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            ref var image = ref glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale || image.Width <= 0) continue;
+            int w = image.Width, h = image.Height;
+            var from = (byte*)image.Data;
+            var to = (byte*)Raylib.MemAlloc((uint)((w + 1) * h));
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x <= w; x++)
+                    to[y * (w + 1) + x] = Math.Max(x < w ? from[y * w + x] : (byte)0, x > 0 ? from[y * w + x - 1] : (byte)0);
+            Raylib.MemFree(from);
+            image.Data = to;
+            image.Width = w + 1;
+            glyphs[i].AdvanceX += 1;
+        }
+    }
+
     /// <summary>The glyphs of a font file at a pixel size, each with its bitmap (raylib's memory; null if the face does not load).</summary>
     /// <remarks>The file (about 0.7 MB) is read into memory of its own, handed back at once: read as a managed
     /// array for every atlas, a screen's dozen sizes left some 10 MB of large objects that only the collector's
     /// rare full passes take back.</remarks>
     private static unsafe GlyphInfo* Rasterise(string file, int px, int[] codepoints)
     {
-        using var handle = File.OpenHandle(file);
-        long length = RandomAccess.GetLength(handle);
-        if (length <= 0 || length > int.MaxValue) return null;
-        byte* data = (byte*)NativeMemory.Alloc((nuint)length);
+        var (address, read) = FontFile.Read(file);
+        if (address == 0) return null;
+        byte* data = (byte*)address;
         try
         {
-            var span = new Span<byte>(data, (int)length);
-            int read = 0;
-            for (int n; read < span.Length && (n = RandomAccess.Read(handle, span[read..], read)) > 0;) read += n;
             fixed (int* cp = codepoints)
                 return Raylib.LoadFontData(data, read, px, cp, codepoints.Length, FontType.Default);
         }
@@ -183,14 +293,15 @@ internal sealed class FontSet : IDisposable
         {
             try
             {
-                var glyphs = Rasterise(file, MeasureSize, AllCodepoints);
+                int[] codepoints = measuredExtras.TryGetValue(bold, out var more) ? [.. AllCodepoints, .. more] : AllCodepoints;
+                var glyphs = RasteriseBoth(file, hanFile, MeasureSize, codepoints, bold);
                 if (glyphs != null)
                 {
                     // A glyph's rectangle in an atlas is its bitmap's size; measuring reads only that.
-                    var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * AllCodepoints.Length));
-                    for (int i = 0; i < AllCodepoints.Length; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
-                    DropGlyphImages(glyphs, AllCodepoints.Length);
-                    f = new Font { BaseSize = MeasureSize, GlyphCount = AllCodepoints.Length, GlyphPadding = Padding, Texture = f.Texture, Recs = recs, Glyphs = glyphs };
+                    var recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * codepoints.Length));
+                    for (int i = 0; i < codepoints.Length; i++) recs[i] = new Rectangle(0, 0, glyphs[i].Image.Width, glyphs[i].Image.Height);
+                    DropGlyphImages(glyphs, codepoints.Length);
+                    f = new Font { BaseSize = MeasureSize, GlyphCount = codepoints.Length, GlyphPadding = Padding, Texture = f.Texture, Recs = recs, Glyphs = glyphs };
                     owned = true;
                 }
             }
@@ -201,6 +312,14 @@ internal sealed class FontSet : IDisposable
         }
         metrics[bold] = (f, owned);
         return f;
+    }
+
+    /// <summary>Forgets a weight's metrics, so the next measure reads them again with the letters added since.</summary>
+    private unsafe void DropMetrics(bool bold)
+    {
+        if (!metrics.Remove(bold, out var old) || !old.Owned) return;
+        Raylib.UnloadFontData(old.Font.Glyphs, old.Font.GlyphCount);
+        Raylib.MemFree(old.Font.Recs);
     }
 
     /// <summary>
@@ -281,6 +400,35 @@ internal sealed class FontSet : IDisposable
             var files = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             p.WaitForExit(3000);
             return files.FirstOrDefault(f => (f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) && File.Exists(f));
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The closest sans-serif face fontconfig knows that covers a language (its file may be a collection:
+    /// its first face is read); null when none does.
+    /// </summary>
+    private static string? LocateFor(string language)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-s", "-f", "%{file}\t%{lang}\n", "sans-serif:lang=" + language])
+                { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            p.WaitForExit(3000);
+            foreach (var line in lines)
+            {
+                var parts = line.Split('\t');
+                if (parts.Length < 2 || !parts[1].Split('|').Contains(language)) continue;
+                var file = parts[0].Trim();
+                if (FontFile.Loadable(file) && File.Exists(file)) return file;
+            }
+            return null;
         }
         catch (Exception)
         {
