@@ -9,6 +9,7 @@ using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Match.Room;
 using Dicewood.Game.Online;
 using Dicewood.Services.Rooms;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Scenes;
@@ -166,6 +167,7 @@ public sealed class GameScene
         var settings = device.Find<GameSceneSettings>() ?? new GameSceneSettings();
         var rooms = device.Find<IRoomsClient>();
         gui.settlesCoins = settings.SettlesCoins;
+        if (!settings.SettlesCoins) ShowOfflineTable();
         gui.myId = rooms is { InRoom: true, UserId: { Length: > 0 } userId } ? userId : settings.LocalPlayerId;
         if (rooms is { InRoom: true }) gui.AttachRoom(rooms);
         if (settings.Autoplay) autoplayer = new MatchAutoplayer(ludo, settings.AutoplayThinkSeconds);
@@ -343,6 +345,11 @@ public sealed class GameScene
             text.Name = "Amount";
             return row;
         }
+        // The offline table wins nothing: the card says so in place of the prizes.
+        var noStake = card.Add(Text("NoStake", OfflineTableDialog.NoStakeKey, 24, new Color(200, 206, 255)));
+        noStake.At(16, 110, SeatCardWidth - 32, 100);
+        noStake.Wrap = true;
+        noStake.Active = false;
         var first = PrizeRow("FirstPrize", Art.Place(1), 98);
         var second = PrizeRow("SecondPrize", Art.Place(2), 174);
         gui.firstPrizeObject = first;
@@ -352,10 +359,20 @@ public sealed class GameScene
         return title;
     }
 
-    private static string ModeTitle(GameManager game)
+    private static string ModeTitle(GameManager game, bool stake = true)
     {
         var seats = 1 + game.opponentsIDs.Count(id => !string.IsNullOrEmpty(id));
-        return game.mode.ToString().ToUpperInvariant() + "  ·  " + seats + " PLAYERS  ·  STAKE " + MatchText.Coins(game.payoutCoins);
+        var title = game.mode.ToString().ToUpperInvariant() + "  ·  " + seats + " PLAYERS";
+        return stake ? title + "  ·  STAKE " + MatchText.Coins(game.payoutCoins) : title;
+    }
+
+    /// <summary>The offline table: no stake in the title, and "no coins are at stake" where the prizes stand.</summary>
+    private void ShowOfflineTable()
+    {
+        titleText.Text = ModeTitle(device.Get<GameManager>(), stake: false);
+        root.Find<TextNode>("PrizesLabel")?.Localised(device, OfflineTableDialog.TitleKey);
+        root.Find<TextNode>("NoStake")?.Localised(device, OfflineTableDialog.NoStakeKey);
+        if (root.Find("NoStake") is { } noStake) noStake.Active = true;
     }
 
     private Node BuildTipPanel()

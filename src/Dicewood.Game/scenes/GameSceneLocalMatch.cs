@@ -17,9 +17,9 @@ public sealed class LocalMatchOptions
     /// <summary>Ask the host to quit <see cref="ExitDelaySeconds"/> of game time after the finish window opens.</summary>
     public bool ExitWhenFinished;
     public double ExitDelaySeconds = 3;
-    /// <summary>The stake shown on the table; nothing is paid offline.</summary>
-    public int Stake = 500;
     public string PlayerName = "You";
+    /// <summary>The local seat's picture; null draws one (a run without a signed-in player).</summary>
+    public string? PlayerAvatar;
 }
 
 /// <summary>
@@ -110,9 +110,9 @@ public sealed class LocalMatch
         {
             Mode = options.Mode,
             Seats = options.Seats,
-            Stake = options.Stake,
+            // Nothing is at stake offline: the game state's stake stays for the next online table.
             LocalName = options.PlayerName,
-            LocalAvatar = Art.Avatar(random.Range(0, Art.AvatarCount - 1)),
+            LocalAvatar = options.PlayerAvatar ?? Art.Avatar(random.Range(0, Art.AvatarCount - 1)),
         };
         for (var slot = 0; slot < options.Seats - 1; slot++)
         {

@@ -294,11 +294,13 @@ public sealed class ScriptedRun
     public const string EditProfile = "edit-profile";
     public const string Leaderboards = "leaderboards";
     public const string Achievements = "achievements";
+    /// <summary>PLAY OFFLINE's choice of rules and seats.</summary>
+    public const string OfflineTable = "offline-table";
     public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion, Language, Settings,
-        Profile, EditProfile, Leaderboards, Achievements];
+        Profile, EditProfile, Leaderboards, Achievements, OfflineTable];
 
     /// <summary>The menu's windows that <see cref="Show"/> can open.</summary>
-    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements];
+    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable];
 
     /// <summary>A window to open by itself for a picture: one of <see cref="Screens"/> (sign-out and the menu's table screens once in the menu).</summary>
     public string? Show;

@@ -27,6 +27,8 @@ public sealed class MenuScene
     public readonly TextNode serverText;
     public readonly Node card;
     public readonly ButtonNode offlineButton;
+    /// <summary>PLAY OFFLINE's choice of rules and seats.</summary>
+    public readonly OfflineTableDialog offlineTable;
     public readonly ButtonNode signOutButton;
     /// <summary>The top bar's language button: the current language's own name; it opens the language picker.</summary>
     public readonly ButtonNode languageButton;
@@ -56,6 +58,7 @@ public sealed class MenuScene
         scene.Own(new WhenUnloaded(() =>
         {
             menu.tables.Destroy();
+            menu.offlineTable.Destroy();
             menu.languageSelection.Destroy();
             menu.settings.Destroy();
             device.Unregister(menu);
@@ -98,11 +101,17 @@ public sealed class MenuScene
         card = root.Add(Card("Card")).At(350, 140, 900, 500);
         card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70).Localised();
         offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 380, 380, 90).Localised();
-        offlineButton.OnClick.AddListener(() => LocalMatch.Start(device, new LocalMatchOptions { Seats = 4, PlayerName = game.nameMy }));
         dock = new MenuDock(root, 760);
 
         var windows = root.Add(new Node("Windows"));
         windows.Stretch();
+        offlineTable = new OfflineTableDialog(device, windows, options =>
+        {
+            options.PlayerName = game.nameMy;
+            options.PlayerAvatar = OwnAvatar(game);
+            LocalMatch.Start(device, options);
+        });
+        offlineButton.OnClick.AddListener(offlineTable.Show);
         tables = new InitMenuScript(device, card, windows, manager.Matchmaking);
         tables.NameChanged = name => nameText.Text = name;
         languageSelection = new Social.LanguageSelection(device, windows);
@@ -116,6 +125,7 @@ public sealed class MenuScene
     {
         ScriptedRun.SignOut => signOutButton,
         ScriptedRun.TableConfig => tables.TwoPlayerMenuButton,
+        ScriptedRun.OfflineTable => offlineButton,
         ScriptedRun.Tables => tables.QuickTablesButton,
         ScriptedRun.Language => languageButton,
         ScriptedRun.Settings => settingsButton,

@@ -27,7 +27,8 @@ public class LocalMatchTests
         Assert.Equal(gui.playerObjects.Select(p => p.id).Order(StringComparer.Ordinal), gui.playerObjects.Select(p => p.id));
         Assert.True(match.Screen.finishWindow.Window.Active);
         Assert.Equal(seats, match.Screen.finishWindow.Shown!.Rows.Count);
-        Assert.Equal(MatchPrizes.For(seats, 500), gui.Prizes);
+        Assert.Equal(default, gui.Prizes);
+        Assert.False(match.Screen.finishWindow.PrizeMainObjects[0].Active);
         // Offline: no stake was taken and no prize paid.
         Assert.Equal(1000, gui.game.myPlayerData.GetCoins());
         Assert.False(device.Log.Contains("SAVE: Coins"));

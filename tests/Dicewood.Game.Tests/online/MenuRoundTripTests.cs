@@ -53,6 +53,7 @@ public sealed class MenuRoundTripTests : IAsyncLifetime
         Assert.Equal("Renamed", GameOf(device).myPlayerData.GetPlayerName());
 
         Click(device, device.Get<MenuScene>().offlineButton);
+        Click(device, device.Get<MenuScene>().offlineTable.StartButton);
         await Until(device, () => SceneOf(device) == GameScene.Name);
         using (device.Enter()) device.Get<GameScene>().gui.LeaveGame(finishWindow: true);
         await Until(device, () => SceneOf(device) == MenuScene.Name && device.TryGet<MenuScene>(out _));

@@ -368,10 +368,22 @@ public sealed class SignInFlowTests : IAsyncLifetime
         await SignInAsGuest(device);
         var online = device.Get<Dicewood.Services.Rooms.IRoomsClient>();
 
-        Click(device, device.Get<MenuScene>().offlineButton);
+        // PLAY OFFLINE asks for the rules and the seats first.
+        var menu = device.Get<MenuScene>();
+        Click(device, menu.offlineButton);
+        Assert.True(menu.offlineTable.IsShown);
+        Click(device, menu.offlineTable.ModeToggles[2]);
+        Click(device, menu.offlineTable.SeatToggles[0]);
+        Click(device, menu.offlineTable.StartButton);
         Frames(device, () => SceneOf(device) == GameScene.Name);
         Assert.NotSame(online, device.Get<Dicewood.Services.Rooms.IRoomsClient>());
         Assert.False(device.Get<GameSceneSettings>().SettlesCoins);
+        var table = device.Get<GameScene>();
+        Assert.Equal((Dicewood.Game.Match.Flow.MyGameMode.Quick, 2), (GameOf(device).mode, table.gui.playerObjects.Count));
+        Assert.Equal(MenuScene.OwnAvatar(GameOf(device)), table.gui.playerObjects[table.gui.myIndex].avatar);
+        // Nothing is at stake: no stake in the title, no prizes.
+        Assert.DoesNotContain("STAKE", table.titleText.Text);
+        Assert.False(table.gui.firstPrizeObject!.Active);
 
         using (device.Enter()) device.Get<GameScene>().gui.LeaveGame(finishWindow: true);
         await Until(device, () => SceneOf(device) == MenuScene.Name);

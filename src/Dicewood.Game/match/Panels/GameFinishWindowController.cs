@@ -47,6 +47,7 @@ public sealed class GameFinishWindowController
 
         prizeText[0].Text = MatchText.Coins(firstPlacePrize);
         prizeText[1].Text = MatchText.Coins(secondPlacePrize);
+        PrizeMainObjects[0].Active = firstPlacePrize != 0;
         PrizeMainObjects[1].Active = plan.ShowSecondPrize;
         Window.Active = true;
         Device.Current?.Animations.Play(Window, "ShowScreen");

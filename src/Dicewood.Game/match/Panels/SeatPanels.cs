@@ -214,6 +214,7 @@ public sealed class SeatPanels
     {
         if (firstPrizeText != null) firstPrizeText.Text = MatchText.Coins(first);
         if (secondPrizeText != null) secondPrizeText.Text = MatchText.Coins(second);
+        if (firstPrizeObject != null) firstPrizeObject.Active = first != 0;
         if (SecondPrizeObject != null) SecondPrizeObject.Active = second != 0;
         if (firstPrizeObject != null && SecondPrizeObject != null && second == 0)
             firstPrizeObject.Position = new System.Numerics.Vector2(

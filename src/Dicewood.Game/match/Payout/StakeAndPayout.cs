@@ -37,7 +37,8 @@ public sealed class StakeAndPayout
     /// <summary>Fixes the prizes for <paramref name="seats"/> seats at the table's stake.</summary>
     public MatchPrizes FixPrizes(int seats)
     {
-        var prizes = MatchPrizes.For(seats, _flow.game.payoutCoins);
+        // Nothing is won where nothing is at stake (the offline table).
+        var prizes = settlesCoins ? MatchPrizes.For(seats, _flow.game.payoutCoins) : default;
         firstPlacePrize = prizes.First;
         secondPlacePrize = prizes.Second;
         return prizes;
