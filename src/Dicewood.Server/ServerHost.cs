@@ -1,3 +1,4 @@
+using Dicewood.Server.Economy;
 using Dicewood.Server.Backend;
 using Dicewood.Server.Storage;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
@@ -38,6 +39,7 @@ public static class ServerHost
         if (!inGame) AddApiDocument(builder.Services);
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
+        builder.Services.AddEconomy(builder.Configuration);
         builder.Services.AddPublisher(builder.Configuration);
 
         var app = builder.Build();
@@ -52,6 +54,7 @@ public static class ServerHost
         }).AllowAnonymous();
         app.MapBackend();
         app.MapRooms();
+        app.MapEconomy();
         app.MapPublisher();
         app.MapPages();
         if (!inGame) MapApiDocument(app);

@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Online;
 
@@ -29,12 +30,13 @@ public static class StaticStrings
     public const string SharePrivateLinkMessage2 = "Download Dicewood - Classic Ludo Game from : ";
     public const string facebookInviteMessage = "Come play this great game!";
 
-    public const int initCoinsCountGuest = 5000;
-    public const int initCoinsCountFacebook = 20000;
-    public const int CoinsForLinkToFacebook = 15000;
-    public const int rewardForVideoAd = 250;
-    public const int rewardCoinsForFriendInvite = 250;
-    public const int rewardCoinsForShareViaFacebook = 50;
+    // The amounts come from the table the server pays and charges from.
+    public const int initCoinsCountGuest = EconomyTable.InitCoinsGuest;
+    public const int initCoinsCountFacebook = EconomyTable.InitCoinsSocial;
+    public const int CoinsForLinkToFacebook = EconomyTable.SocialLinkBonus;
+    public const int rewardForVideoAd = EconomyTable.VideoReward;
+    public const int rewardCoinsForFriendInvite = EconomyTable.InviteReward;
+    public const int rewardCoinsForShareViaFacebook = EconomyTable.ShareReward;
 
     /// <summary>Background timeout of the rooms connection during a match, in seconds.</summary>
     public const float tidewireDisconnectTimeout = 0.2f;
@@ -43,8 +45,7 @@ public static class StaticStrings
     public const float tidewireDisconnectTimeoutLong = 300f;
 
     /// <summary>Table stakes in coins; <see cref="bidValuesStrings"/> holds their labels at the same index.</summary>
-    public static readonly ImmutableArray<int> bidValues =
-        [500, 2000, 10000, 50000, 250000, 1000000, 2000000, 5000000];
+    public static readonly ImmutableArray<int> bidValues = EconomyTable.Stakes;
 
     public static readonly ImmutableArray<string> bidValuesStrings =
         ["500", "2000", "10k", "50k", "250k", "1M", "2M", "5M"];
@@ -70,7 +71,7 @@ public static class StaticStrings
     public static readonly ImmutableArray<string> chatNames =
         ["Motivate", "Emoticons", "Cheers", "Gags", "Laughing", "Talking"];
 
-    public static readonly ImmutableArray<int> chatPrices = [1000, 5000, 10000, 50000, 100000, 250000];
+    public static readonly ImmutableArray<int> chatPrices = EconomyTable.ChatPackPrices;
 
     public static readonly ImmutableArray<ImmutableArray<string>> chatMessagesExtended =
     [
@@ -83,7 +84,7 @@ public static class StaticStrings
     ];
 
     /// <summary>Prices of the paid emoji packs: index i is emoji pack i + 1 (pack 0 is free).</summary>
-    public static readonly ImmutableArray<int> emojisPrices = [1000, 5000, 10000, 50000, 100000];
+    public static readonly ImmutableArray<int> emojisPrices = EconomyTable.EmojiPackPrices;
 
     /// <summary>
     /// True when a typed nickname is the configured cheat phrase. An empty phrase in the settings turns

@@ -23,15 +23,17 @@ internal static class AccountEndpoints
             : BackendProblem.Of(BackendErrorCodes.InvalidTitleId, "Unknown title.", "The title id does not match this server.");
 
     private static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> SignedIn(
-        string kind, Account account, bool created, SessionService sessions, ILogger logger, CancellationToken ct)
+        string kind, Account account, bool created, SessionService sessions, InitialRecordWriter records, ILogger logger, CancellationToken ct)
     {
+        // The record exists with its starting coins before the game first reads it.
+        await records.EnsureAsync(account.PlayerId, social: kind == "social", ct);
         var (ticket, expires) = await sessions.CreateAsync(account.PlayerId, ct);
         BackendLog.LoggedIn(logger, kind, account.PlayerId, created);
         return TypedResults.Ok(new LoginResponse(account.PlayerId, created, ticket, expires));
     }
 
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithCustomId(CustomIdLoginRequest request,
-        IBackendStore store, SessionService sessions, IOptions<BackendOptions> options, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
+        IBackendStore store, SessionService sessions, InitialRecordWriter records, IOptions<BackendOptions> options, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         if (!BackendProblem.IsCleanText(request.CustomId, MaxCustomIdLength))
@@ -42,11 +44,11 @@ internal static class AccountEndpoints
             BackendLog.LoginRefused(logger, "custom id", BackendErrorCodes.AccountNotFound);
             return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "User not found.", "No account has this custom id.");
         }
-        return await SignedIn("custom id", login.Account, login.Created, sessions, logger, ct);
+        return await SignedIn("custom id", login.Account, login.Created, sessions, records, logger, ct);
     }
 
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithSocial(SocialLoginRequest request,
-        IBackendStore store, SocialProvider social, SessionService sessions, IOptions<BackendOptions> options, TimeProvider clock,
+        IBackendStore store, SocialProvider social, SessionService sessions, InitialRecordWriter records, IOptions<BackendOptions> options, TimeProvider clock,
         ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
@@ -59,11 +61,11 @@ internal static class AccountEndpoints
         var found = await store.LoginWithSocialIdAsync(user.SocialId, request.CreateAccount, clock.GetUtcNow(), ct);
         if (found is not { } login)
             return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "User not found.", "No account is linked to this social account.");
-        return await SignedIn("social", login.Account, login.Created, sessions, logger, ct);
+        return await SignedIn("social", login.Account, login.Created, sessions, records, logger, ct);
     }
 
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmail(EmailLoginRequest request, HttpContext http,
-        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, LoginFailures failures, IOptions<BackendOptions> options,
+        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, InitialRecordWriter records, LoginFailures failures, IOptions<BackendOptions> options,
         ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
@@ -89,11 +91,11 @@ internal static class AccountEndpoints
         await failures.SucceededAsync("email:" + request.Email);
         if (verdict == PasswordVerificationResult.SuccessRehashNeeded)
             await store.SetPasswordHashAsync(account.PlayerId, hasher.HashPassword(account, request.Password), ct);
-        return await SignedIn("e-mail", account, false, sessions, logger, ct);
+        return await SignedIn("e-mail", account, false, sessions, records, logger, ct);
     }
 
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> Register(RegisterRequest request,
-        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, IOptions<BackendOptions> options, TimeProvider clock,
+        IBackendStore store, IPasswordHasher<Account> hasher, SessionService sessions, InitialRecordWriter records, IOptions<BackendOptions> options, TimeProvider clock,
         ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
@@ -113,7 +115,7 @@ internal static class AccountEndpoints
                 return BackendProblem.Of(BackendErrorCodes.UsernameNotAvailable, "Username not available.");
         }
         BackendLog.Registered(logger, account!.PlayerId);
-        return await SignedIn("registration", account, true, sessions, logger, ct);
+        return await SignedIn("registration", account, true, sessions, records, logger, ct);
     }
 
     /// <summary>

@@ -40,6 +40,7 @@ public static class BackendModule
         // Every route needs a live session unless it is marked anonymous.
         services.AddAuthorizationBuilder().SetFallbackPolicy(new AuthorizationPolicyBuilder(SessionAuthenticationHandler.SchemeName).RequireAuthenticatedUser().Build());
         services.AddSingleton<UserDataCache>();
+        services.AddSingleton<InitialRecordWriter>();
         services.AddSingleton<RecoveryMail>();
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSocial(configuration);

@@ -22,6 +22,11 @@ public static class BackendProblem
             or BackendErrorCodes.AppRequestNotFound => StatusCodes.Status404NotFound,
         BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.UsernameNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed
             or BackendErrorCodes.AlreadyFriends or BackendErrorCodes.RewardAlreadyPaid => StatusCodes.Status409Conflict,
+        EconomyErrorCodes.NotEnoughCoins or EconomyErrorCodes.AlreadyOwned or EconomyErrorCodes.CooldownNotOver or EconomyErrorCodes.MatchAlreadyStaked
+            or EconomyErrorCodes.MatchAlreadyReported or EconomyErrorCodes.MatchAlreadySettled or EconomyErrorCodes.IdempotencyKeyReused
+            or EconomyErrorCodes.DataChanged => StatusCodes.Status409Conflict,
+        EconomyErrorCodes.UnknownPack or EconomyErrorCodes.MatchNotKnown => StatusCodes.Status404NotFound,
+        EconomyErrorCodes.GrantNotAllowed or EconomyErrorCodes.ReadOnlyKey => StatusCodes.Status403Forbidden,
         BackendErrorCodes.TooManyRequests => StatusCodes.Status429TooManyRequests,
         BackendErrorCodes.RequestTooLarge => StatusCodes.Status413PayloadTooLarge,
         BackendErrorCodes.ServerError => StatusCodes.Status500InternalServerError,

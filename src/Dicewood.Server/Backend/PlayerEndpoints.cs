@@ -1,3 +1,4 @@
+using Dicewood.Server.Economy;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -23,7 +24,7 @@ internal static class PlayerEndpoints
     }
 
     public static async Task<Results<Ok, ProblemHttpResult>> UpdateUserData(UpdateUserDataRequest request, HttpContext http,
-        UserDataCache store, IOptions<BackendOptions> options, TimeProvider clock, CancellationToken ct)
+        UserDataCache store, IOptions<BackendOptions> options, IOptions<EconomyOptions> economy, TimeProvider clock, CancellationToken ct)
     {
         var limits = options.Value;
         if (request.Data is null) return BackendProblem.InvalidInput("The update needs a data map.");
@@ -42,9 +43,16 @@ internal static class PlayerEndpoints
             if (value.Length > limits.MaxUserDataValueLength)
                 return BackendProblem.Of(BackendErrorCodes.DataLimitExceeded, "Value too long.", $"Values hold at most {limits.MaxUserDataValueLength} characters; \"{key}\" is longer.");
         }
-        return await store.UpdateAsync(BackendModule.Caller(http), request.Data, request.Permission, clock.GetUtcNow(), limits.MaxUserDataKeys, ct) switch
+        // Coins, wins, earnings, games played and packs change only through the coin operations.
+        if (!economy.Value.OpenRecordWrites && request.Data.Keys.FirstOrDefault(Balance.Keys.Contains) is { } owned)
+            return BackendProblem.Of(EconomyErrorCodes.ReadOnlyKey, "This key is changed only by the server.",
+                $"\"{owned}\" changes through the coin operations (/backend/economy), never by a plain write.");
+        return await store.UpdateAsync(BackendModule.Caller(http), request.Data, request.Permission, clock.GetUtcNow(), limits.MaxUserDataKeys,
+            request.IfLastUpdated, ct) switch
         {
             UpdateUserDataOutcome.Updated => TypedResults.Ok(),
+            UpdateUserDataOutcome.Stale => BackendProblem.Of(EconomyErrorCodes.DataChanged, "The record changed since it was read.",
+                "Nothing was written; read the record again and repeat the change."),
             UpdateUserDataOutcome.TooManyKeys => BackendProblem.Of(BackendErrorCodes.DataLimitExceeded, "Too many keys.",
                 $"A player keeps at most {limits.MaxUserDataKeys} keys; nothing was written."),
             _ => BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "The account no longer exists."),

@@ -42,11 +42,11 @@ public sealed class UserDataCache(IBackendStore store, IOptions<BackendOptions> 
     }
 
     public async Task<UpdateUserDataOutcome> UpdateAsync(string playerId, IReadOnlyDictionary<string, string> data,
-        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct)
+        UserDataPermission permission, DateTimeOffset now, int maxKeys, DateTimeOffset? ifLastUpdated, CancellationToken ct)
     {
         try
         {
-            return await store.UpdateUserDataAsync(playerId, data, permission, now, maxKeys, ct);
+            return await store.UpdateUserDataAsync(playerId, data, permission, now, maxKeys, ct, ifLastUpdated);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Dicewood.Server.Economy;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -169,21 +170,17 @@ public static partial class PublisherModule
     }
 
     private static async Task<Results<Ok<PromoCodeResponse>, ProblemHttpResult>> RedeemPromoCode(PromoCodeRequest request, HttpContext http,
-        PublisherDocuments docs, IPublisherStore store, UserDataCache cache, TimeProvider clock, CancellationToken ct)
+        PublisherDocuments docs, EconomyService economy, CancellationToken ct)
     {
         if (!BackendProblem.IsCleanText(request.Code, 64)) return BackendProblem.InvalidInput("A code is required.");
         // The code is compared without regard to case, and stored as the document spells it.
         if (docs.Promo() is not { } promo || !string.Equals(promo.Code, request.Code.Trim(), StringComparison.OrdinalIgnoreCase))
             return BackendProblem.Of(PromoErrorCodes.InvalidPromoCode, "Invalid PromoCode");
-        var player = BackendModule.Caller(http);
-        var (outcome, coins) = await store.RedeemPromoCodeAsync(player, promo.Code, promo.Coins, clock.GetUtcNow(), ct);
-        cache.Invalidate(player);
-        return outcome switch
-        {
-            PromoRedeemOutcome.Redeemed => TypedResults.Ok(new PromoCodeResponse(promo.Coins, coins)),
-            PromoRedeemOutcome.AlreadyUsed => BackendProblem.Of(PromoErrorCodes.PromoCodeUsed, "Promo Code is valid for one time..!"),
-            _ => BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "The account no longer exists."),
-        };
+        // Coins change only through the coin operations: a code is a grant, once per player and code.
+        var answer = await economy.RedeemPromoAsync(BackendModule.Caller(http), promo.Code, promo.Coins, ct);
+        return answer.Result is { } result
+            ? TypedResults.Ok(new PromoCodeResponse(promo.Coins, result.Coins))
+            : BackendProblem.Of(answer.Code!, answer.Message, answer.Details);
     }
 }
 

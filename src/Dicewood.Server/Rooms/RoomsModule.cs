@@ -25,6 +25,9 @@ public static class RoomsModule
         // The shared state of the service: this process's own unless a cluster registered its shared kind first.
         services.TryAddSingleton<IRoomsService>(_ => new RoomsHub());
         services.TryAddSingleton<IChatService>(_ => new ChatHub());
+        // The coin operations check a match's room here; a cluster's rooms kind must offer the lookups too.
+        services.TryAddSingleton<IRoomsDirectory>(sp => sp.GetRequiredService<IRoomsService>() as IRoomsDirectory
+            ?? throw new InvalidOperationException("The rooms service registered does not offer room lookups (IRoomsDirectory)."));
         services.TryAddSingleton<IPlayerLimits, PlayerLimits>();
         services.AddSingleton<ConnectionRegistry>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());

@@ -10,7 +10,7 @@ public enum CreateEmailAccountOutcome { Created, EmailTaken, UsernameTaken }
 
 public enum LinkSocialOutcome { Linked, ClaimedByAnotherAccount, AccountHasAnotherLink, PlayerNotFound }
 
-public enum UpdateUserDataOutcome { Updated, TooManyKeys, PlayerNotFound }
+public enum UpdateUserDataOutcome { Updated, TooManyKeys, PlayerNotFound, Stale }
 
 public enum AddFriendOutcome { Added, AlreadyFriends, FriendNotFound, PlayerNotFound }
 
@@ -55,9 +55,14 @@ public interface IBackendStore
     /// <summary>The player's records; only public ones unless <paramref name="includePrivate"/>. Null for an unknown player.</summary>
     Task<Dictionary<string, UserDataRecord>?> GetUserDataAsync(string playerId, bool includePrivate, CancellationToken ct = default);
 
-    /// <summary>Writes all pairs or none; refuses when the player would hold more than <paramref name="maxKeys"/> keys.</summary>
+    /// <summary>Writes all pairs or none; refuses when the player would hold more than <paramref name="maxKeys"/> keys,
+    /// or when <paramref name="ifLastUpdated"/> is given and the record's latest change is another time (<see cref="UpdateUserDataOutcome.Stale"/>).
+    /// A write is timed after every earlier change of the record, so that time always tells two versions apart.</summary>
     Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
-        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default);
+        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default, DateTimeOffset? ifLastUpdated = null);
+
+    /// <summary>Writes <paramref name="initial"/> unless the record has its first-login mark; true when written now.</summary>
+    Task<bool> WriteInitialRecordAsync(string playerId, IReadOnlyDictionary<string, string> initial, DateTimeOffset now, CancellationToken ct = default);
 
     Task<AddFriendOutcome> AddFriendAsync(string playerId, string friendId, DateTimeOffset now, CancellationToken ct = default);
 

@@ -7,10 +7,8 @@ public sealed record AnalyticsEventRow(string EventId, string Name, int? LevelNu
 /// <summary>Events of one page from one source ("game" or "social") on one day.</summary>
 public sealed record AnalyticsCount(string Day, string Source, string Name, long Count);
 
-public enum PromoRedeemOutcome { Redeemed, AlreadyUsed, PlayerNotFound }
-
-/// <summary>What the publisher's side of the server keeps: install counts, analytics events and the
-/// promotion codes each account has used.</summary>
+/// <summary>What the publisher's side of the server keeps: install counts and analytics events (promotion codes
+/// are coin operations).</summary>
 public interface IPublisherStore
 {
     /// <summary>Counts one more install of a package; returns the new count.</summary>
@@ -24,8 +22,4 @@ public interface IPublisherStore
 
     /// <summary>Events per day and name, newest day first.</summary>
     Task<List<AnalyticsCount>> AnalyticsCountsAsync(int maxDays, CancellationToken ct = default);
-
-    /// <summary>Marks the code used by the player and adds its coins to the player's "Coins" value, both or
-    /// neither; returns the new balance when redeemed.</summary>
-    Task<(PromoRedeemOutcome Outcome, long Coins)> RedeemPromoCodeAsync(string playerId, string code, int coins, DateTimeOffset now, CancellationToken ct = default);
 }

@@ -135,6 +135,54 @@ public static class Migrations
                 PRIMARY KEY (player_id, friend_social_id))
             """,
         ]),
+        (6, "coin operations: idempotency keys, matches and their players, wheel spins, once-per-account grants",
+        [
+            """
+            CREATE TABLE economy_ops (
+                player_id TEXT NOT NULL,
+                op_key TEXT NOT NULL,
+                op_kind TEXT NOT NULL,
+                fingerprint TEXT NOT NULL,
+                status BIGINT NOT NULL,
+                body TEXT NOT NULL,
+                created_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, op_key))
+            """,
+            """
+            CREATE TABLE matches (
+                match_id TEXT PRIMARY KEY,
+                room_name TEXT NOT NULL,
+                stake BIGINT NOT NULL,
+                seats BIGINT NOT NULL,
+                game_type BIGINT NOT NULL,
+                created_at BIGINT NOT NULL,
+                seen_at BIGINT NOT NULL,
+                settlement BIGINT NOT NULL,
+                settled_at BIGINT)
+            """,
+            "CREATE INDEX matches_room ON matches (room_name)",
+            "CREATE INDEX matches_settlement ON matches (settlement, seen_at)",
+            """
+            CREATE TABLE match_players (
+                match_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                staked BIGINT NOT NULL,
+                report TEXT,
+                PRIMARY KEY (match_id, player_id))
+            """,
+            """
+            CREATE TABLE wheel_spins (
+                player_id TEXT PRIMARY KEY,
+                last_free_at BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE economy_once (
+                player_id TEXT NOT NULL,
+                grant_kind TEXT NOT NULL,
+                granted_at BIGINT NOT NULL,
+                PRIMARY KEY (player_id, grant_kind))
+            """,
+        ]),
     ];
 
     /// <summary>Brings the schema to the newest step; returns the steps it applied.</summary>

@@ -5,8 +5,6 @@ namespace Dicewood.Server.Storage;
 
 public sealed partial class SqlStore : IPublisherStore
 {
-    public const string CoinsKey = "Coins";
-
     public Task<long> CountInstallAsync(string packageId, CancellationToken ct = default) =>
         InTransactionAsync(async (c, tx, ct) =>
         {
@@ -47,29 +45,16 @@ public sealed partial class SqlStore : IPublisherStore
             r => new AnalyticsCount(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ct, ("@from", days[^1]));
     }
 
-    public Task<(PromoRedeemOutcome Outcome, long Coins)> RedeemPromoCodeAsync(string playerId, string code, int coins, DateTimeOffset now, CancellationToken ct = default) =>
-        InTransactionAsync<(PromoRedeemOutcome, long)>(async (c, tx, ct) =>
-        {
-            await LockAccountAsync(c, tx, playerId, ct);
-            if (Convert.ToInt64(await Sql.ScalarAsync(c, tx, "SELECT COUNT(*) FROM accounts WHERE player_id = @p", ct, ("@p", playerId)), CultureInfo.InvariantCulture) == 0)
-                return (PromoRedeemOutcome.PlayerNotFound, 0);
-            var inserted = await Sql.ExecuteAsync(c, tx,
-                "INSERT INTO promo_redemptions (player_id, code, coins, redeemed_at) VALUES (@p, @c, @n, @t) ON CONFLICT (player_id, code) DO NOTHING",
-                ct, ("@p", playerId), ("@c", code), ("@n", (long)coins), ("@t", Sql.Ms(now)));
-            if (inserted == 0) return (PromoRedeemOutcome.AlreadyUsed, 0);
-            return (PromoRedeemOutcome.Redeemed, await AddCoinsInTransactionAsync(c, tx, playerId, coins, now, ct));
-        }, ct);
-
     /// <summary>Adds coins to the player's balance inside the caller's transaction (whose account row is locked); the new balance.</summary>
     private static async Task<long> AddCoinsInTransactionAsync(DbConnection c, DbTransaction tx, string playerId, long coins, DateTimeOffset now, CancellationToken ct)
     {
-        var text = await Sql.ScalarAsync(c, tx, "SELECT data_value FROM user_data WHERE player_id = @p AND data_key = @k", ct, ("@p", playerId), ("@k", CoinsKey));
+        var text = await Sql.ScalarAsync(c, tx, "SELECT data_value FROM user_data WHERE player_id = @p AND data_key = @k", ct, ("@p", playerId), ("@k", Balance.CoinsKey));
         // A damaged balance counts as 0, as the game reads it; the sum stays within the game's whole numbers.
         var balance = long.TryParse(text as string, NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) ? b : 0;
         var total = Math.Clamp(balance + coins, 0, int.MaxValue);
         await Sql.ExecuteAsync(c, tx,
             "INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@p, @k, @v, 1, @t) ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_at = excluded.updated_at",
-            ct, ("@p", playerId), ("@k", CoinsKey), ("@v", total.ToString(CultureInfo.InvariantCulture)), ("@t", Sql.Ms(now)));
+            ct, ("@p", playerId), ("@k", Balance.CoinsKey), ("@v", total.ToString(CultureInfo.InvariantCulture)), ("@t", Sql.Ms(now)));
         return total;
     }
 }

@@ -215,19 +215,22 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     }
 
     public Task<UpdateUserDataOutcome> UpdateUserDataAsync(string playerId, IReadOnlyDictionary<string, string> data,
-        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default) =>
+        UserDataPermission permission, DateTimeOffset now, int maxKeys, CancellationToken ct = default, DateTimeOffset? ifLastUpdated = null) =>
         InTransactionAsync(async (c, tx, ct) =>
         {
-            // One look before writing: does the account exist, and how many keys does it keep besides these?
-            // Where writers of one player queue on a row lock (PostgreSQL), the lock goes first in the same
-            // round trip; the count, a statement of its own, then sees every write that held the lock before.
+            // One look before writing: does the account exist, how many keys does it keep besides these, and when
+            // did the record last change? Where writers of one player queue on a row lock (PostgreSQL), the lock
+            // goes first in the same round trip; the count, a statement of its own, then sees every write that
+            // held the lock before.
             var keys = data.Keys.ToArray();
             var locking = _dialect.LockAccountSql is not null;
             var counts = await Sql.QueryAfterAsync(c, tx, LockAndCountSql(keys.Length), locking ? 1 : 0,
-                r => (Accounts: r.GetInt64(0), Others: r.GetInt64(1)), ct, KeyArgs(playerId, keys, locking));
+                r => (Accounts: r.GetInt64(0), Others: r.GetInt64(1), Last: r.IsDBNull(2) ? 0 : r.GetInt64(2)), ct, KeyArgs(playerId, keys, locking));
             if (counts[0].Accounts == 0) return UpdateUserDataOutcome.PlayerNotFound;
+            if (ifLastUpdated is { } expected && Sql.Ms(expected) != counts[0].Last) return UpdateUserDataOutcome.Stale;
             if (counts[0].Others + keys.Length > maxKeys) return UpdateUserDataOutcome.TooManyKeys;
-            if (keys.Length > 0) await Sql.ExecuteAsync(c, tx, UpsertSql(keys.Length), ct, UpsertArgs(playerId, data, permission, now));
+            var at = DateTimeOffset.FromUnixTimeMilliseconds(Math.Max(Sql.Ms(now), counts[0].Last + 1));
+            if (keys.Length > 0) await Sql.ExecuteAsync(c, tx, UpsertSql(keys.Length), ct, UpsertArgs(playerId, data, permission, at));
             return UpdateUserDataOutcome.Updated;
         }, ct);
 
@@ -237,7 +240,8 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     /// <summary>The account's existence and its number of keys other than the <paramref name="keys"/> given ones.</summary>
     private static string CountSql(int keys) => CountTexts.GetOrAdd(keys, n =>
         "SELECT (SELECT COUNT(*) FROM accounts WHERE player_id = @id), (SELECT COUNT(*) FROM user_data WHERE player_id = @id"
-        + (n == 0 ? "" : " AND data_key NOT IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => $"@k{i}")) + ")") + ")");
+        + (n == 0 ? "" : " AND data_key NOT IN (" + string.Join(", ", Enumerable.Range(0, n).Select(i => $"@k{i}")) + ")") + ")"
+        + ", (SELECT MAX(updated_at) FROM user_data WHERE player_id = @id)");
 
     private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _lockAndCountTexts = new();
 
@@ -254,12 +258,12 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     }
 
     /// <summary>One statement for the whole update; its text depends only on the number of pairs.</summary>
-    private static string UpsertSql(int pairs) => UpsertTexts.GetOrAdd(pairs, n =>
+    internal static string UpsertSql(int pairs) => UpsertTexts.GetOrAdd(pairs, n =>
         "INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES "
         + string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@id, @k{i}, @v{i}, @permission, @now)"))
         + " ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, permission = excluded.permission, updated_at = excluded.updated_at");
 
-    private static (string, object?)[] UpsertArgs(string playerId, IReadOnlyDictionary<string, string> data, UserDataPermission permission, DateTimeOffset now)
+    internal static (string, object?)[] UpsertArgs(string playerId, IReadOnlyDictionary<string, string> data, UserDataPermission permission, DateTimeOffset now)
     {
         var args = new List<(string, object?)>(data.Count * 2 + 3) { ("@id", playerId), ("@permission", (long)permission), ("@now", Sql.Ms(now)) };
         var i = 0;

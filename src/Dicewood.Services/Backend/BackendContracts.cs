@@ -79,7 +79,9 @@ public sealed record RegisterRequest(string TitleId, string Email, string Passwo
 public sealed record RecoveryEmailRequest(string TitleId, string Email);
 public sealed record DisplayNameRequest(string DisplayName);
 public sealed record DisplayNameResponse(string DisplayName);
-public sealed record UpdateUserDataRequest(Dictionary<string, string> Data, UserDataPermission Permission);
+/// <param name="IfLastUpdated">When given, the write happens only while the record's latest change is this time (the largest
+/// <c>lastUpdated</c> the client read); otherwise 409 DataChanged and nothing is written.</param>
+public sealed record UpdateUserDataRequest(Dictionary<string, string> Data, UserDataPermission Permission, DateTimeOffset? IfLastUpdated = null);
 public sealed record UserDataResponse(string PlayerId, Dictionary<string, UserDataRecord> Data);
 public sealed record FriendRequest(string FriendPlayerId);
 public sealed record FriendsResponse(List<FriendInfo> Friends);

@@ -10,7 +10,7 @@ namespace Dicewood.Services.Backend;
 /// <see cref="CallbackQueue"/> that the game drains on its main thread. Nothing is thrown to the game:
 /// refused calls, network faults, timeouts and unreadable answers all become a <see cref="BackendError"/>.
 /// </summary>
-public sealed class HttpBackendClient : IBackendClient
+public sealed class HttpBackendClient : IBackendClient, IEconomyClient
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -87,13 +87,38 @@ public sealed class HttpBackendClient : IBackendClient
         Authed<UserDataResponse>(session => ct => Send<UserDataResponse>(HttpMethod.Get, $"backend/players/{Uri.EscapeDataString(playerId ?? "")}/data", null, session, ct),
             r => onSuccess(r.Data), onError);
 
-    public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<BackendError> onError)
+    public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, Action onSuccess, Action<BackendError> onError) =>
+        UpdateUserData(data, permission, null, onSuccess, onError);
+
+    public void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, DateTimeOffset? ifLastUpdated,
+        Action onSuccess, Action<BackendError> onError)
     {
         // Copied now: the caller may change its map after the call returns.
         var copy = data is null ? null! : new Dictionary<string, string>(data);
-        Authed<object>(session => ct => Send<object>(HttpMethod.Post, "backend/me/data", new UpdateUserDataRequest(copy, permission), session, ct),
+        Authed<object>(session => ct => Send<object>(HttpMethod.Post, "backend/me/data", new UpdateUserDataRequest(copy, permission, ifLastUpdated), session, ct),
             _ => onSuccess(), onError);
     }
+
+    public void TakeStake(MatchStakeRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
+        Economy("match/stake", request, onSuccess, onError);
+
+    public void ReportResult(MatchResultRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
+        Economy("match/result", request, onSuccess, onError);
+
+    public void Grant(GrantRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
+        Economy("grant", request, onSuccess, onError);
+
+    public void Purchase(PurchaseRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
+        Economy("purchase", request, onSuccess, onError);
+
+    public void SpinWheel(WheelSpinRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
+        Economy("wheel/spin", request, onSuccess, onError);
+
+    public void GetWheel(Action<WheelStateResponse> onSuccess, Action<BackendError> onError) =>
+        Authed<WheelStateResponse>(session => ct => Send<WheelStateResponse>(HttpMethod.Get, "backend/economy/wheel", null, session, ct), onSuccess, onError);
+
+    private void Economy(string operation, object request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
+        Authed<EconomyResult>(session => ct => Send<EconomyResult>(HttpMethod.Post, "backend/economy/" + operation, request, session, ct), onSuccess, onError);
 
     public void GetFriendsList(bool includeSocialFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<BackendError> onError) =>
         Authed<FriendsResponse>(session => ct => Send<FriendsResponse>(HttpMethod.Get, $"backend/me/friends?includeSocial={(includeSocialFriends ? "true" : "false")}", null, session, ct),

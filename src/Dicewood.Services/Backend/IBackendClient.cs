@@ -53,6 +53,11 @@ public interface IBackendClient
     void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission,
         Action onSuccess, Action<BackendError> onError);
 
+    /// <summary>The same, only while the record's latest change is <paramref name="ifLastUpdated"/> (the largest
+    /// <c>LastUpdated</c> read); otherwise the error <see cref="EconomyErrorCodes.DataChanged"/> and nothing is written.</summary>
+    void UpdateUserData(IReadOnlyDictionary<string, string> data, UserDataPermission permission, DateTimeOffset? ifLastUpdated,
+        Action onSuccess, Action<BackendError> onError);
+
     void GetFriendsList(bool includeSocialFriends, Action<IReadOnlyList<FriendInfo>> onSuccess, Action<BackendError> onError);
 
     void AddFriend(string friendPlayerId, Action onSuccess, Action<BackendError> onError);

@@ -31,7 +31,7 @@ public interface IRoomsService
 /// event relay. The network server and the in-process <see cref="LoopbackRooms"/> both run this class, so
 /// the two behave the same. Thread-safe: membership changes lock the application, events lock only their room.
 /// </summary>
-public sealed class RoomsHub : IRoomsService
+public sealed class RoomsHub : IRoomsService, IRoomsDirectory
 {
     public const int MaxRoomNameLength = 64;
     public const int MaxRoomPlayers = 255;
@@ -59,6 +59,41 @@ public sealed class RoomsHub : IRoomsService
         {
             lock (_apps) return _apps.Count;
         }
+    }
+
+    public RoomSnapshot? FindRoomOf(string userId, string roomName)
+    {
+        HubApp[] apps;
+        lock (_apps) apps = _apps.Values.ToArray();
+        foreach (var app in apps)
+        {
+            lock (app)
+            {
+                if (!app.Rooms.TryGetValue(roomName, out var room)) continue;
+                lock (room)
+                {
+                    if (!room.Members.Any(m => m.UserId == userId)) continue;
+                    return new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen,
+                        room.Members.Select(m => m.UserId).ToArray(), new Dictionary<string, WireValue>(room.Properties));
+                }
+            }
+        }
+        return null;
+    }
+
+    public IReadOnlySet<string> RoomIds()
+    {
+        HubApp[] apps;
+        lock (_apps) apps = _apps.Values.ToArray();
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var app in apps)
+        {
+            lock (app)
+            {
+                foreach (var room in app.Rooms.Values) ids.Add(room.Id);
+            }
+        }
+        return ids;
     }
 
     public int RoomCount
@@ -459,6 +494,8 @@ public sealed class RoomsHub : IRoomsService
     internal sealed class HubRoom(string name, RoomOptions options, Dictionary<string, WireValue> properties, int propertyBytes)
     {
         public readonly string Name = name;
+        /// <summary>Tells this room from a later one of the same name (private codes come round again).</summary>
+        public readonly string Id = Guid.NewGuid().ToString("N");
         public readonly int MaxPlayers = options.MaxPlayers;
         public readonly string[] ListedKeys = options.LobbyListedKeys.Distinct().ToArray();
         public readonly Dictionary<string, WireValue> Properties = properties;

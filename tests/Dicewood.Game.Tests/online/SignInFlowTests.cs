@@ -337,16 +337,16 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_account_this_game_never_used_gets_the_initial_set_before_its_record_is_loaded()
+    public async Task The_server_writes_an_accounts_starting_record_at_its_first_sign_in_and_the_game_keeps_it()
     {
-        // An account made elsewhere with the same custom id, holding data of its own but no initial set.
+        // An account made elsewhere with the same custom id: its first sign-in already gave it the starting record.
         const string installation = "0f6c2a7e-1b4d-4e8a-9c3f-5d7e8a9b0c1d";
         using var http = new HttpClient { BaseAddress = new Uri(_rig.Address + "/") };
         var login = await (await http.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest("D1CE", installation, true)))
             .Content.ReadFromJsonAsync<LoginResponse>();
         using var write = new HttpRequestMessage(HttpMethod.Post, "backend/me/data")
         {
-            Content = JsonContent.Create(new UpdateUserDataRequest(new() { ["Coins"] = "77" }, UserDataPermission.Public)),
+            Content = JsonContent.Create(new UpdateUserDataRequest(new() { ["PlayerName"] = "Elsewhere" }, UserDataPermission.Public)),
         };
         write.Headers.Authorization = new("Bearer", login!.SessionTicket);
         (await http.SendAsync(write)).EnsureSuccessStatusCode();
@@ -356,9 +356,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         await SignInAsGuest(device);
 
         Assert.Equal(login.PlayerId, Manager(device).KeystoneId);
-        Assert.True(device.Log.Contains("First login for this title. Set initial data"));
+        Assert.False(device.Log.Contains("First login for this title. Set initial data"));
         var record = GameOf(device).myPlayerData;
-        Assert.Equal((5000, "1"), (record.GetCoins(), record.GetValue("TitleFirstLogin")));
+        Assert.Equal((5000, "1", "Elsewhere"), (record.GetCoins(), record.GetValue("TitleFirstLogin"), record.GetPlayerName()));
     }
 
     [Fact]

@@ -71,9 +71,10 @@ public sealed class UpdateUserDataTests(LoopbackBackend server) : IClassFixture<
     public async Task Failed_save_is_logged_and_keeps_the_local_change()
     {
         var id = await SignIn();
-        Save(new MyPlayerData(), new() { ["Coins"] = "5000" });
-        await Drain();
-        var record = new MyPlayerData(await Read(id), myData: false);
+        // A record that lost its wheel time (the server writes one with the starting record).
+        var data = new Dictionary<string, UserDataRecord>(await Read(id));
+        data.Remove("FortuneWheelLastFreeTime");
+        var record = new MyPlayerData(data, myData: false);
         _client.SignOut();
         _device.Log.Clear();
 
@@ -91,9 +92,10 @@ public sealed class UpdateUserDataTests(LoopbackBackend server) : IClassFixture<
         var id = await SignIn();
         var now = new DateTime(2031, 3, 4, 5, 6, 7);
         _device.WallClock = new MovableClock(new DateTimeOffset(now.Ticks, TimeSpan.Zero));
-        Save(new MyPlayerData(), new() { ["Coins"] = "5000" });
-        await Drain();
-        var record = new MyPlayerData(await Read(id), myData: false);
+        // A record that lost its wheel time (the server writes one with the starting record).
+        var data = new Dictionary<string, UserDataRecord>(await Read(id));
+        data.Remove("FortuneWheelLastFreeTime");
+        var record = new MyPlayerData(data, myData: false);
 
         string ticks;
         using (_device.Enter()) ticks = record.GetLastFortuneTime();

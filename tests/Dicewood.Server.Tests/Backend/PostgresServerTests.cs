@@ -28,14 +28,14 @@ public class PostgresServerTests
             {
                 var player = server.NewPlayer();
                 id = await player.SignIn("pg-device");
-                _ = (await player.Call((ok, fail) => player.Client.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "77" }, UserDataPermission.Public, ok, fail))).Ok;
+                _ = (await player.Call((ok, fail) => player.Client.UpdateUserData(new Dictionary<string, string> { ["Score"] = "77" }, UserDataPermission.Public, ok, fail))).Ok;
             }
             await using (var server = await BackendServer.StartAsync(folder, settings: settings))
             {
                 var player = server.NewPlayer();
                 Assert.Equal(id, await player.SignIn("pg-device"));
                 var data = (await player.Call<IReadOnlyDictionary<string, UserDataRecord>>((ok, fail) => player.Client.GetUserData(id, ok, fail))).Ok;
-                Assert.Equal("77", data["Coins"].Value);
+                Assert.Equal("77", data["Score"].Value);
             }
             Assert.False(File.Exists(Path.Combine(folder, "dicewood.db")));
         }

@@ -26,16 +26,16 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var owner = _server.NewPlayer();
         var ownerId = await owner.SignIn();
-        _ = (await Write(owner, new() { ["Coins"] = "5000", ["Chats"] = "", ["PlayerName"] = "Guest123456" })).Ok;
+        _ = (await Write(owner, new() { ["Score"] = "5000", ["Motto"] = "", ["PlayerName"] = "Guest123456" })).Ok;
         _server.Clock.Advance(TimeSpan.FromMinutes(1));
-        _ = (await Write(owner, new() { ["Coins"] = "4500" })).Ok;
+        _ = (await Write(owner, new() { ["Score"] = "4500" })).Ok;
         _ = (await Write(owner, new() { ["Secret"] = "mine" }, UserDataPermission.Private)).Ok;
 
         var own = await Read(owner, ownerId);
-        Assert.Equal(("4500", UserDataPermission.Public), (own["Coins"].Value, own["Coins"].Permission));
-        Assert.Equal("", own["Chats"].Value);
-        Assert.Equal(_server.Clock.GetUtcNow(), own["Coins"].LastUpdated);
-        Assert.True(own["PlayerName"].LastUpdated < own["Coins"].LastUpdated);
+        Assert.Equal(("4500", UserDataPermission.Public), (own["Score"].Value, own["Score"].Permission));
+        Assert.Equal("", own["Motto"].Value);
+        Assert.Equal(_server.Clock.GetUtcNow(), own["Score"].LastUpdated);
+        Assert.True(own["PlayerName"].LastUpdated < own["Score"].LastUpdated);
         Assert.Equal("mine", own["Secret"].Value);
 
         var opponent = _server.NewPlayer();
@@ -45,8 +45,8 @@ public sealed class UserDataTests : IAsyncLifetime
         Assert.False(seen.ContainsKey("Secret"));
 
         // The opponent's own update lands in the opponent's record, never in the owner's.
-        _ = (await Write(opponent, new() { ["Coins"] = "1" })).Ok;
-        Assert.Equal("4500", (await Read(owner, ownerId))["Coins"].Value);
+        _ = (await Write(opponent, new() { ["Score"] = "1" })).Ok;
+        Assert.Equal("4500", (await Read(owner, ownerId))["Score"].Value);
 
         var missing = await opponent.Call<IReadOnlyDictionary<string, UserDataRecord>>((ok, fail) => opponent.Client.GetUserData("FFFFFFFFFFFFFFFF", ok, fail));
         Assert.Equal(BackendErrorCodes.PlayerNotFound, missing.Failed.Code);
@@ -61,9 +61,9 @@ public sealed class UserDataTests : IAsyncLifetime
         await reader.SignIn();
         for (var coins = 1; coins <= 3; coins++)
         {
-            _ = (await Write(owner, new() { ["Coins"] = $"{coins}" })).Ok;
-            Assert.Equal($"{coins}", (await Read(reader, ownerId))["Coins"].Value);
-            Assert.Equal($"{coins}", (await Read(owner, ownerId))["Coins"].Value);
+            _ = (await Write(owner, new() { ["Score"] = $"{coins}" })).Ok;
+            Assert.Equal($"{coins}", (await Read(reader, ownerId))["Score"].Value);
+            Assert.Equal($"{coins}", (await Read(owner, ownerId))["Score"].Value);
         }
     }
 
@@ -81,10 +81,10 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var player = _server.NewPlayer();
         var id = await player.SignIn();
-        var update = new Dictionary<string, string> { ["Coins"] = "999" };
+        var update = new Dictionary<string, string> { ["Score"] = "999" };
         for (var i = 0; update.Count < keys + 1; i++) update[keyLength == 0 ? "" : $"k{i}".PadRight(keyLength, 'x')] = "v";
         Assert.Equal(code, (await Write(player, update)).Failed.Code);
-        Assert.False((await Read(player, id)).ContainsKey("Coins"));
+        Assert.False((await Read(player, id)).ContainsKey("Score"));
     }
 
     [Fact]
@@ -92,7 +92,9 @@ public sealed class UserDataTests : IAsyncLifetime
     {
         var player = _server.NewPlayer();
         var id = await player.SignIn();
-        _ = (await Write(player, Enumerable.Range(0, 100).ToDictionary(i => $"k{i}", _ => "v"))).Ok;
+        // The record starts with the keys the server writes at sign-in.
+        var initial = (await Read(player, id)).Count;
+        _ = (await Write(player, Enumerable.Range(0, 100 - initial).ToDictionary(i => $"k{i}", _ => "v"))).Ok;
         _ = (await Write(player, new() { ["k5"] = "replaced" })).Ok;
         var full = await Write(player, new() { ["k0"] = "x", ["one-more"] = "v" });
         Assert.Equal(BackendErrorCodes.DataLimitExceeded, full.Failed.Code);
@@ -131,7 +133,7 @@ public sealed class UserDataTests : IAsyncLifetime
         }
         Assert.Equal(40, posted);
         var data = await Read(first, id);
-        Assert.Equal(41, data.Count);
+        Assert.Equal(41 + Storage.InitialRecord.For(false, default).Count, data.Count);
         for (var d = 0; d < 4; d++)
             for (var k = 0; k < 10; k++)
                 Assert.Equal($"{d}:{k}", data[$"d{d}k{k}"].Value);
@@ -145,7 +147,7 @@ public sealed class UserDataTests : IAsyncLifetime
         var id = await player.SignIn(customId);
         var friend = _server.NewPlayer();
         var friendId = await friend.SignIn();
-        _ = (await Write(player, new() { ["Coins"] = "123", ["Emoji"] = ";'0';'2'" })).Ok;
+        _ = (await Write(player, new() { ["Score"] = "123", ["Motto"] = ";'0';'2'" })).Ok;
         _ = (await player.Call((ok, fail) => player.Client.AddFriend(friendId, ok, fail))).Ok;
 
         await _server.DisposeAsync();
@@ -161,7 +163,7 @@ public sealed class UserDataTests : IAsyncLifetime
         var again = (await reopened.Call<LoginResult>((ok, fail) => reopened.Client.LoginWithCustomId(customId, false, ok, fail))).Ok;
         Assert.Equal((id, false), (again.PlayerId, again.NewlyCreated));
         var data = await Read(reopened, id);
-        Assert.Equal(("123", ";'0';'2'"), (data["Coins"].Value, data["Emoji"].Value));
+        Assert.Equal(("123", ";'0';'2'"), (data["Score"].Value, data["Motto"].Value));
         var friends = (await reopened.Call<IReadOnlyList<FriendInfo>>((ok, fail) => reopened.Client.GetFriendsList(false, ok, fail))).Ok;
         Assert.Equal(friendId, Assert.Single(friends).PlayerId);
     }

@@ -94,7 +94,7 @@ public sealed class PublisherApiTests : IAsyncLifetime
         Assert.Equal("5100", data!.Data["Coins"].Value);
         // Another account may use it too.
         var (other, _) = await SignedIn();
-        Assert.Equal(new PromoCodeResponse(100, 100), await (await other.PostAsJsonAsync(PublisherPaths.PromoCode, new PromoCodeRequest("Dicew100"))).Content.ReadFromJsonAsync<PromoCodeResponse>());
+        Assert.Equal(new PromoCodeResponse(100, 5100), await (await other.PostAsJsonAsync(PublisherPaths.PromoCode, new PromoCodeRequest("Dicew100"))).Content.ReadFromJsonAsync<PromoCodeResponse>());
     }
 
     [Fact]

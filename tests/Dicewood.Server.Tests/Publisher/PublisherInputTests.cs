@@ -67,7 +67,8 @@ public sealed class PublisherInputTests : IAsyncLifetime
 
         var paid = await (await http.PostAsJsonAsync(PublisherPaths.PromoCode, new PromoCodeRequest("BIG"))).Content.ReadFromJsonAsync<PromoCodeResponse>();
 
-        Assert.Equal(new PromoCodeResponse(PublisherDocuments.MaxPromoCoins, PublisherDocuments.MaxPromoCoins), paid);
+        // On top of the starting coins the server wrote at sign-in.
+        Assert.Equal(new PromoCodeResponse(PublisherDocuments.MaxPromoCoins, Services.Backend.EconomyTable.InitCoinsGuest + PublisherDocuments.MaxPromoCoins), paid);
     }
 
     [Fact]

@@ -12,22 +12,6 @@ public class PublisherStoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
-    public async Task Racing_redemptions_of_one_code_add_its_coins_once(string engine)
-    {
-        await using var test = await TestStore.OpenAsync(engine);
-        var player = (await test.Store.LoginWithCustomIdAsync("p", true, Now))!.Value.Account.PlayerId;
-        await test.Store.UpdateUserDataAsync(player, new Dictionary<string, string> { ["Coins"] = "900" }, UserDataPermission.Public, Now, 100);
-        var outcomes = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => test.Store.RedeemPromoCodeAsync(player, "DICEW100", 100, Now))));
-        Assert.Equal(1, outcomes.Count(o => o.Outcome == PromoRedeemOutcome.Redeemed));
-        Assert.Equal(1000, outcomes.Single(o => o.Outcome == PromoRedeemOutcome.Redeemed).Coins);
-        Assert.Equal("1000", (await test.Store.GetUserDataAsync(player, true))!["Coins"].Value);
-        Assert.Equal(UserDataPermission.Public, (await test.Store.GetUserDataAsync(player, true))!["Coins"].Permission);
-        Assert.Equal(PromoRedeemOutcome.PlayerNotFound, (await test.Store.RedeemPromoCodeAsync("nobody", "DICEW100", 100, Now)).Outcome);
-    }
-
-    [Theory]
-    [InlineData("sqlite")]
-    [PostgresData]
     public async Task Events_are_stored_once_per_player_and_id_and_counted_per_day_source_and_name(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
