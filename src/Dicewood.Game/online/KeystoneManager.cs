@@ -598,7 +598,7 @@ public sealed partial class KeystoneManager
         _leaving = true;
         ResetSession();
         // The sign-in scene signs in again by itself (the player signed in before); the window says why.
-        ReconnectWindowController.Show(device);
+        ReconnectWindowController.Show(device, cause);
         device.Scenes.Load(LoginSceneName);
     }
 

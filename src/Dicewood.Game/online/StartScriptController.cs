@@ -7,14 +7,11 @@ namespace Dicewood.Game.Online;
 /// <summary>
 /// The start of the sign-in screen: the starting coins on the guest and social buttons, and, for a
 /// player who signed in before, the splash instead of the choice while the same kind of sign-in runs
-/// again. When that fails the choice comes back (after a lost connection the splash tries again a few
-/// times first, under the reconnecting window).
+/// again. When that fails the choice comes back (after a lost connection the splash tries again, waiting
+/// longer each time, under the reconnecting window).
 /// </summary>
 public sealed class StartScriptController
 {
-    /// <summary>Seconds between sign-in tries while the reconnecting window is up.</summary>
-    public const float ReconnectRetrySeconds = 3f;
-
     public readonly Device device;
     public TextNode facebookCoinsText = new();
     public TextNode guestCoinsText = new();
@@ -101,11 +98,11 @@ public sealed class StartScriptController
     private void OnSignInFailed(string message)
     {
         if (!splash.Active) return;
-        if (ReconnectWindowController.Instance is not null)
+        if (ReconnectWindowController.Instance is { } window)
         {
-            // The server may be back in a moment: try again while the player waits.
+            // The server may be back in a moment: try again while the player waits, a little later each time.
             ConnectionLostController.Instance?.hideDialog();
-            device.Timers.Arm(this, "SignInAgain", ReconnectRetrySeconds, SignInAgain);
+            device.Timers.Arm(this, "SignInAgain", window.TryFailed(), SignInAgain);
             return;
         }
         ShowChoice();

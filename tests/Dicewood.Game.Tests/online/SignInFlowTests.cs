@@ -311,6 +311,33 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Tries_to_sign_in_again_wait_longer_each_time_up_to_30_s() =>
+        Assert.Equal([3.0, 6, 12, 24, 30, 30], Enumerable.Range(1, 6).Select(ReconnectWindowController.RetryDelay));
+
+    [Fact]
+    public async Task A_server_gone_for_good_is_said_tried_ever_more_rarely_and_the_offline_table_is_at_hand()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        await _rig.StopServerAsync();
+        await Until(device, () => device.Find<ReconnectWindowController>() is { FailedTries: >= 3 });
+        var window = device.Get<ReconnectWindowController>();
+        Assert.Equal(ReconnectWindowController.ServerClosedKey, window.Reason.Text);
+        Assert.Matches("^Try 3 failed. The next try is in [0-9]+ s.$", window.Status.Text);
+        var started = device.Time;
+        await Until(device, () => window.FailedTries >= 5, 200);
+        // 12 s after the third failure, then 24 s after the fourth (plus the time each try takes).
+        Assert.InRange(device.Time - started, 36, 60);
+
+        Click(device, window.OfflineButton);
+        Frames(device, () => SceneOf(device) == GameScene.Name);
+        var tries = device.Log.Lines.Count(l => l.StartsWith("Error logging in player"));
+        await device.RunUntilAsync(() => false, TimeSpan.FromSeconds(5), 120);
+        Assert.Equal(tries, device.Log.Lines.Count(l => l.StartsWith("Error logging in player")));
+        Assert.Null(device.Find<ReconnectWindowController>());
+    }
+
+    [Fact]
     public async Task Account_operations_save_coins_packs_and_the_social_link_bonus_on_the_backend()
     {
         var device = _rig.NewDevice();
