@@ -32,13 +32,22 @@ internal static class AccountEndpoints
         return TypedResults.Ok(new LoginResponse(account.PlayerId, created, ticket, expires));
     }
 
-    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithCustomId(CustomIdLoginRequest request,
-        IBackendStore store, SessionService sessions, InitialRecordWriter records, IOptions<BackendOptions> options, TimeProvider clock, ILogger<BackendApiLog> logger, CancellationToken ct)
+    public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithCustomId(CustomIdLoginRequest request, HttpContext http,
+        IBackendStore store, SessionService sessions, NewGuests guests, InitialRecordWriter records, IOptions<BackendOptions> options, TimeProvider clock,
+        ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         if (!BackendProblem.IsCleanText(request.CustomId, MaxCustomIdLength))
             return BackendProblem.InvalidInput($"The custom id must be 1 to {MaxCustomIdLength} characters.");
-        var found = await store.LoginWithCustomIdAsync(request.CustomId, request.CreateAccount, clock.GetUtcNow(), ct);
+        // An address that made its guests for now may still sign in to the ones it has.
+        var mayCreate = request.CreateAccount && guests.MayCreate(http);
+        var found = await store.LoginWithCustomIdAsync(request.CustomId, mayCreate, clock.GetUtcNow(), ct);
+        if (found is { Created: true }) guests.Created(http);
+        if (found is null && request.CreateAccount && !mayCreate)
+        {
+            BackendLog.LoginRefused(logger, "custom id", BackendErrorCodes.TooManyRequests);
+            return guests.Refusal(http);
+        }
         if (found is not { } login)
         {
             BackendLog.LoginRefused(logger, "custom id", BackendErrorCodes.AccountNotFound);

@@ -32,6 +32,7 @@ public static class BackendModule
         services.TryAddSingleton<ILoginFailureCounts, LocalLoginFailureCounts>();
         services.AddSingleton<LoginFailures>();
         services.AddSingleton<RecoveryRequests>();
+        services.AddSingleton<NewGuests>();
         // The framework's whole authentication set-up also brings data protection (a key ring and its libraries)
         // for cookies and remote sign-in, which this server never issues: the core services and our one scheme do.
         services.AddAuthenticationCore(options => options.DefaultScheme = SessionAuthenticationHandler.SchemeName);

@@ -73,6 +73,14 @@ public sealed class RateLimitOptions
     [Range(typeof(TimeSpan), "00:00:01", "1.00:00:00")]
     public TimeSpan LoginFailureWindow { get; set; } = TimeSpan.FromMinutes(15);
 
+    /// <summary>Guest accounts (logins by a new custom id) one remote address may create within the window;
+    /// a fresh account must not be a way around the per-player limits.</summary>
+    [Range(1, 1_000_000)]
+    public int NewGuestsPerAddress { get; set; } = 10;
+
+    [Range(typeof(TimeSpan), "00:00:01", "1.00:00:00")]
+    public TimeSpan NewGuestWindow { get; set; } = TimeSpan.FromMinutes(10);
+
     /// <summary>Recovery mails asked for one e-mail address, from any address, within the recovery window.</summary>
     [Range(1, 1_000_000)]
     public int RecoveryMailsPerAccount { get; set; } = 3;

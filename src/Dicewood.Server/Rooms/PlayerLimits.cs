@@ -14,11 +14,12 @@ public interface IPlayerLimits
     /// <summary>One connection admitted by <see cref="TryAdmitAsync"/> ended.</summary>
     void Release(string service, string userId);
 
-    /// <summary>Notes a join by name that found no room; true once the player passed the close mark.</summary>
-    ValueTask<bool> MissedJoinAsync(string userId);
+    /// <summary>Notes a join by name that found no room, for the player and for the address it came from; true
+    /// once either passed its close mark.</summary>
+    ValueTask<bool> MissedJoinAsync(string userId, string address);
 
-    /// <summary>How long the player's next join by name waits.</summary>
-    ValueTask<TimeSpan> JoinDelayAsync(string userId);
+    /// <summary>How long the player's next join by name from that address waits.</summary>
+    ValueTask<TimeSpan> JoinDelayAsync(string userId, string address);
 
     /// <summary>Whether a private message from the sender to the target is within both players' rates; counts it when it is.</summary>
     ValueTask<bool> TryPrivateMessageAsync(string senderId, string targetId);
@@ -35,15 +36,16 @@ public sealed class PlayerLimits(IOptions<RoomsOptions> options, TimeProvider cl
 {
     ValueTask<bool> IPlayerLimits.TryAdmitAsync(string service, string userId) => ValueTask.FromResult(TryAdmit(service, userId));
 
-    ValueTask<bool> IPlayerLimits.MissedJoinAsync(string userId) => ValueTask.FromResult(MissedJoin(userId));
+    ValueTask<bool> IPlayerLimits.MissedJoinAsync(string userId, string address) => ValueTask.FromResult(MissedJoin(userId, address));
 
-    ValueTask<TimeSpan> IPlayerLimits.JoinDelayAsync(string userId) => ValueTask.FromResult(JoinDelay(userId));
+    ValueTask<TimeSpan> IPlayerLimits.JoinDelayAsync(string userId, string address) => ValueTask.FromResult(JoinDelay(userId, address));
 
     ValueTask<bool> IPlayerLimits.TryPrivateMessageAsync(string senderId, string targetId) => ValueTask.FromResult(TryPrivateMessage(senderId, targetId));
 
     private readonly RoomsOptions _options = options.Value;
     private readonly Dictionary<(string Service, string UserId), int> _connections = [];
     private readonly WindowCounter _missedJoins = new(clock, TimeSpan.FromSeconds(options.Value.MissedJoinWindowSeconds));
+    private readonly WindowCounter _missedJoinsByAddress = new(clock, TimeSpan.FromSeconds(options.Value.MissedJoinWindowSeconds));
     private readonly WindowCounter _sent = new(clock, TimeSpan.FromMinutes(1));
     private readonly WindowCounter _received = new(clock, TimeSpan.FromMinutes(1));
 
@@ -68,12 +70,20 @@ public sealed class PlayerLimits(IOptions<RoomsOptions> options, TimeProvider cl
         }
     }
 
-    /// <summary>Notes a join by name that found no room; true once the player passed the close mark.</summary>
-    public bool MissedJoin(string userId) => _missedJoins.Add(userId) >= _options.MissedJoinsBeforeClose;
+    /// <summary>Notes a join by name that found no room; true once the player or the address passed its close mark.
+    /// Counting per address too keeps fresh accounts from starting the count again.</summary>
+    public bool MissedJoin(string userId, string address)
+    {
+        var byPlayer = _missedJoins.Add(userId) >= _options.MissedJoinsBeforeClose;
+        return _missedJoinsByAddress.Add(address) >= _options.MissedJoinsPerAddressBeforeClose || byPlayer;
+    }
 
-    /// <summary>How long the player's next join by name waits: nothing until the misses reach the slow-down mark.</summary>
-    public TimeSpan JoinDelay(string userId) =>
-        _missedJoins.Count(userId) >= _options.MissedJoinsBeforeSlowdown ? TimeSpan.FromSeconds(_options.SlowedJoinDelaySeconds) : TimeSpan.Zero;
+    /// <summary>How long the player's next join by name waits: nothing until the player's or the address's misses
+    /// reach the slow-down mark.</summary>
+    public TimeSpan JoinDelay(string userId, string address) =>
+        _missedJoins.Count(userId) >= _options.MissedJoinsBeforeSlowdown || _missedJoinsByAddress.Count(address) >= _options.MissedJoinsPerAddressBeforeSlowdown
+            ? TimeSpan.FromSeconds(_options.SlowedJoinDelaySeconds)
+            : TimeSpan.Zero;
 
     /// <summary>Whether a private message from the sender to the target is within both players' rates; counts it when it is.</summary>
     public bool TryPrivateMessage(string senderId, string targetId)

@@ -17,7 +17,7 @@ public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, IRoo
         // A join or find by name that found no room is how private room names are guessed.
         if (message is OperationFailedMessage { Request: RoomsRequest.Join, Code: RoomErrorCode.RoomNotFound } or RoomByNameMessage { Room: null })
         {
-            var over = Limits.MissedJoinAsync(_member!.UserId);
+            var over = Limits.MissedJoinAsync(_member!.UserId, RemoteAddress);
             if (!over.IsCompletedSuccessfully)
             {
                 // Shared counts answer later: the answer goes out now and the close follows it.
@@ -49,7 +49,9 @@ public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, IRoo
     private void KickForMissedJoins() => Kick(DisconnectCause.RateLimited, "too many joins by name that found no room");
 
     protected override ValueTask<TimeSpan> DelayBeforeAsync(ReadOnlySpan<byte> frame) =>
-        frame.Length > 0 && frame[0] is (byte)RoomsOp.JoinRoom or (byte)RoomsOp.FindRoom ? Limits.JoinDelayAsync(_member!.UserId) : ValueTask.FromResult(TimeSpan.Zero);
+        frame.Length > 0 && frame[0] is (byte)RoomsOp.JoinRoom or (byte)RoomsOp.FindRoom
+            ? Limits.JoinDelayAsync(_member!.UserId, RemoteAddress)
+            : ValueTask.FromResult(TimeSpan.Zero);
 
     protected override Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] frame) =>
         AdmitHelloAsync<HelloMessage>(() => RoomsCodec.DecodeClient(frame), RoomsCodec.ProtocolVersion, verifier,

@@ -17,6 +17,7 @@ public static class RoomsModule
             .Validate(o => o.IdleTimeoutSeconds > 0 && o.OutgoingQueueLimit > 0 && o.MessagesPerSecond > 0 && o.MessageBurst >= 1,
                 "Rooms timeouts, queue limit and message rate must be positive")
             .Validate(o => o.MaxConnectionsPerPlayer >= 1 && o.MissedJoinsBeforeSlowdown >= 1 && o.MissedJoinsBeforeClose >= o.MissedJoinsBeforeSlowdown
+                && o.MissedJoinsPerAddressBeforeSlowdown >= 1 && o.MissedJoinsPerAddressBeforeClose >= o.MissedJoinsPerAddressBeforeSlowdown
                 && o.MissedJoinWindowSeconds > 0 && o.SlowedJoinDelaySeconds >= 0 && o.PrivateMessagesPerMinute >= 1 && o.PrivateMessagesPerTargetPerMinute >= 1,
                 "Rooms per-player limits must be positive, and the missed-join close mark at least the slow-down mark")
             .ValidateOnStart();
@@ -60,6 +61,8 @@ public static class RoomsModule
         var services = context.RequestServices;
         var options = services.GetRequiredService<IOptions<RoomsOptions>>().Value;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        await create(socket, services, options).RunAsync(services.GetRequiredService<ConnectionRegistry>(), context.RequestAborted);
+        var connection = create(socket, services, options);
+        connection.RemoteAddress = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        await connection.RunAsync(services.GetRequiredService<ConnectionRegistry>(), context.RequestAborted);
     }
 }

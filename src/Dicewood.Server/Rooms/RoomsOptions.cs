@@ -39,6 +39,11 @@ public sealed class RoomsOptions
     public double MissedJoinWindowSeconds { get; set; } = 60;
     public double SlowedJoinDelaySeconds { get; set; } = 1;
 
+    /// <summary>The same marks for all players of one remote address together, within the same window: a fresh
+    /// account does not start the count again. Higher than a player's, as players may share an address.</summary>
+    public int MissedJoinsPerAddressBeforeSlowdown { get; set; } = 20;
+    public int MissedJoinsPerAddressBeforeClose { get; set; } = 60;
+
     /// <summary>Private chat messages one player may send per minute, and may receive from everyone together;
     /// a message over either rate is dropped (its sender gets no copy).</summary>
     public int PrivateMessagesPerMinute { get; set; } = 30;

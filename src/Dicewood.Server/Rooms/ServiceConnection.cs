@@ -51,6 +51,9 @@ public abstract class ServiceConnection
         });
     }
 
+    /// <summary>The remote address the client connected from, for limits that count per address; set before it runs.</summary>
+    public string RemoteAddress { get; internal set; } = "unknown";
+
     /// <summary>When the client last sent anything, as a timestamp of the service's clock.</summary>
     public long LastSeen => Volatile.Read(ref _lastSeen);
 

@@ -25,6 +25,8 @@ public sealed class LoopbackBackend : IAsyncLifetime
                 ["Server:DataFolder"] = _folder,
                 ["Backend:TitleId"] = TitleId,
                 ["Logging:LogLevel:Default"] = "Warning",
+                // Every player of the tests is a new guest from this one address.
+                ["Backend:RateLimit:NewGuestsPerAddress"] = "100000",
                 // Tests play whole matches in a second of real time: far more messages a second than a player sends.
                 ["Rooms:MessagesPerSecond"] = "100000",
                 ["Rooms:MessageBurst"] = "100000",

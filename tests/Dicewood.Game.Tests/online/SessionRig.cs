@@ -71,6 +71,8 @@ public sealed class SessionRig : IAsyncDisposable
             {
                 ["Server:DataFolder"] = ServerFolder,
                 ["Logging:LogLevel:Default"] = "Warning",
+                // Every player of the tests is a new guest from this one address.
+                ["Backend:RateLimit:NewGuestsPerAddress"] = "100000",
             }).AddInMemoryCollection(_settings));
         await _app.StartAsync();
         _port = new Uri(ServerHost.ListeningAddress(_app.Services)!).Port;

@@ -38,6 +38,8 @@ public sealed class PublisherServer : IAsyncDisposable
                 ["Server:DataFolder"] = folder,
                 ["Backend:TitleId"] = "D1CE",
                 ["Logging:LogLevel:Default"] = "Warning",
+                // Every player of the tests is a new guest from this one address.
+                ["Backend:RateLimit:NewGuestsPerAddress"] = "100000",
             });
             if (clock != null) builder.Services.AddSingleton(clock);
         });

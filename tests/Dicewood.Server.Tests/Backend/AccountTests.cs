@@ -183,6 +183,23 @@ public sealed class AccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task New_guest_accounts_are_limited_per_address_and_existing_ones_still_sign_in()
+    {
+        await using var strict = await BackendServer.StartAsync(Path.Combine(_folder, "guests"),
+            settings: new Dictionary<string, string?> { ["Backend:RateLimit:NewGuestsPerAddress"] = "3" });
+        var player = strict.NewPlayer();
+        for (var i = 0; i < 3; i++) await player.SignIn("guest" + i);
+
+        var refused = await player.Call<LoginResult>((ok, fail) => player.Client.LoginWithCustomId("guest3", true, ok, fail));
+        Assert.Equal(BackendErrorCodes.TooManyRequests, refused.Failed.Code);
+        var existing = strict.NewPlayer();
+        Assert.False((await existing.Call<LoginResult>((ok, fail) => existing.Client.LoginWithCustomId("guest0", true, ok, fail))).Ok.NewlyCreated);
+
+        strict.Clock.Advance(TimeSpan.FromMinutes(10));
+        await player.SignIn("guest3");
+    }
+
+    [Fact]
     public async Task Login_is_rate_limited_per_address()
     {
         await using var strict = await BackendServer.StartAsync(Path.Combine(_folder, "strict"),

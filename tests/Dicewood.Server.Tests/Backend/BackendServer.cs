@@ -37,6 +37,7 @@ public sealed class BackendServer : IAsyncDisposable
                 // The tests sign in many players from one address.
                 ["Backend:RateLimit:LoginPermitLimit"] = "100000",
                 ["Backend:RateLimit:AccountPermitLimit"] = "100000",
+                ["Backend:RateLimit:NewGuestsPerAddress"] = "100000",
                 ["Logging:LogLevel:Default"] = "Warning",
             };
             foreach (var (key, value) in settings ?? new Dictionary<string, string?>()) all[key] = value;

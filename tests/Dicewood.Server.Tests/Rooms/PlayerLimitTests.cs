@@ -107,6 +107,33 @@ public sealed class PlayerLimitTests : IAsyncLifetime
         AssertMissed((await MissAsync(later, "code21", find)).Answer, find);
     }
 
+    [Fact]
+    public async Task Misses_of_fresh_players_from_one_address_count_together()
+    {
+        await using var server = await TestServer.StartAsync(clock: _clock, settings: new Dictionary<string, string?>
+        {
+            ["Rooms:IdleTimeoutSeconds"] = "3600",
+            ["Rooms:MissedJoinsPerAddressBeforeSlowdown"] = "6",
+            ["Rooms:MissedJoinsPerAddressBeforeClose"] = "9",
+        });
+        var misses = new List<(RoomsServerMessage? Answer, TimeSpan Waited)>();
+        // Each new account misses twice, below its own marks; the address passes its marks all the same.
+        for (var player = 0; misses.Count < 9; player++)
+        {
+            await using var fresh = await RawRoomsSocket.ConnectAsync(server, "fresh" + player);
+            Assert.NotNull(await fresh.ReceiveAsync<ConnectedToMasterMessage>());
+            for (var i = 0; i < 2 && misses.Count < 9; i++) misses.Add(await MissAsync(fresh, $"code{player}-{i}"));
+        }
+
+        Assert.All(misses.Take(8), m => AssertMissed(m.Answer, find: false));
+        Assert.All(misses.Take(6), m => Assert.Equal(TimeSpan.Zero, m.Waited));
+        Assert.All(misses.Skip(6), m => Assert.True(m.Waited >= TimeSpan.FromSeconds(1), $"answered after {m.Waited}"));
+        Assert.Equal(DisconnectCause.RateLimited, Assert.IsType<ByeMessage>(misses[8].Answer).Cause);
+        await using var next = await RawRoomsSocket.ConnectAsync(server, "fresh-next");
+        Assert.NotNull(await next.ReceiveAsync<ConnectedToMasterMessage>());
+        Assert.IsType<ByeMessage>((await MissAsync(next, "code-next", find: true)).Answer);
+    }
+
     private async Task<(WebSocketChatClient Client, List<string> Log)> ChatAsync(string userId)
     {
         var client = new WebSocketChatClient(_clock, new Random(1));
