@@ -163,7 +163,7 @@ internal static class AccountEndpoints
     /// <summary>Ends the session whose ticket made the call.</summary>
     public static async Task<Ok> Logout(HttpContext http, SessionService sessions, CancellationToken ct)
     {
-        await sessions.EndAsync(BackendModule.BearerToken(http)!, ct);
+        await sessions.EndAsync(BackendModule.BearerToken(http)!, BackendModule.Caller(http), ct);
         return TypedResults.Ok();
     }
 

@@ -18,6 +18,7 @@ public sealed class RoomsTokenIssuer(RoomsTokenKeys keys, TimeProvider clock, Ti
             Issuer = RoomsTokenKeys.Issuer,
             Audience = roomsAppId,
             Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, playerId)]),
+            Claims = new Dictionary<string, object> { [Rooms.JwtRoomsTokenVerifier.IssuedAtMillisecondsClaim] = now.ToUnixTimeMilliseconds() },
             IssuedAt = now.UtcDateTime,
             NotBefore = now.UtcDateTime,
             Expires = expires.UtcDateTime,

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Dicewood.Server.Rooms;
 using Dicewood.Server.Social;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
@@ -10,7 +11,7 @@ namespace Dicewood.Server.Backend;
 /// or until they are ended (logout, password reset). Resolved sessions are kept in memory; ending sessions
 /// drops them from memory too. Several backend servers on one database would each keep their own memory,
 /// so an ended ticket would live on in the others' until it runs out.</summary>
-public sealed class SessionService(IBackendStore store, TimeProvider clock, IOptions<BackendOptions> options)
+public sealed class SessionService(IBackendStore store, TimeProvider clock, IOptions<BackendOptions> options, ISessionEnds ends)
 {
     private const int MaxCached = 100_000;
     private readonly ConcurrentDictionary<string, (string PlayerId, DateTimeOffset ExpiresAt)> _known = new(StringComparer.Ordinal);
@@ -75,18 +76,20 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
         }
     }
 
-    /// <summary>Ends one ticket (a logout).</summary>
-    public async Task EndAsync(string ticket, CancellationToken ct)
+    /// <summary>Ends one ticket of the player (a logout), and with it the player's rooms tokens and connections.</summary>
+    public async Task EndAsync(string ticket, string playerId, CancellationToken ct)
     {
         var hash = Secrets.Hash(ticket);
         await store.EndSessionAsync(hash, ct);
         Forget(hash);
+        await ends.EndAsync(playerId, "signed out");
     }
 
-    /// <summary>Ends every ticket of a player (after a password reset).</summary>
+    /// <summary>Ends every ticket of a player (after a password reset), and the player's rooms tokens and connections.</summary>
     public async Task EndAllAsync(string playerId, CancellationToken ct)
     {
         await store.EndAllSessionsAsync(playerId, ct);
+        await ends.EndAsync(playerId, "the password was reset");
         lock (_known)
         {
             Interlocked.Increment(ref _endings);

@@ -44,6 +44,15 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
         return Task.CompletedTask;
     }
 
+    /// <summary>Closes every connection of the player, with the cause and reason its goodbye carries.</summary>
+    public void KickPlayer(string userId, DisconnectCause cause, string reason)
+    {
+        foreach (var connection in _connections.Keys)
+        {
+            if (connection.UserId == userId) connection.Kick(cause, reason);
+        }
+    }
+
     private void KickAll()
     {
         foreach (var connection in _connections.Keys) connection.Kick(DisconnectCause.ServerShutdown, "the service is shutting down");

@@ -31,10 +31,11 @@ public static class RoomsModule
             ?? throw new InvalidOperationException("The rooms service registered does not offer room lookups (IRoomsDirectory)."));
         services.TryAddSingleton<IPlayerLimits, PlayerLimits>();
         services.AddSingleton<ConnectionRegistry>();
+        services.TryAddSingleton<ISessionEnds, LocalSessionEnds>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
         services.AddSingleton<IRoomsTokenVerifier>(sp =>
             JwtRoomsTokenVerifier.FromSettings(sp.GetRequiredService<IOptions<RoomsOptions>>().Value,
-                sp.GetService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>()));
+                sp.GetService<RoomsTokenKeys>(), sp.GetRequiredService<TimeProvider>(), sp.GetRequiredService<ISessionEnds>()));
         return services;
     }
 

@@ -5,8 +5,8 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Dicewood.Server.Rooms;
 
-/// <summary>The player a token vouches for, or why it was refused.</summary>
-public readonly record struct RoomsTokenCheck(string? UserId, string? Refusal)
+/// <summary>The player a token vouches for and when it was issued, or why it was refused.</summary>
+public readonly record struct RoomsTokenCheck(string? UserId, string? Refusal, DateTimeOffset IssuedAt = default)
 {
     public static RoomsTokenCheck Refused(string reason) => new(null, reason);
 }
@@ -14,12 +14,19 @@ public readonly record struct RoomsTokenCheck(string? UserId, string? Refusal)
 public interface IRoomsTokenVerifier
 {
     Task<RoomsTokenCheck> VerifyAsync(string token);
+
+    /// <summary>Whether the player's session ended after the checked token was issued (asked again once the
+    /// connection is known by the player, so an end during the check is not missed).</summary>
+    ValueTask<bool> EndedSinceIssueAsync(RoomsTokenCheck check);
 }
 
-/// <summary>Checks the backend's rooms token (ES256 JWT) by signature, issuer, audience and expiry,
-/// with the public key only.</summary>
-public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, TimeProvider clock) : IRoomsTokenVerifier
+/// <summary>Checks the backend's rooms token (ES256 JWT) by signature, issuer, audience and expiry, with the
+/// public key only, and refuses one issued before the player's session ended.</summary>
+public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, TimeProvider clock, ISessionEnds ends) : IRoomsTokenVerifier
 {
+    /// <summary>The issue time in milliseconds: a sign-in right after a sign-out is often within the same second.</summary>
+    public const string IssuedAtMillisecondsClaim = "iat_ms";
+
     private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
     private readonly TokenValidationParameters _parameters = RoomsTokenKeys.CreateValidationParameters(publicKey, audience, clock);
 
@@ -39,13 +46,21 @@ public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, Time
                 _ => "invalid token",
             });
         }
-        var subject = (result.SecurityToken as JsonWebToken)?.Subject;
-        return string.IsNullOrEmpty(subject) ? RoomsTokenCheck.Refused("token names no player") : new RoomsTokenCheck(subject, null);
+        var jwt = result.SecurityToken as JsonWebToken;
+        if (string.IsNullOrEmpty(jwt?.Subject)) return RoomsTokenCheck.Refused("token names no player");
+        var issued = jwt.TryGetPayloadValue<long>(IssuedAtMillisecondsClaim, out var ms)
+            ? DateTimeOffset.FromUnixTimeMilliseconds(ms)
+            : new DateTimeOffset(DateTime.SpecifyKind(jwt.IssuedAt, DateTimeKind.Utc));
+        var check = new RoomsTokenCheck(jwt.Subject, null, issued);
+        return await EndedSinceIssueAsync(check) ? RoomsTokenCheck.Refused("the session ended after this token was issued: sign in again") : check;
     }
+
+    public async ValueTask<bool> EndedSinceIssueAsync(RoomsTokenCheck check) =>
+        check.UserId is { } player && await ends.EndedAtAsync(player) is { } ended && check.IssuedAt <= ended;
 
     /// <summary>The verifier for this node: the public key from the settings (text or file), else the one of
     /// the backend running in this process.</summary>
-    public static IRoomsTokenVerifier FromSettings(RoomsOptions options, RoomsTokenKeys? backendKeys, TimeProvider clock)
+    public static IRoomsTokenVerifier FromSettings(RoomsOptions options, RoomsTokenKeys? backendKeys, TimeProvider clock, ISessionEnds ends)
     {
         var pem = options.TokenPublicKeyPem;
         if (string.IsNullOrWhiteSpace(pem) && !string.IsNullOrWhiteSpace(options.TokenPublicKeyFile))
@@ -58,6 +73,6 @@ public sealed class JwtRoomsTokenVerifier(ECDsa publicKey, string audience, Time
         }
         key ??= backendKeys?.PublicKey ?? throw new InvalidOperationException(
             "No rooms token key: set Rooms:TokenPublicKeyPem or Rooms:TokenPublicKeyFile, or run the backend in this process.");
-        return new JwtRoomsTokenVerifier(key, options.AppId, clock);
+        return new JwtRoomsTokenVerifier(key, options.AppId, clock, ends);
     }
 }

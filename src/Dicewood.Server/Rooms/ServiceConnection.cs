@@ -59,6 +59,9 @@ public abstract class ServiceConnection
 
     public bool IsKicked => Volatile.Read(ref _kicked) != 0;
 
+    /// <summary>The player the connection's token vouched for; null before the token was checked.</summary>
+    public string? UserId => Volatile.Read(ref _userId);
+
     /// <summary>Checks the first frame; returns a refusal, or null once the client is admitted.</summary>
     protected abstract Task<(DisconnectCause Cause, string Reason)?> AdmitAsync(byte[] hello);
 
@@ -105,9 +108,12 @@ public abstract class ServiceConnection
         if (check.Refusal is { } refusal) return (DisconnectCause.AuthenticationRefused, refusal);
         if (hello.UserId.Length > 0 && hello.UserId != check.UserId)
             return (DisconnectCause.AuthenticationRefused, "user id does not match the token");
+        // Known by the player's id from here on, so an end of the player's session closes it; one that came
+        // while the token was checked is seen now.
+        Volatile.Write(ref _userId, check.UserId);
+        if (await verifier.EndedSinceIssueAsync(check)) return (DisconnectCause.SessionEnded, "the session ended: sign in again");
         if (!await _limits.TryAdmitAsync(Service, check.UserId!))
             return (DisconnectCause.RateLimited, "too many connections for this player");
-        _userId = check.UserId;
         admit(hello, check.UserId!);
         return null;
     }

@@ -71,6 +71,8 @@ public enum DisconnectCause
     ProtocolError,
     /// <summary>The transport broke (connection reset, server gone).</summary>
     ConnectionLost,
+    /// <summary>The player's session ended (a sign-out or a password reset): sign in again.</summary>
+    SessionEnded,
 }
 
 /// <summary>Failure codes of create and join operations.</summary>
