@@ -16,7 +16,6 @@ namespace Dicewood.Game.Online;
 public sealed class InitMenuScript
 {
     public const string GamesPlayedPreference = "GamesPlayed";
-    public const string GameRatedPreference = "GameRated";
     public const string GuestPlayerNamePreference = "GuestPlayerName";
     public const string TooShortText = "Name is too short";
     public const string NotEnoughCoinsText = "Not enough coins for this table";
@@ -108,6 +107,9 @@ public sealed class InitMenuScript
         Start();
     }
 
+    /// <summary>The one rated flag, in the publisher's local data file.</summary>
+    private Publisher.GameDataHandler Rated => Publisher.GameDataHandler.For(_device);
+
     private GameManager Game => _device.Find<GameManager>() ?? _device.Register(new GameManager());
 
     private void Log(string line) => _device.Log.Info(line);
@@ -119,7 +121,7 @@ public sealed class InitMenuScript
         FourPlayerMenuButton.Active = StaticStrings.isFourPlayerModeEnabled;
         Log("Load ad menu");
         var played = _device.Prefs.GetInt(GamesPlayedPreference, 1);
-        if (played % 8 == 0 && _device.Prefs.GetInt(GameRatedPreference, 0) == 0)
+        if (played % 8 == 0 && !Rated.GameData!.isRated)
         {
             Show(rateWindow);
             _device.Prefs.SetInt(GamesPlayedPreference, played + 1);
@@ -271,8 +273,7 @@ public sealed class InitMenuScript
     /// <summary>The rate button: remembered, then the store page opens.</summary>
     public void QuitApp()
     {
-        _device.Prefs.SetInt(GameRatedPreference, 1);
-        _device.Prefs.Save();
+        Rated.SetRated();
         _device.Platform.OpenUrl(StorePage.Address(_device));
     }
 

@@ -41,5 +41,6 @@ public sealed class BridgeManager_Quillon
 
     public void OnFacebookShare(bool signIn) { }
 
-    public void ShowExitPage() { }
+    /// <summary>The facade's exit page: this game opens its own.</summary>
+    public void ShowExitPage() => PluginManager.Instance?.ExitGamePage?.Show();
 }

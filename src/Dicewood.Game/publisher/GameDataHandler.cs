@@ -32,6 +32,14 @@ public sealed class GameDataHandler
 
     public static GameDataHandler? Instance => Device.CurrentInstance<GameDataHandler>();
 
+    /// <summary>The device's handler with its record loaded; made and loaded when the publisher layer has not started.</summary>
+    public static GameDataHandler For(Device device)
+    {
+        var handler = device.Find<GameDataHandler>() ?? new GameDataHandler(device);
+        if (handler.GameData == null) handler.NoInternetLoadGameData();
+        return handler;
+    }
+
     public string LocalGameDataPath { get; }
 
     /// <summary>The record; null until the first load.</summary>

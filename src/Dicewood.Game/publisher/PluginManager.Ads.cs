@@ -195,9 +195,23 @@ public sealed partial class PluginManager : IMatchAds
     public void OnNoAdsFound() => DismissLoading();
 
     /// <summary>Leaves the menu-ad scene for the next one.</summary>
-    public void ContinueFromMenuAd() => PublisherStartup.LeaveBaseScene(_device);
+    public void ContinueFromMenuAd()
+    {
+        if (_device.Find<MenuAdHandler_Quillon>() is { } menuAd) menuAd.NextScene();
+        else PublisherStartup.LeaveBaseScene(_device);
+    }
+
+    /// <summary>The video promotion's clip is cached.</summary>
+    public void OnGifAdLoaded()
+    {
+        if (GifAdLoadingHandler.Instance is { } gif) gif.isDownloaded = true;
+    }
 
     void IMatchAds.PrepareInterstitial() => RequestInterstitial();
-    void IMatchAds.ShowAfterResults() => ShowLevelCompletedInterstitialAd();
+    void IMatchAds.ShowAfterResults()
+    {
+        ShowLevelCompletedInterstitialAd();
+        OfferLevelPrompts(_device.Prefs.GetInt(Online.InitMenuScript.GamesPlayedPreference, 1));
+    }
     void IMatchAds.ShowOnLeave() => ShowPauseToHomeInterstitalAd();
 }

@@ -258,10 +258,6 @@ public sealed partial class PluginManager
     /// <summary>This app's store page.</summary>
     public void RateUS() => _device.Platform.OpenUrl(StorePages.MarketPage(StaticStrings.AndroidPackageName));
 
-    public bool IsRated => GameDataHandler.Instance?.GameData?.isRated == true;
-
-    public void ExitPage() => BridgeManager_Quillon.Instance?.ShowExitPage();
-
     public void OnSignIn(bool isSignIn) => BridgeManager_Quillon.Instance?.OnSignInEvent(isSignIn);
 
     public void OnSignOut(bool isSignIn) => BridgeManager_Quillon.Instance?.OnSignInEvent(isSignIn);

@@ -38,6 +38,10 @@ public static class PublisherStartup
         var ads = CreateAdAdapters(device, plugin, main);
         plugin.UseAdAdapters(ads);
         StartupHooks.For(device).Add(new AdsStartupHook(ads));
+        var popUps = device.Scenes.PersistentRoot.Add(new Engine.Ui.Node("PopUpLayer"));
+        popUps.Stretch();
+        plugin.UsePopUps(new RatePopHandler(new RatePopUp_Quillon(device, plugin, popUps)), new ExitGamePage(device, plugin, popUps));
+        StartupHooks.For(device).Add(new PromotionStartupHook(new QuillonAdHandler_Quillon(device, plugin), new GifAdLoadingHandler(device, plugin)));
         bridge.Start();
         return plugin;
     }

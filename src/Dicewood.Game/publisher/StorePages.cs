@@ -10,4 +10,8 @@ public static class StorePages
 
     /// <summary>The page the store opens for an app; on the desktop it is the same web page.</summary>
     public static string MarketPage(string packageId) => WebPage(packageId);
+
+    /// <summary>The store's search for a publisher's apps.</summary>
+    public static string PublisherSearch(string publisher) =>
+        PublisherSettings.Current.StorePageURL.Replace("?id=", "?q=pub:", StringComparison.Ordinal) + Uri.EscapeDataString(publisher);
 }

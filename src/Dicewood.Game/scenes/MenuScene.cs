@@ -39,6 +39,8 @@ public sealed class MenuScene
     public readonly Social.SettingsWindowController settings;
     /// <summary>The table buttons and everything behind them: configuration, code dialog, lobby, dialogs.</summary>
     public readonly InitMenuScript tables;
+    /// <summary>The rewarded video, more games, video promotion and banner; null without the publisher layer.</summary>
+    public readonly MenuPromotion? promotion;
 
     public static void Register(Device device, int buildIndex = 4) =>
         device.Scenes.Register(Name, buildIndex, scene => Open(device, scene));
@@ -61,6 +63,7 @@ public sealed class MenuScene
             menu.offlineTable.Destroy();
             menu.languageSelection.Destroy();
             menu.settings.Destroy();
+            menu.promotion?.Destroy();
             device.Unregister(menu);
         }));
         if (device.Find<ScriptedRun>() is { Show: { } show } script && Array.IndexOf(ScriptedRun.MenuScreens, show) >= 0
@@ -118,6 +121,7 @@ public sealed class MenuScene
         languageButton.OnClick.AddListener(languageSelection.Show);
         settings = new Social.SettingsWindowController(device, windows);
         settingsButton.OnClick.AddListener(settings.Show);
+        if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);
     }
 
     /// <summary>The button a scripted run presses to open one of <see cref="ScriptedRun.MenuScreens"/>; null while its tile is missing.</summary>

@@ -21,7 +21,7 @@ public static class StartScenes
     public static void Register(Device device)
     {
         device.Scenes.Register(StartSceneName, 0, scene => OpenStart(scene, device));
-        device.Scenes.Register(BaseSceneName, 1, scene => Open(scene, device, NextScene));
+        device.Scenes.Register(BaseSceneName, 1, scene => OpenBase(scene, device));
     }
 
     /// <summary>
@@ -42,6 +42,20 @@ public static class StartScenes
             if (device.Find<Publisher.PublisherConnection>() is null) Publisher.PublisherConnection.ForServer(device, online.ServerUrl);
         }
         Publisher.PublisherStartup.Begin(device, native);
+    }
+
+    /// <summary>"BaseScene" shows the menu ad when the publisher layer runs, then goes on; without it, it goes on at once.</summary>
+    private static void OpenBase(Scene scene, Device device)
+    {
+        if (Publisher.PluginManager.Instance is not { } plugin || Publisher.QuillonAdHandler_Quillon.Instance is not { } promotion)
+        {
+            Open(scene, device, NextScene);
+            return;
+        }
+        TitleCard(scene.Root);
+        var menuAd = device.Register(new Publisher.MenuAdHandler_Quillon(device, scene.Root, plugin, promotion));
+        scene.Own(new WhenUnloaded(() => device.Unregister(menuAd)));
+        menuAd.Start();
     }
 
     private static void Open(Scene scene, Device device, string next)

@@ -11,19 +11,35 @@ public static class PromotionArt
 {
     public static readonly (string Name, int Width, int Height)[] Pictures = [("menu_ad.png", 1024, 576), ("exit_game.png", 800, 440)];
 
+    /// <summary>The more-games folder: for each promoted app its carousel pictures (portrait, landscape) and its icon.</summary>
+    public const string IconsFolder = "icons";
+
+    public static readonly string[] MoreGamesApps = ["classicludo", "snakesladders", "carrom"];
+
     /// <summary>Writes each picture that is not in the folder yet.</summary>
     public static void Seed(string filesFolder)
     {
-        foreach (var (name, width, height) in Pictures)
+        foreach (var (name, width, height) in Pictures) Write(Path.Combine(filesFolder, name), () => Render(width, height));
+        var icons = Path.Combine(filesFolder, IconsFolder);
+        Directory.CreateDirectory(icons);
+        for (var i = 0; i < MoreGamesApps.Length; i++)
         {
-            var path = Path.Combine(filesFolder, name);
-            if (File.Exists(path)) continue;
-            try { File.WriteAllBytes(path, Render(width, height)); }
-            catch (IOException) { /* written by a parallel start */ }
+            var tint = i;
+            Write(Path.Combine(icons, MoreGamesApps[i] + ".jpg"), () => Render(300, 500, tint));
+            Write(Path.Combine(icons, MoreGamesApps[i] + "_L.jpg"), () => Render(1000, 480, tint));
+            Write(Path.Combine(icons, MoreGamesApps[i] + "_I.png"), () => Render(128, 128, tint));
         }
     }
 
-    public static byte[] Render(int width, int height)
+    private static void Write(string path, Func<byte[]> picture)
+    {
+        if (File.Exists(path)) return;
+        try { File.WriteAllBytes(path, picture()); }
+        catch (IOException) { /* written by a parallel start */ }
+    }
+
+    /// <param name="tint">Shifts the colours, so each promoted app's pictures look their own.</param>
+    public static byte[] Render(int width, int height, int tint = -1)
     {
         var raw = new byte[height * (width * 3 + 1)];
         var cell = height / 6;
@@ -34,6 +50,7 @@ public static class PromotionArt
             {
                 var t = (float)(x + y) / (width + height);
                 float r = 22 + 60 * t, g = 26 + 10 * t, b = 58 + 80 * t;
+                if (tint >= 0) (r, g, b) = tint switch { 0 => (170 + 60 * t, 30f, 30f), 1 => (20f, 120 + 80 * t, 60f), _ => (30f, 70f, 150 + 80 * t) };
                 // A pip in each cell, on a faint diagonal lattice.
                 var cx = x % cell - cell / 2;
                 var cy = y % cell - cell / 2;

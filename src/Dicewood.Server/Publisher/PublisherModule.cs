@@ -40,6 +40,8 @@ public static partial class PublisherModule
         app.MapGet("/" + PublisherPaths.InstallCount, CountInstall).AllowAnonymous().RequireRateLimiting(BackendModule.LoginPolicy);
         app.MapGet("/" + PublisherPaths.ExitPage, ExitPageHtml).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.Files + "/{name}", File).AllowAnonymous();
+        app.MapGet("/" + PublisherPaths.Files + "/" + PromotionArt.IconsFolder + "/{name}",
+            (string name, PublisherDocuments docs) => FileIn(Path.Combine(docs.FilesFolder, PromotionArt.IconsFolder), name)).AllowAnonymous();
         app.MapGet("/" + PublisherPaths.AnalyticsReport, Report).AllowAnonymous();
         app.MapGet("/" + AdNetworkPaths.Load + "/{network}/{kind}", LoadAd).AllowAnonymous();
         app.MapPost("/" + PublisherPaths.Analytics, PostAnalytics).AddEndpointFilter(BackendModule.RequireSession);
@@ -110,13 +112,15 @@ public static partial class PublisherModule
 
     private static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
-    private static IResult File(string name, PublisherDocuments docs)
+    private static IResult File(string name, PublisherDocuments docs) => FileIn(docs.FilesFolder, name);
+
+    private static IResult FileIn(string folder, string name)
     {
         // One plain file name: no folders, no way out of the files folder.
         if (string.IsNullOrEmpty(name) || name.Length > 100 || name != Path.GetFileName(name) || name.StartsWith('.')
             || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
             return Results.NotFound();
-        var path = Path.Combine(docs.FilesFolder, name);
+        var path = Path.Combine(folder, name);
         if (!System.IO.File.Exists(path)) return Results.NotFound();
         if (!ContentTypes.TryGetContentType(name, out var type)) type = "application/octet-stream";
         return Results.File(path, type);

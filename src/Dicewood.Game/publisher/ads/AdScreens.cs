@@ -131,8 +131,8 @@ public sealed class AdScreens
     public static Rect BannerPlace(string banner) => banner switch
     {
         MediumRectangle => new Rect(Node.CanvasWidth - 300 - 24, 130, 300, 250),
-        Standard => new Rect((Node.CanvasWidth - 640) / 2f, Node.CanvasHeight - 100, 640, 100),
-        _ => new Rect(0, Node.CanvasHeight - 90, Node.CanvasWidth, 90),
+        Standard => new Rect((Node.CanvasWidth - 640) / 2f, Node.CanvasHeight - 72, 640, 72),
+        _ => new Rect(0, Node.CanvasHeight - 72, Node.CanvasWidth, 72),
     };
 
     public const string MediumRectangle = "medium rectangle";
