@@ -208,6 +208,10 @@ public sealed class DesktopOptions
         lines.Add($"{EnvironmentPrefix} variables ({EnvironmentPrefix}{Section}__Server=http://127.0.0.1:5000), then from the command line.");
         lines.Add($"Section {DeploymentSection}: {string.Join(", ", DeploymentKeys)}.");
         lines.Add("A wrong value anywhere stops the program with exit code 2.");
+        lines.Add("");
+        lines.Add("Without --server the program runs its own server on a free port of 127.0.0.1 and prints");
+        lines.Add("\"Built-in server listening on http://127.0.0.1:PORT\" (also in the log, and in the settings window),");
+        lines.Add("so a second program can play on it with --server http://127.0.0.1:PORT.");
         return string.Join(Environment.NewLine, lines);
     }
 

@@ -3,7 +3,8 @@ namespace Dicewood.Engine;
 /// <summary>What the desktop host does for the platform calls; headless devices only record them.</summary>
 public interface IPlatformHost
 {
-    void OpenUrl(string url);
+    /// <summary>Hands the address to the system (the browser); false when nothing could take it.</summary>
+    bool OpenUrl(string url);
     void Vibrate();
     void SetClipboard(string text);
     string? GetClipboard();
@@ -32,12 +33,15 @@ public sealed class PlatformServices
     public int VibrationCount { get; private set; }
     public IReadOnlyList<string> OpenedUrls => _opened;
 
+    /// <summary>An address the host could not open (no browser): the game shows it instead.</summary>
+    public event Action<string>? UrlNotOpened;
+
     public void OpenUrl(string url)
     {
         if (string.IsNullOrWhiteSpace(url)) return;
         _opened.Add(url);
         _device.Log.Write("Open URL: " + url);
-        Host?.OpenUrl(url);
+        if (Host?.OpenUrl(url) == false) UrlNotOpened?.Invoke(url);
     }
 
     public void Vibrate()

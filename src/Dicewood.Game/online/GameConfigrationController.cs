@@ -1,5 +1,6 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Social.Localization;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Scenes;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
@@ -38,6 +39,9 @@ public sealed class GameConfigrationController
     /// <summary>The join-by-code button of a private room.</summary>
     public Action? JoinByCode;
 
+    /// <summary>The label of each stake row's switch: switched on, that row's stake is the table's.</summary>
+    public const string StakeSwitchKey = "PLAY FOR";
+
     public GameConfigrationController(Device device, Node parent)
     {
         _device = device;
@@ -60,8 +64,11 @@ public sealed class GameConfigrationController
         }
 
         card.Add(Text("StakeLabel", "STAKE", 22, new Color(120, 110, 90), bold: true)).At(0, 245, 900, 30);
-        var (toggle1, minus1, text1, plus1) = StakeRow(card, "Panel1", "A", 285);
-        var (toggle2, minus2, text2, plus2) = StakeRow(card, "Panel2", "B", 395);
+        // Each row's switch says which of the two stakes START plays for.
+        var (toggle1, minus1, text1, plus1) = StakeRow(card, "Panel1", StakeSwitchKey, 285);
+        var (toggle2, minus2, text2, plus2) = StakeRow(card, "Panel2", StakeSwitchKey, 395);
+        toggle1.Localised(device, StakeSwitchKey);
+        toggle2.Localised(device, StakeSwitchKey);
         (MinusButton, bidText, PlusButton) = (minus1, text1, plus1);
         (MinusButtonpersent, bidPersentText, PlusButtonpersent) = (minus2, text2, plus2);
         MinusButton.OnClick.AddListener(DecreaseBid);
@@ -91,7 +98,7 @@ public sealed class GameConfigrationController
         var toggle = card.Add(new ToggleNode(name)
         {
             Text = label, FontSize = 28, Radius = 14, OnColor = ButtonBlue, TextColor = Color.NearBlack,
-        }).At(90, y + 10, 110, 70);
+        }).At(40, y + 10, 170, 70);
         var minus = card.Add(Button(name + "Minus", "-", ButtonBlue, 44)).At(220, y, 90, 90);
         var stake = card.Add(new PanelNode(name + "Stake") { Fill = new Color(244, 240, 230), Radius = 18 }).At(330, y, 240, 90);
         stake.Add(Image("Coin", Art.Coin)).At(20, 22, 46, 46);

@@ -189,7 +189,38 @@ public sealed class InitMenuScript
         });
     }
 
-    public void ShowNotEnoughCoins() => Show(dialog);
+    /// <summary>
+    /// The ways to earn coins that the not-enough-coins dialog offers (the wheel, a video, a shop): each
+    /// screen that pays coins adds its own (a text key, whether it is there now, and what opens it). The
+    /// dialog shows those that are there; without any, it has OK only.
+    /// </summary>
+    public readonly List<(string LabelKey, Func<bool> Available, Action Open)> CoinOffers = new();
+
+    public void ShowNotEnoughCoins()
+    {
+        var offers = CoinOffers.Where(o => o.Available()).Select(o => (o.LabelKey, o.Open)).ToList();
+        var card = dialog.Child("Card")!;
+        if (card.Child("Offers") is { } old) _device.Destroy(old);
+        var ok = card.Child("Ok")!;
+        card.Size = new System.Numerics.Vector2(640, offers.Count == 0 ? 300 : 400);
+        ok.Position = new System.Numerics.Vector2(200, offers.Count == 0 ? 200 : 300);
+        if (offers.Count > 0)
+        {
+            var row = card.Add(new Node("Offers")).At(20, 190, 600, 80);
+            var width = (600f - 16 * (offers.Count - 1)) / offers.Count;
+            for (var i = 0; i < offers.Count; i++)
+            {
+                var (key, open) = offers[i];
+                var button = row.Add(Button("Offer" + i, key, ButtonGreen, 24)).At(i * (width + 16), 0, width, 72).Localised(_device, key);
+                button.OnClick.AddListener(() =>
+                {
+                    dialog.Active = false;
+                    open();
+                });
+            }
+        }
+        Show(dialog);
+    }
 
     /// <summary>The tables screen in place of the menu.</summary>
     public void showSelectTableScene(bool challengeFriend)

@@ -48,8 +48,8 @@ public sealed class OnlineServices : IDisposable
     /// <summary>The server runs inside this program (started with it, stopped when the window closes).</summary>
     public bool IsEmbedded { get; }
 
-    /// <summary>What the menu shows about the server in use.</summary>
-    public string Description => (IsEmbedded ? "Built-in server " : "Server ") + ServerUrl;
+    /// <summary>The text key of the settings' line about the server in use; its argument is <see cref="ServerUrl"/>.</summary>
+    public string DescriptionKey => IsEmbedded ? "Built-in server {0}" : "Server {0}";
 
     public IBackendClient Backend => _backend;
 

@@ -10,13 +10,15 @@ using static Dicewood.Game.Scenes.GameSceneWidgets;
 namespace Dicewood.Game.Scenes;
 
 /// <summary>
-/// The menu scene: the bar with the player's avatar, name and coins, the server in use, and the card
+/// The menu scene: the bar with the player's avatar, name and coins, and the card
 /// with the ways to play. It opens only with a session; without one it sends the player to sign in.
 /// The offline table against computer players needs no server.
 /// </summary>
 public sealed class MenuScene
 {
     public const string Name = KeystoneManager.MenuSceneName;
+    /// <summary>The not-enough-coins dialog's way to the fortune wheel.</summary>
+    public const string WheelOfferKey = "SPIN THE WHEEL";
 
     public readonly Device device;
     public readonly Node root;
@@ -24,7 +26,6 @@ public sealed class MenuScene
     public readonly ImageNode avatar;
     public readonly TextNode nameText;
     public readonly TextNode coinsText;
-    public readonly TextNode serverText;
     public readonly Node card;
     public readonly ButtonNode offlineButton;
     /// <summary>PLAY OFFLINE's choice of rules and seats.</summary>
@@ -88,7 +89,6 @@ public sealed class MenuScene
         topBar = root.Add(new PanelNode("TopBar") { Fill = new Color(10, 14, 40, 200), Radius = 0 }).At(0, 0, Node.CanvasWidth, 110);
         avatar = topBar.Add(Image("Avatar", OwnAvatar(game), circle: true)).At(30, 15, 80, 80);
         nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 600, 44);
-        serverText = topBar.Add(Text("Server", device.Find<OnlineServices>()?.Description ?? "", 18, new Color(200, 205, 235), align: TextAlign.Left)).At(130, 64, 700, 30);
         topBar.Add(Image("Coin", Art.Coin)).At(880, 30, 50, 50);
         coinsText = topBar.Add(Text("Coins", "", 36, Color.Gold, bold: true, align: TextAlign.Left)).At(940, 28, 220, 54);
         coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins());
@@ -119,6 +119,8 @@ public sealed class MenuScene
         tables.NameChanged = name => nameText.Text = name;
         languageSelection = new Social.LanguageSelection(device, windows);
         languageButton.OnClick.AddListener(languageSelection.Show);
+        // Not enough coins for a table: the dialog offers the wheel once the menu has one.
+        tables.CoinOffers.Add((WheelOfferKey, () => dock[MenuEntry.Wheel] is not null, () => device.Input.Click(dock[MenuEntry.Wheel]!)));
         settings = new Social.SettingsWindowController(device, windows);
         settingsButton.OnClick.AddListener(settings.Show);
         if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);

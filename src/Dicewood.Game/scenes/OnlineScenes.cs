@@ -15,6 +15,7 @@ public static class OnlineScenes
         if (!device.Scenes.IsRegistered(GameScene.Name)) GameScene.Register(device);
         MenuScene.Register(device);
         if (script is not null) device.Register(script);
+        UnopenedLink.Attach(device);
         // Rating and sharing open the store page of our own server.
         if (device.Find<Online.OnlineServices>() is { } server)
             device.Register(new Online.StorePage(server.PageUrl("pages/store?id=" + Uri.EscapeDataString(Online.StaticStrings.AndroidPackageName))));

@@ -36,7 +36,13 @@ public sealed class SettingsWindowController : GameWindow
         Card.Add(Text("LanguageLabel", "", 26, Color.NearBlack, bold: true, align: TextAlign.Left)).At(60, 510, 300, 60).Localised(device, "LANGUAGE");
         var dropdown = Card.Add(new DropdownNode("Language") { FontSize = 24, Fill = new Color(244, 240, 230), Radius = 12, ItemHeight = 52 }).At(380, 510, 320, 60);
         language = new SelectLanguageHandler(LanguageHandler.For(device), dropdown);
+        // Which server this program plays on: a detail for whoever asks, not for every player in the menu.
+        ServerInfo = Card.Add(Text("Server", "", 18, new Color(120, 120, 140), align: TextAlign.Left)).At(60, 588, 640, 30);
+        if (device.Find<OnlineServices>() is { } server) ServerInfo.Localised(device, server.DescriptionKey, server.ServerUrl);
     }
+
+    /// <summary>The small line naming the server in use.</summary>
+    public readonly TextNode ServerInfo;
 
     public override void Show()
     {

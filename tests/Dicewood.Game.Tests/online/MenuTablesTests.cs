@@ -126,6 +126,51 @@ public sealed class MenuTablesTests : IDisposable
         Assert.False(_menu.dialog.Active);
     }
 
+    [Fact]
+    public void Not_enough_coins_offers_the_ways_to_earn_coins_that_are_there()
+    {
+        Coins(400);
+        using var scope = _device.Enter();
+        var opened = 0;
+        var wheelThere = false;
+        _menu.CoinOffers.Add(("SPIN THE WHEEL", () => wheelThere, () => opened++));
+        _menu.ShowNotEnoughCoins();
+        Assert.Null(_menu.dialog.Find("Offers"));
+        _menu.Back();
+
+        wheelThere = true;
+        _menu.ShowNotEnoughCoins();
+        var offer = _menu.dialog.Find<ButtonNode>("Offer0")!;
+        Assert.Equal("SPIN THE WHEEL", offer.Text);
+        Assert.True(_device.Input.Click(offer));
+        Assert.Equal((1, false), (opened, _menu.dialog.Active));
+    }
+
+    [Fact]
+    public void A_link_the_system_cannot_open_shows_its_address_with_a_copy_button()
+    {
+        using var scope = _device.Enter();
+        _device.Platform.Host = new NoBrowser();
+        Scenes.UnopenedLink.Attach(_device);
+        _device.Platform.OpenUrl("http://127.0.0.1:5000/pages/privacy");
+
+        var window = _device.Scenes.PersistentRoot.Find("LinkNotOpened")!;
+        Assert.True(window.ActiveInHierarchy);
+        Assert.Contains(window.Descendants<TextNode>(), t => t.Text == "http://127.0.0.1:5000/pages/privacy");
+        Assert.True(_device.Input.Click(window.Find<ButtonNode>("Button1")!));
+        Assert.Equal("http://127.0.0.1:5000/pages/privacy", _device.Platform.GetClipboard());
+    }
+
+    /// <summary>A desktop without a browser opener: nothing takes the address.</summary>
+    private sealed class NoBrowser : IPlatformHost
+    {
+        private string? _clipboard;
+        public bool OpenUrl(string url) => false;
+        public void Vibrate() { }
+        public void SetClipboard(string text) => _clipboard = text;
+        public string? GetClipboard() => _clipboard;
+    }
+
     [Theory]
     [InlineData("1234567", false)]
     [InlineData("12345678", true)]

@@ -47,7 +47,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("0", record.GetAvatarIndex());
         Assert.Equal("Guest", device.Prefs.GetString("LoggedType"));
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", device.Prefs.GetString("unique_identifier"));
-        Assert.Contains(_rig.Address, device.Get<MenuScene>().serverText.Text);
+        // The server's address is a detail of the settings, not of the menu.
+        Assert.Contains(_rig.Address, device.Get<MenuScene>().settings.ServerInfo.Text);
+        Assert.DoesNotContain(device.Get<MenuScene>().root.Descendants<Engine.Ui.TextNode>(), t => t.ActiveInHierarchy && t.Text.Contains(_rig.Address));
         // The identifier signs in to the account: only its start is logged, only the user may read the store.
         Assert.DoesNotContain(device.Log.Lines, l => l.Contains(device.Prefs.GetString("unique_identifier")));
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(device.Prefs.FilePath!));
