@@ -25,11 +25,13 @@ public sealed class BridgeManager_Quillon
     }
 
     /// <summary>A rewarded video earned its reward: the game runs again, the next video is asked for, and coins pay.</summary>
-    public void MainThreadOnRewardedFinished(RewardType_Quillon placement)
+    /// <param name="videoId">The watched video's id, which keys the payment so it is made once.</param>
+    public void MainThreadOnRewardedFinished(RewardType_Quillon placement, string videoId)
     {
         if (_device.TimeScale == 0) _device.TimeScale = 1;
         PluginManager.Instance?.RequestRewardedVideoAd();
-        if (placement == RewardType_Quillon.Coins) _videoReward.Pay();
+        _device.Log.Write("Rewarded video watched for " + placement);
+        if (placement == RewardType_Quillon.Coins) _videoReward.Pay(videoId);
     }
 
     /// <summary>A rewarded video was closed before its end: nothing pays, the next video is asked for.</summary>

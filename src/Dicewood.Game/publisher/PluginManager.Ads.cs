@@ -25,7 +25,8 @@ public sealed partial class PluginManager : IMatchAds
     public const string PleaseWaitAdLoading = "Please Wait Ad Loading";
 
     private AdAdapters? _ads;
-    private bool _rewardDue;
+    // The rewarded video on screen, until its end or close is reported: its id keys the payment.
+    private string? _rewardDue;
 
     public AdRequestCycle Interstitials { get; private set; } = null!;
     public AdRequestCycle RewardedVideos { get; private set; } = null!;
@@ -166,7 +167,6 @@ public sealed partial class PluginManager : IMatchAds
         var list = Base?.RewardVideoAds ?? [];
         RewardedVideoAdsCount = list.Count;
         if (RewardedVideos.Index >= list.Count) return;
-        _rewardDue = true;
         switch (list[RewardedVideos.Index])
         {
             case ADS.FACEBOOK: ads.Facebook.ShowRewardedVideo(); break;
@@ -179,16 +179,19 @@ public sealed partial class PluginManager : IMatchAds
     /// <summary>A rewarded video earned its reward: the reward hook runs once per shown video, on the main thread.</summary>
     public void OnRewardedVideoFinished()
     {
-        if (!_rewardDue) return;
-        _rewardDue = false;
+        if (_rewardDue is not { } video) return;
+        _rewardDue = null;
         var placement = RewardPlacement;
-        MainThread.Instance?.Call(() => BridgeManager_Quillon.Instance?.MainThreadOnRewardedFinished(placement));
+        MainThread.Instance?.Call(() => BridgeManager_Quillon.Instance?.MainThreadOnRewardedFinished(placement, video));
     }
+
+    /// <summary>An adapter puts a rewarded video on screen; <paramref name="videoId"/> is the network's id of it.</summary>
+    public void RewardedVideoStarting(string? videoId) => _rewardDue = videoId ?? _device.Random.NewGuid().ToString("N");
 
     /// <summary>A rewarded video was closed before its end: nothing is paid.</summary>
     public void OnRewardVideoMiddleClosed()
     {
-        _rewardDue = false;
+        _rewardDue = null;
         BridgeManager_Quillon.Instance?.OnRewardVideoMiddleClosed();
     }
 

@@ -224,13 +224,11 @@ public sealed class MenuTablesTests : IDisposable
     }
 
     [Fact]
-    public void The_video_reward_paid_is_the_one_the_menu_shows()
+    public void The_video_reward_the_menu_shows_is_the_one_the_server_pays()
     {
-        Coins(1000);
         using var scope = _device.Enter();
-        new VideoReward(_device).Pay();
         Assert.Equal(("+250", "1 Video = 250 Coins"), (_menu.videoRewardText.Text, _menu.rewardDialogText.Text));
-        Assert.Equal(1250, GameManager.Instance.myPlayerData.GetCoins());
+        Assert.Equal(Services.Backend.EconomyTable.VideoReward, VideoReward.Coins);
     }
 
     [Theory]

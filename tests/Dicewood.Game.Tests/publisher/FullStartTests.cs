@@ -60,4 +60,30 @@ public sealed class FullStartTests : IAsyncLifetime
         Assert.Equal("Invalid PromoCode", native.CallsOf("showMessage").Last()[0]);
         Assert.Equal(coins + 100, SessionRig.GameOf(device).myPlayerData.GetCoins());
     }
+
+    [Fact]
+    public async Task A_rewarded_video_pays_its_coins_on_the_server_exactly_once_even_when_its_end_is_reported_twice()
+    {
+        File.WriteAllText(Path.Combine(_rig.ServerFolder, "publisher", "base.json"), """{"RewardedAdsShowingType": 0, "RewardVideoAds": [2]}""");
+        File.WriteAllText(Path.Combine(_rig.ServerFolder, "publisher", Dicewood.Server.Publisher.AdNetworks.SettingsFile),
+            """{"admob": {"fillRate": 1, "loadDelaySeconds": 0, "failureMode": "none"}}""");
+        var device = Start("v");
+        await SessionRig.SignInAsGuest(device);
+        var coins = SessionRig.GameOf(device).myPlayerData.GetCoins();
+        var plugin = device.Get<PluginManager>();
+        using (device.Enter()) plugin.RequestRewardedVideoAd();
+        await SessionRig.Until(device, () => plugin.RewardedVideos.IsLoaded);
+        using (device.Enter()) plugin.ShowRewardedVideoAd(RewardType_Quillon.Coins);
+        SessionRig.Frames(device, () => device.Get<AdScreens>().Showing == null, 10);
+        using (device.Enter()) plugin.OnRewardedVideoFinished();
+        await SessionRig.Until(device, () => SessionRig.GameOf(device).myPlayerData.GetCoins() == coins + VideoReward.Coins);
+        // The same video reported again, past the game's own guard, is the same grant on the server.
+        var reward = new VideoReward(device);
+        const string videoId = "one-video";
+        using (device.Enter()) reward.Pay(videoId);
+        await SessionRig.Until(device, () => reward.Paid == 1);
+        using (device.Enter()) reward.Pay(videoId);
+        await SessionRig.Until(device, () => reward.Paid == 2);
+        Assert.Equal(coins + 2 * VideoReward.Coins, SessionRig.GameOf(device).myPlayerData.GetCoins());
+    }
 }

@@ -142,6 +142,7 @@ public sealed class AdmobHandler_Quillon
     {
         if (_rewarded is not { } ad) return;
         _rewarded = null;
+        _plugin.RewardedVideoStarting(ad.AdId);
         _screens.ShowRewarded(AdNetworkPaths.Admob, ad, watched =>
         {
             if (watched)

@@ -93,6 +93,7 @@ public sealed class EmberAdsHandler_Quillon
     public void ShowRewardedVideo()
     {
         if (!_ready.Remove(REWARDED_VIDEO, out var ad)) return;
+        _plugin.RewardedVideoStarting(ad.AdId);
         _screens.ShowRewarded(AdNetworkPaths.Ember, ad, watched => OnShowFinished(REWARDED_VIDEO, watched ? ShowResult.Finished : ShowResult.Skipped));
     }
 

@@ -95,6 +95,7 @@ public sealed class FacebookAdsHandler
     {
         if (_rewardedVideoAd is not { } ad) return;
         _rewardedVideoAd = null;
+        _plugin.RewardedVideoStarting(ad.AdId);
         _screens.ShowRewarded(AdNetworkPaths.Facebook, ad, watched =>
         {
             _device.Log.Write("Rewarded video ad did close.");
