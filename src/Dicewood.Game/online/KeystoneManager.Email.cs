@@ -1,4 +1,5 @@
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Social.Localization;
 using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Online;
@@ -62,7 +63,7 @@ public sealed partial class KeystoneManager
         {
             if (forms is { } shown)
             {
-                shown.loginInvalidEmailorPassword.Text = error.Message;
+                shown.loginInvalidEmailorPassword.Localised(device, BackendErrorText.Key(error));
                 shown.loginInvalidEmailorPassword.Active = true;
             }
             Log("Error logging in player with custom ID: " + error.Message);
@@ -80,7 +81,7 @@ public sealed partial class KeystoneManager
         f.registerInvalidInput.Active = false;
         if (!AccountInputRules.IsValidEmail(email) || password.Length <= 5 || nickname.Length == 0)
         {
-            f.registerInvalidInput.Text = InvalidInputMessage;
+            f.registerInvalidInput.Localised(device, InvalidInputMessage);
             f.registerInvalidInput.Active = true;
             return;
         }
@@ -104,7 +105,7 @@ public sealed partial class KeystoneManager
         {
             if (forms is { } shown)
             {
-                shown.registerInvalidInput.Text = error.Message;
+                shown.registerInvalidInput.Localised(device, BackendErrorText.Key(error));
                 shown.registerInvalidInput.Active = true;
             }
             Log("Error registering new account with email: " + error.Message + "\n" + error.Details);
@@ -124,7 +125,7 @@ public sealed partial class KeystoneManager
     private void ShowResetInfo(string text)
     {
         if (forms is not { } f) return;
-        f.resetPasswordInformationText.Text = text;
+        f.resetPasswordInformationText.Localised(device, text);
         f.resetPasswordInformationText.Active = true;
     }
 

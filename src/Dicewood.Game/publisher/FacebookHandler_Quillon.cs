@@ -84,7 +84,8 @@ public sealed class FacebookHandler_Quillon
             _dialog?.SetBusy(false);
             _dialog?.ShowError(error.Code == BackendErrorCodes.InvalidCredentials
                 ? "Wrong password for this name."
-                : error.Message.Length > 0 ? error.Message : "The social network cannot be reached.");
+                : error.Code is BackendErrorCodes.NetworkError or BackendErrorCodes.Timeout ? "The social network cannot be reached."
+                : Online.BackendErrorText.Key(error));
         });
     }
 

@@ -3,6 +3,7 @@ using Dicewood.Engine.Scenes;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Online;
 using Dicewood.Game.Social;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Scenes;
@@ -29,6 +30,11 @@ public sealed class LoginSplashScene
     public Node loginCard = null!, registerCard = null!, resetCard = null!;
     public ButtonNode loginButton = null!, registerButton = null!, resetButton = null!;
     private Action? _onBack;
+    /// <summary>Places what is laid out by the measured width of its texts; run again when the language changes.</summary>
+    private readonly List<Action> _layouts = new();
+    private readonly Action<int> _relayout;
+    public readonly ButtonNode languageButton;
+    public readonly LanguageSelection languageSelection;
 
     public static void Register(Device device, int buildIndex = 2) =>
         device.Scenes.Register(Name, buildIndex, scene => Open(device, scene));
@@ -40,6 +46,8 @@ public sealed class LoginSplashScene
         scene.Own(new WhenUnloaded(() =>
         {
             screen.calls.OnDisable();
+            LanguageHandler.For(device).LanguageChanged -= screen._relayout;
+            screen.languageSelection.Destroy();
             if (screen._onBack is not null) device.Input.BackPressed -= screen._onBack;
             screen.start.Stop();
             if (ReferenceEquals(screen.manager.forms, screen.forms)) screen.manager.forms = null;
@@ -66,24 +74,29 @@ public sealed class LoginSplashScene
         background.Fit = ImageFit.Cover;
         background.Stretch();
         root.Add(Image("Logo", Art.Logo)).CenterAt(800, 150, 220, 220);
-        var title = root.Add(Text("Title", "DICEWOOD", 56, Color.White, bold: true)).CenterAt(800, 290, 800, 70);
+        var title = root.Add(Text("Title", "DICEWOOD", 56, Color.White, bold: true)).CenterAt(800, 290, 800, 70).Plain();
         title.ShadowColor = new Color(0, 0, 0, 120);
 
         // The choice.
         var choice = root.Add(Card("Choice")).CenterAt(800, 620, 900, 540);
         start.choice = choice;
-        choice.Add(Text("Heading", "How do you want to play?", 36, Color.NearBlack, bold: true)).At(40, 24, 820, 50);
+        choice.Add(Text("Heading", "How do you want to play?", 36, Color.NearBlack, bold: true)).At(40, 24, 820, 50).Localised(device);
         var width = TextWidth(device);
-        guestButton = ChoiceButton(choice, "Guest", "PLAY AS GUEST", ButtonGreen, 96, StaticStrings.initCoinsCountGuest, width, out start.guestCoinsText);
-        socialButton = ChoiceButton(choice, "Social", "DICEWOOD SOCIAL", SocialBlue, 204, StaticStrings.initCoinsCountFacebook, width, out start.facebookCoinsText);
-        emailButton = choice.Add(Button("Email", "E-MAIL ACCOUNT", MessageDialog.Neutral, 24)).At(250, 312, 400, 64);
+        guestButton = ChoiceButton(device, choice, "Guest", "PLAY AS GUEST", ButtonGreen, 96, StaticStrings.initCoinsCountGuest, width, out start.guestCoinsText);
+        socialButton = ChoiceButton(device, choice, "Social", "DICEWOOD SOCIAL", SocialBlue, 204, StaticStrings.initCoinsCountFacebook, width, out start.facebookCoinsText);
+        emailButton = choice.Add(Button("Email", "E-MAIL ACCOUNT", MessageDialog.Neutral, 24)).At(250, 312, 400, 64).Localised(device);
         guestButton.OnClick.AddListener(calls.Guest);
         socialButton.OnClick.AddListener(calls.Facebook);
         emailButton.OnClick.AddListener(calls.Email);
+        calls.privacyPolicyCheckbox = Agreement(device, choice, "PrivacyPolicy", "I agree to the", "Privacy Policy", out privacyLink);
+        calls.userAgreementCheckbox = Agreement(device, choice, "UserAgreement", "I agree to the", "User Agreement", out termsLink);
         // Both agreement rows start at one x, the wider one centred on the card.
-        float agreementsX = (900 - MathF.Max(AgreementWidth("I agree to the", "Privacy Policy", width), AgreementWidth("I agree to the", "User Agreement", width))) / 2;
-        calls.privacyPolicyCheckbox = Agreement(choice, "PrivacyPolicy", "I agree to the", "Privacy Policy", agreementsX, 400, width, out privacyLink);
-        calls.userAgreementCheckbox = Agreement(choice, "UserAgreement", "I agree to the", "User Agreement", agreementsX, 456, width, out termsLink);
+        _layouts.Add(() =>
+        {
+            float agreementsX = (900 - MathF.Max(AgreementWidth(calls.privacyPolicyCheckbox, privacyLink, width), AgreementWidth(calls.userAgreementCheckbox, termsLink, width))) / 2;
+            PlaceAgreement(calls.privacyPolicyCheckbox, privacyLink, agreementsX, 400, width);
+            PlaceAgreement(calls.userAgreementCheckbox, termsLink, agreementsX, 456, width);
+        });
         privacyLink.OnClick.AddListener(calls.PrivacyPolicy);
         termsLink.OnClick.AddListener(calls.UserAgreements);
         start.extraFacebookButton = choice.Add(new Node("ExtraFacebook"));
@@ -92,7 +105,7 @@ public sealed class LoginSplashScene
         var splash = root.Add(new Node("Splash")).CenterAt(800, 620, 700, 200);
         start.splash = splash;
         var splashSpinner = splash.Add(Image("Spinner", Art.Spinner)).CenterAt(350, 50, 80, 80);
-        splash.Add(Text("Text", "Signing in...", 32, Color.White, bold: true)).At(0, 110, 700, 50);
+        splash.Add(Text("Text", "Signing in...", 32, Color.White, bold: true)).At(0, 110, 700, 50).Localised(device);
         device.AddVisualUpdate(splash, () => splashSpinner.Rotation -= 240 * device.UnscaledDeltaTime);
         splash.Active = false;
 
@@ -111,10 +124,19 @@ public sealed class LoginSplashScene
         loading.Stretch();
         loading.Add(Dimmer("Dim"));
         var spinner = loading.Add(Image("Spinner", Art.Spinner)).CenterAt(800, 400, 100, 100);
-        loading.Add(Text("Text", "Connecting...", 32, Color.White, bold: true)).CenterAt(800, 500, 600, 50);
+        loading.Add(Text("Text", "Connecting...", 32, Color.White, bold: true)).CenterAt(800, 500, 600, 50).Localised(device);
         device.AddVisualUpdate(loading, () => spinner.Rotation -= 240 * device.UnscaledDeltaTime);
         loading.Active = false;
         calls.Loading = loading;
+
+        // The language: a button in the corner opens the picker; a choice lays the measured rows out again.
+        languageButton = root.Add(Button("Language", "LanguageName", ButtonBlue, 22)).At(1370, 24, 206, 56).Localised(device);
+        languageButton.Icon = Art.IconLanguage;
+        languageSelection = new LanguageSelection(device, root);
+        languageButton.OnClick.AddListener(languageSelection.Show);
+        foreach (var layout in _layouts) layout();
+        _relayout = _ => { foreach (var layout in _layouts) layout(); };
+        LanguageHandler.For(device).LanguageChanged += _relayout;
     }
 
     /// <summary>A scripted run ticks the agreements and presses what it asks for, once, as a player would.</summary>
@@ -145,41 +167,51 @@ public sealed class LoginSplashScene
     }
 
     /// <summary>A big choice button whose label, coin and amount read as one line centred on the button.</summary>
-    private static ButtonNode ChoiceButton(Node card, string name, string label, Color fill, float y, int coinsShown,
+    private ButtonNode ChoiceButton(Device device, Node card, string name, string label, Color fill, float y, int coinsShown,
         Func<string, float, bool, float> width, out TextNode coins)
     {
         const float buttonW = 600, coinSize = 40, gap = 14, coinGap = 8;
         var button = card.Add(Button(name, "", fill)).At(150, y, buttonW, 90);
-        float labelW = width(label, 28, true), amountW = width(CoinText.Format(coinsShown), 24, true);
-        float x = MathF.Max(12, (buttonW - (labelW + gap + coinSize + coinGap + amountW)) / 2);
-        button.Add(Text("Label", label, 28, Color.White, bold: true, align: TextAlign.Left)).At(x, 18, labelW + 12, 50);
-        x += labelW + gap;
-        button.Add(Image("Coin", Art.Coin)).At(x, 23, coinSize, coinSize);
-        coins = button.Add(Text("Coins", "", 24, Color.White, bold: true, align: TextAlign.Left));
-        coins.At(x + coinSize + coinGap, 21, MathF.Max(110, amountW + 12), 44);
+        var text = button.Add(Text("Label", "", 28, Color.White, bold: true, align: TextAlign.Left)).Localised(device, label);
+        var coin = button.Add(Image("Coin", Art.Coin));
+        var amount = coins = button.Add(Text("Coins", "", 24, Color.White, bold: true, align: TextAlign.Left)).Plain();
+        _layouts.Add(() =>
+        {
+            float labelW = MathF.Min(width(text.Text, 28, true), buttonW - 200), amountW = width(CoinText.Format(coinsShown), 24, true);
+            float x = MathF.Max(12, (buttonW - (labelW + gap + coinSize + coinGap + amountW)) / 2);
+            text.At(x, 18, labelW + 12, 50);
+            x += labelW + gap;
+            coin.At(x, 23, coinSize, coinSize);
+            amount.At(x + coinSize + coinGap, 21, MathF.Max(110, amountW + 12), 44);
+        });
         return button;
     }
 
     // The switch's label starts this far into the toggle; a link button keeps this much room beside its text.
     private const float ToggleTextX = 86, LinkPadding = 16, LinkGap = 4;
 
-    private static float AgreementWidth(string text, string link, Func<string, float, bool, float> width) =>
-        ToggleTextX + width(text, 22, false) + LinkGap + width(link, 22, true) + LinkPadding;
+    private static float AgreementWidth(ToggleNode toggle, ButtonNode link, Func<string, float, bool, float> width) =>
+        ToggleTextX + width(toggle.Text ?? "", 22, false) + LinkGap + width(link.Text ?? "", 22, true) + LinkPadding;
 
-    /// <summary>A switch with its sentence, the link right after the sentence's last word.</summary>
-    private static ToggleNode Agreement(Node card, string name, string text, string link, float x, float y,
-        Func<string, float, bool, float> width, out ButtonNode linkButton)
+    /// <summary>A switch with its sentence, and the link that goes right after the sentence's last word.</summary>
+    private static ToggleNode Agreement(Device device, Node card, string name, string text, string link, out ButtonNode linkButton)
     {
-        float toggleW = ToggleTextX + width(text, 22, false) + 4;
-        var toggle = card.Add(new ToggleNode(name + "Checkbox") { Text = text, FontSize = 22, OnColor = ButtonGreen }).At(x, y, toggleW, 44);
-        linkButton = card.Add(new ButtonNode(name + "Link", link)
+        var toggle = card.Add(new ToggleNode(name + "Checkbox") { FontSize = 22, OnColor = ButtonGreen }).Localised(device, text);
+        linkButton = card.Add(new ButtonNode(name + "Link")
         {
             FontSize = 22,
             TextColor = ButtonBlue,
             Fill = Color.Transparent,
             EdgeDepth = 0,
-        }).At(x + toggleW + LinkGap - LinkPadding / 2, y, width(link, 22, true) + LinkPadding, 44);
+        }).Localised(device, link);
         return toggle;
+    }
+
+    private static void PlaceAgreement(ToggleNode toggle, ButtonNode link, float x, float y, Func<string, float, bool, float> width)
+    {
+        float toggleW = ToggleTextX + width(toggle.Text ?? "", 22, false) + 4;
+        toggle.At(x, y, toggleW, 44);
+        link.At(x + toggleW + LinkGap - LinkPadding / 2, y, width(link.Text ?? "", 22, true) + LinkPadding, 44);
     }
 
     private void BuildEmailForms(Device device)
@@ -191,42 +223,42 @@ public sealed class LoginSplashScene
         email.Active = false;
         calls.EmailForm = email;
 
-        loginCard = FormCard(email, "LoginForm", "E-mail sign-in");
+        loginCard = FormCard(device, email, "LoginForm", "E-mail sign-in");
         forms.loginCanvas = loginCard;
-        forms.loginEmail = loginCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 110, 740, 64);
-        forms.loginPassword = loginCard.Add(Field("Password", "Password", InputContent.Password)).At(80, 190, 740, 64);
-        forms.loginInvalidEmailorPassword = loginCard.Add(Text("Invalid", "", 22, ButtonRed, bold: true)).At(80, 262, 740, 36);
+        forms.loginEmail = loginCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 110, 740, 64).Localised(device);
+        forms.loginPassword = loginCard.Add(Field("Password", "Password", InputContent.Password)).At(80, 190, 740, 64).Localised(device);
+        forms.loginInvalidEmailorPassword = loginCard.Add(Text("Invalid", "", 22, ButtonRed, bold: true)).At(80, 262, 740, 36).Plain();
         forms.loginInvalidEmailorPassword.Active = false;
-        loginButton = loginCard.Add(Button("SignIn", "SIGN IN", ButtonGreen)).At(480, 310, 340, 80);
+        loginButton = loginCard.Add(Button("SignIn", "SIGN IN", ButtonGreen)).At(480, 310, 340, 80).Localised(device);
         loginButton.OnClick.AddListener(() =>
         {
             calls.Loading.Active = true;
             manager.LoginWithEmailAccount();
         });
-        var toRegister = loginCard.Add(Button("ToRegister", "NEW ACCOUNT", ButtonBlue, 24)).At(80, 310, 360, 80);
-        var toReset = loginCard.Add(LinkButton("ToReset", "Forgot the password?")).At(80, 410, 360, 44);
-        var close = loginCard.Add(LinkButton("Close", "Back")).At(480, 410, 340, 44);
+        var toRegister = loginCard.Add(Button("ToRegister", "NEW ACCOUNT", ButtonBlue, 24)).At(80, 310, 360, 80).Localised(device);
+        var toReset = loginCard.Add(LinkButton("ToReset", "Forgot the password?")).At(80, 410, 360, 44).Localised(device);
+        var close = loginCard.Add(LinkButton("Close", "Back")).At(480, 410, 340, 44).Localised(device);
 
-        registerCard = FormCard(email, "RegisterForm", "New e-mail account");
+        registerCard = FormCard(device, email, "RegisterForm", "New e-mail account");
         forms.registerCanvas = registerCard;
-        forms.regiterEmail = registerCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 100, 740, 60);
-        forms.registerPassword = registerCard.Add(Field("Password", "Password (6 characters or more)", InputContent.Password)).At(80, 170, 740, 60);
-        forms.registerNickname = registerCard.Add(Field("Nickname", "Nickname", maxLength: 20)).At(80, 240, 740, 60);
-        forms.registerInvalidInput = registerCard.Add(Text("Invalid", "", 22, ButtonRed, bold: true)).At(80, 304, 740, 36);
+        forms.regiterEmail = registerCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 100, 740, 60).Localised(device);
+        forms.registerPassword = registerCard.Add(Field("Password", "Password (6 characters or more)", InputContent.Password)).At(80, 170, 740, 60).Localised(device);
+        forms.registerNickname = registerCard.Add(Field("Nickname", "Nickname", maxLength: 20)).At(80, 240, 740, 60).Localised(device);
+        forms.registerInvalidInput = registerCard.Add(Text("Invalid", "", 22, ButtonRed, bold: true)).At(80, 304, 740, 36).Plain();
         forms.registerInvalidInput.Active = false;
-        registerButton = registerCard.Add(Button("Register", "REGISTER", ButtonGreen)).At(480, 350, 340, 80);
+        registerButton = registerCard.Add(Button("Register", "REGISTER", ButtonGreen)).At(480, 350, 340, 80).Localised(device);
         registerButton.OnClick.AddListener(manager.RegisterNewAccountWithID);
-        var registerBack = registerCard.Add(LinkButton("Back", "Back")).At(80, 368, 360, 44);
+        var registerBack = registerCard.Add(LinkButton("Back", "Back")).At(80, 368, 360, 44).Localised(device);
         registerCard.Active = false;
 
-        resetCard = FormCard(email, "ResetForm", "Reset the password");
-        forms.resetPasswordEmail = resetCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 130, 740, 64);
-        forms.resetPasswordInformationText = resetCard.Add(Text("Information", "", 22, Color.NearBlack, bold: true)).At(80, 210, 740, 60);
+        resetCard = FormCard(device, email, "ResetForm", "Reset the password");
+        forms.resetPasswordEmail = resetCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 130, 740, 64).Localised(device);
+        forms.resetPasswordInformationText = resetCard.Add(Text("Information", "", 22, Color.NearBlack, bold: true)).At(80, 210, 740, 60).Plain();
         forms.resetPasswordInformationText.Wrap = true;
         forms.resetPasswordInformationText.Active = false;
-        resetButton = resetCard.Add(Button("Send", "SEND MAIL", ButtonGreen)).At(480, 310, 340, 80);
+        resetButton = resetCard.Add(Button("Send", "SEND MAIL", ButtonGreen)).At(480, 310, 340, 80).Localised(device);
         resetButton.OnClick.AddListener(manager.resetPassword);
-        var resetBack = resetCard.Add(LinkButton("Back", "Back")).At(80, 328, 360, 44);
+        var resetBack = resetCard.Add(LinkButton("Back", "Back")).At(80, 328, 360, 44).Localised(device);
         resetCard.Active = false;
 
         void Show(Node card)
@@ -255,10 +287,10 @@ public sealed class LoginSplashScene
         });
     }
 
-    private static Node FormCard(Node parent, string name, string title)
+    private static Node FormCard(Device device, Node parent, string name, string title)
     {
         var card = parent.Add(Card(name)).Centered(900, 480);
-        card.Add(Text("Title", title, 36, Color.NearBlack, bold: true)).At(40, 24, 820, 56);
+        card.Add(Text("Title", title, 36, Color.NearBlack, bold: true)).At(40, 24, 820, 56).Localised(device);
         return card;
     }
 

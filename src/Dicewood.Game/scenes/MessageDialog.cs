@@ -1,12 +1,14 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Scenes;
 
 /// <summary>
 /// A small window with a title, a text and a row of buttons over a dimmed screen. Each button closes the
-/// window, then runs its action. Escape presses the first button (the one that changes nothing).
+/// window, then runs its action. Escape presses the first button (the one that changes nothing). The
+/// title, text and labels are keys of the text table (a caller may bind the text again with arguments).
 /// </summary>
 public sealed class MessageDialog
 {
@@ -28,14 +30,14 @@ public sealed class MessageDialog
         Window.Stretch();
         Window.Add(Dimmer("Dim"));
         var card = Window.Add(Card("Card")).Centered(760, 420);
-        Title = card.Add(Text("Title", title, 36, Color.NearBlack, bold: true)).At(40, 28, 680, 56);
-        Body = card.Add(Text("Text", text, 24, Color.NearBlack)).At(50, 96, 660, 180);
+        Title = card.Add(Text("Title", "", 36, Color.NearBlack, bold: true)).At(40, 28, 680, 56).Localised(device, title);
+        Body = card.Add(Text("Text", "", 24, Color.NearBlack)).At(50, 96, 660, 180).Localised(device, text);
         Body.Wrap = true;
         var width = (680f - 20 * (buttons.Length - 1)) / buttons.Length;
         for (var i = 0; i < buttons.Length; i++)
         {
             var (label, fill, onPress) = buttons[i];
-            var button = card.Add(Button("Button" + i, label, fill)).At(40 + i * (width + 20), 306, width, 80);
+            var button = card.Add(Button("Button" + i, "", fill)).At(40 + i * (width + 20), 306, width, 80).Localised(device, label);
             button.OnClick.AddListener(() =>
             {
                 Close();

@@ -1,6 +1,7 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Scenes;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Social;
@@ -34,16 +35,16 @@ public sealed class SocialSignInDialog
         Window.Add(Dimmer("Dim"));
         var card = Window.Add(Card("Card")).Centered(720, 560);
         var band = card.Add(new PanelNode("Band") { Fill = new Color(59, 89, 152), Radius = 24 }).At(0, 0, 720, 96);
-        band.Add(Text("Title", Title, 34, Color.White, bold: true)).At(30, 18, 660, 60);
-        card.Add(Text("NameLabel", "Name", 22, Color.NearBlack, align: TextAlign.Left)).At(60, 118, 600, 30);
-        NameField = card.Add(Field("Name", "Your social name", maxLength: 50)).At(60, 150, 600, 64);
-        card.Add(Text("PasswordLabel", "Password", 22, Color.NearBlack, align: TextAlign.Left)).At(60, 226, 600, 30);
-        PasswordField = card.Add(Field("Password", "At least 6 characters", InputContent.Password)).At(60, 258, 600, 64);
-        card.Add(Text("Hint", Hint, 18, new Color(90, 90, 110))).At(60, 330, 600, 30);
-        Error = card.Add(Text("Error", "", 22, ButtonRed, bold: true)).At(60, 366, 600, 40);
+        band.Add(Text("Title", Title, 34, Color.White, bold: true)).At(30, 18, 660, 60).Localised(device);
+        card.Add(Text("NameLabel", "Name", 22, Color.NearBlack, align: TextAlign.Left)).At(60, 118, 600, 30).Localised(device);
+        NameField = card.Add(Field("Name", "Your social name", maxLength: 50)).At(60, 150, 600, 64).Localised(device);
+        card.Add(Text("PasswordLabel", "Password", 22, Color.NearBlack, align: TextAlign.Left)).At(60, 226, 600, 30).Localised(device);
+        PasswordField = card.Add(Field("Password", "At least 6 characters", InputContent.Password)).At(60, 258, 600, 64).Localised(device);
+        card.Add(Text("Hint", Hint, 18, new Color(90, 90, 110))).At(60, 330, 600, 30).Localised(device);
+        Error = card.Add(Text("Error", "", 22, ButtonRed, bold: true)).At(60, 366, 600, 40).Plain();
         Error.Active = false;
-        CancelButton = card.Add(Button("Cancel", "CANCEL", MessageDialog.Neutral)).At(60, 440, 280, 80);
-        SignInButton = card.Add(Button("SignIn", "SIGN IN", new Color(59, 89, 152))).At(380, 440, 280, 80);
+        CancelButton = card.Add(Button("Cancel", "CANCEL", MessageDialog.Neutral)).At(60, 440, 280, 80).Localised(device);
+        SignInButton = card.Add(Button("SignIn", "SIGN IN", new Color(59, 89, 152))).At(380, 440, 280, 80).Localised(device);
         CancelButton.OnClick.AddListener(Cancel);
         SignInButton.OnClick.AddListener(() =>
         {
@@ -62,9 +63,10 @@ public sealed class SocialSignInDialog
 
     public bool IsOpen => !_closed;
 
+    /// <summary>Shows the text of a message key under the fields.</summary>
     public void ShowError(string text)
     {
-        Error.Text = text;
+        Error.Localised(_device, text);
         Error.Active = true;
     }
 

@@ -20,6 +20,9 @@ public static class Localise
     public static T Localised<T>(this T node, Device device, string key, params object?[] args) where T : Node =>
         node.Localised(LanguageHandler.For(device), key, args);
 
+    /// <summary>Binds to the node's own current text as the key, on a given device.</summary>
+    public static T Localised<T>(this T node, Device device) where T : Node => node.Localised(LanguageHandler.For(device), CurrentText(node));
+
     public static T Localised<T>(this T node, LanguageHandler handler, string key, params object?[] args) where T : Node
     {
         var observer = new UITextObserver(handler, key, args.Length == 0 ? null : args);
@@ -31,7 +34,7 @@ public static class Localise
     /// <summary>Shows a plain text (a name, a number) that no language changes, dropping any binding.</summary>
     public static T Plain<T>(this T node, string text) where T : Node
     {
-        node.LanguageObserver = null;
+        node.LanguageObserver = PlainText.Instance;
         switch (node)
         {
             case TextNode t: t.Text = text; break;
@@ -39,6 +42,13 @@ public static class Localise
             case ToggleNode g: g.Text = text; break;
             case InputFieldNode f: f.Placeholder = text; break;
         }
+        return node;
+    }
+
+    /// <summary>Marks the node's current text as one no language changes (a name, a number, a code).</summary>
+    public static T Plain<T>(this T node) where T : Node
+    {
+        node.LanguageObserver = PlainText.Instance;
         return node;
     }
 
@@ -53,4 +63,14 @@ public static class Localise
         InputFieldNode f => f.Placeholder,
         _ => throw new ArgumentException("A " + node.GetType().Name + " has no text to localise."),
     };
+}
+
+/// <summary>Marks a node whose text is the same in every language (a name, a number, a code): nothing to re-apply.</summary>
+public sealed class PlainText : ILanguageObserver
+{
+    public static readonly PlainText Instance = new();
+
+    private PlainText() { }
+
+    public void Refresh(Node node) { }
 }
