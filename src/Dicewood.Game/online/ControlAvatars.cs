@@ -55,26 +55,27 @@ public sealed class ControlAvatars : ILobbyView
         matchPlayersCanvas.Stretch();
         matchPlayersCanvas.Add(Dimmer("Dim"));
         var card = matchPlayersCanvas.Add(Card("Card")).Centered(1000, 640);
-        card.Add(Text("Title", "Waiting for players", 44, Color.NearBlack, bold: true)).At(0, 24, 1000, 60);
+        card.Add(Text("Title", "Waiting for players", 44, Color.NearBlack, bold: true)).At(0, 24, 1000, 60).Localised(device);
         StatusText = card.Add(Text("Status", "", 22, new Color(90, 90, 110))).At(0, 84, 1000, 30);
 
         _mySeat = card.Add(new Node("Me")).At(40, 150, 200, 260);
-        myData = new SetMyData(_mySeat, this);
+        myData = new SetMyData(device, _mySeat, this);
         for (var i = 0; i < 3; i++) BuildOpponentSeat(card, i);
 
         RoomIDObject = card.Add(new PanelNode("RoomID") { Fill = new Color(244, 240, 230), Radius = 18 }).At(220, 430, 560, 72);
-        RoomIDObject.Add(Text("Label", "ROOM CODE", 18, new Color(120, 110, 90), bold: true)).At(20, 6, 200, 22);
-        RoomIDText = RoomIDObject.Add(Text("Code", FetchingText, 36, Color.NearBlack, bold: true, align: TextAlign.Left));
+        RoomIDObject.Add(Text("Label", "ROOM CODE", 18, new Color(120, 110, 90), bold: true)).At(20, 6, 200, 22).Localised(device);
+        RoomIDText = RoomIDObject.Add(Text("Code", FetchingText, 36, Color.NearBlack, bold: true, align: TextAlign.Left)).Localised(device);
         RoomIDText.At(20, 26, 330, 42);
-        ShareButton = RoomIDObject.Add(Button("Share", "SHARE", ButtonBlue, 24)).At(380, 10, 160, 52);
+        ShareButton = RoomIDObject.Add(Button("Share", "SHARE", ButtonBlue, 24)).At(380, 10, 160, 52).Localised(device);
         ShareButton.OnClick.AddListener(ShareCode);
-        InviteRewardText = card.Add(Text("InviteReward", InviteRewardTextScript.Text, 22, new Color(176, 120, 0), bold: true)).At(220, 406, 560, 24);
+        InviteRewardText = card.Add(Text("InviteReward", "", 22, new Color(176, 120, 0), bold: true)).At(220, 406, 560, 24)
+            .Localised(device, InviteRewardTextScript.Key, StaticStrings.rewardCoinsForFriendInvite);
 
-        cancelGameButton = card.Add(Button("CancelSearch", "CANCEL", ButtonRed)).At(380, 540, 240, 72);
+        cancelGameButton = card.Add(Button("CancelSearch", "CANCEL", ButtonRed)).At(380, 540, 240, 72).Localised(device);
         cancelGameButton.OnClick.AddListener(cancelMatching);
-        CancelButton = card.Add(Button("CancelPrivate", "LEAVE", ButtonRed)).At(250, 540, 240, 72);
+        CancelButton = card.Add(Button("CancelPrivate", "LEAVE", ButtonRed)).At(250, 540, 240, 72).Localised(device);
         CancelButton.OnClick.AddListener(CancelWaitingForPlayer);
-        startButtonPrivate = card.Add(Button("StartPrivate", "START", ButtonGreen)).At(510, 540, 240, 72);
+        startButtonPrivate = card.Add(Button("StartPrivate", "START", ButtonGreen)).At(510, 540, 240, 72).Localised(device);
         startButtonPrivate.OnClick.AddListener(StartGamePrivate);
 
         (FailedToJoinRoomWindow, FailedToJoinRoomText) = BuildFailedWindow(matchPlayersCanvas);
@@ -103,14 +104,14 @@ public sealed class ControlAvatars : ILobbyView
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.3f;
         ring.Tint = ButtonBlue;
-        progress.Add(Text("Text", "Searching...", 22, new Color(90, 90, 110))).At(0, 160, 200, 30);
+        progress.Add(Text("Text", "Searching...", 22, new Color(90, 90, 110))).At(0, 160, 200, 30).Localised(_device);
         OppoProgressBar[i] = progress;
         var seat = holder.Add(new Node("Seat")).At(0, 0, 200, 260);
         seat.Add(Image("Frame", Art.AvatarFrame)).CenterAt(100, 80, 150, 150);
         OppoAvatarImage[i] = seat.Add(Image("Avatar", Art.Avatar(0), circle: true)).CenterAt(100, 80, 128, 128);
-        OppoName[i] = seat.Add(Text("Name", "", 24, Color.NearBlack, bold: true)).At(0, 170, 200, 34);
+        OppoName[i] = seat.Add(Text("Name", "", 24, Color.NearBlack, bold: true)).At(0, 170, 200, 34).Plain();
         OppoAvatar[i] = seat;
-        InviteToJoinButtons[i] = holder.Add(Button("Invite", "INVITE", ButtonGold, 22)).At(30, 206, 140, 48);
+        InviteToJoinButtons[i] = holder.Add(Button("Invite", "INVITE", ButtonGold, 22)).At(30, 206, 140, 48).Localised(_device);
         InviteToJoinButtons[i].TextColor = Color.NearBlack;
         InviteToJoinButtons[i].OnClick.AddListener(ShareCode);
     }
@@ -121,10 +122,10 @@ public sealed class ControlAvatars : ILobbyView
         window.Stretch();
         window.Add(Dimmer("Dim"));
         var card = window.Add(Card("Card")).Centered(640, 300);
-        var text = card.Add(Text("Text", "Could not join the room", 30, Color.NearBlack, bold: true));
+        var text = card.Add(Text("Text", "Could not join the room", 30, Color.NearBlack, bold: true)).Localised(_device);
         text.At(40, 40, 560, 130);
         text.Wrap = true;
-        var ok = card.Add(Button("Ok", "OK", ButtonBlue)).At(200, 200, 240, 72);
+        var ok = card.Add(Button("Ok", "OK", ButtonBlue)).At(200, 200, 240, 72).Localised(_device);
         ok.OnClick.AddListener(CloseFailedWindow);
         window.Active = false;
         return (window, text);
@@ -151,7 +152,7 @@ public sealed class ControlAvatars : ILobbyView
         game.requiredPlayers = game.type == MyGameType.TwoPlayer || !StaticStrings.isFourPlayerModeEnabled ? 2 : 4;
         RoomIDObject.Active = IsPrivateCreator;
         InviteRewardText.Active = IsPrivateCreator;
-        RoomIDText.Text = FetchingText;
+        RoomIDText.Localised(_device, FetchingText);
         CancelButton.Active = false;
         startButtonPrivate.Active = IsPrivateCreator;
         cancelGameButton.Active = game.type != MyGameType.Private;
@@ -193,8 +194,8 @@ public sealed class ControlAvatars : ILobbyView
         OppoProgressBar[index].Active = false;
         OppoAvatar[index].Active = true;
         if (game.opponentsAvatars[index] is { Length: > 0 } picture) OppoAvatarImage[index].Sprite = picture;
-        OppoName[index].Text = game.opponentsNames[index];
-        if (game.currentPlayersCount >= game.requiredPlayers) StatusText.Text = "Starting...";
+        OppoName[index].Plain(game.opponentsNames[index]);
+        if (game.currentPlayersCount >= game.requiredPlayers) StatusText.Localised(_device, "Starting...");
     }
 
     public void HideSeat(int index)
@@ -213,12 +214,14 @@ public sealed class ControlAvatars : ILobbyView
     public void updateRoomID(string id)
     {
         Game.privateRoomID = id;
-        RoomIDText.Text = id;
+        RoomIDText.Plain(id);
     }
 
     public void ShowJoinFailed(string error)
     {
-        FailedToJoinRoomText.Text = "Could not join the room" + (error.Length > 0 ? ": " + error : "");
+        // The rooms service's reason is English for operators: the player reads the table's text.
+        if (error.Length > 0) Log("Could not join the room: " + error);
+        FailedToJoinRoomText.Localised(_device, "Could not join the room");
         FailedToJoinRoomWindow.Active = true;
         FailedToJoinRoomWindow.BringToFront();
         matchPlayersCanvas.Active = true;

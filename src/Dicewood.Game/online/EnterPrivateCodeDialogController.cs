@@ -1,5 +1,6 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Online;
@@ -23,18 +24,18 @@ public sealed class EnterPrivateCodeDialogController
         Window.Stretch();
         Window.Add(Dimmer("Dim"));
         var card = Window.Add(Card("Card")).Centered(700, 400);
-        card.Add(Text("Title", "Join by code", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60);
-        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(620, 20, 60, 60);
+        card.Add(Text("Title", "Join by code", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60).Localised(device);
+        var close = CloseButton(card.Add(Button("Close", "", ButtonRed, 30)).At(620, 20, 60, 60));
         close.OnClick.AddListener(Hide);
         inputField = card.Add(new InputFieldNode("Code")
         {
             Placeholder = "Room code", FontSize = 36, MaxLength = 12, Content = InputContent.Digits, Radius = 14,
             Fill = new Color(244, 240, 230),
-        }).At(150, 110, 400, 80);
+        }).At(150, 110, 400, 80).Localised(device);
         inputField.OnValueChanged.AddListener(_ => onValueChanged());
         inputField.OnSubmit.AddListener(_ => JoinByRoomID());
-        confirmationText = card.Add(Text("Hint", "The code has 8 digits", 22, new Color(200, 60, 60))).At(0, 200, 700, 30);
-        joinButton = card.Add(Button("Join", "JOIN", ButtonGreen)).At(230, 260, 240, 80);
+        confirmationText = card.Add(Text("Hint", "The code has 8 digits", 22, new Color(200, 60, 60))).At(0, 200, 700, 30).Localised(device);
+        joinButton = card.Add(Button("Join", "JOIN", ButtonGreen)).At(230, 260, 240, 80).Localised(device);
         joinButton.OnClick.AddListener(JoinByRoomID);
         Window.Active = false;
         _device = device;

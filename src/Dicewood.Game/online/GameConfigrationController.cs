@@ -1,8 +1,8 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Social.Localization;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Scenes;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Online;
@@ -49,21 +49,21 @@ public sealed class GameConfigrationController
         Screen.Stretch();
         Screen.Add(Dimmer("Dim"));
         var card = Screen.Add(Card("Card")).Centered(900, 720);
-        TitleText = card.Add(Text("Title", "Two Players", 48, Color.NearBlack, bold: true)).At(0, 26, 900, 64);
-        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60);
+        TitleText = card.Add(Text("Title", "Two Players", 48, Color.NearBlack, bold: true)).At(0, 26, 900, 64).Localised(device);
+        var close = CloseButton(card.Add(Button("Close", "", ButtonRed, 30)).At(820, 20, 60, 60));
         close.OnClick.AddListener(HideThisScreen);
 
-        card.Add(Text("ModeLabel", "RULES", 22, new Color(120, 110, 90), bold: true)).At(0, 110, 900, 30);
+        card.Add(Text("ModeLabel", "RULES", 22, new Color(120, 110, 90), bold: true)).At(0, 110, 900, 30).Localised(device);
         for (var i = 0; i < modes.Length; i++)
         {
             var toggle = card.Add(new ToggleNode("Mode" + modes[i])
             {
                 Text = modes[i].ToString(), FontSize = 28, Radius = 14, OnColor = ButtonBlue, TextColor = Color.NearBlack,
-            }).At(90 + i * 250, 150, 220, 70);
+            }).At(90 + i * 250, 150, 220, 70).Localised(device);
             Toggles[i] = toggle;
         }
 
-        card.Add(Text("StakeLabel", "STAKE", 22, new Color(120, 110, 90), bold: true)).At(0, 245, 900, 30);
+        card.Add(Text("StakeLabel", "STAKE", 22, new Color(120, 110, 90), bold: true)).At(0, 245, 900, 30).Localised(device);
         // Each row's switch says which of the two stakes START plays for.
         var (toggle1, minus1, text1, plus1) = StakeRow(card, "Panel1", StakeSwitchKey, 285);
         var (toggle2, minus2, text2, plus2) = StakeRow(card, "Panel2", StakeSwitchKey, 395);
@@ -83,10 +83,10 @@ public sealed class GameConfigrationController
             ShowBid();
         };
 
-        StartButton = card.Add(Button("Start", "START", ButtonGreen, 34)).At(300, 515, 300, 90);
+        StartButton = card.Add(Button("Start", "START", ButtonGreen, 34)).At(300, 515, 300, 90).Localised(device);
         StartButton.OnClick.AddListener(startGame);
         privateRoomJoin = card.Add(new Node("JoinByCode")).At(250, 625, 400, 70);
-        var join = privateRoomJoin.Add(Button("Join", "JOIN BY CODE", ButtonGold, 26)).At(0, 0, 400, 70);
+        var join = privateRoomJoin.Add(Button("Join", "JOIN BY CODE", ButtonGold, 26)).At(0, 0, 400, 70).Localised(device);
         join.TextColor = Color.NearBlack;
         join.OnClick.AddListener(() => JoinByCode?.Invoke());
         Screen.Active = false;
@@ -99,11 +99,11 @@ public sealed class GameConfigrationController
         {
             Text = label, FontSize = 28, Radius = 14, OnColor = ButtonBlue, TextColor = Color.NearBlack,
         }).At(40, y + 10, 170, 70);
-        var minus = card.Add(Button(name + "Minus", "-", ButtonBlue, 44)).At(220, y, 90, 90);
+        var minus = card.Add(Button(name + "Minus", "-", ButtonBlue, 44)).At(220, y, 90, 90).Plain();
         var stake = card.Add(new PanelNode(name + "Stake") { Fill = new Color(244, 240, 230), Radius = 18 }).At(330, y, 240, 90);
         stake.Add(Image("Coin", Art.Coin)).At(20, 22, 46, 46);
-        var text = stake.Add(Text("Value", StaticStrings.bidValuesStrings[0], 44, new Color(176, 120, 0), bold: true)).At(70, 10, 160, 70);
-        var plus = card.Add(Button(name + "Plus", "+", ButtonBlue, 44)).At(590, y, 90, 90);
+        var text = stake.Add(Text("Value", StaticStrings.bidValuesStrings[0], 44, new Color(176, 120, 0), bold: true)).At(70, 10, 160, 70).Plain();
+        var plus = card.Add(Button(name + "Plus", "+", ButtonBlue, 44)).At(590, y, 90, 90).Plain();
         return (toggle, minus, text, plus);
     }
 
@@ -124,12 +124,12 @@ public sealed class GameConfigrationController
         game.mode = MyGameMode.Classic;
         // Every opening shows the lowest stake, as the first one does.
         ResetStakes();
-        TitleText.Text = game.type switch
+        TitleText.Localised(_device, game.type switch
         {
             MyGameType.Private => "Private Room",
             MyGameType.FourPlayer => "Four Players",
             _ => "Two Players",
-        };
+        });
         privateRoomJoin.Active = game.type == MyGameType.Private;
         _shownBefore = true;
         Screen.Active = true;

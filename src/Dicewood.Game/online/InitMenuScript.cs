@@ -60,16 +60,16 @@ public sealed class InitMenuScript
         _device = device;
         _matchmaker = matchmaker;
         menuCanvas = buttons;
-        TwoPlayerMenuButton = buttons.Add(Button("TwoPlayers", "TWO PLAYERS", ButtonGreen)).At(60, 120, 380, 100);
-        FourPlayerMenuButton = buttons.Add(Button("FourPlayers", "FOUR PLAYERS", ButtonGreen)).At(460, 120, 380, 100);
-        PrivateMenuButton = buttons.Add(Button("PrivateRoom", "PRIVATE ROOM", ButtonGold)).At(60, 240, 380, 100);
+        TwoPlayerMenuButton = buttons.Add(Button("TwoPlayers", "TWO PLAYERS", ButtonGreen)).At(60, 120, 380, 100).Localised(device);
+        FourPlayerMenuButton = buttons.Add(Button("FourPlayers", "FOUR PLAYERS", ButtonGreen)).At(460, 120, 380, 100).Localised(device);
+        PrivateMenuButton = buttons.Add(Button("PrivateRoom", "PRIVATE ROOM", ButtonGold)).At(60, 240, 380, 100).Localised(device);
         PrivateMenuButton.TextColor = Color.NearBlack;
-        RenameButton = buttons.Add(Button("Rename", "RENAME", ButtonBlue)).At(460, 240, 380, 100);
+        RenameButton = buttons.Add(Button("Rename", "RENAME", ButtonBlue)).At(460, 240, 380, 100).Localised(device);
         TwoPlayerMenuButton.OnClick.AddListener(() => ShowGameConfiguration(0));
         FourPlayerMenuButton.OnClick.AddListener(() => ShowGameConfiguration(1));
         PrivateMenuButton.OnClick.AddListener(() => ShowGameConfiguration(2));
         RenameButton.OnClick.AddListener(showChangeDialog);
-        QuickTablesButton = buttons.Add(Button("QuickTables", "QUICK TABLES", ButtonGreen)).At(460, 380, 380, 90);
+        QuickTablesButton = buttons.Add(Button("QuickTables", "QUICK TABLES", ButtonGreen)).At(460, 380, 380, 90).Localised(device);
         QuickTablesButton.OnClick.AddListener(() => showSelectTableScene(false));
 
         GameConfigurationScreen = new GameConfigrationController(device, windows);
@@ -78,8 +78,6 @@ public sealed class InitMenuScript
         (changeDialog, inputNewName, tooShortText) = BuildChangeDialog(windows);
         dialog = BuildMessage(windows, "NotEnoughCoins", NotEnoughCoinsText, "OK", null);
         joinFailedDialog = BuildMessage(windows, "CodeNotFound", CodeNotFoundText, "OK", null);
-        joinFailedDialog.Find<TextNode>("Text")!.Localised(device, CodeNotFoundText);
-        joinFailedDialog.Find<ButtonNode>("Ok")!.Localised(device, "OK");
         rateWindow = BuildMessage(windows, "Rate", "Enjoying Dicewood? Rate it in the store!", "RATE", QuitApp);
         inviteRewardText = lobby.InviteRewardText;
         invitationDialog = new TidewireChatListener(device, windows, matchmaker);
@@ -92,8 +90,8 @@ public sealed class InitMenuScript
         if (device.Find<KeystoneManager>() is { } keystone) keystone.PrivateMessageReceived += invitationDialog.OnPrivateMessage;
         tablesCanvas = BuildTables(windows);
         (toast, _toastText) = BuildToast(windows);
-        videoRewardText = buttons.Add(Text("VideoReward", "+" + VideoReward.Coins, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34);
-        rewardDialogText = buttons.Add(Text("RewardDialog", "1 Video = " + VideoReward.Coins + " Coins", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30);
+        videoRewardText = buttons.Add(Text("VideoReward", "+" + VideoReward.Coins, 26, new Color(176, 120, 0), bold: true, align: TextAlign.Right)).At(640, 24, 240, 34).Plain();
+        rewardDialogText = buttons.Add(Text("RewardDialog", "", 22, new Color(90, 90, 110), align: TextAlign.Right)).At(640, 58, 240, 30).Localised(device, "1 Video = {0} Coins", VideoReward.Coins);
 
         GameConfigurationScreen.NotEnoughCoins = ShowNotEnoughCoins;
         GameConfigurationScreen.Started = OnTableStarted;
@@ -310,7 +308,7 @@ public sealed class InitMenuScript
 
     public void ShowToast(string text)
     {
-        _toastText.Text = text;
+        _toastText.Localised(_device, text);
         toast.Active = true;
         toast.BringToFront();
         _device.Timers.Arm(toast, "hide", 2.5, () => toast.Active = false);
@@ -350,10 +348,10 @@ public sealed class InitMenuScript
         window.Stretch();
         window.Add(Dimmer("Dim"));
         var card = window.Add(Card("Card")).Centered(640, 300);
-        var label = card.Add(Text("Text", text, 30, Color.NearBlack, bold: true));
+        var label = card.Add(Text("Text", text, 30, Color.NearBlack, bold: true)).Localised(_device);
         label.At(40, 40, 560, 130);
         label.Wrap = true;
-        var ok = card.Add(Button("Ok", button, ButtonBlue)).At(action is null ? 200 : 80, 200, 240, 72);
+        var ok = card.Add(Button("Ok", button, ButtonBlue)).At(action is null ? 200 : 80, 200, 240, 72).Localised(_device);
         ok.OnClick.AddListener(() =>
         {
             window.Active = false;
@@ -361,7 +359,7 @@ public sealed class InitMenuScript
         });
         if (action is not null)
         {
-            var later = card.Add(Button("Later", "LATER", ButtonRed)).At(340, 200, 220, 72);
+            var later = card.Add(Button("Later", "LATER", ButtonRed)).At(340, 200, 220, 72).Localised(_device);
             later.OnClick.AddListener(() => window.Active = false);
         }
         window.Active = false;
@@ -374,14 +372,14 @@ public sealed class InitMenuScript
         window.Stretch();
         window.Add(Dimmer("Dim"));
         var card = window.Add(Card("Card")).Centered(700, 380);
-        card.Add(Text("Title", "Your name", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60);
+        card.Add(Text("Title", "Your name", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60).Localised(_device);
         var input = card.Add(new InputFieldNode("Name") { FontSize = 32, MaxLength = 20, Radius = 14, Fill = new Color(244, 240, 230) })
             .At(120, 100, 460, 80);
         input.OnSubmit.AddListener(_ => changeUserName());
-        var tooShort = card.Add(Text("TooShort", TooShortText, 22, new Color(200, 60, 60))).At(0, 190, 700, 30);
-        var save = card.Add(Button("Save", "SAVE", ButtonGreen)).At(120, 250, 220, 80);
+        var tooShort = card.Add(Text("TooShort", TooShortText, 22, new Color(200, 60, 60))).At(0, 190, 700, 30).Localised(_device);
+        var save = card.Add(Button("Save", "SAVE", ButtonGreen)).At(120, 250, 220, 80).Localised(_device);
         save.OnClick.AddListener(changeUserName);
-        var cancel = card.Add(Button("Cancel", "CANCEL", ButtonRed)).At(360, 250, 220, 80);
+        var cancel = card.Add(Button("Cancel", "CANCEL", ButtonRed)).At(360, 250, 220, 80).Localised(_device);
         cancel.OnClick.AddListener(() => window.Active = false);
         window.Active = false;
         return (window, input, tooShort);
@@ -396,20 +394,20 @@ public sealed class InitMenuScript
         window.Stretch();
         window.Add(Dimmer("Dim"));
         var card = window.Add(Card("Card")).Centered(1000, 560);
-        card.Add(Text("Title", "QUICK TABLES", 48, Color.NearBlack, bold: true)).At(0, 26, 1000, 64);
-        var back = card.Add(Button("Back", "X", ButtonRed, 30)).At(920, 20, 60, 60);
+        card.Add(Text("Title", "QUICK TABLES", 48, Color.NearBlack, bold: true)).At(0, 26, 1000, 64).Localised(_device);
+        var back = CloseButton(card.Add(Button("Back", "", ButtonRed, 30)).At(920, 20, 60, 60));
         back.OnClick.AddListener(backToMenuFromTableSelect);
         var seatCounts = StaticStrings.isFourPlayerModeEnabled ? new[] { 2, 4 } : [2];
         for (var row = 0; row < seatCounts.Length; row++)
         {
             var seats = seatCounts[row];
             var y = 130 + row * 190;
-            card.Add(Text("Seats" + seats, seats == 2 ? "TWO PLAYERS" : "FOUR PLAYERS", 24, new Color(120, 110, 90), bold: true)).At(0, y, 1000, 34);
+            card.Add(Text("Seats" + seats, seats == 2 ? "TWO PLAYERS" : "FOUR PLAYERS", 24, new Color(120, 110, 90), bold: true)).At(0, y, 1000, 34).Localised(_device);
             for (var i = 0; i < QuickStakes.Length; i++)
             {
                 var index = QuickStakes[i];
                 var button = card.Add(Button($"Table{seats}x{StaticStrings.bidValuesStrings[index]}", StaticStrings.bidValuesStrings[index], seats == 2 ? ButtonGreen : ButtonBlue, 34))
-                    .At(60 + i * 230, y + 44, 200, 100);
+                    .At(60 + i * 230, y + 44, 200, 100).Plain();
                 button.Add(Image("Coin", Art.Coin)).At(14, 30, 40, 40);
                 tableButtons.Add(new SelectedTabluButtonClicked(_device, this, button, seats, StaticStrings.bidValues[index]));
             }
@@ -421,14 +419,14 @@ public sealed class InitMenuScript
     private static (Node, TextNode) BuildToast(Node parent)
     {
         var panel = parent.Add(new PanelNode("Toast") { Fill = new Color(20, 24, 50, 230), Radius = 30 }).CenterAt(Node.CanvasWidth / 2, 800, 700, 70);
-        var text = panel.Add(Text("Text", "", 26, Color.White, bold: true)).At(20, 10, 660, 50);
+        var text = panel.Add(Text("Text", "", 26, Color.White, bold: true)).At(20, 10, 660, 50).Plain();
         panel.Active = false;
         return (panel, text);
     }
 }
 
-/// <summary>The invite reward label: "Earn 250 coins".</summary>
+/// <summary>The invite reward label: "Earn 250 coins", the reward its argument.</summary>
 public static class InviteRewardTextScript
 {
-    public static string Text => "Earn " + StaticStrings.rewardCoinsForFriendInvite + " coins";
+    public const string Key = "Earn {0} coins";
 }

@@ -3,6 +3,7 @@ using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Room;
 using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Scenes;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Online;
@@ -15,13 +16,13 @@ public sealed class SetMyData
     public readonly ControlAvatars controlAvatars;
     public readonly ButtonNode backButton;
 
-    public SetMyData(Node seat, ControlAvatars lobby)
+    public SetMyData(Dicewood.Engine.Device device, Node seat, ControlAvatars lobby)
     {
         controlAvatars = lobby;
         seat.Add(Image("Frame", Art.AvatarFrame)).CenterAt(100, 80, 150, 150);
         avatar = seat.Add(Image("Avatar", Art.Avatar(0), circle: true)).CenterAt(100, 80, 128, 128);
-        name = seat.Add(Text("Name", "", 24, Color.NearBlack, bold: true)).At(0, 170, 200, 34);
-        backButton = lobby.matchPlayersCanvas.Add(Button("Back", "BACK", ButtonBlue, 22)).At(320, 150, 150, 56);
+        name = seat.Add(Text("Name", "", 24, Color.NearBlack, bold: true)).At(0, 170, 200, 34).Plain();
+        backButton = lobby.matchPlayersCanvas.Add(Button("Back", "BACK", ButtonBlue, 22)).At(320, 150, 150, 56).Localised(device);
         backButton.Icon = Art.IconBack;
         backButton.OnClick.AddListener(() => lobby.Back());
     }
@@ -31,7 +32,7 @@ public sealed class SetMyData
     {
         var game = GameManager.Instance;
         if (game.avatarMy.Length > 0) avatar.Sprite = game.avatarMy;
-        name.Text = game.nameMy;
+        name.Plain(game.nameMy);
         controlAvatars.reset();
         backButton.Active = true;
     }

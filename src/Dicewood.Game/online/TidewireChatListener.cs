@@ -1,6 +1,7 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Panels;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Online;
@@ -11,7 +12,7 @@ namespace Dicewood.Game.Online;
 /// </summary>
 public sealed class TidewireChatListener
 {
-    public const string InvitedText = " invite you to private room.";
+    public const string InvitedText = "{0} invite you to private room.";
 
     private readonly Device _device;
     private readonly RoomMatchmaker _matchmaker;
@@ -33,13 +34,13 @@ public sealed class TidewireChatListener
         Window.Stretch();
         Window.Add(Dimmer("Dim"));
         var card = Window.Add(Card("Card")).Centered(660, 340);
-        text = card.Add(Text("Text", "", 30, Color.NearBlack, bold: true));
+        text = card.Add(Text("Text", "", 30, Color.NearBlack, bold: true)).Plain();
         text.At(40, 30, 580, 110);
         text.Wrap = true;
         card.Add(Image("Coin", Scenes.Art.Coin)).At(240, 150, 44, 44);
-        payoutCoinsText = card.Add(Text("Stake", "", 34, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(294, 148, 200, 48);
-        rejectButton = card.Add(Button("Reject", "NO", ButtonRed)).At(80, 230, 230, 76);
-        acceptButton = card.Add(Button("Accept", "ACCEPT", ButtonGreen)).At(350, 230, 230, 76);
+        payoutCoinsText = card.Add(Text("Stake", "", 34, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(294, 148, 200, 48).Plain();
+        rejectButton = card.Add(Button("Reject", "NO", ButtonRed)).At(80, 230, 230, 76).Localised(device);
+        acceptButton = card.Add(Button("Accept", "ACCEPT", ButtonGreen)).At(350, 230, 230, 76).Localised(device);
         rejectButton.OnClick.AddListener(() => hideDialog("rejected"));
         acceptButton.OnClick.AddListener(() => hideDialog("accepted"));
         Window.Active = false;
@@ -67,7 +68,7 @@ public sealed class TidewireChatListener
             return;
         }
         invitation = received;
-        text.Text = received.InviterName + InvitedText;
+        text.Localised(_device, InvitedText, received.InviterName);
         payoutCoinsText.Text = MatchText.Coins(received.Stake);
         Window.Active = true;
         Window.BringToFront();

@@ -69,6 +69,14 @@ internal static class GameSceneWidgets
         Shadow = true,
     };
 
+    /// <summary>A window's close button: the cross icon, no text.</summary>
+    public static ButtonNode CloseButton(ButtonNode button)
+    {
+        button.Text = "";
+        button.Icon = Art.IconClose;
+        return button;
+    }
+
     public static ImageNode Image(string name, string? sprite, bool circle = false) => new(name, sprite)
     {
         Fit = ImageFit.Contain,

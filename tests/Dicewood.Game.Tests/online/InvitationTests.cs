@@ -47,7 +47,7 @@ public sealed class InvitationTests : IAsyncLifetime
         }
         var dialog = friend.Get<InitMenuScript>().invitationDialog;
         await Both(creator, friend, () => dialog.IsShown);
-        Assert.Equal("Ann;Bo" + TidewireChatListener.InvitedText, dialog.text.Text);
+        Assert.Equal("Ann;Bo invite you to private room.", dialog.text.Text);
 
         Click(friend, dialog.acceptButton);
         await Both(creator, friend, () => RoomMatchmaker.For(friend).Rooms is { InRoom: true } && GameOf(creator).currentPlayersCount == 2);
