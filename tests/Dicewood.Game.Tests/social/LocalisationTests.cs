@@ -104,6 +104,7 @@ public sealed class LocalisationTests : IDisposable
         var header = TextReader.HeaderOf(parts[0].Text);
         Assert.Equal(["ENGLISH", "SPANISH", "PORTUGUESE", "TURKISH", "INDONESIAN", "RUSSIAN", "CHINESE"], header);
         var faults = new List<string>();
+        // A key may stand in two areas' files when its texts are the same; other texts would never show.
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (name, text) in parts)
         {
@@ -116,7 +117,8 @@ public sealed class LocalisationTests : IDisposable
                 if (lines[i].Contains('\r')) faults.Add($"{name}:{i + 1}: carriage return");
                 if (fields.Length != header.Count + 1 || fields.Any(f => f.Trim().Length == 0))
                     faults.Add($"{name}:{i + 1}: needs a key and {header.Count} texts");
-                else if (!seen.TryAdd(fields[0], name)) faults.Add($"{name}:{i + 1}: \"{fields[0]}\" is already in {seen[fields[0]]}");
+                else if (!seen.TryAdd(fields[0], lines[i]) && seen[fields[0]] != lines[i])
+                    faults.Add($"{name}:{i + 1}: \"{fields[0]}\" is already in the table with other texts (the first row wins)");
             }
         }
         Assert.Empty(faults);
