@@ -68,6 +68,18 @@ public sealed class DesktopOptions
     /// <summary>A window of the sign-in or menu to open by itself (for pictures): social-sign-in, email, register, sign-out.</summary>
     public string? Show { get; set; }
 
+    /// <summary>Set by --social: sign in with the social network under this name, with the password from <see cref="SocialPasswordVariable"/>.</summary>
+    public string? SocialName { get; set; }
+
+    /// <summary>The environment variable the --social password is read from (kept off the command line, where any user can read it).</summary>
+    public const string SocialPasswordVariable = "DICEWOOD_SOCIAL_PASSWORD";
+
+    /// <summary>Set by --befriend, --challenge, --accept-invitations and --chat: the scripted social steps.</summary>
+    public string? Befriend { get; set; }
+    public string? Challenge { get; set; }
+    public bool AcceptInvitations { get; set; }
+    public bool Chat { get; set; }
+
     /// <summary>Set by --language: the language chosen at start (a column of the text table), kept for later starts.</summary>
     public string? Language { get; set; }
     /// <summary>Where the match log of every match played goes, one JSON object a line (as the simulator writes it).</summary>
@@ -103,6 +115,13 @@ public sealed class DesktopOptions
         new("--language", "NAME", "Language", "choose the language at start and keep it: " + string.Join(", ", LanguageNames()), (o, v) => o.Language = LanguageName(v)),
         new("--table", "MODE:SEATS:STAKE", "Table", "once signed in, play a public table, for example Classic:2:500",
             (o, v) => o.OnlineTable = ScriptedTable.ParsePublic(v)),
+        new("--social", "NAME", "Social", "sign in with the game's social network under NAME (made on first use), the password from $" + SocialPasswordVariable,
+            (o, v) => o.SocialName = SocialUserName(v)),
+        new("--befriend", "NAME", "Befriend", "once in the menu, befriend the social user NAME (tried again until NAME exists)", (o, v) => o.Befriend = SocialUserName(v)),
+        new("--challenge", "NAME", "Challenge", "once in the menu and NAME is an online friend, challenge NAME from the friends screen into a new private room and START when NAME is in",
+            (o, v) => o.Challenge = SocialUserName(v)),
+        new("--accept-invitations", null, "AcceptInvitations", "accept every private-room invitation", (o, v) => o.AcceptInvitations = Switch(v)),
+        new("--chat", null, "Chat", "in each match, send a quick-chat phrase and then an emoji", (o, v) => o.Chat = Switch(v)),
         new("--private-create", null, "PrivateCreate", "once signed in, create a private room (stake 500, rules from --mode) and print its code",
             (o, v) => { if (Switch(v)) o.OnlineTable = ScriptedTable.PrivateCreate(); }),
         new("--private-join", "CODE", "PrivateJoin", "once signed in, join the private room with this eight-digit code",
@@ -287,6 +306,9 @@ public sealed class DesktopOptions
 
     private static string ShowName(string v) => Array.IndexOf(Dicewood.Game.Scenes.ScriptedRun.Screens, v) >= 0
         ? v : throw new FormatException($"'{v}' is not one of {string.Join(", ", Dicewood.Game.Scenes.ScriptedRun.Screens)}");
+
+    private static string SocialUserName(string v) => v.Trim() is { Length: > 0 and <= 50 } name && !name.Any(char.IsControl)
+        ? name : throw new FormatException($"'{v}' is not a name of 1 to 50 characters");
 
     private static int SeatCount(string v) => v is "2" or "4" ? int.Parse(v, CultureInfo.InvariantCulture)
         : throw new FormatException($"'{v}' is not 2 or 4");

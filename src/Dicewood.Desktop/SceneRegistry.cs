@@ -34,12 +34,20 @@ public static class SceneRegistry
             if (Host.DbusNotifier.TryCreate(device.App.ProductName, device.Log.Write) is { } notifier)
                 device.Register<Dicewood.Game.Publisher.Native.IDesktopNotifier>(notifier);
             device.Register<Dicewood.Game.Publisher.INativeLibrary>(new Dicewood.Game.Publisher.Native.WindowNativeLibrary(device));
-            OnlineScenes.Register(device, new ScriptedRun
+            var script = new ScriptedRun
             {
                 Guest = options?.Guest ?? false,
                 Autoplay = options?.Match.Autoplay ?? false,
                 Show = options?.Show,
-            });
+                SocialName = options?.SocialName,
+                SocialPassword = options?.SocialName is null ? "" : Environment.GetEnvironmentVariable(DesktopOptions.SocialPasswordVariable) ?? "",
+                Befriend = options?.Befriend,
+                Challenge = options?.Challenge,
+                AcceptInvitations = options?.AcceptInvitations ?? false,
+                Chat = options?.Chat ?? false,
+            };
+            OnlineScenes.Register(device, script);
+            ScriptedSocial.Attach(device, script);
             if (options?.OnlineTable is { } online)
             {
                 online.ExitWhenFinished = options.Match.ExitWhenFinished;

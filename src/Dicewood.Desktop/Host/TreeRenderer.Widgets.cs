@@ -154,12 +154,14 @@ internal sealed partial class TreeRenderer
 
     private void DrawImage(ImageNode i, Vector2 size, float alpha)
     {
-        Texture2D? found = i.Picture != null ? textures.Picture(i.Picture, i.Circle) : textures.Sprite(i.Sprite);
+        // A picture that does not decode leaves the sprite beneath it (the default avatar) in view.
+        Texture2D? picture = i.Picture != null ? textures.Picture(i.Picture, i.Circle) : null;
+        Texture2D? found = picture ?? textures.Sprite(i.Sprite);
         if (found is not { } tex) return;
         var tint = C(i.Tint, alpha);
         var dest = new Rect(0, 0, size.X, size.Y);
         var src = new Rect(0, 0, tex.Width, tex.Height);
-        if (i.Circle && i.Picture != null && i.Fit == ImageFit.Stretch)
+        if (i.Circle && picture != null && i.Fit == ImageFit.Stretch)
         {
             // The round mask sits in the picture's centred square; show that square.
             float side = MathF.Min(tex.Width, tex.Height);

@@ -47,6 +47,12 @@ public sealed class ControlAvatars : ILobbyView
     /// <summary>Shows a short message (the menu's toast).</summary>
     public Action<string>? Toast;
 
+    /// <summary>The private room's code has arrived (a pending challenge goes out with it).</summary>
+    public Action<string>? RoomCodeShown;
+
+    /// <summary>The invite buttons of a private room open the friends screen when the menu has one; else they share the code.</summary>
+    public Action? InviteFriends;
+
     public ControlAvatars(Device device, Node parent, RoomMatchmaker matchmaker)
     {
         _device = device;
@@ -113,7 +119,11 @@ public sealed class ControlAvatars : ILobbyView
         OppoAvatar[i] = seat;
         InviteToJoinButtons[i] = holder.Add(Button("Invite", "INVITE", ButtonGold, 22)).At(30, 206, 140, 48).Localised(_device);
         InviteToJoinButtons[i].TextColor = Color.NearBlack;
-        InviteToJoinButtons[i].OnClick.AddListener(ShareCode);
+        InviteToJoinButtons[i].OnClick.AddListener(() =>
+        {
+            if (InviteFriends is { } open) open();
+            else ShareCode();
+        });
     }
 
     private (Node, TextNode) BuildFailedWindow(Node parent)
@@ -193,7 +203,7 @@ public sealed class ControlAvatars : ILobbyView
         InviteToJoinButtons[index].Active = false;
         OppoProgressBar[index].Active = false;
         OppoAvatar[index].Active = true;
-        if (game.opponentsAvatars[index] is { Length: > 0 } picture) OppoAvatarImage[index].Sprite = picture;
+        Match.Panels.AvatarImage.Show(_device, OppoAvatarImage[index], game.opponentsAvatars[index]);
         OppoName[index].Plain(game.opponentsNames[index]);
         if (game.currentPlayersCount >= game.requiredPlayers) StatusText.Localised(_device, "Starting...");
     }
@@ -215,6 +225,7 @@ public sealed class ControlAvatars : ILobbyView
     {
         Game.privateRoomID = id;
         RoomIDText.Plain(id);
+        RoomCodeShown?.Invoke(id);
     }
 
     public void ShowJoinFailed(string error)
@@ -240,12 +251,18 @@ public sealed class ControlAvatars : ILobbyView
     /// <summary>The game's store page: a page of the server in use, or the package's details link without one.</summary>
     public string StoreAddress() => StorePage.Address(_device);
 
-    /// <summary>Copies the share text to the clipboard and says so (there is no share sheet on the desktop).</summary>
+    /// <summary>
+    /// Shares the code through the publisher's share (which checks the connection first, and on the desktop
+    /// copies the text to the clipboard); without the publisher layer the text is copied here.
+    /// </summary>
     public void ShareCode()
     {
-        _device.Platform.SetClipboard(ShareText());
-        if (Publisher.PluginManager.Instance is not null) Publisher.PluginManager.ShowToast(ShareToast);
-        else Toast?.Invoke(ShareToast);
+        if (Publisher.PluginManager.Instance is { } plugin) plugin.ShareToFriends(ShareText());
+        else
+        {
+            _device.Platform.SetClipboard(ShareText());
+            Toast?.Invoke(ShareToast);
+        }
         MenuAnalytics.Report(_device, "privateroom_page_sharecode");
     }
 

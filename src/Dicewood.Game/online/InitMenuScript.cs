@@ -50,6 +50,9 @@ public sealed class InitMenuScript
     public readonly Node toast;
     private readonly TextNode _toastText;
 
+    /// <summary>Windows of other parts above these (the friends screen): true when one was closed.</summary>
+    public Func<bool>? BackFirst;
+
     /// <summary>The own name changed (the menu's name label follows).</summary>
     public Action<string>? NameChanged;
 
@@ -317,6 +320,7 @@ public sealed class InitMenuScript
     /// <summary>Escape: the top window closes; false when none is open.</summary>
     public bool Back()
     {
+        if (BackFirst?.Invoke() == true) return true;
         foreach (var window in new[] { dialog, joinFailedDialog, rateWindow, changeDialog })
         {
             if (!window.Active) continue;

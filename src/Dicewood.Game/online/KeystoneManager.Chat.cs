@@ -121,12 +121,14 @@ public sealed partial class KeystoneManager
             if (watchedFriendIds.Count > 0) chatClient?.RemoveFriends(watchedFriendIds);
             var ids = new List<string>();
             var names = new List<string>();
+            var socialIds = new List<string>();
             for (var k = 0; k < friends.Count; k++)
             {
                 var friend = friends[k];
                 var position = k;
                 ids.Add(friend.PlayerId);
                 names.Add("");
+                socialIds.Add(friend.SocialId ?? "");
                 Log("Title: " + friend.TitleDisplayName);
                 _backend.GetUserData(friend.TitleDisplayName, data =>
                 {
@@ -138,9 +140,7 @@ public sealed partial class KeystoneManager
             }
             watchedFriendIds = ids;
             if (ids.Count > 0) chatClient?.AddFriends(ids);
-            var screen = device.Find<IKeystoneFriendsScreen>();
-            screen?.addKeystoneFriends(ids, names, []);
-            if (Prefs.GetString(LoggedTypeKey) != FacebookType) screen?.Show();
+            device.Find<IKeystoneFriendsScreen>()?.addKeystoneFriends(ids, names, socialIds);
         }, error => Log("Data updated error " + error.Message));
     }
 }

@@ -408,7 +408,8 @@ public sealed partial class KeystoneManager
         settings.LocalPlayerId = KeystoneId;
         settings.Autoplay = device.Find<ScriptedRun>()?.Autoplay ?? false;
         // An offline table seats the player under a name and picture of its own.
-        if (game.myPlayerData.IsLoaded) PlayerRecordHost.SetOwnAvatarAndName(game.myPlayerData.GetAvatarIndex(), game.myPlayerData.GetPlayerName());
+        if (game.myPlayerData.IsLoaded) PlayerRecordHost.SetOwnAvatarAndName(game.myPlayerData.GetAvatarIndex(), game.myPlayerData.GetPlayerName(),
+            game.myPlayerData.GetValue(MyPlayerData.PlayerAvatarUrlKey));
     }
 
     /// <summary>Loads the own record into the game state, then opens the menu once master and lobby both hold.</summary>
@@ -429,6 +430,11 @@ public sealed partial class KeystoneManager
             FailSignIn(error.Message, showConnectionLost: true);
         });
     }
+
+    /// <summary>Reads the own record again, after the server changed it (a reward it paid).</summary>
+    public void ReloadPlayerData() =>
+        _backend.GetUserData(KeystoneId, data => game.myPlayerData = new MyPlayerData(data, myData: true),
+            error => Log("Get user data error: " + error.Message));
 
     private IEnumerator<Wait> OpenMenuWhenInLobby()
     {
@@ -523,7 +529,6 @@ public sealed partial class KeystoneManager
         }
         _backend.LinkSocialAccount(socialAccessToken, true, () =>
         {
-            var coins = Math.Clamp((long)game.myPlayerData.GetCoins() + StaticStrings.CoinsForLinkToFacebook, 0, int.MaxValue);
             game.myPlayerData.UpdateUserData(new Dictionary<string, string>
             {
                 [MyPlayerData.LoggedTypeKey] = FacebookType,
@@ -531,8 +536,13 @@ public sealed partial class KeystoneManager
                 [MyPlayerData.PlayerAvatarUrlKey] = profile.Picture.Data.Url,
                 [MyPlayerData.PlayerName] = game.nameMy,
                 [MyPlayerData.AvatarIndexKey] = MyPlayerData.FacebookAvatarIndex,
-                [MyPlayerData.CoinsKey] = UserDataNumber.Format((int)coins),
             });
+            // The bonus is the server's to pay, once for each account; the record is read again to show it.
+            services.Economy.Grant(new GrantRequest("link-bonus:" + KeystoneId, GrantKind.SocialLinkBonus), granted =>
+            {
+                Log("Link bonus: " + granted.CoinsDelta + " coins");
+                ReloadPlayerData();
+            }, error => Log("Link bonus not paid: " + error.Code));
             Prefs.SetString(LoggedTypeKey, FacebookType);
             Prefs.Save();
             // The next start resumes this session instead of signing in as the guest.

@@ -44,7 +44,7 @@ public sealed class MyPlayerData
         _data = new Dictionary<string, UserDataRecord>(data, StringComparer.Ordinal);
         if (myData)
         {
-            PlayerRecordHost.SetOwnAvatarAndName(GetAvatarIndex(), GetPlayerName());
+            PlayerRecordHost.SetOwnAvatarAndName(GetAvatarIndex(), GetPlayerName(), GetValue(PlayerAvatarUrlKey));
             PlayerRecordHost.Log("MY DATA LOADED");
         }
     }

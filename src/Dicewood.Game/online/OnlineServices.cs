@@ -40,6 +40,8 @@ public sealed class OnlineServices : IDisposable
         _social = new HttpSocialClient(_http, _callbacks);
         // The player record and the match scene find the backend on the device.
         device.Register<IBackendClient>(_backend);
+        // Profile pictures come from this server's social provider.
+        Game.Social.SocialPictures.For(device, ServerUrl);
         device.AddUpdate(this, Service);
     }
 
@@ -52,6 +54,9 @@ public sealed class OnlineServices : IDisposable
     public string DescriptionKey => IsEmbedded ? "Built-in server {0}" : "Server {0}";
 
     public IBackendClient Backend => _backend;
+
+    /// <summary>The coin operations of the signed-in player (the server decides every amount).</summary>
+    public IEconomyClient Economy => _backend;
 
     /// <summary>The sign-in screen has told the player that the start-up probe found no server (once a run).</summary>
     public bool ProbeFailureShown { get; set; }

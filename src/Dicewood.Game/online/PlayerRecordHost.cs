@@ -26,13 +26,15 @@ internal static class PlayerRecordHost
     /// The own record was loaded: the game state shows its name and avatar ("fb" is the social profile
     /// picture, otherwise an index into the built-in avatars). A damaged index falls back to avatar 0.
     /// </summary>
-    public static void SetOwnAvatarAndName(string avatarIndex, string name)
+    public static void SetOwnAvatarAndName(string avatarIndex, string name, string? pictureUrl = null)
     {
         if (Device.Current is null) return;
         var game = GameManager.Instance;
         game.nameMy = name;
         if (avatarIndex == MyPlayerData.FacebookAvatarIndex)
         {
+            // A resumed session has no social sign-in of this run: the record keeps the picture's address.
+            if (game.facebookAvatar.Length == 0 && !string.IsNullOrEmpty(pictureUrl)) game.facebookAvatar = pictureUrl;
             game.avatarMy = game.facebookAvatar;
             return;
         }

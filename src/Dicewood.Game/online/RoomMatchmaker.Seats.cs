@@ -76,8 +76,15 @@ public sealed partial class RoomMatchmaker
     {
         var game = Game;
         game.opponentsNames[index] = data.TryGetValue(MyPlayerData.PlayerName, out var name) && name?.Value is { } n ? n : MissingOpponentName;
-        // Profile pictures are not downloaded here: a social avatar shows the first built-in picture.
         Log("GET OPPONENT DATA: " + avatarIndex);
+        // A social avatar shows the profile picture (the default avatar until it arrives, or if it cannot).
+        if (avatarIndex == MyPlayerData.FacebookAvatarIndex && data.TryGetValue(MyPlayerData.PlayerAvatarUrlKey, out var url)
+            && Match.Panels.AvatarImage.IsPictureAddress(url?.Value))
+        {
+            game.opponentsAvatars[index] = url!.Value;
+            PlayerJoined(index, id);
+            return;
+        }
         var avatars = AvatarList();
         var i = UserDataNumber.TryParse(avatarIndex, out var parsed) && parsed >= 0 && parsed < avatars.Count ? parsed : 0;
         game.opponentsAvatars[index] = avatars.Count > 0 ? avatars[i] : "";

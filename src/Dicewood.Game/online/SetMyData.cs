@@ -31,7 +31,7 @@ public sealed class SetMyData
     public void MatchPlayer()
     {
         var game = GameManager.Instance;
-        if (game.avatarMy.Length > 0) avatar.Sprite = game.avatarMy;
+        if (Engine.Device.Current is { } device) AvatarImage.Show(device, avatar, game.avatarMy);
         name.Plain(game.nameMy);
         controlAvatars.reset();
         backButton.Active = true;

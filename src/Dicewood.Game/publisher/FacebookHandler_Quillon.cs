@@ -1,4 +1,5 @@
 using Dicewood.Engine;
+using Dicewood.Engine.Ui;
 using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
 using Dicewood.Game.Social;
@@ -77,7 +78,7 @@ public sealed class FacebookHandler_Quillon
             manager.socialAccessToken = social.AccessToken ?? "";
             _authenticated?.Invoke(LoginHandler.LoginType.FACEBOOK);
             _loadName?.Invoke(me.Name);
-            _loadPicture?.Invoke(Art.AvatarGuest);
+            MyPictureCallback(me.Picture.Data.Url);
         }, error =>
         {
             _device.Log.Info("Social sign-in failed: " + error.Code);
@@ -108,4 +109,22 @@ public sealed class FacebookHandler_Quillon
     }
 
     public static string DeserializePictureUrl(string result) => "";
+
+    /// <summary>Fetches the picture at <paramref name="url"/> through the picture registry; the callback gets null when it cannot be shown.</summary>
+    public void DownloadPicture(string url, Action<Picture?> callback)
+    {
+        if (_device.Find<SocialPictures>() is { } pictures) pictures.DownloadPicture(url, callback);
+        else callback(null);
+    }
+
+    /// <summary>The own profile picture's address: the game state's social avatar, then the picture event.</summary>
+    public void MyPictureCallback(string url)
+    {
+        if (Match.Flow.GameManager.Instance is { } game) game.facebookAvatar = ConvertToSprite(url);
+        _loadPicture?.Invoke(ConvertToSprite(url));
+    }
+
+    /// <summary>The avatar name of a picture: its address (images show it through the picture registry), or the
+    /// default avatar for an address that is not a picture's.</summary>
+    public static string ConvertToSprite(string url) => Match.Panels.AvatarImage.IsPictureAddress(url) ? url : Art.AvatarGuest;
 }

@@ -142,6 +142,20 @@ public sealed class LoginSplashScene
     /// <summary>A scripted run ticks the agreements and presses what it asks for, once, as a player would.</summary>
     private void RunScript(Device device, ScriptedRun script)
     {
+        if (script.SocialName is { } socialName)
+        {
+            script.SocialName = null;
+            calls.privacyPolicyCheckbox.IsOn = true;
+            calls.userAgreementCheckbox.IsOn = true;
+            device.Input.Click(socialButton);
+            if (Publisher.FacebookHandler_Quillon.For(device).Dialog is { } dialog)
+            {
+                dialog.NameField.Text = socialName;
+                dialog.PasswordField.Text = script.SocialPassword;
+                device.Input.Click(dialog.SignInButton);
+            }
+            return;
+        }
         var press = script.Guest ? guestButton
             : script.Show switch
             {
@@ -328,11 +342,31 @@ public sealed class ScriptedRun
     public const string Achievements = "achievements";
     /// <summary>PLAY OFFLINE's choice of rules and seats.</summary>
     public const string OfflineTable = "offline-table";
+    public const string Friends = "friends";
     public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion, Language, Settings,
-        Profile, EditProfile, Leaderboards, Achievements, OfflineTable];
+        Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends];
 
     /// <summary>The menu's windows that <see cref="Show"/> can open.</summary>
-    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable];
+    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends];
+
+    /// <summary>Sign in with the social network under this name (the password is <see cref="SocialPassword"/>); used once.</summary>
+    public string? SocialName;
+    public string SocialPassword = "";
+
+    /// <summary>Once in the menu, befriend the social user of this name.</summary>
+    public string? Befriend;
+
+    /// <summary>Once in the menu, challenge the friend of this name from the friends screen into a new private room.</summary>
+    public string? Challenge;
+
+    /// <summary>Accept every private-room invitation.</summary>
+    public bool AcceptInvitations;
+
+    /// <summary>Send a phrase and an emoji in each match.</summary>
+    public bool Chat;
+
+    /// <summary>Where the scripted steps report (the terminal).</summary>
+    public Action<string> Print = Console.WriteLine;
 
     /// <summary>A window to open by itself for a picture: one of <see cref="Screens"/> (sign-out and the menu's table screens once in the menu).</summary>
     public string? Show;

@@ -42,6 +42,8 @@ public sealed class MenuScene
     public readonly InitMenuScript tables;
     /// <summary>The rewarded video, more games, video promotion and banner; null without the publisher layer.</summary>
     public readonly MenuPromotion? promotion;
+    /// <summary>The friends button and screen, the link button and the challenge of a friend.</summary>
+    public readonly MenuSocial social;
 
     public static void Register(Device device, int buildIndex = 4) =>
         device.Scenes.Register(Name, buildIndex, scene => Open(device, scene));
@@ -65,6 +67,7 @@ public sealed class MenuScene
             menu.languageSelection.Destroy();
             menu.settings.Destroy();
             menu.promotion?.Destroy();
+            menu.social.Destroy();
             device.Unregister(menu);
         }));
         if (device.Find<ScriptedRun>() is { Show: { } show } script && Array.IndexOf(ScriptedRun.MenuScreens, show) >= 0
@@ -87,8 +90,10 @@ public sealed class MenuScene
         background.Stretch();
 
         topBar = root.Add(new PanelNode("TopBar") { Fill = new Color(10, 14, 40, 200), Radius = 0 }).At(0, 0, Node.CanvasWidth, 110);
-        avatar = topBar.Add(Image("Avatar", OwnAvatar(game), circle: true)).At(30, 15, 80, 80);
-        nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 600, 44);
+        avatar = topBar.Add(Image("Avatar", Art.AvatarGuest, circle: true)).At(30, 15, 80, 80);
+        Match.Panels.AvatarImage.Show(device, avatar, OwnAvatar(game));
+        // The name leaves room for the link button beside it.
+        nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 510, 44);
         topBar.Add(Image("Coin", Art.Coin)).At(880, 30, 50, 50);
         coinsText = topBar.Add(Text("Coins", "", 36, Color.Gold, bold: true, align: TextAlign.Left)).At(940, 28, 220, 54);
         coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins());
@@ -124,6 +129,7 @@ public sealed class MenuScene
         settings = new Social.SettingsWindowController(device, windows);
         settingsButton.OnClick.AddListener(settings.Show);
         if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);
+        social = new MenuSocial(device, topBar, dock, windows, manager, tables);
     }
 
     /// <summary>The button a scripted run presses to open one of <see cref="ScriptedRun.MenuScreens"/>; null while its tile is missing.</summary>
@@ -138,6 +144,7 @@ public sealed class MenuScene
         ScriptedRun.Profile => dock[MenuEntry.Profile],
         ScriptedRun.Leaderboards => dock[MenuEntry.Leaderboards],
         ScriptedRun.Achievements => dock[MenuEntry.Achievements],
+        ScriptedRun.Friends => dock[MenuEntry.Friends],
         _ => null,
     };
 

@@ -121,7 +121,6 @@ public static class BackendModule
         group.MapPost("/me/friends", PlayerEndpoints.AddFriend);
         group.MapDelete("/me/friends/{friendPlayerId}", PlayerEndpoints.RemoveFriend);
         group.MapPost("/rooms-token", PlayerEndpoints.GetRoomsToken);
-        group.MapPost("/me/invite-reward", PlayerEndpoints.PayInviteReward);
         return group;
     }
 

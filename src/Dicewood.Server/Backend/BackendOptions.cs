@@ -20,10 +20,6 @@ public sealed class BackendOptions
     /// <summary>PKCS#8 EC P-256 private key PEM; when empty a key is generated into the data folder.</summary>
     public string? RoomsTokenKeyPem { get; set; }
 
-    /// <summary>Coins paid once for each social friend the player invited.</summary>
-    [Range(0, 1_000_000)]
-    public int InviteRewardCoins { get; set; } = 250;
-
     [Range(1, 10_000)]
     public int MaxUserDataKeys { get; set; } = 100;
 

@@ -21,7 +21,7 @@ public static class BackendProblem
         BackendErrorCodes.AccountNotFound or BackendErrorCodes.PlayerNotFound or BackendErrorCodes.NotFriends
             or BackendErrorCodes.AppRequestNotFound => StatusCodes.Status404NotFound,
         BackendErrorCodes.EmailAddressNotAvailable or BackendErrorCodes.UsernameNotAvailable or BackendErrorCodes.LinkedAccountAlreadyClaimed
-            or BackendErrorCodes.AlreadyFriends or BackendErrorCodes.RewardAlreadyPaid => StatusCodes.Status409Conflict,
+            or BackendErrorCodes.AlreadyFriends => StatusCodes.Status409Conflict,
         EconomyErrorCodes.NotEnoughCoins or EconomyErrorCodes.AlreadyOwned or EconomyErrorCodes.CooldownNotOver or EconomyErrorCodes.MatchAlreadyStaked
             or EconomyErrorCodes.MatchAlreadyReported or EconomyErrorCodes.MatchAlreadySettled or EconomyErrorCodes.IdempotencyKeyReused
             or EconomyErrorCodes.DataChanged => StatusCodes.Status409Conflict,

@@ -85,25 +85,6 @@ internal static class PlayerEndpoints
             : BackendProblem.Of(BackendErrorCodes.NotFriends, "Users are not friends.", $"{friendPlayerId} is not in the friends list.");
     }
 
-    /// <summary>The invite reward: the server pays it once for each friend the player's social account sent an app request to.</summary>
-    public static async Task<Results<Ok<CoinsGranted>, ProblemHttpResult>> PayInviteReward(InviteRewardRequest request, HttpContext http,
-        ISocialStore store, UserDataCache cache, IOptions<BackendOptions> options, TimeProvider clock, CancellationToken ct)
-    {
-        if (!BackendProblem.IsCleanText(request.FriendSocialId, MaxPlayerIdLength)) return BackendProblem.InvalidInput("The friend's social id is not valid.");
-        var player = BackendModule.Caller(http);
-        var coins = options.Value.InviteRewardCoins;
-        var (outcome, balance) = await store.PayInviteRewardAsync(player, request.FriendSocialId, coins, clock.GetUtcNow(), ct);
-        cache.Invalidate(player);
-        return outcome switch
-        {
-            InviteRewardOutcome.Paid => TypedResults.Ok(new CoinsGranted(coins, balance)),
-            InviteRewardOutcome.AlreadyPaid => BackendProblem.Of(BackendErrorCodes.RewardAlreadyPaid, "The reward for this friend was paid before."),
-            InviteRewardOutcome.NotInvited => BackendProblem.Of(BackendErrorCodes.NotInvited, "No invitation went to this friend.",
-                "The reward follows an app request from the player's linked social account."),
-            _ => BackendProblem.Of(BackendErrorCodes.PlayerNotFound, "The account no longer exists."),
-        };
-    }
-
     public static Results<Ok<RoomsTokenResponse>, ProblemHttpResult> GetRoomsToken(RoomsTokenRequest request, HttpContext http,
         RoomsTokenIssuer issuer, IConfiguration configuration, ILogger<BackendApiLog> logger)
     {

@@ -34,7 +34,8 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
     public Task<EconomyAnswer> GrantAsync(string playerId, GrantRequest request, CancellationToken ct)
     {
         if (!Enum.IsDefined(request.Kind)) return Task.FromResult(EconomyAnswer.Refused(BackendErrorCodes.InvalidInput, AccountInputRules.InvalidInputMessage, "Unknown grant."));
-        var op = new EconomyOperation(playerId, request.IdempotencyKey, "grant", request.Kind.ToString() + ":" + (request.Phrase ?? ""));
+        var op = new EconomyOperation(playerId, request.IdempotencyKey, "grant",
+            request.Kind.ToString() + ":" + (request.Phrase ?? "") + (request.FriendSocialId is { } friend ? ":" + friend : ""));
         return RunAsync(op, async (ledger, ct) =>
         {
             if (request.Kind == GrantKind.RenameCheat
@@ -47,6 +48,19 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
                 if (await ledger.GrantedOnceAsync(playerId, nameof(GrantKind.SocialLinkBonus), ct))
                     return Refuse(EconomyErrorCodes.GrantNotAllowed, "The link bonus was given already.");
                 ledger.MarkGrantedOnce(playerId, nameof(GrantKind.SocialLinkBonus));
+            }
+            if (request.Kind == GrantKind.InviteReward)
+            {
+                // Paid once for each friend the player's social account invited, never on the client's word alone.
+                if (!BackendProblem.IsCleanText(request.FriendSocialId, 64))
+                    return Refuse(EconomyErrorCodes.GrantNotAllowed, "The invite reward names the invited friend.");
+                var once = nameof(GrantKind.InviteReward) + ":" + request.FriendSocialId;
+                if (await ledger.SocialIdAsync(playerId, ct) is not { } socialId || !await ledger.AppRequestSentAsync(socialId, request.FriendSocialId!, ct))
+                    return Refuse(EconomyErrorCodes.GrantNotAllowed, "No invitation went to this friend.",
+                        "The reward follows an app request from the player's linked social account.");
+                if (await ledger.GrantedOnceAsync(playerId, once, ct))
+                    return Refuse(EconomyErrorCodes.GrantNotAllowed, "The reward for this friend was paid before.");
+                ledger.MarkGrantedOnce(playerId, once);
             }
             var balance = await ledger.BalanceAsync(playerId, ct);
             var (coins, clamped) = Add(balance.Coins, EconomyTable.GrantCoins(request.Kind));

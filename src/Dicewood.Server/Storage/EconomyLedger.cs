@@ -74,6 +74,11 @@ public sealed class EconomyLedger
     public async Task<string?> SocialIdAsync(string playerId, CancellationToken ct) =>
         await Sql.ScalarAsync(_c, _tx, "SELECT social_id FROM accounts WHERE player_id = @p", ct, ("@p", playerId)) as string;
 
+    /// <summary>Whether an app request went from one social user to another.</summary>
+    public async Task<bool> AppRequestSentAsync(string fromSocialId, string toSocialId, CancellationToken ct) =>
+        await Sql.ScalarAsync(_c, _tx, "SELECT request_id FROM social_app_requests WHERE from_social_id = @f AND to_social_id = @t", ct,
+            ("@f", fromSocialId), ("@t", toSocialId)) is not null;
+
     /// <summary>Whether a once-per-account grant was given already.</summary>
     public async Task<bool> GrantedOnceAsync(string playerId, string kind, CancellationToken ct) =>
         await Sql.ScalarAsync(_c, _tx, "SELECT player_id FROM economy_once WHERE player_id = @p AND grant_kind = @k", ct, ("@p", playerId), ("@k", kind)) is not null;

@@ -122,15 +122,8 @@ public interface ISocialStore
 
     /// <summary>Deletes a request its sender or its recipient holds; false when none matches.</summary>
     Task<bool> DeleteAppRequestAsync(string requestId, string socialId, CancellationToken ct = default);
-
-    /// <summary>Pays the invite reward to <paramref name="playerId"/> for <paramref name="friendSocialId"/>: once for each
-    /// friend, and only when an app request went from the player's linked social account to that friend.</summary>
-    Task<(InviteRewardOutcome Outcome, long Balance)> PayInviteRewardAsync(string playerId, string friendSocialId, int coins,
-        DateTimeOffset now, CancellationToken ct = default);
 }
 
 /// <summary>An app request with the names of its sender and recipient.</summary>
 public sealed record StoredAppRequest(string Id, string FromId, string FromName, string ToId, string ToName, string Message, string Data,
     DateTimeOffset CreatedAt);
-
-public enum InviteRewardOutcome { Paid, AlreadyPaid, NotInvited, PlayerNotFound }

@@ -113,7 +113,7 @@ public static class Migrations
         [
             "ALTER TABLE analytics_events ADD COLUMN source TEXT NOT NULL DEFAULT 'game'",
         ]),
-        (5, "social app requests, invite rewards",
+        (5, "social app requests",
         [
             """
             CREATE TABLE social_app_requests (
@@ -126,14 +126,6 @@ public static class Migrations
             """,
             "CREATE INDEX social_app_requests_to ON social_app_requests (to_social_id, created_at)",
             "CREATE INDEX social_app_requests_from ON social_app_requests (from_social_id, to_social_id)",
-            """
-            CREATE TABLE invite_rewards (
-                player_id TEXT NOT NULL,
-                friend_social_id TEXT NOT NULL,
-                coins BIGINT NOT NULL,
-                paid_at BIGINT NOT NULL,
-                PRIMARY KEY (player_id, friend_social_id))
-            """,
         ]),
         (6, "coin operations: idempotency keys, matches and their players, wheel spins, once-per-account grants",
         [

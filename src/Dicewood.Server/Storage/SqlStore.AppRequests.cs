@@ -1,8 +1,6 @@
-using System.Globalization;
-
 namespace Dicewood.Server.Storage;
 
-// The social provider's friend graph changes and app requests, and the invite reward they lead to.
+// The social provider's friend graph changes and app requests.
 public sealed partial class SqlStore
 {
     public async Task<SocialUser?> FindSocialUserByNameAsync(string name, CancellationToken ct = default)
@@ -65,23 +63,4 @@ public sealed partial class SqlStore
         InTransactionAsync(async (c, tx, ct) =>
             await Sql.ExecuteAsync(c, tx, "DELETE FROM social_app_requests WHERE request_id = @id AND (to_social_id = @me OR from_social_id = @me)", ct,
                 ("@id", requestId), ("@me", socialId)) == 1, ct);
-
-    public Task<(InviteRewardOutcome Outcome, long Balance)> PayInviteRewardAsync(string playerId, string friendSocialId, int coins,
-        DateTimeOffset now, CancellationToken ct = default) =>
-        InTransactionAsync<(InviteRewardOutcome, long)>(async (c, tx, ct) =>
-        {
-            await LockAccountAsync(c, tx, playerId, ct);
-            var account = await AccountWhereAsync(c, tx, "player_id", playerId, ct);
-            if (account is null) return (InviteRewardOutcome.PlayerNotFound, 0);
-            if (account.SocialId is not { } socialId) return (InviteRewardOutcome.NotInvited, 0);
-            var invited = Convert.ToInt64(await Sql.ScalarAsync(c, tx,
-                "SELECT COUNT(*) FROM social_app_requests WHERE from_social_id = @me AND to_social_id = @friend", ct,
-                ("@me", socialId), ("@friend", friendSocialId)), CultureInfo.InvariantCulture);
-            if (invited == 0) return (InviteRewardOutcome.NotInvited, 0);
-            var inserted = await Sql.ExecuteAsync(c, tx,
-                "INSERT INTO invite_rewards (player_id, friend_social_id, coins, paid_at) VALUES (@p, @f, @n, @t) ON CONFLICT (player_id, friend_social_id) DO NOTHING",
-                ct, ("@p", playerId), ("@f", friendSocialId), ("@n", (long)coins), ("@t", Sql.Ms(now)));
-            if (inserted == 0) return (InviteRewardOutcome.AlreadyPaid, 0);
-            return (InviteRewardOutcome.Paid, await AddCoinsInTransactionAsync(c, tx, playerId, coins, now, ct));
-        }, ct);
 }

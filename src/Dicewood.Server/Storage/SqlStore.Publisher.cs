@@ -44,17 +44,4 @@ public sealed partial class SqlStore : IPublisherStore
             "SELECT event_day, source, event_name, COUNT(*) FROM analytics_events WHERE event_day >= @from GROUP BY event_day, source, event_name ORDER BY event_day DESC, source, event_name",
             r => new AnalyticsCount(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3)), ct, ("@from", days[^1]));
     }
-
-    /// <summary>Adds coins to the player's balance inside the caller's transaction (whose account row is locked); the new balance.</summary>
-    private static async Task<long> AddCoinsInTransactionAsync(DbConnection c, DbTransaction tx, string playerId, long coins, DateTimeOffset now, CancellationToken ct)
-    {
-        var text = await Sql.ScalarAsync(c, tx, "SELECT data_value FROM user_data WHERE player_id = @p AND data_key = @k", ct, ("@p", playerId), ("@k", Balance.CoinsKey));
-        // A damaged balance counts as 0, as the game reads it; the sum stays within the game's whole numbers.
-        var balance = long.TryParse(text as string, NumberStyles.Integer, CultureInfo.InvariantCulture, out var b) ? b : 0;
-        var total = Math.Clamp(balance + coins, 0, int.MaxValue);
-        await Sql.ExecuteAsync(c, tx,
-            "INSERT INTO user_data (player_id, data_key, data_value, permission, updated_at) VALUES (@p, @k, @v, 1, @t) ON CONFLICT (player_id, data_key) DO UPDATE SET data_value = excluded.data_value, updated_at = excluded.updated_at",
-            ct, ("@p", playerId), ("@k", Balance.CoinsKey), ("@v", total.ToString(CultureInfo.InvariantCulture)), ("@t", Sql.Ms(now)));
-        return total;
-    }
 }

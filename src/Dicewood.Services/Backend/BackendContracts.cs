@@ -23,10 +23,6 @@ public static class BackendErrorCodes
     public const string DataLimitExceeded = "DataLimitExceeded";
     public const string AlreadyFriends = "AlreadyFriends";
     public const string NotFriends = "NotFriends";
-    /// <summary>The invite reward for this friend was paid before.</summary>
-    public const string RewardAlreadyPaid = "RewardAlreadyPaid";
-    /// <summary>No app request went from the player's social account to that friend.</summary>
-    public const string NotInvited = "NotInvited";
     public const string AppRequestNotFound = "AppRequestNotFound";
     public const string InvalidRoomsAppId = "InvalidRoomsAppId";
     public const string TooManyRequests = "TooManyRequests";
@@ -110,8 +106,3 @@ public static class Secret
 {
     public const string Hidden = "(hidden)";
 }
-
-/// <summary>The invite reward for having invited the social friend <paramref name="FriendSocialId"/>.</summary>
-public sealed record InviteRewardRequest(string FriendSocialId);
-/// <summary>The coins paid and the balance after them.</summary>
-public sealed record CoinsGranted(long Coins, long Balance);

@@ -52,7 +52,8 @@ public sealed record MatchStakeRequest(string IdempotencyKey, string RoomName);
 public sealed record MatchResultRequest(string IdempotencyKey, string RoomName, List<string> Places);
 
 /// <param name="Phrase">Only for <see cref="GrantKind.RenameCheat"/>: the name the player typed.</param>
-public sealed record GrantRequest(string IdempotencyKey, GrantKind Kind, string? Phrase = null);
+/// <param name="FriendSocialId">Only for <see cref="GrantKind.InviteReward"/>: the social friend the player's social account sent an app request to.</param>
+public sealed record GrantRequest(string IdempotencyKey, GrantKind Kind, string? Phrase = null, string? FriendSocialId = null);
 
 public sealed record PurchaseRequest(string IdempotencyKey, PackKind Pack, int Index);
 

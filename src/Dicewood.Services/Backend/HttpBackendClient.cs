@@ -140,10 +140,6 @@ public sealed class HttpBackendClient : IBackendClient, IEconomyClient
         Authed<object>(session => ct => Send<object>(HttpMethod.Post, "backend/account/link-social", new LinkSocialRequest(accessToken, forceLink), session, ct),
             _ => onSuccess(), onError);
 
-    public void PayInviteReward(string friendSocialId, Action<CoinsGranted> onSuccess, Action<BackendError> onError) =>
-        Authed<CoinsGranted>(session => ct => Send<CoinsGranted>(HttpMethod.Post, "backend/me/invite-reward", new InviteRewardRequest(friendSocialId), session, ct),
-            onSuccess, onError);
-
     private void Login(string path, object? request, Action<LoginResult> onSuccess, Action<BackendError> onError, Session? kept = null) =>
         Run(async ct =>
         {

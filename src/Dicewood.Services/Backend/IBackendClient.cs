@@ -70,8 +70,4 @@ public interface IBackendClient
     /// <summary>Attaches a social-network login to the signed-in account. With <paramref name="forceLink"/> a
     /// social account already linked to another player is moved to this one.</summary>
     void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError);
-
-    /// <summary>Asks for the invite reward for a social friend the player sent an app request to. The server
-    /// decides and pays it, once for each friend; a second ask fails with <see cref="BackendErrorCodes.RewardAlreadyPaid"/>.</summary>
-    void PayInviteReward(string friendSocialId, Action<CoinsGranted> onSuccess, Action<BackendError> onError);
 }

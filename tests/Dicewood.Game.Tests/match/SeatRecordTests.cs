@@ -37,7 +37,6 @@ public class SeatRecordTests
         public void RemoveFriend(string friendPlayerId, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
         public void GetRoomsToken(string roomsAppId, Action<string> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
         public void LinkSocialAccount(string accessToken, bool forceLink, Action onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
-        public void PayInviteReward(string friendSocialId, Action<CoinsGranted> onSuccess, Action<BackendError> onError) => throw new NotSupportedException();
     }
 
     [Fact]

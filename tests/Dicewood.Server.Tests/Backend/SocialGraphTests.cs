@@ -120,27 +120,30 @@ public sealed class SocialGraphTests : IAsyncLifetime
         _ = (await On((ok, fail) => ada.Client.AddFriend(bob.Id, null, ok, fail))).Ok;
         _ = (await On((ok, fail) => ada.Client.AddFriend(cy.Id, null, ok, fail))).Ok;
         var device = _server.NewPlayer();
-        var player = (await device.Call<LoginResult>((ok, fail) => device.Client.LoginWithSocialToken(ada.Token, true, ok, fail))).Ok.PlayerId;
-        _ = (await device.Call((ok, fail) => device.Client.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "1000" }, UserDataPermission.Public, ok, fail))).Ok;
+        _ = (await device.Call<LoginResult>((ok, fail) => device.Client.LoginWithSocialToken(ada.Token, true, ok, fail))).Ok;
 
-        Task<Outcome<CoinsGranted>> Reward(string friend) => device.Call<CoinsGranted>((ok, fail) => device.Client.PayInviteReward(friend, ok, fail));
-        Assert.Equal(BackendErrorCodes.NotInvited, (await Reward(bob.Id)).Failed.Code);
+        // A new key each time, as a client farming the reward would send: the server still pays once for each friend.
+        Task<Outcome<EconomyResult>> Reward(string friend) => device.Call<EconomyResult>((ok, fail) =>
+            device.Client.Grant(new GrantRequest(Guid.NewGuid().ToString("N"), GrantKind.InviteReward, FriendSocialId: friend), ok, fail));
+        var refused = await Reward(bob.Id);
+        Assert.Equal((EconomyErrorCodes.GrantNotAllowed, "No invitation went to this friend."), (refused.Failed.Code, refused.Failed.Message));
 
         _ = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([bob.Id], "Come play this great game!", "", ok, fail))).Ok;
-        Assert.Equal(new CoinsGranted(250, 1250), (await Reward(bob.Id)).Ok);
-        Assert.Equal(BackendErrorCodes.RewardAlreadyPaid, (await Reward(bob.Id)).Failed.Code);
+        var paid = (await Reward(bob.Id)).Ok;
+        Assert.Equal(250, paid.CoinsDelta);
+        Assert.Equal("The reward for this friend was paid before.", (await Reward(bob.Id)).Failed.Message);
         // A second invitation to the same friend pays nothing either.
         _ = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([bob.Id], "Come play this great game!", "", ok, fail))).Ok;
-        Assert.Equal(BackendErrorCodes.RewardAlreadyPaid, (await Reward(bob.Id)).Failed.Code);
+        Assert.Equal(EconomyErrorCodes.GrantNotAllowed, (await Reward(bob.Id)).Failed.Code);
         _ = (await On<SocialAppRequestSent>((ok, fail) => ada.Client.SendAppRequest([cy.Id], "Come play this great game!", "", ok, fail))).Ok;
-        Assert.Equal(1500, (await Reward(cy.Id)).Ok.Balance);
-
-        var data = (await device.Call<IReadOnlyDictionary<string, UserDataRecord>>((ok, fail) => device.Client.GetUserData(player, ok, fail))).Ok;
-        Assert.Equal("1500", data["Coins"].Value);
+        Assert.Equal(paid.Coins + 250, (await Reward(cy.Id)).Ok.Coins);
+        Assert.Equal(EconomyErrorCodes.GrantNotAllowed,
+            (await device.Call<EconomyResult>((ok, fail) => device.Client.Grant(new GrantRequest("no-friend", GrantKind.InviteReward), ok, fail))).Failed.Code);
 
         // A guest has no social account, so nothing it names counts as invited.
         var guest = _server.NewPlayer();
         await guest.SignIn();
-        Assert.Equal(BackendErrorCodes.NotInvited, (await guest.Call<CoinsGranted>((ok, fail) => guest.Client.PayInviteReward(bob.Id, ok, fail))).Failed.Code);
+        Assert.Equal(EconomyErrorCodes.GrantNotAllowed, (await guest.Call<EconomyResult>((ok, fail) =>
+            guest.Client.Grant(new GrantRequest("g", GrantKind.InviteReward, FriendSocialId: bob.Id), ok, fail))).Failed.Code);
     }
 }

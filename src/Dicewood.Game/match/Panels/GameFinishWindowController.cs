@@ -57,7 +57,7 @@ public sealed class GameFinishWindowController
         {
             var seat = all[row.Row];
             AvatarsMain[row.Row].Active = true;
-            if (!string.IsNullOrEmpty(seat.avatar)) AvatarsImage[row.Row].Sprite = seat.avatar;
+            if (Device.Current is { } device) AvatarImage.Show(device, AvatarsImage[row.Row], seat.avatar);
             Names[row.Row].Text = seat.name;
             Backgrounds[row.Row].Active = row.Highlight;
             placeIndicators[row.Row].Active = row.ShowPlace;

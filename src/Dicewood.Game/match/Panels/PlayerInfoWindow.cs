@@ -37,7 +37,7 @@ public sealed class PlayerInfoWindow
 
     public void ShowPlayerInfo(string avatar, string name, MyPlayerData data)
     {
-        if (!string.IsNullOrEmpty(avatar)) Avatar.Sprite = avatar;
+        if (Device.Current is { } device) AvatarImage.Show(device, Avatar, avatar);
         Name.Text = name;
         // A record that has not arrived shows dashes rather than made-up zeros.
         var loaded = data.IsLoaded;

@@ -169,7 +169,7 @@ public sealed class SeatPanels
             _seatPanels[seatIndex] = panel;
             seat.AvatarObject = panel.MainObject;
             panel.Name.Text = seat.name;
-            if (!string.IsNullOrEmpty(seat.avatar)) panel.Avatar.Sprite = seat.avatar;
+            AvatarImage.Show(device, panel.Avatar, seat.avatar);
         }
         if (PlayersAvatarsButton[slot] is { } button)
         {

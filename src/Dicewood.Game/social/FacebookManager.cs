@@ -1,0 +1,135 @@
+using Dicewood.Engine;
+using Dicewood.Game.Online;
+using Dicewood.Game.Scenes;
+using Dicewood.Game.Social.Localization;
+using Dicewood.Services.Backend;
+
+namespace Dicewood.Game.Social;
+
+/// <summary>
+/// The social side of the account: linking the social account, the social friend graph (befriend by name,
+/// remove), the friends to invite and the invitation itself, an app request whose reward the server pays.
+/// One per signed-in session, beside the backend manager; every graph call carries the player's own access
+/// token. Sign-in itself is the backend manager's.
+/// </summary>
+public sealed class FacebookManager
+{
+    public readonly Device device;
+    public readonly KeystoneManager keystoneManager;
+    private readonly ISocialClient _social;
+    private readonly IBackendClient _backend;
+    private readonly IEconomyClient _economy;
+
+    /// <summary>The friends screen of the menu while it is open (it registers itself).</summary>
+    public FacebookFriendsMenu? facebookFriendsMenu => device.Find<FacebookFriendsMenu>();
+
+    /// <summary>A short message for the player: a text-table key and its arguments.</summary>
+    public Action<string, object?[]>? Toast;
+
+    public FacebookManager(Device device, KeystoneManager keystoneManager, OnlineServices services)
+    {
+        this.device = device;
+        this.keystoneManager = keystoneManager;
+        _social = services.Social;
+        _backend = services.Backend;
+        _economy = services.Economy;
+        Log("FBManager awake");
+    }
+
+    /// <summary>The device's manager for the signed-in session, made on first use.</summary>
+    public static FacebookManager For(Device device, KeystoneManager keystone)
+    {
+        if (device.Find<FacebookManager>() is { } known && known.keystoneManager == keystone) return known;
+        return device.Register(new FacebookManager(device, keystone, device.Get<OnlineServices>()));
+    }
+
+    private void Log(string line) => device.Log.Info(line);
+
+    /// <summary>The account signed in with the social network (or is linked to it) and holds its token this run.</summary>
+    public bool IsSocialAccount =>
+        device.Prefs.GetString(KeystoneManager.LoggedTypeKey) == KeystoneManager.FacebookType && _social.AccessToken is not null;
+
+    /// <summary>The menu's link button: the social sign-in, then the backend manager links the account.</summary>
+    public void FBLinkAccount() => keystoneManager.StartSocialLink();
+
+    public void GuestLogin() => keystoneManager.Login();
+
+    /// <summary>The social friends who do not play yet, as rows of the friends screen.</summary>
+    public void getFacebookInvitableFriends() =>
+        _social.GetInvitableFriends(friends =>
+        {
+            Log("Friends Count: " + friends.Count);
+            foreach (var friend in friends) facebookFriendsMenu?.AddFacebookFriend(friend.Name, friend.Id, friend.Picture.Data.Url);
+        }, error => Log("Something went wrong. " + "  " + error));
+
+    /// <summary>Befriends the social user of this name.</summary>
+    public void AddSocialFriend(string name, Action onSuccess, Action<string> onError) =>
+        _social.AddFriend(null, name, () =>
+        {
+            Log("Added friend successfully");
+            onSuccess();
+        }, error =>
+        {
+            Log("Error adding friend: " + error.Code);
+            onError(error.Code);
+        });
+
+    /// <summary>
+    /// Removes a friend: the backend friendship, and the social one when the friend is there too (a friend
+    /// who came with the social account would come back otherwise). Done when either held.
+    /// </summary>
+    public void RemoveFriend(string playerId, string socialId, Action onSuccess, Action<string> onError)
+    {
+        _backend.RemoveFriend(playerId, () =>
+        {
+            if (socialId.Length > 0 && IsSocialAccount) _social.RemoveFriend(socialId, onSuccess, _ => onSuccess());
+            else onSuccess();
+        }, error =>
+        {
+            if (socialId.Length > 0 && IsSocialAccount) _social.RemoveFriend(socialId, onSuccess, e => onError(e.Code));
+            else onError(error.Code);
+        });
+    }
+
+    /// <summary>
+    /// The invitation: the app-request dialog names the friend and the message; sending it sends the app
+    /// request, and the server then pays the invite reward (once for each friend, whatever this client asks).
+    /// </summary>
+    public MessageDialog InviteFriend(string id, string name)
+    {
+        var dialog = MessageDialog.Show(device, "AppRequest", "", "",
+            ("CANCEL", MessageDialog.Neutral, () => Log("RESULT: Cancelled - True")),
+            ("SEND", MessageDialog.Confirm, () => SendInvite(id)));
+        dialog.Title.Localised(device, "Invite {0}", FacebookFriendsMenu.ShortName(name));
+        dialog.Body.Localised(device, StaticStrings.facebookInviteMessage);
+        dialog.Buttons[0].Localised(device, "CANCEL");
+        dialog.Buttons[1].Localised(device, "SEND");
+        return dialog;
+    }
+
+    private void SendInvite(string id) =>
+        _social.SendAppRequest([id], StaticStrings.facebookInviteMessage, "", sent =>
+        {
+            Log("RESULT: Cancelled - False");
+            Log("REQUEST RESULT: " + sent);
+            Toast?.Invoke("Invitation sent", []);
+            PayInviteReward(id);
+        }, error =>
+        {
+            Log("RESULT: Cancelled - False");
+            Log("REQUEST RESULT: " + error);
+            Toast?.Invoke("The request could not be sent", []);
+        });
+
+    /// <summary>
+    /// Asks the server for the invite reward of this friend, one key for each invitation sent. The server pays
+    /// it once for each friend an app request went to; the record is read again to show the balance.
+    /// </summary>
+    public void PayInviteReward(string friendSocialId) =>
+        _economy.Grant(new GrantRequest("invite:" + Guid.NewGuid().ToString("N"), GrantKind.InviteReward, FriendSocialId: friendSocialId), granted =>
+        {
+            Log("Invite reward: " + granted.CoinsDelta + " coins, balance " + granted.Coins);
+            Toast?.Invoke("You earned {0} coins", [CoinText.Format((int)granted.CoinsDelta)]);
+            keystoneManager.ReloadPlayerData();
+        }, error => Log("Invite reward not paid: " + error.Code + " " + error.Message));
+}

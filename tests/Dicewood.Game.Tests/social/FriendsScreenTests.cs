@@ -1,0 +1,141 @@
+using System.Net.Http.Json;
+using Dicewood.Engine;
+using Dicewood.Engine.Ui;
+using Dicewood.Game.Online;
+using Dicewood.Game.Scenes;
+using Dicewood.Game.Social;
+using Dicewood.Game.Tests.Online;
+using Dicewood.Services.Backend;
+using static Dicewood.Game.Tests.Online.SessionRig;
+
+namespace Dicewood.Game.Tests.Social;
+
+/// <summary>Two social players befriend each other from the friends screen, see each other's status and picture,
+/// and one challenges the other into a private room; inviting a social friend pays once.</summary>
+public sealed class FriendsScreenTests : IAsyncLifetime
+{
+    private SessionRig _rig = null!;
+
+    public async Task InitializeAsync() => _rig = await SessionRig.StartAsync();
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    /// <summary>Runs both devices in turn until the condition holds (a chat message may take a while on a busy machine).</summary>
+    private static async Task Both(Device a, Device b, Func<bool> condition)
+    {
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && real.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            await a.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
+            await b.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
+        }
+        Assert.True(condition());
+    }
+
+    private static async Task SignInSocially(Device device, string name)
+    {
+        var front = await AgreedSignInFront(device);
+        Click(device, front.socialButton);
+        SocialSignIn(device, name, "friendly-1");
+        await Until(device, () => SceneOf(device) == MenuScene.Name);
+    }
+
+    private static MenuSocial Social(Device device) => device.Get<MenuScene>().social;
+
+    private static FriendRow? Row(Device device, string name) =>
+        Social(device).fbFriendsMenu.friendsObjects.FirstOrDefault(r => r.DisplayedName == name && r.Root.Active);
+
+    [Fact]
+    public async Task Friends_made_by_name_show_on_both_screens_online_with_pictures_and_a_challenge_brings_the_friend_into_a_private_room()
+    {
+        var ada = _rig.NewDevice("ada", seed: 3);
+        var bob = _rig.NewDevice("bob", seed: 4);
+        await SignInSocially(ada, "Ada");
+        await SignInSocially(bob, "Bob");
+        await Both(ada, bob, () => Manager(ada).chatClient?.IsConnected == true && Manager(bob).chatClient?.IsConnected == true);
+
+        var screen = Social(ada).fbFriendsMenu;
+        Click(ada, Social(ada).FriendsButton);
+        Assert.True(screen.IsShown);
+        screen.addFriendInput.Text = "bob"; // names are exact: no such user
+        Click(ada, screen.addFriendButton);
+        await Until(ada, () => ada.Get<InitMenuScript>().toast.Active);
+        screen.addFriendInput.Text = "Bob";
+        Click(ada, screen.addFriendButton);
+        await Both(ada, bob, () => Row(ada, "Bob") is { Status: 2 });
+
+        Click(bob, Social(bob).FriendsButton);
+        await Both(ada, bob, () => Row(bob, "Ada") is { Status: 2, FriendAvatar.Picture: not null });
+        var adaRow = Row(bob, "Ada")!;
+        Assert.Equal("Online", adaRow.StatusText!.Text);
+        Assert.StartsWith(_rig.Address + "/social/users/", adaRow.FriendAvatar.Picture!.Key);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], adaRow.FriendAvatar.Picture.Data[..4]);
+
+        // Ada challenges Bob from the screen: she picks the private table, the room is made, and the invitation goes out with its code.
+        Click(ada, Row(ada, "Bob")!.InviteFriendButton);
+        var menu = ada.Get<InitMenuScript>();
+        Assert.False(screen.IsShown);
+        Assert.True(menu.GameConfigurationScreen.IsShown);
+        Click(ada, menu.GameConfigurationScreen.StartButton);
+        var invitation = bob.Get<InitMenuScript>().invitationDialog;
+        await Both(ada, bob, () => invitation.IsShown);
+        Assert.Equal("Ada" + TidewireChatListener.InvitedText, invitation.text.Text);
+        Click(bob, invitation.acceptButton);
+        Assert.False(Social(bob).fbFriendsMenu.IsShown);
+        await Both(ada, bob, () => RoomMatchmaker.For(bob).Rooms is { InRoom: true } && GameOf(ada).currentPlayersCount == 2);
+        Assert.Equal(GameOf(ada).privateRoomID, RoomMatchmaker.For(bob).Rooms!.CurrentRoom!.Name);
+        // Both lobbies show the other's social picture.
+        await Both(ada, bob, () => menu.lobby.OppoAvatarImage[0].Picture is not null && bob.Get<InitMenuScript>().lobby.OppoAvatarImage[0].Picture is not null);
+
+        // Removing asks first, and hides the row; the friendship is gone on the server.
+        Click(bob, bob.Get<InitMenuScript>().lobby.CancelButton);
+        Click(bob, Social(bob).FriendsButton);
+        await Until(bob, () => Row(bob, "Ada") is not null);
+        Click(bob, Row(bob, "Ada")!.DeleteFriend!);
+        Assert.Equal("Remove Ada from your friends?", Social(bob).fbFriendsMenu.confirmDialogText.Text);
+        var row = Row(bob, "Ada")!;
+        Click(bob, Social(bob).fbFriendsMenu.confirmDialogButton);
+        await Until(bob, () => !row.Root.Active);
+        Click(bob, Social(bob).fbFriendsMenu.friendsMenu.Find("Card/Close")!);
+        Click(bob, Social(bob).FriendsButton);
+        await Until(bob, () => bob.Log.Lines.Count(l => l.StartsWith("Friends list Keystone: ")) >= 3);
+        Assert.Null(Row(bob, "Ada"));
+    }
+
+    [Fact]
+    public async Task Inviting_a_social_friend_who_does_not_play_sends_an_app_request_and_pays_the_reward_once()
+    {
+        // Cy is on the social network but has never played.
+        using (var http = new HttpClient { BaseAddress = new Uri(_rig.Address + "/") })
+            (await http.PostAsJsonAsync("social/signin", new SocialSignInRequest("Cy", "friendly-1"))).EnsureSuccessStatusCode();
+        var ada = _rig.NewDevice("ada", seed: 3);
+        await SignInSocially(ada, "Ada");
+        var coins = GameOf(ada).myPlayerData.GetCoins();
+        var screen = Social(ada).fbFriendsMenu;
+        Click(ada, Social(ada).FriendsButton);
+        screen.addFriendInput.Text = "Cy";
+        Click(ada, screen.addFriendButton);
+        await Until(ada, () => Row(ada, "Cy") is not null);
+        var cy = Row(ada, "Cy")!;
+        Assert.Null(cy.DeleteFriend);
+
+        for (var time = 0; time < 2; time++)
+        {
+            var before = ada.Log.Lines.Count;
+            Click(ada, Row(ada, "Cy")!.InviteFriendButton);
+            var dialog = ada.Scenes.Active!.Root.Children.Last(c => c.Name == "AppRequest" && c.Active);
+            Assert.Equal(("Invite Cy", "Come play this great game!"), (dialog.Find<TextNode>("Card/Title")!.Text, dialog.Find<TextNode>("Card/Text")!.Text));
+            Click(ada, dialog.Find("Card/Button1")!);
+            await Until(ada, () => ada.Log.Lines.Skip(before).Any(l => l.StartsWith("Invite reward")));
+            await Until(ada, () => GameOf(ada).myPlayerData.GetCoins() == coins + StaticStrings.rewardCoinsForFriendInvite);
+        }
+        Assert.Contains(ada.Log.Lines, l => l == "Invite reward not paid: " + EconomyErrorCodes.GrantNotAllowed + " The reward for this friend was paid before.");
+    }
+
+    [Theory]
+    [InlineData("Thirteen char", "Thirteen char")]
+    [InlineData("Fourteen chars", "Fourteen cha...")]
+    [InlineData("", "")]
+    public void Names_longer_than_thirteen_characters_are_cut(string name, string shown) =>
+        Assert.Equal(shown, FacebookFriendsMenu.ShortName(name));
+}
