@@ -79,7 +79,7 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         Click(ada, menu.GameConfigurationScreen.StartButton);
         var invitation = bob.Get<InitMenuScript>().invitationDialog;
         await Both(ada, bob, () => invitation.IsShown);
-        Assert.Equal("Ada" + TidewireChatListener.InvitedText, invitation.text.Text);
+        Assert.Equal("Ada invite you to private room.", invitation.text.Text);
         Click(bob, invitation.acceptButton);
         Assert.False(Social(bob).fbFriendsMenu.IsShown);
         await Both(ada, bob, () => RoomMatchmaker.For(bob).Rooms is { InRoom: true } && GameOf(ada).currentPlayersCount == 2);
