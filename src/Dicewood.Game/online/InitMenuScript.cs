@@ -23,6 +23,7 @@ public sealed class InitMenuScript
 
     private readonly Device _device;
     private readonly RoomMatchmaker _matchmaker;
+    private readonly PlayerAccount _account;
     public readonly Node menuCanvas;
     public readonly ButtonNode TwoPlayerMenuButton;
     public readonly ButtonNode FourPlayerMenuButton;
@@ -58,10 +59,11 @@ public sealed class InitMenuScript
 
     /// <param name="buttons">Where the table buttons go (the menu's card).</param>
     /// <param name="windows">A full-screen layer above the menu for the screens and dialogs.</param>
-    public InitMenuScript(Device device, Node buttons, Node windows, RoomMatchmaker matchmaker)
+    public InitMenuScript(Device device, Node buttons, Node windows, RoomMatchmaker matchmaker, PlayerAccount account)
     {
         _device = device;
         _matchmaker = matchmaker;
+        _account = account;
         menuCanvas = buttons;
         TwoPlayerMenuButton = buttons.Add(Button("TwoPlayers", "TWO PLAYERS", ButtonGreen)).At(60, 120, 380, 100).Localised(device);
         FourPlayerMenuButton = buttons.Add(Button("FourPlayers", "FOUR PLAYERS", ButtonGreen)).At(460, 120, 380, 100).Localised(device);
@@ -274,8 +276,8 @@ public sealed class InitMenuScript
         var backend = _device.Find<IBackendClient>();
         if (StaticStrings.IsAddCoinsHack(name))
         {
-            var coins = game.myPlayerData.GetCoins();
-            game.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = UserDataNumber.Format(coins + 1000000) });
+            // The server pays it only where its own setting names the same phrase.
+            _account.Grant(GrantKind.RenameCheat, name);
             changeDialog.Active = false;
             return;
         }

@@ -47,16 +47,7 @@ public sealed partial class KeystoneManager
                 shown.loginPassword.Text = "";
             }
             RememberEmailAccount(email);
-            if (result.NewlyCreated)
-            {
-                Log("(new account)");
-                SaveSignInData(MyPlayerData.InitialUserData(false));
-            }
-            else
-            {
-                CheckIfFirstTitleLogin(KeystoneId, false);
-                Log("(existing account)");
-            }
+            Log(result.NewlyCreated ? "(new account)" : "(existing account)");
             KeepOrSetName(game.nameMy.Length > 0 ? game.nameMy : NameFromEmail(email), facebook: false);
             GetTidewireToken();
         }, error =>
@@ -93,7 +84,6 @@ public sealed partial class KeystoneManager
             if (forms is { } shown) shown.registerCanvas.Active = false;
             RememberEmailAccount(email);
             game.nameMy = nickname;
-            SaveSignInData(MyPlayerData.InitialUserData(false));
             SetDisplayName();
             SaveSignInData(new Dictionary<string, string>
             {

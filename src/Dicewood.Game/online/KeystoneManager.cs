@@ -72,6 +72,9 @@ public sealed partial class KeystoneManager
 
     private bool _leaving;
     private int _pendingSignInWork;
+
+    /// <summary>The device's one owner of the player record, handed to the screens this manager builds.</summary>
+    public PlayerAccount Account { get; }
     private IDisposable? _lobbyAnswer;
 
     public static KeystoneManager? Instance => Device.Current?.Find<KeystoneManager>();
@@ -81,6 +84,7 @@ public sealed partial class KeystoneManager
         this.device = device;
         this.services = services;
         _backend = services.Backend;
+        Account = services.Account;
         Log("Keystone awake");
         Log("PORT: " + new Uri(services.ServerUrl).Port);
         _backend.TitleId = StaticStrings.KeystoneTitleID;
@@ -141,15 +145,14 @@ public sealed partial class KeystoneManager
             KeystoneId = result.PlayerId;
             Log("Got KeystoneID: " + KeystoneId);
             var update = new Dictionary<string, string>(StringComparer.Ordinal);
+            // The server wrote the starting record (coins and the initial keys) in the sign-in call.
             if (result.NewlyCreated)
             {
                 Log("(new account)");
-                SaveSignInData(MyPlayerData.InitialUserData(false));
                 update[MyPlayerData.PlayerName] = GuestName();
             }
             else
             {
-                CheckIfFirstTitleLogin(KeystoneId, false);
                 Log("(existing account)");
             }
             update[MyPlayerData.LoggedTypeKey] = GuestType;
@@ -178,17 +181,8 @@ public sealed partial class KeystoneManager
         {
             KeystoneId = result.PlayerId;
             Log("Got KeystoneID: " + KeystoneId);
-            if (result.NewlyCreated)
-            {
-                Log("(new account)");
-                SaveSignInData(MyPlayerData.InitialUserData(true));
-                SaveSignInData(new Dictionary<string, string> { [MyPlayerData.AvatarIndexKey] = MyPlayerData.FacebookAvatarIndex });
-            }
-            else
-            {
-                CheckIfFirstTitleLogin(KeystoneId, true);
-                Log("(existing account)");
-            }
+            // The server wrote the starting record of a social account (its coins, avatar "fb") in the sign-in call.
+            Log(result.NewlyCreated ? "(new account)" : "(existing account)");
             SetDisplayName();
             var update = new Dictionary<string, string>(StringComparer.Ordinal)
             {
@@ -301,23 +295,6 @@ public sealed partial class KeystoneManager
         {
             _pendingSignInWork--;
             Log("Data updated error " + error.Message);
-        });
-    }
-
-    /// <summary>Accounts that exist on the backend but were never used by this game get the initial set.</summary>
-    public void CheckIfFirstTitleLogin(string id, bool fb)
-    {
-        _pendingSignInWork++;
-        _backend.GetUserData(id, data =>
-        {
-            _pendingSignInWork--;
-            if (data.ContainsKey(MyPlayerData.TitleFirstLoginKey)) return;
-            Log("First login for this title. Set initial data");
-            SaveSignInData(MyPlayerData.InitialUserData(fb));
-        }, error =>
-        {
-            _pendingSignInWork--;
-            Log("Get user data error: " + error.Message);
         });
     }
 
@@ -477,20 +454,6 @@ public sealed partial class KeystoneManager
 
     // ---- Account operations ----------------------------------------------------------------------------
 
-    /// <summary>Adds <paramref name="count"/> coins (negative to spend) and saves. The balance stays within range.</summary>
-    public void addCoinsRequest(int count)
-    {
-        var coins = Math.Clamp((long)game.myPlayerData.GetCoins() + count, int.MinValue, int.MaxValue);
-        game.myPlayerData.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.CoinsKey] = UserDataNumber.Format((int)coins) });
-    }
-
-    public void updateBoughtChats(int index) => SavePack(MyPlayerData.ChatsKey, index);
-
-    public void UpdateBoughtEmojis(int index) => SavePack(MyPlayerData.EmojiKey, index);
-
-    private void SavePack(string key, int index) =>
-        game.myPlayerData.UpdateUserData(new Dictionary<string, string> { [key] = game.myPlayerData.WithBoughtPack(key, index) });
-
     /// <summary>
     /// The menu's link button: the social sign-in dialog opens, and once the player is signed in there the
     /// social account is linked to this one (<see cref="LinkFacebookAccount"/>). Cancelling links nothing.
@@ -529,7 +492,7 @@ public sealed partial class KeystoneManager
         }
         _backend.LinkSocialAccount(socialAccessToken, true, () =>
         {
-            game.myPlayerData.UpdateUserData(new Dictionary<string, string>
+            Account.Save(new Dictionary<string, string>
             {
                 [MyPlayerData.LoggedTypeKey] = FacebookType,
                 [MyPlayerData.FacebookIDKey] = profile.Id,
@@ -537,12 +500,9 @@ public sealed partial class KeystoneManager
                 [MyPlayerData.PlayerName] = game.nameMy,
                 [MyPlayerData.AvatarIndexKey] = MyPlayerData.FacebookAvatarIndex,
             });
-            // The bonus is the server's to pay, once for each account; the record is read again to show it.
-            services.Economy.Grant(new GrantRequest("link-bonus:" + KeystoneId, GrantKind.SocialLinkBonus), granted =>
-            {
-                Log("Link bonus: " + granted.CoinsDelta + " coins");
-                ReloadPlayerData();
-            }, error => Log("Link bonus not paid: " + error.Code));
+            // The server pays the link bonus, once for each account.
+            Account.Grant(GrantKind.SocialLinkBonus, key: "link-bonus:" + KeystoneId,
+                done: granted => Log("Link bonus: " + granted.CoinsDelta + " coins"), refused: error => Log("Link bonus not paid: " + error.Code));
             Prefs.SetString(LoggedTypeKey, FacebookType);
             Prefs.Save();
             // The next start resumes this session instead of signing in as the guest.

@@ -4,7 +4,7 @@ namespace Dicewood.Game.Online;
 
 /// <summary>
 /// The player record: the account's user data on the backend, a map from key to value text. It is empty
-/// (no map) until loaded. Getters read the map; <see cref="UpdateUserData"/> writes to the backend at once.
+/// (no map) until loaded. Getters read the map; the device's <see cref="PlayerAccount"/> is what changes it.
 /// Damaged values never throw: a number that does not parse reads as 0.
 /// </summary>
 public sealed class MyPlayerData
@@ -80,17 +80,14 @@ public sealed class MyPlayerData
     public string GetPlayerName() => GetValue(PlayerName) ?? "You";
 
     /// <summary>
-    /// Ticks of the last free fortune-wheel spin. A record without one starts its cool-down now: the
-    /// current local time is saved and returned.
+    /// Ticks of the last free fortune-wheel spin. The server writes it with the starting record and at every
+    /// free spin (it keeps the cool-down on its own clock); a record without one reads as now.
     /// </summary>
-    public string GetLastFortuneTime()
-    {
-        var stored = GetValue(FortuneWheelLastFreeKey);
-        if (stored is not null) return stored;
-        var now = UserDataNumber.Format(PlayerRecordHost.LocalNowTicks());
-        UpdateUserData(new Dictionary<string, string> { [FortuneWheelLastFreeKey] = now });
-        return now;
-    }
+    public string GetLastFortuneTime() => GetValue(FortuneWheelLastFreeKey) ?? UserDataNumber.Format(PlayerRecordHost.LocalNowTicks());
+
+    /// <summary>The record's latest change as the server timed it (the precondition of a save), or null when empty.</summary>
+    public DateTimeOffset? LastUpdated => _data is null || _data.Count == 0 ? null
+        : _data.Values.Where(r => r is not null).Select(r => r.LastUpdated).DefaultIfEmpty(DateTimeOffset.MinValue).Max();
 
     /// <summary>Chat pack <paramref name="index"/> (0 to 5) is in the "Chats" list.</summary>
     public bool OwnsChatPack(int index) => PackList.Contains(GetValue(ChatsKey), index);
@@ -99,42 +96,30 @@ public sealed class MyPlayerData
     public bool OwnsEmojiPack(int pack) => pack == 0 || (pack > 0 && PackList.Contains(GetValue(EmojiKey), pack - 1));
 
     /// <summary>
-    /// The new text of a pack list (<see cref="ChatsKey"/> or <see cref="EmojiKey"/>) after buying pack
-    /// <paramref name="index"/>. Appends to the stored text, never to a getter's stand-in for a missing list.
+    /// The economy keys as the server answered an operation (only <see cref="PlayerAccount"/> calls this):
+    /// they replace the loaded values, with the server's time, and are added when the record lacked them.
     /// </summary>
-    public string WithBoughtPack(string listKey, int index) => PackList.Append(GetValue(listKey), index);
-
-    /// <summary>
-    /// Saves <paramref name="update"/>: keys the loaded map already holds change locally at once (keys it
-    /// lacks arrive with the next full load), and the whole update goes to the backend with public
-    /// permission. A failure is only logged; there is no retry and no roll-back.
-    /// </summary>
-    public void UpdateUserData(IReadOnlyDictionary<string, string> update)
+    internal void TakeEconomy(EconomyResult result)
     {
-        if (_data is not null)
-        {
-            foreach (var (key, value) in update)
-            {
-                PlayerRecordHost.Log("SAVE: " + key);
-                if (_data.TryGetValue(key, out var record))
-                {
-                    PlayerRecordHost.Log("AA");
-                    _data[key] = record is null
-                        ? new UserDataRecord(value, DateTimeOffset.MinValue, UserDataPermission.Public)
-                        : record with { Value = value };
-                }
-            }
-        }
+        if (_data is null) return;
+        var at = result.LastUpdated;
+        void Put(string key, string value) => _data[key] = new UserDataRecord(value, at, UserDataPermission.Public);
+        Put(CoinsKey, UserDataNumber.Format(result.Coins));
+        Put(TotalEarningsKey, UserDataNumber.Format(result.TotalEarnings));
+        Put(GamesPlayedKey, UserDataNumber.Format(result.GamesPlayed));
+        Put(TwoPlayerWinsKey, UserDataNumber.Format(result.TwoPlayerWins));
+        Put(FourPlayerWinsKey, UserDataNumber.Format(result.FourPlayerWins));
+        Put(ChatsKey, result.Chats);
+        Put(EmojiKey, result.Emoji);
+        _reportedBadNumbers = null;
+    }
 
-        var backend = PlayerRecordHost.Backend();
-        if (backend is null)
-        {
-            PlayerRecordHost.Log("Data updated error no backend connection");
-            return;
-        }
-        backend.UpdateUserData(update, UserDataPermission.Public,
-            () => PlayerRecordHost.Log("Data updated successfull "),
-            error => PlayerRecordHost.Log("Data updated error " + error.Message));
+    /// <summary>The record as the server holds it now, except the values of <paramref name="keep"/> (a save on its way).</summary>
+    internal void TakeFromServer(IReadOnlyDictionary<string, UserDataRecord> data, IReadOnlyDictionary<string, string>? keep)
+    {
+        if (_data is null) return;
+        foreach (var (key, record) in data)
+            _data[key] = keep is not null && keep.TryGetValue(key, out var value) ? record with { Value = value } : record;
     }
 
     /// <summary>
@@ -148,24 +133,6 @@ public sealed class MyPlayerData
             ? record with { Value = value }
             : new UserDataRecord(value, DateTimeOffset.MinValue, UserDataPermission.Public);
     }
-
-    /// <summary>The initial set of a new account, in the order it is written. It never names the player.</summary>
-    public static OrderedDictionary<string, string> InitialUserData(bool fb) =>
-        InitialUserData(fb, PlayerRecordHost.LocalNowTicks());
-
-    public static OrderedDictionary<string, string> InitialUserData(bool fb, long nowTicks) => new(StringComparer.Ordinal)
-    {
-        [TotalEarningsKey] = "0",
-        [ChatsKey] = "",
-        [EmojiKey] = "",
-        [CoinsKey] = UserDataNumber.Format(fb ? StaticStrings.initCoinsCountFacebook : StaticStrings.initCoinsCountGuest),
-        [AvatarIndexKey] = fb ? FacebookAvatarIndex : "0",
-        [GamesPlayedKey] = "0",
-        [TwoPlayerWinsKey] = "0",
-        [FourPlayerWinsKey] = "0",
-        [TitleFirstLoginKey] = "1",
-        [FortuneWheelLastFreeKey] = UserDataNumber.Format(nowTicks),
-    };
 
     private int GetNumber(string key)
     {

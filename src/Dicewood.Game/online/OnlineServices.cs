@@ -42,6 +42,9 @@ public sealed class OnlineServices : IDisposable
         device.Register<IBackendClient>(_backend);
         // Profile pictures come from this server's social provider.
         Game.Social.SocialPictures.For(device, ServerUrl);
+        Account = new PlayerAccount(device, _backend, _backend);
+        // The match scene is built with it: a match played for coins asks the account for its stake and result.
+        device.Register<Match.Payout.IMatchCoins>(Account);
         device.AddUpdate(this, Service);
     }
 
@@ -57,6 +60,8 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>The coin operations of the signed-in player (the server decides every amount).</summary>
     public IEconomyClient Economy => _backend;
+    /// <summary>The one owner of the signed-in player's record on this device.</summary>
+    public PlayerAccount Account { get; }
 
     /// <summary>The sign-in screen has told the player that the start-up probe found no server (once a run).</summary>
     public bool ProbeFailureShown { get; set; }

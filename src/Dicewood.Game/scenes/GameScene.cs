@@ -6,6 +6,7 @@ using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Headless;
 using Dicewood.Game.Match.Panels;
+using Dicewood.Game.Match.Payout;
 using Dicewood.Game.Match.Room;
 using Dicewood.Game.Online;
 using Dicewood.Services.Rooms;
@@ -109,7 +110,7 @@ public sealed class GameScene
         board = new LudoBoard(device, BoardSize);
         boardHolder.Add(board.layer);
         ludo = board.controller;
-        gui = new GameGUIController(device, ludo, MatchParts.Create())
+        gui = new GameGUIController(device, ludo, MatchParts.Create(device.Find<IMatchCoins>()))
         {
             ludoBoard = boardPicture,
             mBackground = background,

@@ -120,7 +120,7 @@ public sealed class MenuScene
             LocalMatch.Start(device, options);
         });
         offlineButton.OnClick.AddListener(offlineTable.Show);
-        tables = new InitMenuScript(device, card, windows, manager.Matchmaking);
+        tables = new InitMenuScript(device, card, windows, manager.Matchmaking, manager.Account);
         tables.NameChanged = name => nameText.Text = name;
         languageSelection = new Social.LanguageSelection(device, windows);
         languageButton.OnClick.AddListener(languageSelection.Show);

@@ -11,7 +11,7 @@ public sealed class EconomyOptions
     /// True lets a client write the economy keys (coins, wins, earnings, games played, owned packs) with a plain
     /// user-data update, as older clients did. Off by default: those keys change only through the coin operations.
     /// </summary>
-    public bool OpenRecordWrites { get; set; } = true;
+    public bool OpenRecordWrites { get; set; }
 
     /// <summary>The nickname that grants the rename cheat's coins; empty turns the cheat off.</summary>
     public string RenameCheatPhrase { get; set; } = "";

@@ -205,12 +205,7 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
         }, ct);
     }
 
-    /// <summary>The prize of a place (1-based; 0 for no place) at the match's seats and stake.</summary>
-    private static int PrizeFor(MatchRow match, int place)
-    {
-        var prizes = EconomyTable.Prizes(match.Seats, match.Stake);
-        return place == 1 ? prizes.First : place == 2 ? prizes.Second : 0;
-    }
+    private static int PrizeFor(MatchRow match, int place) => MatchRules.PrizeFor(match.Seats, match.Stake, place);
 
     private static List<string>? Parse(string? report) => report is null ? null : [.. report.Split('\n')];
 
@@ -235,14 +230,9 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
             }
             else
             {
-                var place = decision.Order.ToList().IndexOf(seat.PlayerId) + 1;
-                var prize = PrizeFor(match, place);
-                var (coins, c1) = Add(balance.Coins, prize);
-                var (earnings, c2) = Add(balance.TotalEarnings, prize);
-                after = balance with { Coins = coins, TotalEarnings = earnings };
-                if (place == 1 && match.GameType == MatchRules.TwoPlayerType) after = after with { TwoPlayerWins = Add(balance.TwoPlayerWins, 1).Sum };
-                if (place == 1 && match.GameType == MatchRules.FourPlayerType) after = after with { FourPlayerWins = Add(balance.FourPlayerWins, 1).Sum };
-                anyClamped |= c1 || c2;
+                bool clamped;
+                (after, clamped) = MatchRules.Payout(balance, decision.Order.ToList().IndexOf(seat.PlayerId) + 1, match.Seats, match.Stake, match.GameType);
+                anyClamped |= clamped;
             }
             ledger.Save(seat.PlayerId, after);
         }
@@ -327,7 +317,7 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
     private static int Int(long n) => (int)Math.Clamp(n, int.MinValue, int.MaxValue);
 
     /// <summary>A sum held within 0 and the integer range; true when it had to be held.</summary>
-    private static (long Sum, bool Clamped) Add(long value, long amount)
+    internal static (long Sum, bool Clamped) Add(long value, long amount)
     {
         var sum = Math.Clamp(value, 0, int.MaxValue) + amount;
         return sum > int.MaxValue ? (int.MaxValue, true) : sum < 0 ? (0, true) : (sum, value is < 0 or > int.MaxValue);

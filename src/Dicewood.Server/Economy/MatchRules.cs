@@ -68,4 +68,24 @@ public static partial class MatchRules
         var agreed = order.TakeWhile(id => id is not null).Select(id => id!).ToList();
         return new(MatchSettlement.Paid, agreed, "paid by the reports");
     }
+
+    /// <summary>The prize of a place (1-based; 0 for no place) at a table of <paramref name="seats"/> seats.</summary>
+    public static int PrizeFor(int seats, int stake, int place)
+    {
+        var prizes = EconomyTable.Prizes(seats, stake);
+        return place == 1 ? prizes.First : place == 2 ? prizes.Second : 0;
+    }
+
+    /// <summary>A payer's record after its place: the prize to coins and earnings, and a first place to the wins
+    /// of a public table (a private room counts none). Sums held within the integer range.</summary>
+    public static (Storage.Balance After, bool Clamped) Payout(Storage.Balance balance, int place, int seats, int stake, int gameType)
+    {
+        var prize = PrizeFor(seats, stake, place);
+        var (coins, c1) = EconomyService.Add(balance.Coins, prize);
+        var (earnings, c2) = EconomyService.Add(balance.TotalEarnings, prize);
+        var after = balance with { Coins = coins, TotalEarnings = earnings };
+        if (place == 1 && gameType == TwoPlayerType) after = after with { TwoPlayerWins = EconomyService.Add(balance.TwoPlayerWins, 1).Sum };
+        if (place == 1 && gameType == FourPlayerType) after = after with { FourPlayerWins = EconomyService.Add(balance.FourPlayerWins, 1).Sum };
+        return (after, c1 || c2);
+    }
 }

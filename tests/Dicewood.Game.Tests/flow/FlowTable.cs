@@ -1,3 +1,4 @@
+using Dicewood.Game.Match.Payout;
 using Dicewood.Engine;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Room;
@@ -23,7 +24,7 @@ internal sealed class FlowTable : IDisposable
     public readonly List<int> botValues = new();
     public readonly List<float> botDelays = new();
 
-    public sealed record TableDevice(string Id, Device Device, LoopbackRoomsClient Client)
+    public sealed record TableDevice(string Id, Device Device, LoopbackRoomsClient Client, RecordedCoins Coins)
     {
         public GameScene Screen => Device.Get<GameScene>();
         public GameGUIController Gui => Screen.gui;
@@ -53,6 +54,8 @@ internal sealed class FlowTable : IDisposable
             var frames = 0;
             device.AddUpdate(client, () => { if (++frames % every == 0) client.Service(); });
             device.Register(new GameSceneSettings { Autoplay = autoplay, AutoplayThinkSeconds = think, LocalPlayerId = id });
+            var coins = new RecordedCoins();
+            device.Register<IMatchCoins>(coins);
             GameScene.Register(device);
             MatchRoomLayer.For(device).Attach(client);
             using (device.Enter())
@@ -71,7 +74,7 @@ internal sealed class FlowTable : IDisposable
                 foreach (var other in humans.Where(h => h != id)) Fill(game, slot++, other, "Name-" + other);
                 for (var b = 0; b < bots; b++, slot++) Fill(game, slot, PlayerObject.BotIdMarker + slot, "Guest" + (100000 + slot));
             }
-            table.devices.Add(new TableDevice(id, device, client));
+            table.devices.Add(new TableDevice(id, device, client, coins));
         }
         foreach (var id in peerIds) table.peers[id] = table.Connect(id);
         table.JoinAll();
@@ -171,4 +174,18 @@ internal sealed class FlowTable : IDisposable
     {
         foreach (var d in devices) d.Device.Dispose();
     }
+}
+
+/// <summary>What a device's match asked of the account: the server is not here, the requests are the match's part.</summary>
+public sealed class RecordedCoins : IMatchCoins
+{
+    public readonly List<string> Stakes = [];
+    public readonly List<(string Room, string[] Places)> Reports = [];
+    public int ShareRewards;
+
+    public void TakeStake(string roomName) => Stakes.Add(roomName);
+
+    public void ReportResult(string roomName, IReadOnlyList<string> places) => Reports.Add((roomName, places.ToArray()));
+
+    public void PayShareReward() => ShareRewards++;
 }

@@ -125,8 +125,10 @@ public class SeatFlowTests
 
         Assert.True(gui.FinishWindowActive);
         Assert.Equal(["bb"], gui.playersFinished.Select(p => p.id));
-        Assert.Equal(FlowTable.StartCoins - FlowTable.Stake + 2 * FlowTable.Stake, gui.game.myPlayerData.GetCoins());
-        Assert.Equal(1, gui.game.myPlayerData.GetTwoPlayerWins());
+        // The stake at the start, and the place reported to the server, which pays from it.
+        var coins = table["bb"].Coins;
+        Assert.Single(coins.Stakes);
+        Assert.Equal(["bb"], Assert.Single(coins.Reports).Places);
     }
 
     [Fact]
@@ -138,7 +140,7 @@ public class SeatFlowTests
         Assert.True(gui.FinishWindowActive);
         Assert.Equal(["bb"], gui.playersFinished.Select(p => p.id));
         Assert.True(d.Device.Log.Contains("Ready players: 4"));
-        Assert.Equal(FlowTable.StartCoins - FlowTable.Stake + 3 * FlowTable.Stake, gui.game.myPlayerData.GetCoins());
+        Assert.Equal(["bb"], Assert.Single(d.Coins.Reports).Places);
         Assert.True(d.Screen.finishWindow.Window.Active);
         Assert.Equal("bb", d.Screen.finishWindow.Shown!.Rows[0].PlayerId);
     }
@@ -186,26 +188,6 @@ public class SeatFlowTests
         Assert.Equal(2, d.Device.Prefs.GetInt(GameGUIController.GamesPlayedPreference));
         table.Step();
         Assert.False(d.Client.InRoom);
-    }
-}
-
-public class SettlingTests
-{
-    [Fact]
-    public void A_record_that_never_loaded_is_not_overwritten_by_the_stake_or_the_prize()
-    {
-        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0, open: false);
-        var d = table["bb"];
-        using (d.Device.Enter()) GameManager.Instance.myPlayerData = new Dicewood.Game.Online.MyPlayerData();
-        table.OpenScenes();
-        Assert.True(table.peers["aa"].LeaveRoom());
-        table.Step();
-
-        var gui = d.Gui;
-        Assert.Equal(["bb"], gui.playersFinished.Select(p => p.id));
-        Assert.True(d.Device.Log.Contains("Stake not taken: the player record is not loaded"));
-        Assert.True(d.Device.Log.Contains("Prize not saved: the player record is not loaded"));
-        Assert.False(d.Device.Log.Contains("SAVE: Coins"));
     }
 }
 

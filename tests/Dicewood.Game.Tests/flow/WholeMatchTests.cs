@@ -62,13 +62,11 @@ public class WholeMatchTests
             for (var seat = 0; seat < ids.Length; seat++)
                 Assert.Equal(Positions(reference.playerObjects[seat]), Positions(gui.playerObjects[seat]));
 
-            // Each device settles its own player only: the stake, then the prize of its place.
+            // Each device asks for its own player's stake once, and reports the places up to its own; the server
+            // pays from reports that agree.
             var place = Array.IndexOf(places, d.Id) + 1;
-            var prize = MatchPrizes.For(4, FlowTable.Stake).ForPlace(place);
-            Assert.Equal(FlowTable.StartCoins - FlowTable.Stake + prize, gui.game.myPlayerData.GetCoins());
-            Assert.Equal(prize, gui.game.myPlayerData.GetTotalEarnings());
-            Assert.Equal(place == 1 ? 1 : 0, gui.game.myPlayerData.GetFourPlayerWins());
-            Assert.Equal(1, gui.game.myPlayerData.GetPlayedGamesCount());
+            Assert.Single(d.Coins.Stakes);
+            Assert.Equal(places[..place], Assert.Single(d.Coins.Reports).Places);
         }
 
         // After a thrown six that moved a pawn, the thrower's next event is another throw, never a turn end.

@@ -42,6 +42,15 @@ public sealed class LoopbackBackend : IAsyncLifetime
         Directory.Delete(_folder, recursive: true);
     }
 
+    /// <summary>Sets a player's balance in storage, as a test's starting point (the game itself never can).</summary>
+    public async Task SetCoinsAsync(string playerId, int coins)
+    {
+        await _app.Services.GetRequiredService<Dicewood.Server.Storage.IBackendStore>().UpdateUserDataAsync(playerId,
+            new Dictionary<string, string> { ["Coins"] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+            UserDataPermission.Public, DateTimeOffset.UnixEpoch, 100);
+        _app.Services.GetRequiredService<Dicewood.Server.Backend.UserDataCache>().Invalidate(playerId);
+    }
+
     public (HttpBackendClient Client, CallbackQueue Queue) NewClient()
     {
         var queue = new CallbackQueue();

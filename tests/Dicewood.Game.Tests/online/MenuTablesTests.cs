@@ -18,7 +18,9 @@ public sealed class MenuTablesTests : IDisposable
         using var scope = _device.Enter();
         var windows = _device.Screen.Add(new Node("Windows"));
         windows.Stretch();
-        _menu = new InitMenuScript(_device, _device.Screen.Add(new Node("Card")), windows, RoomMatchmaker.For(_device));
+        // No server here: the account's calls, were one made, would find nobody listening.
+        var backend = new HttpBackendClient(new HttpClient { BaseAddress = new Uri("http://127.0.0.1:9/") }, new Dicewood.Services.CallbackQueue(), "D1CE");
+        _menu = new InitMenuScript(_device, _device.Screen.Add(new Node("Card")), windows, RoomMatchmaker.For(_device), new PlayerAccount(_device, backend, backend));
     }
 
     public void Dispose() => _device.Dispose();

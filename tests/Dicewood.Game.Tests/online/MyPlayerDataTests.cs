@@ -95,31 +95,7 @@ public class MyPlayerDataTests
 
         Assert.Equal(0, record.GetCoins());
         Assert.Equal("You", record.GetPlayerName());
-        record.UpdateUserData(new Dictionary<string, string> { ["Coins"] = "5" });
+        record.KeepSaved("Coins", "5");
         Assert.Equal(5, record.GetCoins());
-    }
-
-    [Fact]
-    public void Bought_pack_appends_to_the_stored_list_not_to_the_missing_list_stand_in()
-    {
-        Assert.Equal(";'2'", Loaded().WithBoughtPack(MyPlayerData.EmojiKey, 2));
-        Assert.Equal(";'0';'3'", Loaded(("Chats", ";'0'")).WithBoughtPack(MyPlayerData.ChatsKey, 3));
-    }
-
-    [Theory]
-    [InlineData(false, "5000", "0")]
-    [InlineData(true, "20000", "fb")]
-    public void Initial_set_of_a_new_account(bool fb, string coins, string avatar)
-    {
-        var set = MyPlayerData.InitialUserData(fb, nowTicks: 638_700_000_000_000_000);
-        Assert.Equal(
-            [
-                new("TotalEarnings", "0"), new("Chats", ""), new("Emoji", ""), new("Coins", coins),
-                new("AvatarIndex", avatar), new("GamesPlayed", "0"), new("TwoPlayerWins", "0"),
-                new("FourPlayerWins", "0"), new("TitleFirstLogin", "1"),
-                new KeyValuePair<string, string>("FortuneWheelLastFreeTime", "638700000000000000"),
-            ],
-            set.ToList());
-        Assert.DoesNotContain("PlayerName", set.Keys);
     }
 }

@@ -44,6 +44,7 @@ internal sealed partial class OnlineGuest : IDisposable
         // The test steps game time much faster than real time; the connection must not count it as a pause.
         rooms.BackgroundTimeout = 600;
         device.Register<IBackendClient>(backend);
+        device.Register<Dicewood.Game.Match.Payout.IMatchCoins>(new PlayerAccount(device, backend, backend));
         device.Register<IRoomsClient>(rooms);
         device.AddUpdate(this, () =>
         {
@@ -92,9 +93,10 @@ internal sealed partial class OnlineGuest : IDisposable
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
         backend.LoginWithCustomId(device.Random.NewGuid().ToString(), true, r => { PlayerId = r.PlayerId; loggedIn = true; }, Fail);
         await Run(() => loggedIn);
-        var initial = new Dictionary<string, string>(MyPlayerData.InitialUserData(false, 0))
+        // The server wrote the starting record at sign-in; the test sets the balance it starts from.
+        if (coins != StaticStrings.initCoinsCountGuest) await server.SetCoinsAsync(PlayerId!, coins);
+        var initial = new Dictionary<string, string>
         {
-            [MyPlayerData.CoinsKey] = coins.ToString(System.Globalization.CultureInfo.InvariantCulture),
             [MyPlayerData.PlayerName] = "Guest-" + PlayerId[..6],
             [MyPlayerData.LoggedTypeKey] = "Guest",
         };

@@ -347,9 +347,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
         var manager = Manager(device);
         using (device.Enter())
         {
-            manager.addCoinsRequest(-1200);
-            manager.updateBoughtChats(3);
-            manager.UpdateBoughtEmojis(0);
+            manager.Account.Buy(PackKind.EmojiPack, 0);
+            manager.Account.Buy(PackKind.ChatPack, 0);
             manager.StartSocialLink();
         }
         SocialSignIn(device, "Linker", "linker-pass");
@@ -358,11 +357,11 @@ public sealed class SignInFlowTests : IAsyncLifetime
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
         device.Get<OnlineServices>().Backend.GetUserData(manager.KeystoneId, d => data = d, e => Assert.Fail(e.ToString()));
         await Until(device, () => data is not null);
-        Assert.Equal("18800", data!["Coins"].Value); // 5000 - 1200 + 15000
-        Assert.Equal(";'3'", data["Chats"].Value);
+        Assert.Equal("18000", data!["Coins"].Value); // 5000 - 1000 - 1000 + 15000
+        Assert.Equal(";'0'", data["Chats"].Value);
         Assert.Equal(";'0'", data["Emoji"].Value);
         Assert.Equal(("fb", "Facebook"), (data["AvatarIndex"].Value, data["LoggedType"].Value));
-        Assert.Equal(18800, GameOf(device).myPlayerData.GetCoins());
+        Assert.Equal(18000, GameOf(device).myPlayerData.GetCoins());
     }
 
     [Fact]

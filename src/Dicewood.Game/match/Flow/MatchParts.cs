@@ -8,6 +8,7 @@ namespace Dicewood.Game.Match.Flow;
 public sealed record MatchParts(SeatPanels Panels, TurnRings Rings, StakeAndPayout Stake, RoomLink Room, FinishWindow Finish)
 {
     /// <summary>Fresh parts with no screen objects and no room: a headless table, or a screen that binds its objects next.</summary>
-    public static MatchParts Create(bool settlesCoins = true) =>
-        new(new SeatPanels(), new TurnRings(), new StakeAndPayout { settlesCoins = settlesCoins }, new RoomLink(), new FinishWindow());
+    /// <param name="coins">The player's account where the match is played for coins; null where nothing is paid.</param>
+    public static MatchParts Create(IMatchCoins? coins) =>
+        new(new SeatPanels(), new TurnRings(), new StakeAndPayout(coins), new RoomLink(), new FinishWindow());
 }

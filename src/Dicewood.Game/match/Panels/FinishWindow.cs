@@ -62,12 +62,8 @@ public sealed class FinishWindow
             _flow.Log(result.PostId);
             return;
         }
-        var record = _flow.game.myPlayerData;
-        if (record.IsLoaded)
-            record.UpdateUserData(new Dictionary<string, string>
-            {
-                [MyPlayerData.CoinsKey] = MatchText.Plain((long)record.GetCoins() + StaticStrings.rewardCoinsForShareViaFacebook),
-            });
+        // The server pays the share reward (its own amount).
+        _flow.stake.Coins?.PayShareReward();
         _flow.Log("ShareLink success!");
     }
 

@@ -3,13 +3,14 @@ using Dicewood.Game.Match.Flow;
 namespace Dicewood.Game.Match.Payout;
 
 /// <summary>
-/// The coins of a match for the local player: the stake taken when the match opens, the prizes fixed
-/// from the seats at the start, and the prize saved at the local player's finish.
+/// The coins of a match for the local player: the stake the server takes when the match opens, the prizes
+/// fixed from the seats at the start, and the result reported at the local player's finish (the server pays
+/// from the reports of the room's players).
 /// </summary>
-public sealed class StakeAndPayout
+public sealed class StakeAndPayout(IMatchCoins? coins)
 {
     /// <summary>False on a table that plays for nothing (the offline table): no stake, no payout.</summary>
-    public bool settlesCoins = true;
+    public bool settlesCoins = coins is not null;
     public int firstPlacePrize;
     public int secondPlacePrize;
 
@@ -20,18 +21,21 @@ public sealed class StakeAndPayout
     /// <summary>The prizes of this match, fixed at the start.</summary>
     public MatchPrizes Prizes => new(firstPlacePrize, secondPlacePrize);
 
-    /// <summary>Takes the stake and counts the game, from a loaded record only.</summary>
+    /// <summary>The account the share reward is paid to; none where nothing is paid.</summary>
+    internal IMatchCoins? Coins => settlesCoins ? coins : null;
+
+    private string? RoomName => _flow.room.rooms?.CurrentRoom?.Name;
+
+    /// <summary>Asks the server for the stake of this match's room (it also counts the game).</summary>
     public void TakeStake()
     {
         if (!settlesCoins) return;
-        var record = _flow.game.myPlayerData;
-        // Numbers of a record that never loaded read as 0: saving from them would overwrite the real balance.
-        if (!record.IsLoaded)
+        if (coins is null || RoomName is not { } room)
         {
-            _flow.Log("Stake not taken: the player record is not loaded");
+            _flow.Log("Stake not taken: the match has no room or no account");
             return;
         }
-        record.UpdateUserData(MatchPayout.Stake(record.GetCoins(), Math.Max(0, record.GetPlayedGamesCount()), _flow.game.payoutCoins));
+        coins.TakeStake(room);
     }
 
     /// <summary>Fixes the prizes for <paramref name="seats"/> seats at the table's stake.</summary>
@@ -44,19 +48,16 @@ public sealed class StakeAndPayout
         return prizes;
     }
 
-    /// <summary>The local player took <paramref name="place"/>: the win sound for first, and the prize saved.</summary>
+    /// <summary>The local player took <paramref name="place"/>: the win sound for first, and the places so far reported.</summary>
     public void Payout(int place)
     {
         if (place == 1) _flow.device.Audio.Play(_flow.WinSound);
         if (!settlesCoins) return;
-        var record = _flow.game.myPlayerData;
-        if (!record.IsLoaded)
+        if (coins is null || RoomName is not { } room)
         {
-            _flow.Log("Prize not saved: the player record is not loaded");
+            _flow.Log("Result not reported: the match has no room or no account");
             return;
         }
-        var update = MatchPayout.ForPlace(place, _flow.game.type, Prizes, record.GetCoins(), record.GetTotalEarnings(),
-            record.GetTwoPlayerWins(), record.GetFourPlayerWins());
-        if (update is not null) record.UpdateUserData(update);
+        coins.ReportResult(room, _flow.playersFinished.Select(seat => seat.id).ToList());
     }
 }
