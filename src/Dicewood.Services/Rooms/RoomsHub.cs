@@ -254,6 +254,14 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
             Fail(member, RoomsRequest.Create, RoomErrorCode.InvalidOperation, "Maximum players must be 0 to " + MaxRoomPlayers);
             return;
         }
+        // Players who ask for the same public table at the same moment all miss the join and all create: an
+        // unnamed table that one of them opened meanwhile is taken instead, so they meet rather than each
+        // sit alone. Matching and creating happen under the same lock, as one step.
+        if (string.IsNullOrEmpty(m.Name) && OpenTableLike(app, options) is { } open)
+        {
+            Enter(app, member, open, created: false);
+            return;
+        }
         var name = string.IsNullOrEmpty(m.Name) ? UniqueName(app) : m.Name;
         if (name.Length > MaxRoomNameLength)
         {
@@ -272,9 +280,33 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
             return;
         }
         Apply(properties, options.CustomProperties);
-        var room = new HubRoom(name, options, properties, bytes);
+        var room = new HubRoom(name, options, properties, bytes) { Unnamed = string.IsNullOrEmpty(m.Name) };
         app.Rooms[name] = room;
         Enter(app, member, room, created: true);
+    }
+
+    /// <summary>
+    /// A joinable room that was created unnamed with the same size and the same lobby-listed keys and values
+    /// as the table these options would open; null when the options ask for no such table (a named, closed,
+    /// hidden or unlimited room, or one without listed keys to match by).
+    /// </summary>
+    private static HubRoom? OpenTableLike(HubApp app, RoomOptions options)
+    {
+        if (!options.IsOpen || !options.IsVisible || options.MaxPlayers <= 0 || options.LobbyListedKeys.Count == 0) return null;
+        var keys = options.LobbyListedKeys.Distinct().ToArray();
+        foreach (var room in app.Joinable)
+        {
+            if (!room.Unnamed || room.MaxPlayers != options.MaxPlayers || !room.ListedKeys.Order().SequenceEqual(keys.Order())) continue;
+            var same = true;
+            foreach (var key in keys)
+            {
+                var asked = options.CustomProperties.TryGetValue(key, out var v) ? v : WireValue.None;
+                var held = room.Properties.TryGetValue(key, out var h) ? h : WireValue.None;
+                if (asked != held) { same = false; break; }
+            }
+            if (same) return room;
+        }
+        return null;
     }
 
     private string UniqueName(HubApp app)
@@ -501,6 +533,8 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         public readonly Dictionary<string, WireValue> Properties = properties;
         public int PropertyBytes = propertyBytes;
         public readonly List<RoomsHubMember> Members = [];
+        /// <summary>Created without a name (a public table), so an arrival asking for the same table may take it.</summary>
+        public bool Unnamed { get; init; }
         public bool IsOpen = options.IsOpen;
         public bool IsVisible = options.IsVisible;
         public int LastActor;
