@@ -30,13 +30,17 @@ public static class ServerHost
     private static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure, bool inGame)
     {
         // appsettings.json is read from beside the program, whichever folder the server is started from.
-        var options = new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory };
+        // No hosting-startup scan of the program's attributes: reading them would load the cluster runtime,
+        // whose attributes they include, into every server, and this server has no hosting startups.
+        var options = new WebApplicationOptions { Args = [.. args, "--preventHostingStartup=true"], ContentRootPath = AppContext.BaseDirectory };
         var builder = inGame ? WebApplication.CreateSlimBuilder(options) : WebApplication.CreateBuilder(options);
         // DICEWOOD_Backend__TitleId and the like override the settings file; the command line still wins.
         builder.Configuration.AddEnvironmentVariables("DICEWOOD_");
         builder.Configuration.AddCommandLine(args);
         configure?.Invoke(builder);
         if (!inGame) AddApiDocument(builder.Services);
+        // Before the modules, whose one-process kinds of the shared state stand back for the cluster's.
+        if (!string.IsNullOrWhiteSpace(builder.Configuration["Cluster:Redis"])) AddCluster(builder);
         builder.Services.AddBackend(builder.Configuration);
         builder.Services.AddRooms(builder.Configuration);
         builder.Services.AddEconomy(builder.Configuration);
@@ -50,7 +54,12 @@ public static class ServerHost
         app.MapHealthChecks("/readyz", new HealthCheckOptions
         {
             Predicate = check => check.Tags.Contains(StorageModule.ReadyTag),
-            ResponseWriter = (http, report) => http.Response.WriteAsJsonAsync(new { status = report.Status == HealthStatus.Healthy ? "ready" : "unavailable" }),
+            // A cluster node also tells how many active nodes it sees.
+            ResponseWriter = (http, report) => http.Response.WriteAsJsonAsync(new
+            {
+                status = report.Status == HealthStatus.Healthy ? "ready" : "unavailable",
+                nodes = report.Entries.Values.SelectMany(e => e.Data).Where(d => d.Key == "nodes").Select(d => d.Value).FirstOrDefault(),
+            }),
         }).AllowAnonymous();
         app.MapBackend();
         app.MapRooms();
@@ -61,7 +70,9 @@ public static class ServerHost
         return app;
     }
 
-    // Methods of their own, so the document's libraries load only where it is served.
+    // Methods of their own, so the cluster's and the document's libraries load only where they are used.
+    private static void AddCluster(WebApplicationBuilder builder) => Cluster.ClusterModule.AddCluster(builder);
+
     private static void AddApiDocument(IServiceCollection services) => services.AddOpenApi();
 
     private static void MapApiDocument(WebApplication app) => app.MapOpenApi().AllowAnonymous();

@@ -7,12 +7,18 @@ using Dicewood.Services.Wire;
 
 namespace Dicewood.Server.Rooms;
 
+/// <summary>A connection the service can end with a reason the client receives.</summary>
+public interface IKickable
+{
+    void Kick(DisconnectCause cause, string reason);
+}
+
 /// <summary>
 /// One WebSocket client of the rooms or chat service: handshake, frame size and rate limits, a bounded
 /// outgoing queue with its own sender, and an orderly goodbye carrying the cause. A fault ends only this
 /// connection.
 /// </summary>
-public abstract class ServiceConnection
+public abstract class ServiceConnection : IKickable
 {
     private readonly WebSocket _socket;
     private readonly RoomsOptions _options;

@@ -22,6 +22,11 @@ public abstract class SqlDialect : IDisposable
     /// <summary>Once per start, before migrations.</summary>
     public virtual Task PrepareAsync(DbConnection connection, CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>SQL that makes other servers of one database wait while this one migrates, and its release;
+    /// null where one database has one server.</summary>
+    public virtual string? MigrationLockSql => null;
+    public virtual string? MigrationUnlockSql => null;
+
     public virtual void Dispose() { }
 }
 
@@ -90,6 +95,11 @@ public sealed class PostgresDialect(string connectionString) : SqlDialect
     public override DbConnection CreateConnection() => _dataSource.CreateConnection();
 
     public override string? LockAccountSql => "SELECT player_id FROM accounts WHERE player_id = @player FOR UPDATE";
+
+    // Nodes of a cluster start together on one database: one migrates while the others wait, then find it done.
+    private const long MigrationLock = 0x44494345;
+    public override string? MigrationLockSql => $"SELECT pg_advisory_lock({MigrationLock})";
+    public override string? MigrationUnlockSql => $"SELECT pg_advisory_unlock({MigrationLock})";
 
     public override void Dispose() => _dataSource.Dispose();
 }

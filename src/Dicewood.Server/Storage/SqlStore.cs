@@ -24,7 +24,15 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     {
         await using var connection = await OpenAsync(ct);
         await _dialect.PrepareAsync(connection, ct);
-        return await Migrations.ApplyAsync(connection, now, ct);
+        if (_dialect.MigrationLockSql is { } lockSql) await Sql.ScalarAsync(connection, null, lockSql, ct);
+        try
+        {
+            return await Migrations.ApplyAsync(connection, now, ct);
+        }
+        finally
+        {
+            if (_dialect.MigrationUnlockSql is { } unlockSql) await Sql.ScalarAsync(connection, null, unlockSql, CancellationToken.None);
+        }
     }
 
     public async Task<int> SchemaVersionAsync(CancellationToken ct = default)

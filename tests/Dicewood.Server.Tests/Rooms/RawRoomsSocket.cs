@@ -8,11 +8,14 @@ public sealed class RawRoomsSocket : IAsyncDisposable
 {
     private readonly ClientWebSocket _socket = new();
 
-    public static async Task<RawRoomsSocket> ConnectAsync(TestServer server, string userId, string? token = null, int protocol = RoomsCodec.ProtocolVersion)
+    public static Task<RawRoomsSocket> ConnectAsync(TestServer server, string userId, string? token = null, int protocol = RoomsCodec.ProtocolVersion) =>
+        ConnectAsync(server.Address, userId, token ?? server.Token(userId), protocol);
+
+    public static async Task<RawRoomsSocket> ConnectAsync(string address, string userId, string token, int protocol = RoomsCodec.ProtocolVersion)
     {
         var raw = new RawRoomsSocket();
-        await raw._socket.ConnectAsync(new Uri(server.Address.Replace("http", "ws") + "/rooms"), CancellationToken.None);
-        await raw.SendAsync(new HelloMessage(protocol, RoomsRig.AppId, RoomsRig.Version, userId, token ?? server.Token(userId)));
+        await raw._socket.ConnectAsync(new Uri(address.Replace("http", "ws") + "/rooms"), CancellationToken.None);
+        await raw.SendAsync(new HelloMessage(protocol, RoomsRig.AppId, RoomsRig.Version, userId, token));
         return raw;
     }
 

@@ -1,0 +1,190 @@
+using System.Collections.Concurrent;
+using Dicewood.Server.Rooms;
+using Dicewood.Services.Chat;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Server.Cluster;
+
+/// <summary>
+/// This node's side of the cluster: its inbox, the connections it holds for the rooms and chat services, the
+/// lobby watchers among them, and the grains it hosts that must hear of a dead node. Frames that arrive in the
+/// inbox go to the connections they name; a connection that ended meanwhile is skipped.
+/// </summary>
+public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, TimeProvider clock, ILogger<ClusterNode> logger) : INodeInbox
+{
+    private readonly InboxOrder _order = new(clock);
+    private readonly ConcurrentDictionary<long, ClusterRoomsMember> _rooms = new();
+    private readonly ConcurrentDictionary<long, ClusterChatMember> _chat = new();
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<long, ClusterRoomsMember>> _lobbies = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _roomGrains = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _chatGrains = new(StringComparer.Ordinal);
+    private INodeInbox? _inbox;
+    private long _lastMember;
+    private int _roomCount;
+    private volatile bool _draining;
+
+    /// <summary>The node's name in the cluster (its silo address).</summary>
+    public string Name { get; } = silo.SiloAddress.ToParsableString();
+
+    /// <summary>The reference other nodes call; the runtime holds the object behind it weakly, the host strongly.</summary>
+    public INodeInbox Inbox
+    {
+        get
+        {
+            if (Volatile.Read(ref _inbox) is { } inbox) return inbox;
+            lock (_chat) return _inbox ??= grains.CreateObjectReference<INodeInbox>(this);
+        }
+    }
+
+    public IGrainFactory Grains => grains;
+
+    /// <summary>Rooms with players that live on this node.</summary>
+    public int RoomCount => Volatile.Read(ref _roomCount);
+
+    public bool Draining => _draining;
+
+    public long NextMember() => Interlocked.Increment(ref _lastMember);
+
+    public MemberAddress Address(long member) => new(Inbox, Name, member);
+
+    public static HashSet<string> ActiveNodes(ClusterMembershipSnapshot snapshot) =>
+        snapshot.Members.Values.Where(m => m.Status == SiloStatus.Active).Select(m => m.SiloAddress.ToParsableString()).ToHashSet(StringComparer.Ordinal);
+
+    public bool MayHoldAnotherRoom(ClusterSettings settings) =>
+        !_draining && (settings.MaxRoomsPerNode <= 0 || RoomCount < settings.MaxRoomsPerNode);
+
+    public void StartDraining() => _draining = true;
+
+    internal void CountRoom(int change) => Interlocked.Add(ref _roomCount, change);
+
+    internal void RoomGrainActive(string key) => _roomGrains.TryAdd(key, 0);
+
+    internal void RoomGrainGone(string key) => _roomGrains.TryRemove(key, out _);
+
+    internal void ChatGrainActive(string key) => _chatGrains.TryAdd(key, 0);
+
+    internal void ChatGrainGone(string key) => _chatGrains.TryRemove(key, out _);
+
+    internal void Add(ClusterRoomsMember member) => _rooms[member.Id] = member;
+
+    internal void Remove(ClusterRoomsMember member)
+    {
+        _rooms.TryRemove(member.Id, out _);
+        LeaveLobby(member);
+    }
+
+    internal void Add(ClusterChatMember member) => _chat[member.Id] = member;
+
+    internal void Remove(ClusterChatMember member) => _chat.TryRemove(member.Id, out _);
+
+    internal void JoinLobby(ClusterRoomsMember member) => _lobbies.GetOrAdd(member.App, _ => new())[member.Id] = member;
+
+    internal void LeaveLobby(ClusterRoomsMember member)
+    {
+        if (_lobbies.TryGetValue(member.App, out var watchers)) watchers.TryRemove(member.Id, out _);
+    }
+
+    /// <summary>Apps with lobby members on this node, whose lobby watch is renewed.</summary>
+    internal IEnumerable<string> WatchedLobbies => _lobbies.Where(l => !l.Value.IsEmpty).Select(l => l.Key);
+
+    public Task Rooms(string sender, long sequence, Delivery[] deliveries)
+    {
+        _order.Accept(sender, sequence, () => DeliverRooms(deliveries));
+        return Task.CompletedTask;
+    }
+
+    public Task Lobby(string sender, long sequence, string app, byte[] frame)
+    {
+        _order.Accept(sender, sequence, () => DeliverLobby(app, frame));
+        return Task.CompletedTask;
+    }
+
+    public Task Chat(string sender, long sequence, long[] members, byte[] frame)
+    {
+        _order.Accept(sender, sequence, () => DeliverChat(members, frame));
+        return Task.CompletedTask;
+    }
+
+    public Task End(string sender, long sequence)
+    {
+        _order.End(sender, sequence);
+        return Task.CompletedTask;
+    }
+
+    internal void SweepInbox() => _order.Sweep();
+
+    private void DeliverRooms(Delivery[] deliveries)
+    {
+        foreach (var delivery in deliveries)
+        {
+            if (!_rooms.TryGetValue(delivery.Member, out var member)) continue;
+            member.DeliverFrame(delivery.Frame);
+            if (delivery.Frame[0] == (byte)RoomsOp.JoinedRoom) LeaveLobby(member);
+        }
+    }
+
+    private void DeliverLobby(string app, byte[] frame)
+    {
+        if (!_lobbies.TryGetValue(app, out var watchers) || watchers.IsEmpty) return;
+        var message = RoomsCodec.DecodeServer(frame);
+        foreach (var member in watchers.Values) member.DeliverLobby(message);
+    }
+
+    private void DeliverChat(long[] members, byte[] frame)
+    {
+        var message = ChatCodec.DecodeServer(frame);
+        foreach (var id in members)
+        {
+            if (_chat.TryGetValue(id, out var member)) member.Session.Deliver(message);
+        }
+    }
+
+    /// <summary>Nodes were declared dead: close this node's players in rooms that lived there, and take the
+    /// dead nodes' players out of this node's rooms and chat.</summary>
+    internal async Task NodesDied(string[] dead)
+    {
+        NodesDiedLog(logger, string.Join(", ", dead));
+        foreach (var member in _rooms.Values)
+        {
+            if (member.RoomNode is { } node && dead.Contains(node))
+                member.Close(DisconnectCause.ServerShutdown, "the server holding the room stopped");
+        }
+        var calls = _roomGrains.Keys.Select(k => grains.GetGrain<IRoomGrain>(k).NodesGone(dead))
+            .Concat(_chatGrains.Keys.Select(k => grains.GetGrain<IChatUserGrain>(k).NodesGone(dead)))
+            .Concat(WatchedLobbies.ToList().Select(RefreshLobby));
+        try
+        {
+            await Task.WhenAll(calls);
+        }
+        catch (Exception ex)
+        {
+            NodesGoneFailed(logger, ex);
+        }
+    }
+
+    /// <summary>
+    /// Sends this node's lobby members of the app the whole list again: a lobby that lived on a dead node
+    /// starts empty elsewhere, and its watchers would never hear that the dead node's rooms went.
+    /// </summary>
+    private async Task RefreshLobby(string app)
+    {
+        var lobby = grains.GetGrain<ILobbyGrain>(app);
+        await lobby.Watch(Inbox, Name);
+        var frames = (await lobby.List()).Select(f => RoomsCodec.DecodeServer(f)).ToList();
+        if (!_lobbies.TryGetValue(app, out var watchers)) return;
+        LobbyRefreshed(logger, frames.Sum(f => ((RoomListMessage)f).Updated.Count), watchers.Count);
+        foreach (var member in watchers.Values)
+        {
+            foreach (var frame in frames) member.DeliverLobby(frame);
+        }
+    }
+
+    [LoggerMessage(1, LogLevel.Warning, "Cluster nodes died: {Nodes}")]
+    private static partial void NodesDiedLog(ILogger logger, string nodes);
+
+    [LoggerMessage(3, LogLevel.Information, "Lobby sent again after a node died: {Rooms} room(s) to {Watchers} watcher(s)")]
+    private static partial void LobbyRefreshed(ILogger logger, int rooms, int watchers);
+
+    [LoggerMessage(2, LogLevel.Warning, "Telling this node's rooms and chat of dead nodes failed")]
+    private static partial void NodesGoneFailed(ILogger logger, Exception ex);
+}

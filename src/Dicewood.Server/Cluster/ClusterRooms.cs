@@ -1,0 +1,229 @@
+using Dicewood.Server.Rooms;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Server.Cluster;
+
+/// <summary>
+/// The rooms service of a cluster node. The node holds its players' connections and lobby watch; each room is
+/// a <see cref="IRoomGrain"/> that may live on any node, and the lobby of each app a <see cref="ILobbyGrain"/>.
+/// A player's requests are handled one after another, so they reach its room in the order it sent them.
+/// </summary>
+public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms> logger) : IRoomsService
+{
+    public IRoomsMember Connect(IRoomsSession session, string appId, string appVersion, string userId)
+    {
+        var connection = session as IKickable ?? throw new ArgumentException("A cluster's rooms session must be a connection it can close.", nameof(session));
+        var member = new ClusterRoomsMember(node.NextMember(), session, connection, ClusterKeys.App(appId, appVersion), userId, this);
+        node.Add(member);
+        session.Deliver(new WelcomeMessage(userId));
+        session.Deliver(new ConnectedToMasterMessage());
+        return member;
+    }
+
+    public void Handle(IRoomsMember who, RoomsClientMessage message)
+    {
+        var member = (ClusterRoomsMember)who;
+        if (!member.Connected) return;
+        switch (message)
+        {
+            case PingMessage: break;
+            case JoinLobbyMessage: member.Then(() => JoinLobby(member)); break;
+            case LeaveLobbyMessage: member.Then(() => LeaveLobby(member)); break;
+            case JoinRandomMessage m: member.Then(() => JoinRandom(member, m)); break;
+            case CreateRoomMessage m: member.Then(() => Create(member, m)); break;
+            case JoinRoomMessage m: member.Then(() => Enter(member, m.Name, RoomsCodec.Encode(m), RoomsRequest.Join)); break;
+            case FindRoomMessage m: member.Then(() => Find(member, m)); break;
+            default: member.Then(() => InRoom(member, message)); break;
+        }
+    }
+
+    public void Disconnect(IRoomsMember who)
+    {
+        var member = (ClusterRoomsMember)who;
+        if (!member.Connected) return;
+        member.Connected = false;
+        node.Remove(member);
+        member.Then(async () =>
+        {
+            if (member.Room is not { } room) return;
+            member.Room = null;
+            await Room(member, room).Drop(node.Name, member.Id);
+        });
+    }
+
+    private IRoomGrain Room(ClusterRoomsMember member, string name) => node.Grains.GetGrain<IRoomGrain>(ClusterKeys.Of(member.App, name));
+
+    private ILobbyGrain Lobby(ClusterRoomsMember member) => node.Grains.GetGrain<ILobbyGrain>(member.App);
+
+    private async Task JoinLobby(ClusterRoomsMember member)
+    {
+        if (member.Room is not null) return;
+        var lobby = Lobby(member);
+        await lobby.Watch(node.Inbox, node.Name);
+        var frames = await lobby.List();
+        lock (member)
+        {
+            member.InLobby = true;
+            node.JoinLobby(member);
+            member.Session.Deliver(new JoinedLobbyMessage());
+            foreach (var frame in frames) member.Session.Deliver(RoomsCodec.DecodeServer(frame));
+        }
+    }
+
+    private Task LeaveLobby(ClusterRoomsMember member)
+    {
+        lock (member)
+        {
+            if (!member.InLobby) return Task.CompletedTask;
+            member.InLobby = false;
+            node.LeaveLobby(member);
+            member.Session.Deliver(new LeftLobbyMessage());
+        }
+        return Task.CompletedTask;
+    }
+
+    private async Task JoinRandom(ClusterRoomsMember member, JoinRandomMessage message)
+    {
+        if (AlreadyInRoom(member, RoomsRequest.JoinRandom)) return;
+        var request = RoomsCodec.Encode(message);
+        foreach (var name in await Lobby(member).Candidates(request))
+        {
+            var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: true);
+            if (!answer.Entered) continue;
+            member.Seated(name, answer.Node);
+            return;
+        }
+        member.Session.Deliver(new OperationFailedMessage(RoomsRequest.JoinRandom, RoomErrorCode.NoMatchFound, "No match found"));
+    }
+
+    private Task Create(ClusterRoomsMember member, CreateRoomMessage message)
+    {
+        var name = string.IsNullOrEmpty(message.Name) ? Guid.NewGuid().ToString("N") : message.Name;
+        // Checked here too, so an overlong name never becomes a room's key.
+        if (name.Length > RoomsHub.MaxRoomNameLength && member.Room is null)
+        {
+            member.Session.Deliver(new OperationFailedMessage(RoomsRequest.Create, RoomErrorCode.InvalidName, "Room name is too long"));
+            return Task.CompletedTask;
+        }
+        return Enter(member, name, RoomsCodec.Encode(message with { Name = name }), RoomsRequest.Create);
+    }
+
+    private async Task Enter(ClusterRoomsMember member, string name, byte[] request, RoomsRequest kind)
+    {
+        if (AlreadyInRoom(member, kind)) return;
+        var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: false);
+        if (answer.Entered) member.Seated(name, answer.Node);
+    }
+
+    private async Task Find(ClusterRoomsMember member, FindRoomMessage message) =>
+        member.Session.Deliver(RoomsCodec.DecodeServer(await Room(member, message.Name).Find(message.Name)));
+
+    private async Task InRoom(ClusterRoomsMember member, RoomsClientMessage message)
+    {
+        if (member.Room is not { } room) return;
+        if (message is SetRoomPropertiesMessage { Properties.Count: 0 }) return;
+        if (!await Room(member, room).Handle(node.Name, member.Id, RoomsCodec.Encode(message)))
+        {
+            // The room went with the node that held it before this node heard of it.
+            member.Close(DisconnectCause.ServerShutdown, "the server holding the room stopped");
+            return;
+        }
+        if (message is LeaveRoomMessage) member.Seated(null, null);
+    }
+
+    private static bool AlreadyInRoom(ClusterRoomsMember member, RoomsRequest request)
+    {
+        if (member.Room is null) return false;
+        member.Session.Deliver(new OperationFailedMessage(request, RoomErrorCode.InvalidOperation, "Already in a room"));
+        return true;
+    }
+
+    internal void Failed(ClusterRoomsMember member, Exception ex)
+    {
+        RequestFailed(logger, member.UserId, ex);
+        member.Close(DisconnectCause.ServerShutdown, "the rooms service could not reach the room");
+    }
+
+    [LoggerMessage(1, LogLevel.Warning, "A rooms request of {UserId} failed in the cluster")]
+    private static partial void RequestFailed(ILogger logger, string userId, Exception ex);
+}
+
+/// <summary>One player connected to this node's rooms service.</summary>
+public sealed class ClusterRoomsMember : IRoomsMember
+{
+    private readonly IKickable _connection;
+    private readonly ClusterRooms _rooms;
+    private readonly object _order = new();
+    private Task _tail = Task.CompletedTask;
+
+    internal ClusterRoomsMember(long id, IRoomsSession session, IKickable connection, string app, string userId, ClusterRooms rooms)
+    {
+        Id = id;
+        Session = session;
+        _connection = connection;
+        App = app;
+        UserId = userId;
+        _rooms = rooms;
+    }
+
+    public long Id { get; }
+    public IRoomsSession Session { get; }
+    public string App { get; }
+    public string UserId { get; }
+    internal volatile bool Connected = true;
+    /// <summary>Changed under the member's lock, with the lobby deliveries.</summary>
+    internal bool InLobby;
+    internal volatile string? Room;
+    /// <summary>The node the room lives on, so this node can close the player when that node dies.</summary>
+    internal volatile string? RoomNode;
+
+    internal void Seated(string? room, string? node)
+    {
+        Room = room;
+        RoomNode = node;
+    }
+
+    /// <summary>Runs the request after the player's earlier ones.</summary>
+    internal void Then(Func<Task> request)
+    {
+        lock (_order) _tail = After(_tail, request);
+    }
+
+    private async Task After(Task before, Func<Task> request)
+    {
+        await before;
+        try
+        {
+            await request();
+        }
+        catch (Exception ex)
+        {
+            _rooms.Failed(this, ex);
+        }
+    }
+
+    /// <summary>A frame from the player's room. Entering a room leaves the lobby first, as on a lone server.</summary>
+    internal void DeliverFrame(byte[] frame)
+    {
+        var message = RoomsCodec.DecodeServer(frame);
+        lock (this)
+        {
+            if (message is JoinedRoomMessage && InLobby)
+            {
+                InLobby = false;
+                Session.Deliver(new LeftLobbyMessage());
+            }
+            Session.Deliver(message);
+        }
+    }
+
+    internal void DeliverLobby(RoomsServerMessage message)
+    {
+        lock (this)
+        {
+            if (InLobby) Session.Deliver(message);
+        }
+    }
+
+    internal void Close(DisconnectCause cause, string reason) => _connection.Kick(cause, reason);
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using Dicewood.Server.Tests.Rooms;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.Server.Tests.Cluster;
+
+/// <summary>Failures of a node or of Redis in the middle of matches; each test has a cluster of its own.</summary>
+public sealed class ClusterFaultTests
+{
+    [ClusterFact]
+    public async Task A_killed_node_closes_its_rooms_players_clearly_and_the_other_rooms_play_on()
+    {
+        await using var rig = await ClusterRig.StartAsync(3, settings: ClusterPlay.Settings);
+        await using var watcher = await ClusterPlay.ConnectAsync(rig, 2, "watcher");
+        await watcher.SendAsync(new JoinLobbyMessage());
+
+        // One room lives on the node that will die, with a player of another node in it.
+        await using var doomedHost = await ClusterPlay.ConnectAsync(rig, 0, "doomed-host");
+        await doomedHost.SendAsync(new CreateRoomMessage("doomed", new RoomOptions { MaxPlayers = 2 }));
+        Assert.NotNull(await doomedHost.ReceiveAsync<JoinedRoomMessage>());
+        await using var stranded = await ClusterPlay.ConnectAsync(rig, 1, "stranded");
+        await stranded.SendAsync(new JoinRoomMessage("doomed"));
+        Assert.NotNull(await stranded.ReceiveAsync<JoinedRoomMessage>());
+        await ClusterPlay.UntilListed(watcher, "doomed");
+
+        // Another lives on a surviving node, with players of two surviving nodes.
+        await using var host = await ClusterPlay.ConnectAsync(rig, 1, "host");
+        await host.SendAsync(new CreateRoomMessage("lives", new RoomOptions { MaxPlayers = 2, IsVisible = false }));
+        Assert.NotNull(await host.ReceiveAsync<JoinedRoomMessage>());
+        await using var guest = await ClusterPlay.ConnectAsync(rig, 2, "guest");
+        await guest.SendAsync(new JoinRoomMessage("lives"));
+        Assert.NotNull(await guest.ReceiveAsync<JoinedRoomMessage>());
+        await ClusterPlay.ExchangeEvents(host, guest, 10);
+
+        rig.Nodes[0].Kill();
+        var clock = Stopwatch.StartNew();
+        var bye = await stranded.ByeAsync();
+        Assert.Equal(DisconnectCause.ServerShutdown, bye?.Cause);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"the close came after {clock.Elapsed}");
+        await rig.Explained(() => ClusterPlay.UntilGone(watcher, "doomed"));
+
+        await rig.Explained(() => ClusterPlay.ExchangeEvents(host, guest, 10));
+    }
+
+    [ClusterFact]
+    public async Task Rooms_in_play_carry_on_through_a_restart_of_Redis()
+    {
+        await using var redis = await OwnRedis.StartAsync();
+        await using var rig = await ClusterRig.StartAsync(3, redis.Address, ClusterPlay.Settings);
+        await using var host = await ClusterPlay.ConnectAsync(rig, 0, "host");
+        await host.SendAsync(new CreateRoomMessage("table", new RoomOptions { MaxPlayers = 2 }));
+        Assert.NotNull(await host.ReceiveAsync<JoinedRoomMessage>());
+        await using var guest = await ClusterPlay.ConnectAsync(rig, 2, "guest");
+        await guest.SendAsync(new JoinRoomMessage("table"));
+        Assert.NotNull(await guest.ReceiveAsync<JoinedRoomMessage>());
+
+        await redis.StopAsync();
+        await ClusterPlay.ExchangeEvents(host, guest, 20);
+        await redis.StartAgainAsync();
+        await ClusterPlay.ExchangeEvents(host, guest, 20);
+
+        // The cluster still takes new tables across nodes, and every node still sees all three.
+        await using var other = await ClusterPlay.ConnectAsync(rig, 1, "other");
+        await other.SendAsync(new CreateRoomMessage("after", new RoomOptions { MaxPlayers = 2 }));
+        Assert.NotNull(await other.ReceiveAsync<JoinedRoomMessage>());
+        await using var late = await ClusterPlay.ConnectAsync(rig, 0, "late");
+        await late.SendAsync(new JoinRoomMessage("after"));
+        Assert.NotNull(await late.ReceiveAsync<JoinedRoomMessage>());
+        await ClusterPlay.ExchangeEvents(other, late, 5);
+        await rig.UntilAllSeeAsync();
+    }
+}
+
+/// <summary>A redis-server of the test's own on a free loopback port, keeping its data in a temporary folder
+/// (append-only file), so it can be stopped and started again with what it held.</summary>
+public sealed class OwnRedis : IAsyncDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("dicewood-redis-").FullName;
+    private readonly int _port = ClusterRig.FreePort();
+    private Process? _process;
+
+    public string Address => $"127.0.0.1:{_port}";
+
+    public static async Task<OwnRedis> StartAsync()
+    {
+        var redis = new OwnRedis();
+        await redis.StartAgainAsync();
+        return redis;
+    }
+
+    public async Task StartAgainAsync()
+    {
+        var start = new ProcessStartInfo("redis-server") { UseShellExecute = false, RedirectStandardOutput = true };
+        foreach (var arg in new[] { "--port", _port.ToString(), "--bind", "127.0.0.1", "--dir", _folder, "--appendonly", "yes", "--save", "", "--protected-mode", "yes" })
+            start.ArgumentList.Add(arg);
+        _process = Process.Start(start)!;
+        var output = _process.StandardOutput;
+        while (await output.ReadLineAsync() is { } line)
+        {
+            if (line.Contains("Ready to accept connections", StringComparison.Ordinal)) break;
+        }
+        _ = output.ReadToEndAsync();
+    }
+
+    public async Task StopAsync()
+    {
+        if (_process is null) return;
+        // A plain stop: the append-only file keeps what Redis held.
+        Process.Start("kill", ["-TERM", _process.Id.ToString()])!.WaitForExit();
+        await _process.WaitForExitAsync();
+        _process.Dispose();
+        _process = null;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_process is not null)
+        {
+            _process.Kill();
+            await _process.WaitForExitAsync();
+            _process.Dispose();
+        }
+        Directory.Delete(_folder, recursive: true);
+    }
+}
