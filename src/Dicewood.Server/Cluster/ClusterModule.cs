@@ -74,6 +74,8 @@ public static class ClusterModule
         services.AddSingleton<IChatService, ClusterChat>();
         services.AddSingleton<IPlayerLimits, ClusterPlayerLimits>();
         services.AddSingleton<ILoginFailureCounts, ClusterLoginFailureCounts>();
+        services.AddSingleton<IRoomsDirectory, ClusterRoomsDirectory>();
+        services.AddSingleton<ISessionEnds, ClusterSessionEnds>();
         services.AddHostedService<ClusterWatch>();
         services.AddHealthChecks().AddCheck<MembershipReadiness>("cluster", tags: [StorageModule.ReadyTag]);
     }

@@ -10,7 +10,8 @@ namespace Dicewood.Server.Cluster;
 /// lobby watchers among them, and the grains it hosts that must hear of a dead node. Frames that arrive in the
 /// inbox go to the connections they name; a connection that ended meanwhile is skipped.
 /// </summary>
-public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, TimeProvider clock, ILogger<ClusterNode> logger) : INodeInbox
+public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, ConnectionRegistry connections, TimeProvider clock,
+    ILogger<ClusterNode> logger) : INodeInbox
 {
     private readonly InboxOrder _order = new(clock);
     private readonly ConcurrentDictionary<long, ClusterRoomsMember> _rooms = new();
@@ -19,8 +20,9 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
     private readonly ConcurrentDictionary<string, byte> _roomGrains = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, byte> _chatGrains = new(StringComparer.Ordinal);
     private INodeInbox? _inbox;
+    private readonly ConcurrentDictionary<string, string> _heldRooms = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, byte> _apps = new(StringComparer.Ordinal);
     private long _lastMember;
-    private int _roomCount;
     private volatile bool _draining;
 
     /// <summary>The node's name in the cluster (its silo address).</summary>
@@ -39,7 +41,10 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
     public IGrainFactory Grains => grains;
 
     /// <summary>Rooms with players that live on this node.</summary>
-    public int RoomCount => Volatile.Read(ref _roomCount);
+    public int RoomCount => _heldRooms.Count;
+
+    /// <summary>The ids of the rooms that live on this node.</summary>
+    public IReadOnlySet<string> LocalRoomIds => _heldRooms.Values.ToHashSet(StringComparer.Ordinal);
 
     public bool Draining => _draining;
 
@@ -55,7 +60,31 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
 
     public void StartDraining() => _draining = true;
 
-    internal void CountRoom(int change) => Interlocked.Add(ref _roomCount, change);
+    /// <summary>A room grain of this node holds a room (with that id) or no longer does (null).</summary>
+    internal void RoomHeld(string key, string? roomId)
+    {
+        if (roomId is null) _heldRooms.TryRemove(key, out _);
+        else _heldRooms[key] = roomId;
+    }
+
+    /// <summary>Notes an app its players use, once per node, so rooms can be looked up by name alone.</summary>
+    internal void UsesApp(string app)
+    {
+        if (_apps.TryAdd(app, 0)) _ = RegisterApp(app);
+    }
+
+    private async Task RegisterApp(string app)
+    {
+        try
+        {
+            await grains.GetGrain<IAppsGrain>("").Add(app);
+        }
+        catch (Exception)
+        {
+            // The next connection of the app tries again.
+            _apps.TryRemove(app, out _);
+        }
+    }
 
     internal void RoomGrainActive(string key) => _roomGrains.TryAdd(key, 0);
 
@@ -102,6 +131,12 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
     public Task Chat(string sender, long sequence, long[] members, byte[] frame)
     {
         _order.Accept(sender, sequence, () => DeliverChat(members, frame));
+        return Task.CompletedTask;
+    }
+
+    public Task SessionEnded(string sender, long sequence, string userId, string reason)
+    {
+        _order.Accept(sender, sequence, () => connections.KickPlayer(userId, DisconnectCause.SessionEnded, reason));
         return Task.CompletedTask;
     }
 

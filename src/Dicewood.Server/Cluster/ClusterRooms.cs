@@ -15,6 +15,7 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
         var connection = session as IKickable ?? throw new ArgumentException("A cluster's rooms session must be a connection it can close.", nameof(session));
         var member = new ClusterRoomsMember(node.NextMember(), session, connection, ClusterKeys.App(appId, appVersion), userId, this);
         node.Add(member);
+        node.UsesApp(member.App);
         session.Deliver(new WelcomeMessage(userId));
         session.Deliver(new ConnectedToMasterMessage());
         return member;

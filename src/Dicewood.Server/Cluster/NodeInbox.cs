@@ -22,6 +22,10 @@ public interface INodeInbox : IGrainObserver
     [OneWay]
     Task Chat(string sender, long sequence, long[] members, byte[] frame);
 
+    /// <summary>The player's session ended: close its connections on this node with that reason.</summary>
+    [OneWay]
+    Task SessionEnded(string sender, long sequence, string userId, string reason);
+
     /// <summary>The sender sent its last call to this node before that number and went away.</summary>
     [OneWay]
     Task End(string sender, long sequence);

@@ -24,6 +24,9 @@ public interface IRoomGrain : IGrainWithStringKey
 
     /// <summary>Nodes that died: their players' seats go.</summary>
     Task NodesGone(string[] nodes);
+
+    /// <summary>The room as it stands if the player sits in it, else null.</summary>
+    Task<RoomSnapshotWire?> SnapshotFor(string userId);
 }
 
 [GenerateSerializer, Immutable]
@@ -141,6 +144,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
         return Finish(true);
     }
 
+    public Task<RoomSnapshotWire?> SnapshotFor(string userId) =>
+        Finish(_hub.FindRoomOf(userId, _name) is { } room ? RoomSnapshotWire.Of(room) : null);
+
     /// <summary>The listing watcher's notices: the room's line in the lobby changed or went.</summary>
     void IRoomsSession.Deliver(RoomsServerMessage message)
     {
@@ -194,7 +200,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
     {
         if (holdsRoom == _counted) return;
         _counted = holdsRoom;
-        _node.CountRoom(holdsRoom ? 1 : -1);
+        _node.RoomHeld(this.GetPrimaryKeyString(), holdsRoom ? _hub.RoomIds().Single() : null);
     }
 
     private sealed record Seat(RoomsHubMember Member, MemberAddress Address);

@@ -154,7 +154,7 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
         if (!BackendProblem.IsCleanText(request.RoomName, RoomsHub.MaxRoomNameLength))
             return EconomyAnswer.Refused(BackendErrorCodes.InvalidInput, AccountInputRules.InvalidInputMessage, "The room name is not valid.");
         // The room must have started (closed) with the caller in it; its properties give the stake and seats.
-        if (rooms.FindRoomOf(playerId, request.RoomName) is not { IsOpen: false } room || MatchRules.TableOf(room) is not { } table)
+        if (await rooms.FindRoomOfAsync(playerId, request.RoomName) is not { IsOpen: false } room || MatchRules.TableOf(room) is not { } table)
             return MatchNotKnown(request.RoomName);
         var seed = new MatchSeed(room.Id, room.Name, table.Stake, table.Seats, table.GameType, room.UserIds.Where(id => !id.StartsWith("_BOT", StringComparison.Ordinal)).Distinct().ToArray());
         var op = new EconomyOperation(playerId, request.IdempotencyKey, "stake", room.Name, room.Id, seed);

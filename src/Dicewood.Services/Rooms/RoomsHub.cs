@@ -61,6 +61,8 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         }
     }
 
+    public ValueTask<RoomSnapshot?> FindRoomOfAsync(string userId, string roomName) => ValueTask.FromResult(FindRoomOf(userId, roomName));
+
     public RoomSnapshot? FindRoomOf(string userId, string roomName)
     {
         HubApp[] apps;

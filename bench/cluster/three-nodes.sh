@@ -1,0 +1,35 @@
+#!/usr/bin/env bash
+# Starts three server nodes as one cluster on loopback: HTTP on 5081-5083, the nodes' own traffic on
+# 11111-11113, membership in the Redis at $REDIS (default 127.0.0.1:6379), the backend in the PostgreSQL that
+# $POSTGRES names. All three sign rooms tokens with the key in $KEY_FILE (made on first use).
+# Stops the nodes on Ctrl+C or when one of them exits.
+#
+#   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/cluster/three-nodes.sh
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+: "${POSTGRES:?set POSTGRES to a PostgreSQL connection string}"
+REDIS=${REDIS:-127.0.0.1:6379}
+KEY_FILE=${KEY_FILE:-/tmp/dicewood-cluster-key.pem}
+CLUSTER_ID=${CLUSTER_ID:-bench}
+if [ ! -s "$KEY_FILE" ]; then
+  (umask 077; openssl ecparam -name prime256v1 -genkey -noout | openssl pkcs8 -topk8 -nocrypt > "$KEY_FILE")
+fi
+dotnet build -c Release src/Dicewood.Server >/dev/null
+dll=src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll
+# The key goes by the environment, never on the command line.
+export DICEWOOD_Backend__RoomsTokenKeyPem="$(cat "$KEY_FILE")"
+pids=()
+trap 'kill "${pids[@]}" 2>/dev/null; wait' EXIT INT TERM
+for i in 1 2 3; do
+  data=$(mktemp -d)
+  dotnet "$dll" --urls "http://127.0.0.1:508$i" --Server:DataFolder="$data" \
+    --Cluster:Redis="$REDIS" --Cluster:ClusterId="$CLUSTER_ID" --Cluster:NodePort="1111$i" \
+    --Storage:PostgresConnectionString="$POSTGRES" "$@" > "$data/node.log" 2>&1 &
+  pids+=($!)
+  echo "node $i: http://127.0.0.1:508$i (pid $!, log $data/node.log)"
+done
+for i in 1 2 3; do
+  until curl -sf "http://127.0.0.1:508$i/readyz" | grep -q '"nodes":3'; do sleep 0.2; done
+done
+echo "cluster ready: every node sees 3 nodes"
+wait -n "${pids[@]}"
