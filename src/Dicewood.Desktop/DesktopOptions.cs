@@ -40,6 +40,7 @@ public sealed class DesktopOptions
 
     /// <summary>Set by --publisher-demo: the publisher screen to show on its own.</summary>
     public string? PublisherDemo { get; set; }
+    public string? PublisherShow { get; set; }
 
     /// <summary>Show every log line in the terminal, not only warnings, errors and what was asked for.</summary>
     public bool Verbose { get; set; }
@@ -136,6 +137,10 @@ public sealed class DesktopOptions
             (o, v) => o.Table.ExitWhenFinished = Switch(v)),
         new("--publisher-demo", "WHAT", "PublisherDemo", "show one publisher screen: " + string.Join("|", Dicewood.Game.Scenes.PublisherDemoRequest.Choices),
             (o, v) => { o.PublisherDemo = DemoChoice(v); o.Scene = Dicewood.Game.Scenes.PublisherDemoScene.Name; }),
+        new("--publisher-show", "WHAT", "PublisherShow", "with --guest, once the menu is up: " + string.Join("|", Dicewood.Game.Scenes.PublisherScript.Choices)
+            + " (watch-video waits for the rewarded video to load; more-games for the icon)",
+            (o, v) => o.PublisherShow = Array.IndexOf(Dicewood.Game.Scenes.PublisherScript.Choices, v) >= 0 ? v
+                : throw new FormatException($"'{v}' is not one of {string.Join(", ", Dicewood.Game.Scenes.PublisherScript.Choices)}")),
         new("--verbose", null, "Verbose", "show every log line in the terminal (the log file in $XDG_STATE_HOME/dicewood has them all)",
             (o, v) => o.Verbose = Switch(v)),
         new("--fps", "N", "Fps", "frames a second to aim for (default 60; 0: as fast as it can, for measuring)", (o, v) => o.Fps = FrameRate(v)),

@@ -56,6 +56,7 @@ public static class SceneRegistry
             }
         }
         if (options?.PublisherDemo is { } demo) device.Register(new PublisherDemoRequest(demo));
+        if (options?.PublisherShow is { } show) device.Register(new PublisherScript(show));
         // The offline table opens its match scene itself once its room is joined.
         if (options?.LocalMatch is { } table)
         {

@@ -224,6 +224,25 @@ public sealed class AdOrchestrationTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Banners_show_only_when_the_base_document_allows_them_and_sit_inside_the_window()
+    {
+        using var device = await Start("""{"isBannerAdAvailable": true, "isAdaptiveBannerAdAvailable": true, "isMiniBannerAdAvailable": false}""");
+        var admob = device.Plugin.Ads!.Admob;
+        device.In(() => { admob.ShowBannerView(); admob.ShowMiniBannerView(); admob.ShowAdaptiveBannerView(); return 0; });
+        await Settle(device, () => Screens(device).Banners.Count == 2);
+        var screens = Screens(device);
+        Assert.Equal([AdScreens.Adaptive, AdScreens.MediumRectangle], screens.Banners.Keys.Order());
+        var canvas = new Rect(0, 0, Node.CanvasWidth, Node.CanvasHeight);
+        foreach (var banner in screens.Banners.Values)
+        {
+            var r = banner.LocalRect;
+            Assert.True(canvas.Contains(r.Position) && canvas.Contains(r.Position + r.Size - new System.Numerics.Vector2(1, 1)), banner.Name + " off the window");
+        }
+        device.In(() => { admob.HideBannerView(); return 0; });
+        Assert.False(screens.Banners[AdScreens.MediumRectangle].Active);
+    }
+
+    [Fact]
     public async Task A_rewarded_video_asked_for_before_one_loaded_toasts_and_pays_nothing()
     {
         using var device = await Start("""{"RewardedAdsShowingType": 0, "RewardVideoAds": [5]}""", new() { ["facebook"] = AdFailureModes.AlwaysFails });

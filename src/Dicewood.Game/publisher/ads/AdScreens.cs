@@ -36,6 +36,24 @@ public sealed class AdScreens
 
     public IReadOnlyDictionary<string, Node> Banners => _banners;
 
+    /// <summary>
+    /// Where banners go: a node of the screen showing them, below its windows; null puts them above every
+    /// scene. Changing it drops the banners made for the earlier one.
+    /// </summary>
+    public Node? BannerHost
+    {
+        get => _bannerHost;
+        set
+        {
+            if (ReferenceEquals(_bannerHost, value)) return;
+            foreach (var banner in _banners.Values) _device.Destroy(banner);
+            _banners.Clear();
+            _bannerHost = value;
+        }
+    }
+
+    private Node? _bannerHost;
+
     /// <summary>A full-window interstitial; <paramref name="closed"/> runs once when the player closes it.</summary>
     public void ShowInterstitial(string network, AdLoadAnswer ad, Action closed)
     {
@@ -143,17 +161,17 @@ public sealed class AdScreens
     {
         if (_banners.TryGetValue(banner, out var old)) _device.Destroy(old);
         var place = BannerPlace(banner);
-        var node = _layer.Add(new PanelNode("Banner " + banner) { Fill = new Color(255, 250, 236), Radius = banner == Adaptive ? 0 : 12, Shadow = true, Outline = CardEdge, OutlineWidth = 2 })
+        var node = (BannerHost ?? _layer).Add(new PanelNode("Banner " + banner) { Fill = new Color(255, 250, 236), Radius = banner == Adaptive ? 0 : 12, Shadow = true, Outline = CardEdge, OutlineWidth = 2 })
             .At(place.X, place.Y, place.Width, place.Height);
         var tall = place.Height > 120;
         node.Add(new PanelNode("Badge") { Fill = ButtonGold, Radius = 6 }).At(8, 8, 40, 24).Add(Text("Text", "AD", 16, Color.NearBlack, bold: true).Localised(_device, "AD")).Stretch();
         node.Add(Image("Logo", Scenes.Art.Logo)).At(tall ? place.Width / 2 - 50 : 56, tall ? 40 : 10, tall ? 100 : place.Height - 20, tall ? 100 : place.Height - 20);
         node.Add(Text("Title", ad.Title ?? "", tall ? 28 : 26, Color.NearBlack, bold: true, align: tall ? TextAlign.Center : TextAlign.Left))
-            .At(tall ? 10 : place.Height + 50, tall ? 150 : 8, tall ? place.Width - 20 : place.Width - place.Height - 260, tall ? 40 : place.Height / 2);
+            .At(tall ? 10 : place.Height + 50, tall ? 138 : 8, tall ? place.Width - 20 : place.Width - place.Height - 260, tall ? 40 : place.Height / 2);
         node.Add(Text("Advertiser", ad.Advertiser ?? "", 18, new Color(90, 90, 110), align: tall ? TextAlign.Center : TextAlign.Left))
-            .At(tall ? 10 : place.Height + 50, tall ? 190 : place.Height / 2, tall ? place.Width - 20 : place.Width - place.Height - 260, 30);
+            .At(tall ? 10 : place.Height + 50, tall ? 172 : place.Height / 2, tall ? place.Width - 20 : place.Width - place.Height - 260, 30);
         var install = node.Add(Button("Install", "INSTALL", ButtonGreen, 20).Localised(_device, "INSTALL"));
-        if (tall) install.At(place.Width / 2 - 80, place.Height - 56, 160, 44); else install.At(place.Width - 190, (place.Height - 50) / 2, 170, 50);
+        if (tall) install.At(place.Width / 2 - 80, place.Height - 50, 160, 42); else install.At(place.Width - 190, (place.Height - 50) / 2, 170, 50);
         var package = ad.Package;
         install.OnClick.AddListener(() =>
         {

@@ -43,7 +43,7 @@ public sealed class SliderView_Quillon
     public bool isDragging => _pressed;
     public float delta { get; private set; } = 100;
     public static readonly Color CheckedImage = ButtonGold;
-    public static readonly Color UnCheckedImage = new(255, 255, 255, 90);
+    public static readonly Color UnCheckedImage = new(200, 194, 182);
 
     /// <summary>The package of the page shown.</summary>
     public string? ShownPackage => ShowingItem < _packages.Count ? _packages[ShowingItem] : null;
