@@ -11,6 +11,13 @@ public static class BackendProblem
         TypedResults.Problem(title: message, detail: details, statusCode: StatusFor(code),
             extensions: new Dictionary<string, object?> { ["code"] = code });
 
+    /// <summary>The 429 answer of a limit per account or address, with Retry-After (at least a second) set to the wait.</summary>
+    public static ProblemHttpResult TooManyRequests(HttpContext http, TimeSpan wait, string details)
+    {
+        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return Of(BackendErrorCodes.TooManyRequests, "Too many requests.", details);
+    }
+
     public static ProblemHttpResult InvalidInput(string details) =>
         Of(BackendErrorCodes.InvalidInput, AccountInputRules.InvalidInputMessage, details);
 

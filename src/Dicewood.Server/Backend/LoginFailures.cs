@@ -17,8 +17,7 @@ public sealed class LoginFailures(ILoginFailureCounts counts)
     public async ValueTask<ProblemHttpResult?> RefusalAsync(HttpContext http, string account)
     {
         if (await counts.LockedForAsync(Key(account)) is not { } wait) return null;
-        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return BackendProblem.Of(BackendErrorCodes.TooManyRequests, "Too many requests.", "Too many wrong passwords for this account. Try again later.");
+        return BackendProblem.TooManyRequests(http, wait, "Too many wrong passwords for this account. Try again later.");
     }
 
     public ValueTask FailedAsync(string account) => counts.FailedAsync(Key(account));

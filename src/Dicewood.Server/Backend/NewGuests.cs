@@ -1,4 +1,3 @@
-using Dicewood.Services.Backend;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
@@ -11,21 +10,16 @@ namespace Dicewood.Server.Backend;
 /// </summary>
 public sealed class NewGuests(IOptions<BackendOptions> options, TimeProvider clock)
 {
-    private readonly int _limit = options.Value.RateLimit.NewGuestsPerAddress;
-    private readonly WindowCounter _made = new(clock, options.Value.RateLimit.NewGuestWindow);
+    private readonly WindowLimit _made = new(clock, options.Value.RateLimit.NewGuestsPerAddress, options.Value.RateLimit.NewGuestWindow);
 
     private static string Key(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     /// <summary>Whether the caller's address may make another guest account now.</summary>
-    public bool MayCreate(HttpContext http) => _made.Count(Key(http)) < _limit;
+    public bool MayCreate(HttpContext http) => !_made.Reached(Key(http));
 
-    public void Created(HttpContext http) => _made.Add(Key(http));
+    public void Created(HttpContext http) => _made.Count(Key(http));
 
     /// <summary>The 429 answer with Retry-After for an address that made its guests for now.</summary>
-    public ProblemHttpResult Refusal(HttpContext http)
-    {
-        var wait = _made.UntilOldestExpires(Key(http));
-        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return BackendProblem.Of(BackendErrorCodes.TooManyRequests, "Too many requests.", "Too many new guest accounts from this address. Try again later.");
-    }
+    public ProblemHttpResult Refusal(HttpContext http) =>
+        BackendProblem.TooManyRequests(http, _made.Wait(Key(http)), "Too many new guest accounts from this address. Try again later.");
 }

@@ -1,4 +1,3 @@
-using Dicewood.Services.Backend;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
@@ -11,22 +10,34 @@ namespace Dicewood.Server.Backend;
 /// </summary>
 public sealed class RecoveryRequests(IOptions<BackendOptions> options, TimeProvider clock)
 {
-    private readonly int _limit = options.Value.RateLimit.RecoveryMailsPerAccount;
-    private readonly WindowCounter _requests = new(clock, options.Value.RateLimit.RecoveryMailWindow);
+    private readonly WindowLimit _requests = new(clock, options.Value.RateLimit.RecoveryMailsPerAccount, options.Value.RateLimit.RecoveryMailWindow);
 
-    private static string Key(string email) => email.Trim().ToLowerInvariant();
-
-    /// <summary>Counts one request; the 429 answer (with Retry-After) when the address already had its mails in the window.</summary>
+    /// <summary>Counts one request; the 429 answer when the address already had its mails in the window.</summary>
     public ProblemHttpResult? TryRequest(HttpContext http, string email)
     {
-        var key = Key(email);
-        if (_requests.Count(key) < _limit)
-        {
-            _requests.Add(key);
-            return null;
-        }
-        var wait = _requests.UntilOldestExpires(key);
-        http.Response.Headers.RetryAfter = ((int)Math.Ceiling(Math.Max(1, wait.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return BackendProblem.Of(BackendErrorCodes.TooManyRequests, "Too many requests.", "Too many recovery mails for this address. Try again later.");
+        var key = email.Trim().ToLowerInvariant();
+        if (_requests.TryTake(key)) return null;
+        return BackendProblem.TooManyRequests(http, _requests.Wait(key), "Too many recovery mails for this address. Try again later.");
     }
+}
+
+/// <summary>At most so many uses per key within a sliding window of the server's clock.</summary>
+public sealed class WindowLimit(TimeProvider clock, int limit, TimeSpan window)
+{
+    private readonly WindowCounter _uses = new(clock, window);
+
+    public bool Reached(string key) => _uses.Count(key) >= limit;
+
+    /// <summary>Counts a use unless the limit is reached; whether it was counted.</summary>
+    public bool TryTake(string key)
+    {
+        if (Reached(key)) return false;
+        _uses.Add(key);
+        return true;
+    }
+
+    public void Count(string key) => _uses.Add(key);
+
+    /// <summary>How long until the key's oldest use leaves the window.</summary>
+    public TimeSpan Wait(string key) => _uses.UntilOldestExpires(key);
 }

@@ -58,6 +58,11 @@ public sealed class BackendServer : IAsyncDisposable
 
     public HttpClient Http() => new() { BaseAddress = new Uri(Address + "/") };
 
+    /// <summary>The reset codes of the recovery mails in the outbox for the address, oldest first.</summary>
+    public async Task<string[]> ResetCodes(string email) =>
+        (await Services.GetRequiredService<Dicewood.Server.Storage.IBackendStore>().GetOutboxAsync(email))
+        .Select(mail => mail.Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43)).ToArray();
+
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();

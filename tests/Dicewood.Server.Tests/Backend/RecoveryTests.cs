@@ -1,8 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
-using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Dicewood.Server.Tests.Backend;
 
@@ -27,10 +25,6 @@ public sealed class RecoveryTests
         return email;
     }
 
-    private static async Task<string[]> Codes(BackendServer server, string email) =>
-        (await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email))
-        .Select(mail => mail.Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43)).ToArray();
-
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
@@ -40,7 +34,7 @@ public sealed class RecoveryTests
         var email = await Register(running.Server);
         using var http = running.Server.Http();
         for (var i = 0; i < 2; i++) (await AskForMail(http, email)).EnsureSuccessStatusCode();
-        var codes = await Codes(running.Server, email);
+        var codes = await running.Server.ResetCodes(email);
         Assert.Equal(2, codes.Length);
 
         (await Reset(http, codes[1], "remembered1")).EnsureSuccessStatusCode();
@@ -65,7 +59,7 @@ public sealed class RecoveryTests
         Assert.Equal(Enumerable.Repeat(HttpStatusCode.OK, 3).Concat(Enumerable.Repeat(HttpStatusCode.TooManyRequests, 5)), answers.Select(a => a.StatusCode));
         Assert.Equal("", await answers[0].Content.ReadAsStringAsync());
         Assert.InRange(answers[^1].Headers.RetryAfter!.Delta!.Value, TimeSpan.FromMinutes(59), TimeSpan.FromHours(1));
-        Assert.Equal(accountExists ? 3 : 0, (await Codes(running.Server, email)).Length);
+        Assert.Equal(accountExists ? 3 : 0, (await running.Server.ResetCodes(email)).Length);
         // The same address in other case is the same account; an hour later it may ask again.
         Assert.Equal(HttpStatusCode.TooManyRequests, (await AskForMail(http, email.ToUpperInvariant())).StatusCode);
         running.Server.Clock.Advance(TimeSpan.FromHours(1));
@@ -84,7 +78,7 @@ public sealed class RecoveryTests
         Assert.Equal(HttpStatusCode.TooManyRequests, (await Login(http, email, "forgotten1")).StatusCode);
 
         (await AskForMail(http, email)).EnsureSuccessStatusCode();
-        (await Reset(http, (await Codes(running.Server, email)).Single(), "remembered1")).EnsureSuccessStatusCode();
+        (await Reset(http, (await running.Server.ResetCodes(email)).Single(), "remembered1")).EnsureSuccessStatusCode();
 
         Assert.Equal(HttpStatusCode.OK, (await Login(http, email, "remembered1")).StatusCode);
     }

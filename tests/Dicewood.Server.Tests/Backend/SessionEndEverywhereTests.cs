@@ -1,10 +1,8 @@
 using System.Net.Http.Json;
 using System.Net.WebSockets;
-using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Dicewood.Server.Tests.Backend;
 
@@ -124,8 +122,7 @@ public sealed class SessionEndEverywhereTests
 
         using var http = server.Http();
         (await http.PostAsJsonAsync("backend/account/recovery-email", new RecoveryEmailRequest(BackendServer.TitleId, email))).EnsureSuccessStatusCode();
-        var mail = Assert.Single(await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
-        var code = mail.Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43);
+        var code = Assert.Single(await server.ResetCodes(email));
         (await http.PostAsJsonAsync("backend/account/reset-password", new ResetPasswordRequest(code, "remembered1"))).EnsureSuccessStatusCode();
 
         Assert.Equal("bye:SessionEnded:the password was reset", await rooms.NextAsync());

@@ -144,8 +144,7 @@ public sealed class SessionEndTests
         Assert.Equal(HttpStatusCode.OK, await Friends(http, thief.Client.SessionTicket!));
 
         Assert.True((await http.PostAsJsonAsync("backend/account/recovery-email", new RecoveryEmailRequest(BackendServer.TitleId, email))).IsSuccessStatusCode);
-        var mail = Assert.Single(await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
-        var code = mail.Body.Split('\n').Select(l => l.Trim()).Single(l => l.Length == 43);
+        var code = Assert.Single(await server.ResetCodes(email));
         Assert.True((await http.PostAsJsonAsync("backend/account/reset-password", new ResetPasswordRequest(code, "remembered1"))).IsSuccessStatusCode);
 
         Assert.Equal(HttpStatusCode.Unauthorized, await Friends(http, owner.Client.SessionTicket!));
