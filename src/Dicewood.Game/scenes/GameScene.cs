@@ -131,14 +131,17 @@ public sealed class GameScene
         titleText = BuildPrizeDisplay(game);
         var controls = root.Add(new Node("Controls")).At(Node.CanvasWidth - 30 - SeatCardWidth, 322, SeatCardWidth, 260);
         var chatButton = controls.Add(Button("ChatButton", "CHAT", ButtonBlue)).At(0, 0, SeatCardWidth, 68);
+        // "CLOSE" while the chat window is open; the panels refresh the label when they open or close it.
+        chatButton.LanguageObserver = new SwitchedTextObserver(LanguageHandler.For(device), () => gui.ChatWindow?.Active == true, "CLOSE", "CHAT");
+        chatButton.LanguageObserver.Refresh(chatButton);
         chatButton.Icon = Art.IconChat;
         chatButton.OnClick.AddListener(gui.ShowHideChatWindow);
         gui.ChatButton = chatButton;
-        leaveButton = controls.Add(Button("LeaveButton", "MENU", ButtonRed)).At(0, 86, SeatCardWidth, 68);
+        leaveButton = controls.Add(Button("LeaveButton", "MENU", ButtonRed)).At(0, 86, SeatCardWidth, 68).Localised(device);
         leaveButton.Icon = Art.IconBack;
         leaveQuestion = new LeaveMatchQuestion(device, gui, () => game.payoutCoins);
         leaveButton.OnClick.AddListener(leaveQuestion.Leave);
-        var tip = controls.Add(Button("TipButton", "TIP", ButtonGold)).At(0, 172, SeatCardWidth, 68);
+        var tip = controls.Add(Button("TipButton", "TIP", ButtonGold)).At(0, 172, SeatCardWidth, 68).Localised(device);
         tip.TextColor = Color.NearBlack;
         tip.Icon = Art.IconInfo;
         tip.OnClick.AddListener(gui.TIPButton);
@@ -200,7 +203,7 @@ public sealed class GameScene
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillAmount = 0.3f;
         spinner.Tint = Color.Gold;
-        _waitingText = notice.Add(Text("Text", "Waiting for players", 30, Color.White, bold: true)).At(110, 20, 390, 70);
+        _waitingText = notice.Add(Text("Text", "Waiting for players", 30, Color.White, bold: true)).At(110, 20, 390, 70).Localised(device);
         notice.Active = false;
         return notice;
     }
@@ -220,12 +223,20 @@ public sealed class GameScene
         if (gui.StartRefused != null)
         {
             // The reason is in the log; the player can only leave.
-            if (_waitingText != null) _waitingText.Text = "This table cannot start";
+            if (_waitingText != null && Localise.KeyOf(_waitingText) != "This table cannot start") _waitingText.Localised(device, "This table cannot start");
             if (spinner != null) spinner.Active = false;
             return;
         }
         if (_waitingText != null)
-            _waitingText.Text = "Waiting for players " + Math.Min(game.readyPlayersCount, gui.requiredToStart) + " / " + gui.requiredToStart;
+        {
+            // Bound again only when the count changes: this runs every frame while the notice shows.
+            int ready = Math.Min(game.readyPlayersCount, gui.requiredToStart);
+            if (ready != _waitingReady || Localise.KeyOf(_waitingText) != WaitingCountKey)
+            {
+                _waitingReady = ready;
+                _waitingText.Localised(device, WaitingCountKey, ready, gui.requiredToStart);
+            }
+        }
         if (spinner != null) spinner.Rotation = (float)(-device.Time * 360 % 360);
     }
 
@@ -282,7 +293,7 @@ public sealed class GameScene
         crown.Active = false;
         var badge = card.Add(Image("Place", Art.Place(1))).CenterAt(centre.X + 60, centre.Y + 48, 58, 58);
         badge.Active = false;
-        var name = card.Add(Text("Name", "", 26, Color.White, bold: true)).At(12, 182, SeatCardWidth - 24, 38);
+        var name = card.Add(Text("Name", "", 26, Color.White, bold: true)).At(12, 182, SeatCardWidth - 24, 38).Plain();
 
         var avatarButton = card.Add(new ButtonNode("AvatarButton") { Fill = Color.Transparent, EdgeDepth = 0, Radius = 58, ClickSound = Art.Sounds.Button });
         avatarButton.CenterAt(centre.X, centre.Y, 116, 116);
@@ -300,6 +311,7 @@ public sealed class GameScene
         // The picture's tail points down and left; mirror it towards the seat's avatar.
         bubblePicture.Scale = new Vector2(right ? -1 : 1, top ? -1 : 1);
         var bubbleText = bubble.Add(Text("BubbleText", "", 24, Color.NearBlack, bold: true));
+        bubbleText.LanguageObserver = new MessageObserver(LanguageHandler.For(device));
         bubbleText.Stretch(16);
         bubbleText.Wrap = true;
         var bubbleEmoji = bubble.Add(Image("BubbleEmoji", Art.Emoji(0))).Centered(68, 68);
@@ -307,7 +319,7 @@ public sealed class GameScene
 
         if (slot == 0)
         {
-            var skip = card.Add(Button("Skip", "SKIP", ButtonGold, 18)).At(SeatCardWidth - 78, 10, 66, 36);
+            var skip = card.Add(Button("Skip", "SKIP", ButtonGold, 18)).At(SeatCardWidth - 78, 10, 66, 36).Localised(device);
             skip.TextColor = Color.NearBlack;
             skip.EdgeDepth = 4;
             skip.OnClick.AddListener(gui.SkipMove);
@@ -335,19 +347,20 @@ public sealed class GameScene
             OutlineWidth = 2,
             Shadow = true,
         }).At(30, 322, SeatCardWidth, 260);
-        var title = card.Add(Text("Mode", ModeTitle(game), 22, new Color(200, 206, 255), bold: true)).At(12, 14, SeatCardWidth - 24, 30);
-        card.Add(Text("PrizesLabel", "PRIZES", 30, Color.White, bold: true)).At(12, 46, SeatCardWidth - 24, 40);
+        var title = card.Add(Text("Mode", "", 22, new Color(200, 206, 255), bold: true)).At(12, 14, SeatCardWidth - 24, 30);
+        ShowModeTitle(title, game);
+        card.Add(Text("PrizesLabel", "PRIZES", 30, Color.White, bold: true)).At(12, 46, SeatCardWidth - 24, 40).Localised(device);
         Node PrizeRow(string name, string place, float y)
         {
             var row = card.Add(new Node(name)).At(16, y, SeatCardWidth - 32, 64);
             row.Add(Image("Badge", place)).At(0, 4, 56, 56);
             row.Add(Image("Coin", Art.Coin)).At(68, 14, 36, 36);
-            var text = row.Add(Text("Amount", "0", 32, Color.Gold, bold: true, align: TextAlign.Left)).At(112, 8, SeatCardWidth - 32 - 112, 48);
+            var text = row.Add(Text("Amount", "0", 32, Color.Gold, bold: true, align: TextAlign.Left)).At(112, 8, SeatCardWidth - 32 - 112, 48).Plain();
             text.Name = "Amount";
             return row;
         }
         // The offline table wins nothing: the card says so in place of the prizes.
-        var noStake = card.Add(Text("NoStake", OfflineTableDialog.NoStakeKey, 24, new Color(200, 206, 255)));
+        var noStake = card.Add(Text("NoStake", OfflineTableDialog.NoStakeKey, 24, new Color(200, 206, 255))).Localised(device);
         noStake.At(16, 110, SeatCardWidth - 32, 100);
         noStake.Wrap = true;
         noStake.Active = false;
@@ -360,17 +373,22 @@ public sealed class GameScene
         return title;
     }
 
-    private static string ModeTitle(GameManager game, bool stake = true)
+    private const string WaitingCountKey = "Waiting for players {0} / {1}";
+    private int _waitingReady = -1;
+
+    /// <summary>The card's first line: the rules, the seats and, at a staked table, the stake.</summary>
+    private void ShowModeTitle(TextNode title, GameManager game, bool stake = true)
     {
         var seats = 1 + game.opponentsIDs.Count(id => !string.IsNullOrEmpty(id));
-        var title = game.mode.ToString().ToUpperInvariant() + "  ·  " + seats + " PLAYERS";
-        return stake ? title + "  ·  STAKE " + MatchText.Coins(game.payoutCoins) : title;
+        var mode = new TextKey(game.mode.ToString().ToUpperInvariant());
+        if (stake) title.Localised(device, "{0}  ·  {1} PLAYERS  ·  STAKE {2}", mode, seats, MatchText.Coins(game.payoutCoins));
+        else title.Localised(device, "{0}  ·  {1} PLAYERS", mode, seats);
     }
 
     /// <summary>The offline table: no stake in the title, and "no coins are at stake" where the prizes stand.</summary>
     private void ShowOfflineTable()
     {
-        titleText.Text = ModeTitle(device.Get<GameManager>(), stake: false);
+        ShowModeTitle(titleText, device.Get<GameManager>(), stake: false);
         root.Find<TextNode>("PrizesLabel")?.Localised(device, OfflineTableDialog.TitleKey);
         root.Find<TextNode>("NoStake")?.Localised(device, OfflineTableDialog.NoStakeKey);
         if (root.Find("NoStake") is { } noStake) noStake.Active = true;
@@ -379,12 +397,12 @@ public sealed class GameScene
     private Node BuildTipPanel()
     {
         var tip = root.Add(Card("TipPanel")).CenterAt(Node.CanvasWidth / 2, Node.CanvasHeight / 2, 560, 250);
-        tip.Add(Text("TipTitle", "YOU HAVE FINISHED", 36, Color.NearBlack, bold: true)).At(20, 22, 520, 48);
+        tip.Add(Text("TipTitle", "YOU HAVE FINISHED", 36, Color.NearBlack, bold: true)).At(20, 22, 520, 48).Localised(device);
         var body = tip.Add(Text("TipBody",
             "Your place and prize are saved. Stay to watch the others play it out, or press MENU to leave: your result stays.",
-            22, Color.NearBlack)).At(36, 80, 488, 100);
+            22, Color.NearBlack)).At(36, 80, 488, 100).Localised(device);
         body.Wrap = true;
-        var ok = tip.Add(Button("TipClose", "OK", ButtonBlue)).At(200, 182, 160, 52);
+        var ok = tip.Add(Button("TipClose", "OK", ButtonBlue)).At(200, 182, 160, 52).Localised(device);
         ok.OnClick.AddListener(gui.TIPButton);
         tip.Active = false;
         return tip;
@@ -397,40 +415,42 @@ public sealed class GameScene
         var holder = windows.Add(new Node("PlayerInfo"));
         holder.Stretch();
         holder.Add(Dimmer("Dim"));
-        var card = holder.Add(Card("Card")).Centered(600, 560);
-        card.Add(Text("Title", "PLAYER", 36, Color.NearBlack, bold: true)).At(20, 18, 560, 48);
+        var card = holder.Add(Card("Card")).Centered(600, 640);
+        card.Add(Text("Title", "PLAYER", 36, Color.NearBlack, bold: true)).At(20, 18, 560, 48).Localised(device);
         var avatar = card.Add(Image("Avatar", Art.Avatar(0), circle: true)).CenterAt(120, 160, 130, 130);
-        var name = card.Add(Text("Name", "", 32, Color.NearBlack, bold: true, align: TextAlign.Left)).At(210, 122, 360, 44);
+        var name = card.Add(Text("Name", "", 32, Color.NearBlack, bold: true, align: TextAlign.Left)).At(210, 122, 360, 44).Plain();
         var coins = StatRow(card, "Coins", 172, icon: Art.Coin);
-        var games = StatRow(card, "Games played", 260);
-        var two = StatRow(card, "Two-player wins", 308);
-        var four = StatRow(card, "Four-player wins", 356);
-        var earnings = StatRow(card, "Total earnings", 404);
-        var add = card.Add(Button("AddFriend", "ADD FRIEND", ButtonGreen)).At(60, 470, 300, 66);
+        var games = StatRow(card, "Games played", 244);
+        var won = StatRow(card, "Games won", 288);
+        var rate = StatRow(card, "Win rate", 332);
+        var two = StatRow(card, "Two-player wins", 376);
+        var four = StatRow(card, "Four-player wins", 420);
+        var earnings = StatRow(card, "Total earnings", 464);
+        var add = card.Add(Button("AddFriend", "ADD FRIEND", ButtonGreen)).At(60, 548, 300, 66).Localised(device);
         add.Icon = Art.IconFriends;
         add.OnClick.AddListener(gui.AddFriendButtonClick);
-        var close = card.Add(Button("Close", "CLOSE", ButtonBlue)).At(380, 470, 160, 66);
-        var window = new PlayerInfoWindow(holder, avatar, name, games, two, four, earnings, coins, add);
+        var close = card.Add(Button("Close", "CLOSE", ButtonBlue)).At(380, 548, 160, 66).Localised(device);
+        var window = new PlayerInfoWindow(holder, avatar, name, games, won, rate, two, four, earnings, coins, add);
         close.OnClick.AddListener(window.Hide);
         return window;
     }
 
-    private static TextNode StatRow(Node card, string label, float y, string? icon = null)
+    private TextNode StatRow(Node card, string label, float y, string? icon = null)
     {
         if (icon != null)
         {
             card.Add(Image(label + "Icon", icon)).At(210, y + 6, 30, 30);
-            return card.Add(Text(label, "", 28, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(248, y, 320, 42);
+            return card.Add(Text(label, "", 28, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(248, y, 320, 42).Plain();
         }
-        card.Add(Text(label + "Label", label, 24, new Color(90, 90, 110), align: TextAlign.Left)).At(60, y, 300, 40);
-        return card.Add(Text(label, "", 26, Color.NearBlack, bold: true, align: TextAlign.Right)).At(360, y, 180, 40);
+        card.Add(Text(label + "Label", label, 24, new Color(90, 90, 110), align: TextAlign.Left)).At(60, y, 300, 40).Localised(device);
+        return card.Add(Text(label, "", 26, Color.NearBlack, bold: true, align: TextAlign.Right)).At(360, y, 180, 40).Plain();
     }
 
-    private static Node BuildAddedFriendNotice(Node windows)
+    private Node BuildAddedFriendNotice(Node windows)
     {
         var notice = windows.Add(Card("AddedFriend")).CenterAt(Node.CanvasWidth / 2, 90, 480, 84);
         notice.Add(Image("Icon", Art.IconFriends)).At(24, 18, 48, 48).Tint = ButtonGreen;
-        notice.Add(Text("Text", "Friend request sent!", 28, Color.NearBlack, bold: true)).At(80, 18, 380, 48);
+        notice.Add(Text("Text", "Friend request sent!", 28, Color.NearBlack, bold: true)).At(80, 18, 380, 48).Localised(device);
         notice.Active = false;
         return notice;
     }
@@ -442,7 +462,7 @@ public sealed class GameScene
         holder.Add(Dimmer("Dim"));
         var card = holder.Add(Card("Card")).Centered(820, 700);
         var header = card.Add(new PanelNode("Header") { Fill = Navy, Radius = 24 }).At(0, 0, 820, 96);
-        header.Add(Text("Title", "MATCH RESULTS", 48, Color.White, bold: true)).At(20, 14, 780, 68);
+        header.Add(Text("Title", "MATCH RESULTS", 48, Color.White, bold: true)).At(20, 14, 780, 68).Localised(device);
         var crown = card.Add(Image("Crown", Art.Crown)).CenterAt(410, -38, 110, 80);
         crown.Rotation = 0;
 
@@ -462,21 +482,21 @@ public sealed class GameScene
             places[i] = row.Add(Image("Place", Art.Place(i + 1))).At(18, 14, 68, 68);
             row.Add(Image("Frame", Art.AvatarFrame)).At(102, 10, 76, 76);
             avatars[i] = row.Add(Image("Avatar", Art.Avatar(0), circle: true)).At(108, 16, 64, 64);
-            names[i] = row.Add(Text("Name", "", 30, Color.NearBlack, bold: true, align: TextAlign.Left)).At(196, 24, 320, 48);
+            names[i] = row.Add(Text("Name", "", 30, Color.NearBlack, bold: true, align: TextAlign.Left)).At(196, 24, 320, 48).Plain();
             rows[i] = row;
             highlights[i] = highlight;
             if (i < 2)
             {
                 var prize = row.Add(new Node("Prize")).At(520, 18, 200, 60);
                 prize.Add(Image("Coin", Art.Coin)).At(0, 10, 40, 40);
-                prizeTexts[i] = prize.Add(Text("Amount", "0", 34, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(50, 4, 150, 52);
+                prizeTexts[i] = prize.Add(Text("Amount", "0", 34, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(50, 4, 150, 52).Plain();
                 prizeObjects[i] = prize;
             }
         }
         var buttons = card.Add(new Node("Buttons")).At(0, 592, 820, 76);
-        var share = buttons.Add(Button("Share", "SHARE", ButtonBlue)).At(120, 0, 270, 76);
+        var share = buttons.Add(Button("Share", "SHARE", ButtonBlue)).At(120, 0, 270, 76).Localised(device);
         share.OnClick.AddListener(gui.ShareScreenShot);
-        var menu = buttons.Add(Button("Menu", "MENU", ButtonGreen)).At(430, 0, 270, 76);
+        var menu = buttons.Add(Button("Menu", "MENU", ButtonGreen)).At(430, 0, 270, 76).Localised(device);
         menu.Icon = Art.IconBack;
         menu.OnClick.AddListener(() => gui.LeaveGame(true));
         holder.Active = false;

@@ -4,6 +4,7 @@ using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Online;
 using Dicewood.Services.Backend;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Scenes;
@@ -31,18 +32,20 @@ public sealed class FriendRequestDialog : IFriendRequestDialog
         Text = card.Add(GameSceneWidgets.Text("Text", "", 30, Color.NearBlack, bold: true));
         Text.At(116, 26, 450, 140);
         Text.Wrap = true;
-        RejectButton = card.Add(Button("Reject", "NO", ButtonRed)).At(70, 196, 210, 70);
-        AcceptButton = card.Add(Button("Accept", "ACCEPT", ButtonGreen)).At(320, 196, 210, 70);
+        RejectButton = card.Add(Button("Reject", "NO", ButtonRed)).At(70, 196, 210, 70).Localised(device);
+        AcceptButton = card.Add(Button("Accept", "ACCEPT", ButtonGreen)).At(320, 196, 210, 70).Localised(device);
         RejectButton.OnClick.AddListener(() => hideDialog("rejected"));
         AcceptButton.OnClick.AddListener(accept);
         Window.Active = false;
     }
 
+    public const string FriendRequestKey = "{0} want to add you to Friends";
+
     public void showInvitationDialog(string name, string id, string room)
     {
         friendID = name;
         type = "invited";
-        Text.Text = id + " want to add you to Friends";
+        Text.Localised(_device, FriendRequestKey, id);
         Window.Active = true;
         _device.Animations.Play(Window, "ShowScreen");
     }
@@ -77,7 +80,7 @@ public sealed class ChatWindowView
     {
         _gui = gui;
         Window = windows.Add(Card("ChatWindow")).At(GameScene.BoardOrigin.X + GameScene.BoardSize - 700, 170, 680, 520);
-        Window.Add(GameSceneWidgets.Text("Title", "QUICK CHAT", 28, Color.NearBlack, bold: true)).At(20, 12, 640, 40);
+        Window.Add(GameSceneWidgets.Text("Title", "QUICK CHAT", 28, Color.NearBlack, bold: true)).At(20, 12, 640, 40).Localised(gui.device);
 
         gridView = Window.Add(new ScrollViewNode("Phrases")
         {
@@ -95,7 +98,7 @@ public sealed class ChatWindowView
         for (var i = 0; i < phrases.Count; i++)
         {
             var phrase = phrases[i];
-            var button = gridView.Content.Add(Button("Phrase" + i, phrase, new Color(236, 240, 252), 20));
+            var button = gridView.Content.Add(Button("Phrase" + i, phrase, new Color(236, 240, 252), 20)).Localised(gui.device);
             button.TextColor = Color.NearBlack;
             button.OnClick.AddListener(() => SendMessageEvent(phrase));
         }
@@ -148,6 +151,6 @@ public sealed class ChatWindowView
     private void Close()
     {
         Window.Active = false;
-        if (_gui.ChatButton != null) _gui.ChatButton.Text = "CHAT";
+        _gui.ChatButton?.LanguageObserver?.Refresh(_gui.ChatButton);
     }
 }

@@ -42,7 +42,7 @@ public class RoomMessageTests
         var aa = table["aa"].Screen;
         aa.gui.ShowHideChatWindow();
         Assert.True(aa.chat.Window.Active);
-        Assert.Equal("X", aa.gui.ChatButton!.Text);
+        Assert.Equal("CLOSE", aa.gui.ChatButton!.Text);
 
         aa.chat.SendMessageEvent("Well played");
         Assert.False(aa.chat.Window.Active);

@@ -6,7 +6,7 @@ namespace Dicewood.Game.Match.Panels;
 
 /// <summary>
 /// The player-information window of the match: another seat's avatar, name and record (games, wins,
-/// earnings, coins) with the add-friend button.
+/// earnings, coins, games won and win rate) with the add-friend button.
 /// </summary>
 public sealed class PlayerInfoWindow
 {
@@ -14,15 +14,19 @@ public sealed class PlayerInfoWindow
     public readonly ImageNode Avatar;
     public readonly TextNode Name;
     public readonly TextNode GamesPlayed;
+    public readonly TextNode GamesWon;
+    public readonly TextNode WinRateValue;
     public readonly TextNode TwoPlayerWins;
     public readonly TextNode FourPlayerWins;
     public readonly TextNode TotalEarnings;
     public readonly TextNode Coins;
     public readonly ButtonNode AddFriendButton;
 
-    public PlayerInfoWindow(Node window, ImageNode avatar, TextNode name, TextNode gamesPlayed, TextNode twoPlayerWins,
-        TextNode fourPlayerWins, TextNode totalEarnings, TextNode coins, ButtonNode addFriendButton)
+    public PlayerInfoWindow(Node window, ImageNode avatar, TextNode name, TextNode gamesPlayed, TextNode gamesWon, TextNode winRate,
+        TextNode twoPlayerWins, TextNode fourPlayerWins, TextNode totalEarnings, TextNode coins, ButtonNode addFriendButton)
     {
+        GamesWon = gamesWon;
+        WinRateValue = winRate;
         Window = window;
         Avatar = avatar;
         Name = name;
@@ -42,6 +46,9 @@ public sealed class PlayerInfoWindow
         // A record that has not arrived shows dashes rather than made-up zeros.
         var loaded = data.IsLoaded;
         GamesPlayed.Text = loaded ? MatchText.Coins(data.GetPlayedGamesCount()) : "-";
+        int wins = data.GetTwoPlayerWins() + data.GetFourPlayerWins();
+        GamesWon.Text = loaded ? MatchText.Coins(wins) : "-";
+        WinRateValue.Text = loaded ? WinRate.Text(wins, data.GetPlayedGamesCount()) : "-";
         TwoPlayerWins.Text = loaded ? MatchText.Coins(data.GetTwoPlayerWins()) : "-";
         FourPlayerWins.Text = loaded ? MatchText.Coins(data.GetFourPlayerWins()) : "-";
         TotalEarnings.Text = loaded ? MatchText.Coins(data.GetTotalEarnings()) : "-";

@@ -273,7 +273,7 @@ public sealed class SeatPanels
         device.Timers.Arm(_flow, "hideAddedFriend", 2.0, () => addedFriendWindow.Active = false);
     }
 
-    /// <summary>The chat toggle: "X" while the chat window is open, "CHAT" while it is closed.</summary>
+    /// <summary>The chat toggle: the scene's label for it says whether the window is open ("CLOSE") or closed ("CHAT").</summary>
     public void ShowHideChatWindow()
     {
         if (ChatWindow == null) return;
@@ -281,13 +281,13 @@ public sealed class SeatPanels
         {
             ChatWindow.Active = true;
             device.Animations.Play(ChatWindow, "ShowScreen");
-            if (ChatButton != null) ChatButton.Text = "X";
+            ChatButton?.LanguageObserver?.Refresh(ChatButton);
             MatchAnalytics.ReportPage("gameplay_page_chat");
         }
         else
         {
             ChatWindow.Active = false;
-            if (ChatButton != null) ChatButton.Text = "CHAT";
+            ChatButton?.LanguageObserver?.Refresh(ChatButton);
             MatchAnalytics.ReportPage("gameplay_page_chat_close");
         }
     }
@@ -308,7 +308,12 @@ public sealed class SeatPanels
         if (seat.ChatBubbleText is TextNode text)
         {
             text.Active = phrase != null;
-            if (phrase != null) text.Text = phrase;
+            if (phrase != null)
+            {
+                text.Text = phrase;
+                // The scene shows the phrase in the player's own language.
+                text.LanguageObserver?.Refresh(text);
+            }
         }
         if (seat.ChatbubbleImage is ImageNode image)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Scenes;
+using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
 namespace Dicewood.Game.Publisher.Native;
@@ -91,11 +92,14 @@ public sealed class WindowNativeLibrary : INativeLibrary
         pill.Position = new System.Numerics.Vector2(0, -60);
         pill.Size = new System.Numerics.Vector2(Math.Clamp(message.Length * 13 + 80, 240, 1200), 60);
         pill.BlocksPointer = false;
-        LastToast = pill.Add(GameSceneWidgets.Text("Text", message, 24, Color.White));
+        // The message comes in the player's language already (the toast callers look it up).
+        LastToast = pill.Add(GameSceneWidgets.Text("Text", message, 24, Color.White)).Plain();
         LastToast.Stretch(8);
         LastToast.ShrinkToFit = true;
         _device.Tweens.FadeTo(pill, 0, 0.3).SetDelay(ToastSeconds).OnComplete(() => _device.Destroy(pill));
     }
+
+    private LanguageHandler Texts => LanguageHandler.For(_device);
 
     private void ShowLoading(string title, string message)
     {
@@ -106,8 +110,8 @@ public sealed class WindowNativeLibrary : INativeLibrary
         var card = Loading.Add(Card("Card")).Centered(420, 200);
         var spinner = card.Add(Image("Spinner", Art.Spinner)).CenterAt(210, 70, 72, 72);
         spinner.Tint = ButtonBlue;
-        card.Add(GameSceneWidgets.Text("Title", title, 28, Color.NearBlack, bold: true)).At(20, 116, 380, 36);
-        card.Add(GameSceneWidgets.Text("Message", message, 22, Color.NearBlack)).At(20, 150, 380, 30);
+        MessageObserver.Bind(card.Add(GameSceneWidgets.Text("Title", title, 28, Color.NearBlack, bold: true)).At(20, 116, 380, 36), Texts);
+        MessageObserver.Bind(card.Add(GameSceneWidgets.Text("Message", message, 22, Color.NearBlack)).At(20, 150, 380, 30), Texts);
         _device.AddVisualUpdate(spinner, () => spinner.Rotation -= 360 * _device.UnscaledDeltaTime);
     }
 
@@ -126,18 +130,18 @@ public sealed class WindowNativeLibrary : INativeLibrary
         dialog.Stretch();
         dialog.Add(Dimmer("Dim"));
         var card = dialog.Add(Card("Card")).Centered(720, withField ? 420 : 340);
-        card.Add(GameSceneWidgets.Text("Title", title, 36, Color.NearBlack, bold: true)).At(30, 24, 660, 50);
-        var text = card.Add(GameSceneWidgets.Text("Message", message, 26, Color.NearBlack));
+        MessageObserver.Bind(card.Add(GameSceneWidgets.Text("Title", title, 36, Color.NearBlack, bold: true)).At(30, 24, 660, 50), Texts);
+        var text = MessageObserver.Bind(card.Add(GameSceneWidgets.Text("Message", message, 26, Color.NearBlack)), Texts);
         text.At(40, 84, 640, withField ? 70 : 130);
         text.Wrap = true;
         if (withField)
         {
-            DialogField = card.Add(new InputFieldNode("Field") { Placeholder = "Code", MaxLength = 32, FontSize = 28, Fill = new Color(244, 240, 232), Radius = 14 });
+            DialogField = card.Add(new InputFieldNode("Field") { Placeholder = "Code", MaxLength = 32, FontSize = 28, Fill = new Color(244, 240, 232), Radius = 14 }).Localised(Texts, "Code");
             DialogField.At(110, 170, 500, 70);
         }
         var buttonsY = withField ? 300 : 220;
-        var noButton = card.Add(Button("No", no, ButtonRed)).At(80, buttonsY, 260, 76);
-        var yesButton = card.Add(Button("Yes", yes, ButtonGreen)).At(380, buttonsY, 260, 76);
+        var noButton = MessageObserver.Bind(card.Add(Button("No", no, ButtonRed)).At(80, buttonsY, 260, 76), Texts);
+        var yesButton = MessageObserver.Bind(card.Add(Button("Yes", yes, ButtonGreen)).At(380, buttonsY, 260, 76), Texts);
         noButton.OnClick.AddListener(() => Close("no"));
         yesButton.OnClick.AddListener(() => Close("yes"));
         if (DialogField != null)
@@ -190,7 +194,7 @@ public sealed class WindowNativeLibrary : INativeLibrary
     private void CopyLink(string link)
     {
         _device.Platform.SetClipboard(link);
-        Toast("Link copied to the clipboard");
+        Toast(Texts.Text("Link copied to the clipboard"));
     }
 
     // ---- exit page ----------------------------------------------------------------------------
@@ -202,15 +206,15 @@ public sealed class WindowNativeLibrary : INativeLibrary
         page.Stretch();
         page.Add(Dimmer("Dim"));
         var card = page.Add(Card("Card", new Color(36, 26, 74))).Centered(900, 620);
-        card.Add(GameSceneWidgets.Text("Title", "Thanks for playing!", 56, Color.White, bold: true)).At(40, 40, 820, 80);
+        card.Add(GameSceneWidgets.Text("Title", "Thanks for playing!", 56, Color.White, bold: true)).At(40, 40, 820, 80).Localised(Texts, "Thanks for playing!");
         if (PluginManager.Instance?.gameExitTexture is { } picture)
             card.Add(new ImageNode("Picture") { Picture = picture, Fit = ImageFit.Contain }).At(250, 140, 400, 220);
-        else card.Add(GameSceneWidgets.Text("Message", "Leave the game?", 32, Color.White)).At(40, 200, 820, 80);
-        card.Add(Button("Exit", "Exit", ButtonRed)).At(60, 420, 240, 80).OnClick.AddListener(() => Answer("WebViewCallback", "close"));
-        card.Add(Button("Stay", "Keep playing", ButtonGreen)).At(330, 420, 240, 80).OnClick.AddListener(() => Answer("WebViewCallback", "no"));
-        card.Add(Button("Rate", "Rate us", ButtonGold)).At(600, 420, 240, 80).OnClick.AddListener(() => Answer("WebViewCallback", "rateit"));
+        else card.Add(GameSceneWidgets.Text("Message", "Leave the game?", 32, Color.White)).At(40, 200, 820, 80).Localised(Texts, "Leave the game?");
+        card.Add(Button("Exit", "Exit", ButtonRed)).At(60, 420, 240, 80).Localised(Texts, "Exit").OnClick.AddListener(() => Answer("WebViewCallback", "close"));
+        card.Add(Button("Stay", "Keep playing", ButtonGreen)).At(330, 420, 240, 80).Localised(Texts, "Keep playing").OnClick.AddListener(() => Answer("WebViewCallback", "no"));
+        card.Add(Button("Rate", "Rate us", ButtonGold)).At(600, 420, 240, 80).Localised(Texts, "Rate us").OnClick.AddListener(() => Answer("WebViewCallback", "rateit"));
         if (_webViewUrl is { Length: > 0 } url)
-            card.Add(Button("Browser", "Open the page in the browser", ButtonBlue, 22)).At(260, 530, 380, 60).OnClick.AddListener(() => _device.Platform.OpenUrl(url));
+            card.Add(Button("Browser", "Open the page in the browser", ButtonBlue, 22)).At(260, 530, 380, 60).Localised(Texts, "Open the page in the browser").OnClick.AddListener(() => _device.Platform.OpenUrl(url));
         WebView = page;
     }
 

@@ -34,9 +34,12 @@ public sealed class UITextObserver : Observer
 
     public IReadOnlyList<object?>? Args { get; }
 
-    public override string Value => Handler.Format(key, Args);
+    public override string Value => Handler.Format(key, Args?.Select(a => a is TextKey k ? Handler.Text(k.Key) : a).ToList());
 
-    public override void OnLanguageChanged(Node node, string value)
+    public override void OnLanguageChanged(Node node, string value) => Put(node, value);
+
+    /// <summary>Sets the node's own text: a label's, a button's, a switch's, or a field's hint.</summary>
+    public static void Put(Node node, string value)
     {
         switch (node)
         {
@@ -45,6 +48,55 @@ public sealed class UITextObserver : Observer
             case ToggleNode g: g.Text = value; break;
             case InputFieldNode f: f.Placeholder = value; break;
         }
+    }
+}
+
+/// <summary>An argument that is itself a key: it is looked up in the current language each time the text is.</summary>
+public readonly record struct TextKey(string Key);
+
+/// <summary>One of two keys by a condition the owner changes (a toggle's "CHAT" and "CLOSE"); the owner refreshes it after a change.</summary>
+public sealed class SwitchedTextObserver : Observer
+{
+    private readonly Func<bool> _condition;
+    private readonly string _whenFalse;
+
+    public SwitchedTextObserver(LanguageHandler handler, Func<bool> condition, string whenTrue, string whenFalse) : base(handler, whenTrue)
+    {
+        _condition = condition;
+        _whenFalse = whenFalse;
+    }
+
+    public override string Value => Handler.Text(_condition() ? key : _whenFalse);
+
+    public override void OnLanguageChanged(Node node, string value) => UITextObserver.Put(node, value);
+}
+
+/// <summary>
+/// A text that is a key of the table when the game knows it, and otherwise came from outside as it
+/// stands: a chat phrase as sent between players (another version may send one this table lacks), a
+/// message of the publisher's documents. The node's text is the key; whoever sets it refreshes the node.
+/// </summary>
+public sealed class MessageObserver : Observer
+{
+    private string _message = "", _shown = "";
+
+    public MessageObserver(LanguageHandler handler) : base(handler, "") { }
+
+    public override void OnLanguageChanged(Node node, string value)
+    {
+        var current = node switch { TextNode t => t.Text, ButtonNode b => b.Text ?? "", _ => _shown };
+        if (current != _shown) _message = current;
+        var localised = Handler.Text(_message);
+        _shown = localised.Length > 0 ? localised : _message;
+        UITextObserver.Put(node, _shown);
+    }
+
+    /// <summary>Binds a node whose text may be a key or an outside text, and shows it at once.</summary>
+    public static T Bind<T>(T node, LanguageHandler handler) where T : Node
+    {
+        node.LanguageObserver = new MessageObserver(handler);
+        node.LanguageObserver.Refresh(node);
+        return node;
     }
 }
 
