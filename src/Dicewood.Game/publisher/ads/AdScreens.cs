@@ -124,11 +124,7 @@ public sealed class AdScreens
         art.Add(Image("Logo", Scenes.Art.Logo)).CenterAt(360, 150, 200, 200);
         var install = card.Add(Button("Install", "INSTALL", ButtonGreen).Localised(_device, "INSTALL")).At(390, 520, 300, 72);
         InstallButton = install;
-        var package = ad.Package;
-        install.OnClick.AddListener(() =>
-        {
-            if (StorePages.IsPackageId(package)) _device.Platform.OpenUrl(StorePages.MarketPage(package!));
-        });
+        install.OnClick.AddListener(() => StorePages.Open(_device, ad.Package));
         screen.BringToFront();
         Showing = screen;
         return (screen, card);
@@ -172,11 +168,7 @@ public sealed class AdScreens
             .At(tall ? 10 : place.Height + 50, tall ? 172 : place.Height / 2, tall ? place.Width - 20 : place.Width - place.Height - 260, 30);
         var install = node.Add(Button("Install", "INSTALL", ButtonGreen, 20).Localised(_device, "INSTALL"));
         if (tall) install.At(place.Width / 2 - 80, place.Height - 50, 160, 42); else install.At(place.Width - 190, (place.Height - 50) / 2, 170, 50);
-        var package = ad.Package;
-        install.OnClick.AddListener(() =>
-        {
-            if (StorePages.IsPackageId(package)) _device.Platform.OpenUrl(StorePages.MarketPage(package!));
-        });
+        install.OnClick.AddListener(() => StorePages.Open(_device, ad.Package));
         _banners[banner] = node;
     }
 

@@ -51,7 +51,7 @@ public sealed class ExitGamePage
     public void openExitgameURL()
     {
         var package = ServerDataHandler.Instance?.BaseData?.ExitGame.gamePackage;
-        if (StorePages.IsPackageId(package)) _device.Platform.OpenUrl(StorePages.MarketPage(package!));
+        StorePages.Open(_device, package);
     }
 
     public void onExitPage()

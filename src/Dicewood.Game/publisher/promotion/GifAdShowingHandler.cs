@@ -62,7 +62,7 @@ public sealed class GifAdShowingHandler
     public void onClick()
     {
         var package = ServerDataHandler.Instance?.CommonData?.GifAd.gamePackage;
-        if (StorePages.IsPackageId(package)) _device.Platform.OpenUrl(StorePages.MarketPage(package!));
+        StorePages.Open(_device, package);
     }
 
     public void showAd() => Panel.Active = true;

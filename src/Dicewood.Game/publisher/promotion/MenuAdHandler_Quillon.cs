@@ -100,7 +100,7 @@ public sealed class MenuAdHandler_Quillon
     public void OnAdClick()
     {
         var package = ServerDataHandler.Instance?.CommonData?.MenuAd.QuillonAd.PackageName;
-        if (StorePages.IsPackageId(package)) _device.Platform.OpenUrl(StorePages.MarketPage(package!));
+        StorePages.Open(_device, package);
     }
 
     public void Close()

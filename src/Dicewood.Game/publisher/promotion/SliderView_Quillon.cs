@@ -89,7 +89,7 @@ public sealed class SliderView_Quillon
 
     public void DownloadNow()
     {
-        if (ShownPackage is { } package && StorePages.IsPackageId(package)) _device.Platform.OpenUrl(StorePages.MarketPage(package));
+        StorePages.Open(_device, ShownPackage);
     }
 
     /// <summary>The view opened: the snap speed starts at its top.</summary>
