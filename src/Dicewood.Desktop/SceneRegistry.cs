@@ -45,6 +45,8 @@ public static class SceneRegistry
                 Challenge = options?.Challenge,
                 AcceptInvitations = options?.AcceptInvitations ?? false,
                 Chat = options?.Chat ?? false,
+                Speed = options?.Match.Speed ?? 1,
+                ExitWhenFinished = options?.Match.ExitWhenFinished ?? false,
             };
             OnlineScenes.Register(device, script);
             ScriptedSocial.Attach(device, script);

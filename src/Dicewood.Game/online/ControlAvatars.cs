@@ -40,6 +40,8 @@ public sealed class ControlAvatars : ILobbyView
     /// <summary>The reward for inviting a friend, shown with the private room's invite buttons.</summary>
     public readonly TextNode InviteRewardText;
     public readonly SetMyData myData;
+    /// <summary>The join bubble, the long-wait note and the note that the opponent cannot play now.</summary>
+    public readonly LobbyMessages messages;
 
     /// <summary>Called when the screen is left for the menu (cancel, failed join); the menu shows itself again.</summary>
     public Action? BackToMenu;
@@ -84,6 +86,7 @@ public sealed class ControlAvatars : ILobbyView
         startButtonPrivate = card.Add(Button("StartPrivate", "START", ButtonGreen)).At(510, 540, 240, 72).Localised(device);
         startButtonPrivate.OnClick.AddListener(StartGamePrivate);
 
+        messages = new LobbyMessages(device, matchPlayersCanvas, card);
         (FailedToJoinRoomWindow, FailedToJoinRoomText) = BuildFailedWindow(matchPlayersCanvas);
         matchPlayersCanvas.Active = false;
         matchmaker.Lobby = this;
@@ -180,6 +183,7 @@ public sealed class ControlAvatars : ILobbyView
         }
         ShowTable();
         FailedToJoinRoomWindow.Active = false;
+        messages.Reset();
         matchPlayersCanvas.Active = true;
         matchPlayersCanvas.BringToFront();
         _device.Animations.Play(matchPlayersCanvas, "ShowScreen");
@@ -206,6 +210,7 @@ public sealed class ControlAvatars : ILobbyView
         Match.Panels.AvatarImage.Show(_device, OppoAvatarImage[index], game.opponentsAvatars[index]);
         OppoName[index].Plain(game.opponentsNames[index]);
         if (game.currentPlayersCount >= game.requiredPlayers) StatusText.Localised(_device, "Starting...");
+        messages.SeatFilled(game.opponentsNames[index], game.currentPlayersCount >= game.requiredPlayers);
     }
 
     public void HideSeat(int index)
@@ -214,6 +219,7 @@ public sealed class ControlAvatars : ILobbyView
         OppoAvatar[index].Active = false;
         OppoProgressBar[index].Active = index < Game.requiredPlayers - 1;
         InviteToJoinButtons[index].Active = IsPrivateCreator;
+        messages.SeatEmptied(Game.type == MyGameType.Private);
     }
 
     public void setCancelButton()
@@ -320,6 +326,7 @@ public sealed class ControlAvatars : ILobbyView
 
     public void Hide()
     {
+        messages.Stop();
         matchPlayersCanvas.Active = false;
         BackToMenu?.Invoke();
     }
@@ -338,6 +345,7 @@ public sealed class ControlAvatars : ILobbyView
     /// <summary>The menu scene is going away.</summary>
     public void Destroy()
     {
+        messages.Stop();
         _device.Platform.Paused -= OnPaused;
         _device.Platform.Resumed -= OnResumed;
         if (ReferenceEquals(_matchmaker.Lobby, this)) _matchmaker.Lobby = null;

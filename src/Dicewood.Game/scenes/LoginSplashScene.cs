@@ -343,11 +343,12 @@ public sealed class ScriptedRun
     /// <summary>PLAY OFFLINE's choice of rules and seats.</summary>
     public const string OfflineTable = "offline-table";
     public const string Friends = "friends";
+    public const string AppRequests = "app-requests";
     public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion, Language, Settings,
-        Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends];
+        Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends, AppRequests];
 
     /// <summary>The menu's windows that <see cref="Show"/> can open.</summary>
-    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends];
+    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends, AppRequests];
 
     /// <summary>Sign in with the social network under this name (the password is <see cref="SocialPassword"/>); used once.</summary>
     public string? SocialName;
@@ -364,6 +365,10 @@ public sealed class ScriptedRun
 
     /// <summary>Send a phrase and an emoji in each match.</summary>
     public bool Chat;
+
+    /// <summary>For the social steps' matches: game time this many times faster, and quitting 3 s after the finish window opens.</summary>
+    public double Speed = 1;
+    public bool ExitWhenFinished;
 
     /// <summary>Where the scripted steps report (the terminal).</summary>
     public Action<string> Print = Console.WriteLine;

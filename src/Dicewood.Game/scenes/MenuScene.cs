@@ -75,6 +75,8 @@ public sealed class MenuScene
         {
             script.Show = null;
             device.Input.Click(button);
+            // The requests screen opens from the friends screen, as a player reaches it.
+            if (show == ScriptedRun.AppRequests) device.Input.Click(menu.social.fbFriendsMenu.requestsButton);
         }
         return menu;
     }
@@ -144,7 +146,7 @@ public sealed class MenuScene
         ScriptedRun.Profile => dock[MenuEntry.Profile],
         ScriptedRun.Leaderboards => dock[MenuEntry.Leaderboards],
         ScriptedRun.Achievements => dock[MenuEntry.Achievements],
-        ScriptedRun.Friends => dock[MenuEntry.Friends],
+        ScriptedRun.Friends or ScriptedRun.AppRequests => dock[MenuEntry.Friends],
         _ => null,
     };
 

@@ -21,6 +21,7 @@ public sealed class MenuSocial
     private readonly InitMenuScript _menu;
     public readonly FacebookManager facebook;
     public readonly FacebookFriendsMenu fbFriendsMenu;
+    public readonly FacebookRequestFriendsHandler appRequests;
     public readonly ButtonNode FriendsButton;
     public readonly ButtonNode FacebookLinkButton;
     public readonly TextNode FacebookLinkReward;
@@ -37,6 +38,9 @@ public sealed class MenuSocial
         fbFriendsMenu = new FacebookFriendsMenu(device, windows, facebook);
         fbFriendsMenu.Toast = ShowToast;
         fbFriendsMenu.Challenge = ChallengeFriend;
+        appRequests = new FacebookRequestFriendsHandler(device, windows, device.Get<OnlineServices>().Social);
+        appRequests.Toast = key => ShowToast(key, []);
+        fbFriendsMenu.OpenRequests = appRequests.Show;
         facebook.Toast = ShowToast;
 
         FriendsButton = dock.Add(MenuEntry.Friends, "FRIENDS", Art.IconFriends, showFacebookFriends);
@@ -63,6 +67,7 @@ public sealed class MenuSocial
     /// <summary>Escape closes the remove question, then the friends screen.</summary>
     private bool Back()
     {
+        if (appRequests.IsShown) { appRequests.Hide(); return true; }
         if (fbFriendsMenu.confirmDialog.Active) { fbFriendsMenu.confirmDialog.Active = false; return true; }
         if (!fbFriendsMenu.IsShown) return false;
         fbFriendsMenu.hideFriends();

@@ -34,6 +34,7 @@ public sealed class ScriptedSocial
     {
         if (script.Befriend is null && script.Challenge is null && !script.AcceptInvitations && !script.Chat) return;
         device.Register(new ScriptedSocial(device, script));
+        device.TimeScale = (float)Math.Max(0.01, script.Speed);
     }
 
     private Action<string> Print => _script.Print;
@@ -41,9 +42,11 @@ public sealed class ScriptedSocial
     private void OnSceneLoaded(Engine.Scenes.Scene scene)
     {
         _device.Timers.CancelAll(this);
-        if (scene.Name == GameScene.Name && _script.Chat)
+        if (scene.Name == GameScene.Name && _device.Find<GameScene>() is { } match)
         {
-            _device.Timers.Arm(this, "chat", ChatAfterSeconds, SendChat);
+            var room = RoomMatchmaker.For(_device).Rooms?.CurrentRoom?.Name ?? "";
+            match.gui.FinishWindowOpened += () => Finished(match, room);
+            if (_script.Chat) _device.Timers.Arm(this, "chat", ChatAfterSeconds, SendChat);
             return;
         }
         if (_device.Find<MenuScene>() is not { } menu) return;
@@ -101,6 +104,12 @@ public sealed class ScriptedSocial
             return;
         }
         _device.Timers.Arm(this, "accept", RetrySeconds, () => Accept(menu));
+    }
+
+    private void Finished(GameScene match, string room)
+    {
+        Print(ScriptedTable.FinishedLine(room, match.gui.playersFinished.Select(p => p.id)));
+        if (_script.ExitWhenFinished) _device.Timers.Arm(this, "exit", 3, _device.Platform.Quit);
     }
 
     /// <summary>A phrase, then an emoji, through the match's chat window.</summary>

@@ -28,6 +28,8 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
     public readonly InputFieldNode filterInputField;
     public readonly InputFieldNode addFriendInput;
     public readonly ButtonNode addFriendButton;
+    /// <summary>Opens the app requests screen (social accounts only).</summary>
+    public readonly ButtonNode requestsButton;
     public readonly TextNode emptyText;
     public readonly Node confirmDialog;
     public readonly TextNode confirmDialogText;
@@ -36,6 +38,9 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
 
     /// <summary>The challenge button of a row was pressed (the menu takes the player into a private room).</summary>
     public Action<string>? Challenge;
+
+    /// <summary>The requests button was pressed.</summary>
+    public Action? OpenRequests;
 
     /// <summary>A short message for the player (the menu's toast; takes a text-table key and its arguments).</summary>
     public Action<string, object?[]>? Toast;
@@ -51,6 +56,9 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
         card.Add(Text("Title", "FRIENDS", 48, Color.NearBlack, bold: true)).At(0, 20, 900, 60).Localised(device, "FRIENDS");
         var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60);
         close.OnClick.AddListener(hideFriends);
+        requestsButton = card.Add(Button("Requests", "REQUESTS", ButtonGold, 22)).At(40, 24, 200, 56).Localised(device, "REQUESTS");
+        requestsButton.TextColor = Color.NearBlack;
+        requestsButton.OnClick.AddListener(() => OpenRequests?.Invoke());
         filterInputField = card.Add(Field("Filter", "", maxLength: 40)).At(40, 96, 380, 64).Localised(device, "Search friends");
         filterInputField.OnValueChanged.AddListener(_ => FilterFriends());
         addFriendInput = card.Add(Field("AddFriendName", "", maxLength: 50)).At(450, 96, 260, 64).Localised(device, "Friend's name");
@@ -90,6 +98,7 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
         Show();
         var social = _facebook.IsSocialAccount;
         addFriendInput.Interactable = addFriendButton.Interactable = social;
+        requestsButton.Active = social;
         if (!social) addFriendInput.Localised(_device, "Link your social account to add friends by name");
         else addFriendInput.Localised(_device, "Friend's name");
         _facebook.keystoneManager.GetKeystoneFriends();

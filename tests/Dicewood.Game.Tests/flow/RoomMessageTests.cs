@@ -24,12 +24,20 @@ public class RoomMessageTests
         Assert.False(seat.ChatbubbleImage!.Active);
         Assert.True(table["bb"].Device.Log.Contains("Received message ;D from aa"));
 
-        // An index beyond the last emoji shows the last one.
-        table.Say("aa", EnumTidewire.SendChatEmojiMessage, MatchEventContent.ChatEmoji(999, "aa"));
+        table.Say("aa", EnumTidewire.SendChatEmojiMessage, MatchEventContent.ChatEmoji(5, "aa"));
         table.Step();
         Assert.True(seat.ChatbubbleImage.Active);
         Assert.False(seat.ChatBubbleText.Active);
-        Assert.Equal(Art.Emoji(Art.EmojiCount - 1), ((ImageNode)seat.ChatbubbleImage).Sprite);
+        Assert.Equal(Art.Emoji(5), ((ImageNode)seat.ChatbubbleImage).Sprite);
+
+        // Text that is no phrase of the game, and an emoji index beyond the last, are dropped and logged.
+        table.Say("aa", EnumTidewire.SendChatMessage, MatchEventContent.Chat("cheap coins at example.org", "aa"));
+        table.Say("aa", EnumTidewire.SendChatEmojiMessage, MatchEventContent.ChatEmoji(Art.EmojiCount, "aa"));
+        table.Step();
+        Assert.Equal(Art.Emoji(5), ((ImageNode)seat.ChatbubbleImage).Sprite);
+        Assert.False(seat.ChatBubbleText.Active);
+        Assert.True(table["bb"].Device.Log.Contains("Ignored event 175: not a phrase the sender may send: cheap coins at example.org"));
+        Assert.True(table["bb"].Device.Log.Contains("Ignored event 176: not an emoji the sender may send: " + Art.EmojiCount));
 
         table.For(5);
         Assert.False(seat.ChatBubble.Active);

@@ -92,12 +92,14 @@ public sealed partial class GameGUIController
                 if (!MatchEventContent.TryReadChat(e.Content, out var phrase, out var sender, out error)) break;
                 Log("Received message " + phrase + " from " + sender);
                 if (!room.SeatedSender(e, sender, out seat, out error)) break;
+                if (!Online.ChatPhrases.IsKnownPhrase(phrase, playerObjects[seat].data)) { error = "not a phrase the sender may send: " + phrase; break; }
                 panels.ShowBubble(seat, phrase);
                 return;
             case (byte)EnumTidewire.SendChatEmojiMessage:
                 if (!MatchEventContent.TryReadChatEmoji(e.Content, out var emoji, out sender, out error)) break;
                 Log("Received message " + emoji + " from " + sender);
                 if (!room.SeatedSender(e, sender, out seat, out error)) break;
+                if (!Online.ChatPhrases.IsKnownEmoji(emoji, playerObjects[seat].data)) { error = "not an emoji the sender may send: " + emoji; break; }
                 panels.ShowBubble(seat, null, emoji);
                 return;
             case (byte)EnumTidewire.AddFriend:
