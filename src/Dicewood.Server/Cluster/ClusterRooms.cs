@@ -89,7 +89,7 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
         var request = RoomsCodec.Encode(message);
         foreach (var name in await Lobby(member).Candidates(request))
         {
-            var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: true);
+            var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: true, orJoin: false);
             if (!answer.Entered) continue;
             member.Seated(name, answer.Node);
             return;
@@ -97,7 +97,30 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
         member.Session.Deliver(new OperationFailedMessage(RoomsRequest.JoinRandom, RoomErrorCode.NoMatchFound, "No match found"));
     }
 
-    private Task Create(ClusterRoomsMember member, CreateRoomMessage message)
+    private async Task Create(ClusterRoomsMember member, CreateRoomMessage message)
+    {
+        if (string.IsNullOrEmpty(message.Name) && IsPublicTable(message.Options) && member.Room is null)
+        {
+            // Players who ask for the same public table together meet at one: the lobby chooses its name.
+            var lobby = Lobby(member);
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var table = await lobby.TableFor(RoomsCodec.Encode(message));
+                var answer = await Room(member, table).Enter(node.Address(member.Id), member.UserId,
+                    RoomsCodec.Encode(message with { Name = table }), probe: true, orJoin: true);
+                if (!answer.Entered) continue;
+                member.Seated(table, answer.Node);
+                return;
+            }
+        }
+        await CreateNamed(member, message);
+    }
+
+    /// <summary>Open, listed and of a fixed size, with listed values to match by: what a lone server also matches.</summary>
+    private static bool IsPublicTable(RoomOptions options) =>
+        options.IsOpen && options.IsVisible && options.MaxPlayers > 0 && options.LobbyListedKeys.Count > 0;
+
+    private Task CreateNamed(ClusterRoomsMember member, CreateRoomMessage message)
     {
         var name = string.IsNullOrEmpty(message.Name) ? Guid.NewGuid().ToString("N") : message.Name;
         // Checked here too, so an overlong name never becomes a room's key.
@@ -112,7 +135,7 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
     private async Task Enter(ClusterRoomsMember member, string name, byte[] request, RoomsRequest kind)
     {
         if (AlreadyInRoom(member, kind)) return;
-        var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: false);
+        var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: false, orJoin: false);
         if (answer.Entered) member.Seated(name, answer.Node);
     }
 

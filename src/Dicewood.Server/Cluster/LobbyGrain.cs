@@ -20,6 +20,13 @@ public interface ILobbyGrain : IGrainWithStringKey
     /// <summary>Rooms that may take a join at random (a JoinRandom frame), oldest first; each room decides.</summary>
     Task<string[]> Candidates(byte[] joinRandom);
 
+    /// <summary>
+    /// The name of the public table a create without a name should take (a CreateRoom frame): an open table of
+    /// the same size and listed values that was opened this way, or a new name that the next such create gets
+    /// too. One lobby answers one call at a time, so players who ask together meet at one table.
+    /// </summary>
+    Task<string> TableFor(byte[] create);
+
     /// <summary>The node's players watch the lobby; renewed while they do.</summary>
     Task Watch(INodeInbox inbox, string node);
 }
@@ -29,11 +36,13 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvi
     private const int RoomListChunk = 32;
     private const int MaxCandidates = 8;
     private static readonly TimeSpan Forget = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan PromiseKept = TimeSpan.FromSeconds(3);
 
     private readonly Dictionary<string, LinkedListNode<Entry>> _rooms = new(StringComparer.Ordinal);
     private readonly LinkedList<Entry> _listed = new();
     private readonly Dictionary<string, (INodeInbox Inbox, long Seen)> _watchers = new(StringComparer.Ordinal);
     private readonly OutboxOrder _order = new();
+    private readonly Dictionary<string, Table> _tables = new(StringComparer.Ordinal);
     private string _app = "";
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
@@ -58,6 +67,9 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvi
             return Task.CompletedTask;
         }
         var info = ((RoomListMessage)RoomsCodec.DecodeServer(listing)).Updated[0];
+        // A promise its line has not shown for a while went elsewhere: the line holds the truth again.
+        if (_tables.TryGetValue(room, out var table) && (info.PlayerCount >= table.Promised || clock.GetElapsedTime(table.PromisedAt, now) > PromiseKept))
+            table.Promised = info.PlayerCount;
         if (_rooms.TryGetValue(room, out var line))
         {
             var same = Same(line.Value.Info, info) && line.Value.Node == node;
@@ -95,6 +107,28 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvi
         return Task.FromResult(found.ToArray());
     }
 
+    public Task<string> TableFor(byte[] create)
+    {
+        var options = ((CreateRoomMessage)RoomsCodec.DecodeClient(create)).Options;
+        var keys = options.LobbyListedKeys.Distinct().Order(StringComparer.Ordinal).ToArray();
+        var values = keys.Select(k => options.CustomProperties.TryGetValue(k, out var v) ? v : WireValue.None).ToArray();
+        var now = clock.GetTimestamp();
+        foreach (var (name, table) in _tables)
+        {
+            if (table.MaxPlayers != options.MaxPlayers || !table.Keys.SequenceEqual(keys) || !table.Values.SequenceEqual(values)) continue;
+            // Seats already handed out count until the room's own line shows them: its lines arrive a little late.
+            var seated = _rooms.TryGetValue(name, out var line) ? line.Value.Info.PlayerCount : 0;
+            if (Math.Max(seated, table.Promised) >= table.MaxPlayers) continue;
+            if (!_rooms.ContainsKey(name) && clock.GetElapsedTime(table.Reserved, now) >= Forget) continue;
+            table.Promised = Math.Max(seated, table.Promised) + 1;
+            table.PromisedAt = now;
+            return Task.FromResult(name);
+        }
+        var fresh = Guid.NewGuid().ToString("N");
+        _tables[fresh] = new Table(options.MaxPlayers, keys, values, now) { Promised = 1, PromisedAt = now };
+        return Task.FromResult(fresh);
+    }
+
     public Task Watch(INodeInbox inbox, string node)
     {
         _watchers[node] = (inbox, clock.GetTimestamp());
@@ -103,6 +137,7 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvi
 
     private void Remove(string room)
     {
+        _tables.Remove(room);
         if (!_rooms.Remove(room, out var line)) return;
         _listed.Remove(line);
         Tell(RoomsCodec.Encode(new RoomListMessage(false, [], [room])));
@@ -120,11 +155,15 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvi
         var now = clock.GetTimestamp();
         foreach (var entry in _listed.Where(e => !active.Contains(e.Node) || clock.GetElapsedTime(e.Seen, now) > Forget).ToList())
             Remove(entry.Info.Name);
+        foreach (var (name, table) in _tables.ToList())
+        {
+            if (!_rooms.ContainsKey(name) && clock.GetElapsedTime(table.Reserved, now) > Forget) _tables.Remove(name);
+        }
         foreach (var (node, watcher) in _watchers.ToList())
         {
             if (!active.Contains(node) || clock.GetElapsedTime(watcher.Seen, now) > Forget) _watchers.Remove(node);
         }
-        if (_rooms.Count == 0 && _watchers.Count == 0) DeactivateOnIdle();
+        if (_rooms.Count == 0 && _watchers.Count == 0 && _tables.Count == 0) DeactivateOnIdle();
         return Task.CompletedTask;
     }
 
@@ -133,4 +172,12 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvi
         && a.Properties.All(p => b.Properties.TryGetValue(p.Key, out var v) && v == p.Value);
 
     private sealed record Entry(RoomInfo Info, string Node, long Seen);
+
+    /// <summary>A public table opened by a create without a name: its size, listed keys and their values.</summary>
+    private sealed record Table(int MaxPlayers, string[] Keys, WireValue[] Values, long Reserved)
+    {
+        /// <summary>Seats handed out, and when the last one was.</summary>
+        public int Promised;
+        public long PromisedAt;
+    }
 }

@@ -10,8 +10,9 @@ namespace Dicewood.Server.Cluster;
 public interface IRoomGrain : IGrainWithStringKey
 {
     /// <summary>Creates, joins, or (as <paramref name="probe"/>) joins at random if the room matches. The
-    /// answers go to the player's node; a probe that does not enter sends nothing.</summary>
-    Task<EnterAnswer> Enter(MemberAddress who, string userId, byte[] request, bool probe);
+    /// answers go to the player's node; a probe that does not enter sends nothing. A create
+    /// <paramref name="orJoin"/> joins the room when it exists already (a public table the lobby chose).</summary>
+    Task<EnterAnswer> Enter(MemberAddress who, string userId, byte[] request, bool probe, bool orJoin);
 
     /// <summary>An event, flag or property change, or leaving; false when the player holds no seat here.</summary>
     Task<bool> Handle(string node, long member, byte[] request);
@@ -84,9 +85,10 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
         return Task.CompletedTask;
     }
 
-    public Task<EnterAnswer> Enter(MemberAddress who, string userId, byte[] request, bool probe)
+    public Task<EnterAnswer> Enter(MemberAddress who, string userId, byte[] request, bool probe, bool orJoin)
     {
         var message = RoomsCodec.DecodeClient(request);
+        if (orJoin && _hub.RoomCount > 0) message = new JoinRoomMessage(_name);
         if (message is CreateRoomMessage && _hub.RoomCount == 0 && !_node.MayHoldAnotherRoom(_settings))
         {
             Out(who, new OperationFailedMessage(RoomsRequest.Create, RoomErrorCode.InvalidOperation, "This server holds as many rooms as it may"));

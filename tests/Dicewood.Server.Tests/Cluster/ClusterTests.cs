@@ -1,4 +1,6 @@
+using System.Net.Http.Json;
 using Dicewood.Server.Tests.Rooms;
+using Dicewood.Services.Backend;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 
@@ -69,6 +71,30 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
     }
 
     [ClusterFact]
+    public async Task Players_of_three_nodes_who_arrive_together_fill_two_seat_tables_with_one_creator_each()
+    {
+        var table = new Dictionary<string, WireValue> { ["m"] = WireValue.Of("Arrive-" + Guid.NewGuid().ToString("N")[..8]) };
+        var players = new List<RawRoomsSocket>();
+        for (var i = 0; i < 12; i++) players.Add(await ClusterPlay.ConnectAsync(Rig, i % 3, $"arrive-{i}-{table["m"].Text}"));
+        foreach (var player in players) await player.SendAsync(new JoinRandomMessage(table, 2));
+        var seated = await Task.WhenAll(players.Select(async player =>
+        {
+            if (await player.ReceiveAsync() is OperationFailedMessage { Code: RoomErrorCode.NoMatchFound })
+            {
+                await player.SendAsync(new CreateRoomMessage(null, new RoomOptions { MaxPlayers = 2, CustomProperties = table, LobbyListedKeys = ["m"] }));
+                return (await player.ReceiveAsync<JoinedRoomMessage>())!;
+            }
+            return null;
+        }));
+        // Whoever joined at random got its room straight away; the creates' joins came as answers to the create.
+        Assert.All(seated, Assert.NotNull);
+        var tables = seated.GroupBy(j => j!.Name).ToList();
+        Assert.Equal(6, tables.Count);
+        Assert.All(tables, t => Assert.Single(t, j => j!.Created));
+        foreach (var player in players) await player.DisposeAsync();
+    }
+
+    [ClusterFact]
     public async Task A_private_code_made_on_one_node_is_found_and_joined_from_another_and_is_unique()
     {
         var code = Random.Shared.Next(10_000_000, 99_999_999).ToString();
@@ -93,6 +119,26 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
 
         await guest.SendAsync(new FindRoomMessage("0" + code));
         Assert.Null((await guest.ReceiveAsync<RoomByNameMessage>())!.Room);
+    }
+
+    [ClusterFact]
+    public async Task A_guest_signed_in_on_one_node_plays_on_another_and_signing_out_on_a_third_closes_its_connection()
+    {
+        using var backend = new HttpClient { BaseAddress = new Uri(Rig.Nodes[2].Address) };
+        var login = await backend.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest("D1CE", "guest-" + Guid.NewGuid().ToString("N"), true));
+        var session = (await login.Content.ReadFromJsonAsync<LoginResponse>())!;
+        using var other = new HttpClient { BaseAddress = new Uri(Rig.Nodes[1].Address) };
+        other.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.SessionTicket);
+        var token = (await (await other.PostAsJsonAsync("backend/rooms-token", new RoomsTokenRequest("dicewood-rooms"))).Content.ReadFromJsonAsync<RoomsTokenResponse>())!;
+
+        await using var rooms = await RawRoomsSocket.ConnectAsync(Rig.Nodes[0].Address, session.PlayerId, token.Token);
+        Assert.Equal(session.PlayerId, (await rooms.ReceiveAsync<WelcomeMessage>())!.UserId);
+
+        Assert.True((await other.PostAsync("backend/logout", null)).IsSuccessStatusCode);
+        Assert.Equal(DisconnectCause.SessionEnded, (await rooms.ByeAsync())?.Cause);
+        // The token issued before the end is refused on every node.
+        await using var again = await RawRoomsSocket.ConnectAsync(Rig.Nodes[2].Address, session.PlayerId, token.Token);
+        Assert.Equal(DisconnectCause.AuthenticationRefused, (await again.ByeAsync())?.Cause);
     }
 
     [ClusterFact]
