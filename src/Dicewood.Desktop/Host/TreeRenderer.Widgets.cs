@@ -214,9 +214,35 @@ internal sealed partial class TreeRenderer
         Raylib.DrawTexturePro(tex, new Rectangle(src.X, src.Y, src.Width, src.Height), new Rectangle(dest.X, dest.Y, dest.Width, dest.Height), Vector2.Zero, 0, tint);
     }
 
-    private void DrawVideo(VideoNode v, Vector2 size, float alpha)
+    // The texture each decoded video is drawn from, and the frame it holds.
+    private readonly Dictionary<VideoNode, (Texture2D Texture, int Serial)> videoTextures = new(ReferenceEqualityComparer.Instance);
+
+    private unsafe void DrawVideo(VideoNode v, Vector2 size, float alpha)
     {
         float progress = Videos.Progress(v);
+        var (frame, serial) = Videos.Frame(v);
+        if (frame != null)
+        {
+            if (!videoTextures.TryGetValue(v, out var held))
+            {
+                var blank = Raylib.GenImageColor(FfmpegDecoder.Width, FfmpegDecoder.Height, Raylib_cs.Color.Black);
+                held = (Raylib.LoadTextureFromImage(blank), 0);
+                Raylib.UnloadImage(blank);
+            }
+            if (held.Serial != serial)
+            {
+                fixed (byte* pixels = frame) Raylib.UpdateTexture(held.Texture, pixels);
+                held = (held.Texture, serial);
+            }
+            videoTextures[v] = held;
+            Vector.RoundRect(0, 0, size.X, size.Y, 16, C(EColor.Black, alpha), C(EColor.Black, alpha));
+            var scale = MathF.Min(size.X / FfmpegDecoder.Width, size.Y / FfmpegDecoder.Height);
+            float w = FfmpegDecoder.Width * scale, h = FfmpegDecoder.Height * scale;
+            Raylib.DrawTexturePro(held.Texture, new Rectangle(0, 0, FfmpegDecoder.Width, FfmpegDecoder.Height),
+                new Rectangle((size.X - w) / 2, (size.Y - h) / 2, w, h), Vector2.Zero, 0, C(EColor.White, alpha));
+            return;
+        }
+        if (videoTextures.Remove(v, out var old)) Raylib.UnloadTexture(old.Texture);
         Vector.RoundRect(0, 0, size.X, size.Y, 16, C(new EColor(24, 20, 48), alpha), C(new EColor(60, 30, 100), alpha));
         float r = MathF.Min(size.X, size.Y) * 0.14f, cx = size.X / 2, cy = size.Y / 2;
         Vector.Circle(cx, cy, r, C(EColor.White.WithAlpha(0.18f), alpha));
