@@ -40,6 +40,8 @@ public sealed class GameScene
     public static readonly Vector2 BoardOrigin = new((Node.CanvasWidth - BoardSize) / 2, (Node.CanvasHeight - BoardSize) / 2);
     public const float SeatCardWidth = 250f;
     public const float SeatCardHeight = 232f;
+    /// <summary>The mark on the panel of a seat the computer plays while its player is away.</summary>
+    public const string AwayMarkKey = "AWAY · COMPUTER PLAYS";
 
     public readonly Device device;
     public readonly Node root;
@@ -326,7 +328,11 @@ public sealed class GameScene
             skip.Active = false;
             gui.skipButton = skip;
         }
-        var panel = new PlayerAvatarController(card, name, avatar, left, crown, badge) { Timer = ringHolder, Frame = frame };
+        // Shown while the computer plays the seat for its away player.
+        var awayMark = card.Add(new PanelNode("AwayMark") { Fill = ButtonGold, Radius = 14 }).At(10, 146, SeatCardWidth - 20, 34);
+        awayMark.Add(Text("Text", AwayMarkKey, 18, Color.NearBlack, bold: true)).At(6, 2, SeatCardWidth - 32, 30).Localised(device, AwayMarkKey);
+        awayMark.Active = false;
+        var panel = new PlayerAvatarController(card, name, avatar, left, crown, badge) { Timer = ringHolder, Frame = frame, AwayMark = awayMark };
         gui.Players[slot] = panel;
         gui.PlayersTimers[slot] = new UpdatePlayerTimer(device, ringHolder, ring);
         gui.PlayersChatBubbles[slot] = bubble;

@@ -14,6 +14,7 @@ public static class RoomsModule
     {
         services.AddOptions<RoomsOptions>()
             .Bind(configuration.GetSection(RoomsOptions.Section))
+            .Validate(o => o.RejoinGraceSeconds is >= 0 and <= 3600, "Rooms:RejoinGraceSeconds must be 0 to 3600")
             .Validate(o => o.IdleTimeoutSeconds > 0 && o.OutgoingQueueLimit > 0 && o.MessagesPerSecond > 0 && o.MessageBurst >= 1,
                 "Rooms timeouts, queue limit and message rate must be positive")
             .Validate(o => o.MaxConnectionsPerPlayer >= 1 && o.MissedJoinsBeforeSlowdown >= 1 && o.MissedJoinsBeforeClose >= o.MissedJoinsBeforeSlowdown
@@ -24,7 +25,8 @@ public static class RoomsModule
         // The service's clock: the system's unless the host registered another (tests move theirs by hand).
         services.TryAddSingleton(TimeProvider.System);
         // The shared state of the service: this process's own unless a cluster registered its shared kind first.
-        services.TryAddSingleton<IRoomsService>(_ => new RoomsHub());
+        services.TryAddSingleton<IRoomsService>(sp => new RoomsHub(clock: sp.GetRequiredService<TimeProvider>(),
+            holdSeats: TimeSpan.FromSeconds(sp.GetRequiredService<IOptions<RoomsOptions>>().Value.RejoinGraceSeconds)));
         services.TryAddSingleton<IChatService>(_ => new ChatHub());
         // The coin operations check a match's room here; a cluster's rooms kind must offer the lookups too.
         services.TryAddSingleton<IRoomsDirectory>(sp => sp.GetRequiredService<IRoomsService>() as IRoomsDirectory

@@ -16,6 +16,10 @@ public sealed class RoomsOptions
 
     public double TokenClockSkewSeconds { get; set; } = 30;
 
+    /// <summary>How long a player whose connection ends during a match keeps its seat (the master plays it
+    /// meanwhile) and may take it again; 0 lets the player leave at once.</summary>
+    public double RejoinGraceSeconds { get; set; } = 60;
+
     /// <summary>A connection that sends nothing (not even a keep-alive) for this long is dropped.</summary>
     public double IdleTimeoutSeconds { get; set; } = 10;
 

@@ -45,6 +45,8 @@ public interface IRoomsClient
     bool LeaveRoom();
     /// <summary>Sends an event to every other player of the room, reliably and in order; never cached.</summary>
     bool RaiseEvent(byte code, WireValue content);
+    /// <summary>The master raises an event as the away player <paramref name="actor"/>, whose seat it plays while it is held.</summary>
+    bool RaiseEventAs(int actor, byte code, WireValue content);
     bool SetRoomOpen(bool open);
     bool SetRoomVisible(bool visible);
     /// <summary>Merges these values into the room's custom properties.</summary>

@@ -122,6 +122,9 @@ public abstract class RoomsClientBase : IRoomsClient
     public bool RaiseEvent(byte code, WireValue content) =>
         State == RoomsClientState.InRoom && Send(new RaiseEventMessage(code, content));
 
+    public bool RaiseEventAs(int actor, byte code, WireValue content) =>
+        State == RoomsClientState.InRoom && Send(new RaiseEventAsMessage(actor, code, content));
+
     public bool SetRoomOpen(bool open) => State == RoomsClientState.InRoom && Send(new SetRoomFlagsMessage(open, null));
 
     public bool SetRoomVisible(bool visible) => State == RoomsClientState.InRoom && Send(new SetRoomFlagsMessage(null, visible));

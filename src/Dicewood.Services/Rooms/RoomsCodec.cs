@@ -47,6 +47,11 @@ public static class RoomsCodec
                 w.Byte(m.Code);
                 w.Value(m.Content);
                 break;
+            case RaiseEventAsMessage m:
+                w.Int32(m.Actor);
+                w.Byte(m.Code);
+                w.Value(m.Content);
+                break;
             case SetRoomFlagsMessage m:
                 w.Byte(FlagsByte(m.Open, m.Visible));
                 break;
@@ -162,6 +167,7 @@ public static class RoomsCodec
             RoomsOp.FindRoom => new FindRoomMessage(r.Text()),
             RoomsOp.LeaveRoom => LeaveRoomMessage.Instance,
             RoomsOp.RaiseEvent => new RaiseEventMessage(r.Byte(), r.Value()),
+            RoomsOp.RaiseEventAs => new RaiseEventAsMessage(r.Int32(), r.Byte(), r.Value()),
             RoomsOp.SetRoomFlags => FlagsMessage(r.Byte()),
             RoomsOp.SetRoomProperties => new SetRoomPropertiesMessage(r.Properties()),
             var op => throw new WireFormatException($"unknown client message {(byte)op}"),

@@ -42,13 +42,27 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
     /// largest frame a client reads, with room to spare for names and counts.</summary>
     public const int MaxRoomPropertyBytes = Wire.WebSocketLink.MaxIncomingFrame / RoomListChunk - 1024;
 
+    /// <summary>Event code of the notice that a player's seat is held while it is away (content: its actor; sender 0).</summary>
+    public const byte SeatHeldEvent = 180;
+    /// <summary>Event code of the notice that the away player is back in its seat (content: its actor; sender 0).</summary>
+    public const byte SeatBackEvent = 181;
+
     private readonly Dictionary<string, HubApp> _apps = new(StringComparer.Ordinal);
     private readonly Func<string> _roomNames;
+    private readonly TimeProvider? _clock;
+    private readonly TimeSpan _holdSeats;
     private int _connected;
 
     /// <param name="roomNames">Names for rooms created without one; must not repeat.</param>
-    public RoomsHub(Func<string>? roomNames = null) =>
+    /// <param name="clock">The service's clock, for held seats.</param>
+    /// <param name="holdSeats">How long the seat of a player whose connection ends in a closed room (a match
+    /// under way) stays its own; zero (or no clock) lets the player leave at once.</param>
+    public RoomsHub(Func<string>? roomNames = null, TimeProvider? clock = null, TimeSpan holdSeats = default)
+    {
         _roomNames = roomNames ?? (() => Guid.NewGuid().ToString("N"));
+        _clock = clock;
+        _holdSeats = clock is null ? TimeSpan.Zero : holdSeats;
+    }
 
     public int ConnectedCount => Volatile.Read(ref _connected);
 
@@ -74,9 +88,10 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
                 if (!app.Rooms.TryGetValue(roomName, out var room)) continue;
                 lock (room)
                 {
-                    if (!room.Members.Any(m => m.UserId == userId)) continue;
+                    // A player away with its seat held is still in the match.
+                    if (!room.Members.Any(m => m.UserId == userId) && !room.Held.Any(h => h.Player.UserId == userId)) continue;
                     return new RoomSnapshot(room.Id, room.Name, room.MaxPlayers, room.IsOpen,
-                        room.Members.Select(m => m.UserId).ToArray(), new Dictionary<string, WireValue>(room.Properties));
+                        room.Members.Select(m => m.UserId).Concat(room.Held.Select(h => h.Player.UserId)).ToArray(), new Dictionary<string, WireValue>(room.Properties));
                 }
             }
         }
@@ -141,7 +156,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         {
             if (!member.Connected) return;
             member.Connected = false;
-            if (member.Room is { } room) RemoveFromRoom(app, member, room);
+            if (member.Room is { } room && !HoldSeat(app, member, room)) RemoveFromRoom(app, member, room);
             if (member.InLobby) app.Lobby.Remove(member);
             member.InLobby = false;
         }
@@ -159,6 +174,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         switch (message)
         {
             case RaiseEventMessage m: RaiseEvent(member, m); break;
+            case RaiseEventAsMessage m: RaiseEventAs(member, m); break;
             case PingMessage: break;
             case JoinLobbyMessage: Locked(member, JoinLobby); break;
             case LeaveLobbyMessage: Locked(member, LeaveLobby); break;
@@ -187,10 +203,108 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         lock (room)
         {
             if (member.Room != room) return;
+            // A returned player's own first turn event ends the master's play of its seat.
+            if (m.Code is 50 or 51 or 172) room.PlayedByMaster.Remove(member.Actor);
             var message = new EventMessage(m.Code, m.Content, member.Actor);
             foreach (var other in room.Members)
             {
                 if (other != member) other.Session.Deliver(message);
+            }
+        }
+    }
+
+    /// <summary>The master plays a held seat: its events go out as that seat's, to everyone but the master.</summary>
+    private static void RaiseEventAs(RoomsHubMember member, RaiseEventAsMessage m)
+    {
+        var room = member.Room;
+        if (room is null) return;
+        lock (room)
+        {
+            if (member.Room != room || room.MasterActor != member.Actor) return;
+            if (!room.PlayedByMaster.Contains(m.Actor)) return;
+            var message = new EventMessage(m.Code, m.Content, m.Actor);
+            foreach (var other in room.Members)
+            {
+                if (other != member && other.Actor != m.Actor) other.Session.Deliver(message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A player whose connection ended in a closed room with others still in it keeps its seat for the
+    /// hold: the others are told (an event from actor 0) and see no leave, the master plays the seat, and
+    /// only this player may take it again. False when the seat is not held (the player leaves as before).
+    /// </summary>
+    private bool HoldSeat(HubApp app, RoomsHubMember member, HubRoom room)
+    {
+        if (_holdSeats <= TimeSpan.Zero || _clock is null) return false;
+        lock (room)
+        {
+            if (room.IsOpen || room.Members.Count < 2 || member.Player is not { } player) return false;
+            room.Members.Remove(member);
+            member.Room = null;
+            var held = new HeldSeat(player);
+            room.Held.Add(held);
+            room.PlayedByMaster.Add(player.ActorNumber);
+            held.Expiry = _clock.CreateTimer(_ => ExpireHeldSeat(app, room, held), null, _holdSeats, Timeout.InfiniteTimeSpan);
+            var notice = new EventMessage(SeatHeldEvent, player.ActorNumber, 0);
+            foreach (var other in room.Members) other.Session.Deliver(notice);
+            if (room.MasterActor == player.ActorNumber)
+            {
+                room.MasterActor = room.Members[0].Actor;
+                var changed = new MasterChangedMessage(room.MasterActor);
+                foreach (var other in room.Members) other.Session.Deliver(changed);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The hold has passed: the seat counts as left, as when the player leaves.</summary>
+    private static void ExpireHeldSeat(HubApp app, HubRoom room, HeldSeat held)
+    {
+        lock (app)
+        {
+            lock (room)
+            {
+                if (!room.Held.Remove(held)) return;
+                held.Expiry?.Dispose();
+                room.PlayedByMaster.Remove(held.Player.ActorNumber);
+                var left = new PlayerLeftMessage(held.Player.ActorNumber);
+                foreach (var other in room.Members) other.Session.Deliver(left);
+            }
+            if (room.Members.Count == 0 && room.Held.Count == 0 && !room.Removed)
+            {
+                app.Rooms.Remove(room.Name);
+                room.Removed = true;
+            }
+        }
+    }
+
+    /// <summary>The player of a held seat is back: the same actor, and the others are told it plays again.</summary>
+    private static void TakeHeldSeat(HubApp app, RoomsHubMember member, HubRoom room, HeldSeat held)
+    {
+        if (member.InLobby)
+        {
+            member.InLobby = false;
+            app.Lobby.Remove(member);
+            member.Session.Deliver(new LeftLobbyMessage());
+        }
+        lock (room)
+        {
+            room.Held.Remove(held);
+            held.Expiry?.Dispose();
+            member.Actor = held.Player.ActorNumber;
+            member.Player = held.Player;
+            room.Members.Add(member);
+            member.Room = room;
+            member.Session.Deliver(new JoinedRoomMessage(
+                false, room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.MasterActor, member.Actor,
+                new Dictionary<string, WireValue>(room.Properties), room.ListedKeys,
+                room.Members.Select(p => p.Player!).Concat(room.Held.Select(h => h.Player)).OrderBy(p => p.ActorNumber).ToArray()));
+            var back = new EventMessage(SeatBackEvent, member.Actor, 0);
+            foreach (var other in room.Members)
+            {
+                if (other != member) other.Session.Deliver(back);
             }
         }
     }
@@ -330,6 +444,10 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         {
             Fail(member, RoomsRequest.Join, RoomErrorCode.RoomNotFound, "Room does not exist");
         }
+        else if (HeldFor(room, member.UserId) is { } held)
+        {
+            TakeHeldSeat(app, member, room, held);
+        }
         else if (!room.IsOpen)
         {
             Fail(member, RoomsRequest.Join, RoomErrorCode.RoomClosed, "Room is closed");
@@ -350,6 +468,11 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
     /// </summary>
     private static void FindRoom(HubApp app, RoomsHubMember member, FindRoomMessage m) =>
         member.Session.Deliver(new RoomByNameMessage(m.Name, app.Rooms.TryGetValue(m.Name, out var room) ? room.Info() : null));
+
+    private static HeldSeat? HeldFor(HubRoom room, string userId)
+    {
+        lock (room) return room.Held.Find(h => h.Player.UserId == userId);
+    }
 
     private static void LeaveRoom(HubApp app, RoomsHubMember member)
     {
@@ -391,6 +514,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         lock (room)
         {
             room.Members.Remove(member);
+            room.PlayedByMaster.Remove(member.Actor);
             member.Room = null;
             if (room.Members.Count > 0)
             {
@@ -406,6 +530,12 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         }
         if (room.Members.Count == 0)
         {
+            // Nobody is left to play on: seats held for the away end with the room.
+            lock (room)
+            {
+                foreach (var held in room.Held) held.Expiry?.Dispose();
+                room.Held.Clear();
+            }
             app.Rooms.Remove(room.Name);
             room.Removed = true;
         }
@@ -515,6 +645,12 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
     private static void Fail(RoomsHubMember member, RoomsRequest request, short code, string message) =>
         member.Session.Deliver(new OperationFailedMessage(request, code, message));
 
+    internal sealed class HeldSeat(RoomPlayer player)
+    {
+        public readonly RoomPlayer Player = player;
+        public ITimer? Expiry;
+    }
+
     internal sealed class HubApp(string key)
     {
         public readonly string Key = key;
@@ -537,6 +673,13 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         public readonly List<RoomsHubMember> Members = [];
         /// <summary>Created without a name (a public table), so an arrival asking for the same table may take it.</summary>
         public bool Unnamed { get; init; }
+        /// <summary>Seats of players away from a match under way, kept for their return.</summary>
+        public readonly List<HeldSeat> Held = [];
+        /// <summary>
+        /// Actors whose events the master raises: held seats, and a returned player's seat until its own
+        /// device raises its first event (it catches up at its next turn).
+        /// </summary>
+        public readonly HashSet<int> PlayedByMaster = [];
         public bool IsOpen = options.IsOpen;
         public bool IsVisible = options.IsVisible;
         public int LastActor;

@@ -18,6 +18,7 @@ public enum RoomsOp : byte
     SetRoomFlags = 10,
     SetRoomProperties = 11,
     FindRoom = 12,
+    RaiseEventAs = 13,
 
     // service to client
     Welcome = 64,
@@ -99,6 +100,15 @@ public sealed record LeaveRoomMessage : RoomsClientMessage
 public sealed record RaiseEventMessage(byte Code, WireValue Content) : RoomsClientMessage
 {
     public override RoomsOp Op => RoomsOp.RaiseEvent;
+}
+
+/// <summary>
+/// The room's master raises an event in the name of a player whose seat is held while it is away, so every
+/// other device sees that seat play on. Refused for anyone else, and for a seat that is not held.
+/// </summary>
+public sealed record RaiseEventAsMessage(int Actor, byte Code, WireValue Content) : RoomsClientMessage
+{
+    public override RoomsOp Op => RoomsOp.RaiseEventAs;
 }
 
 /// <summary>Null leaves a flag as it is.</summary>

@@ -22,6 +22,15 @@ internal sealed class CountingRooms(IRoomsClient inner) : IRoomsClient
         return true;
     }
 
+    public bool RaiseEventAs(int actor, byte code, WireValue content)
+    {
+        if (!Inner.RaiseEventAs(actor, code, content)) return false;
+        // The away player gets no copy; every other player but this one does.
+        foreach (var other in Inner.OtherPlayers)
+            if (other.ActorNumber != actor) SentTo[other.UserId] = SentTo.GetValueOrDefault(other.UserId) + 1;
+        return true;
+    }
+
     public event Action<RoomEvent>? EventReceived
     {
         add => Inner.EventReceived += value;

@@ -27,6 +27,7 @@ public sealed class LoopbackBackend : IAsyncLifetime
                 ["Logging:LogLevel:Default"] = "Warning",
                 // Every player of the tests is a new guest from this one address.
                 ["Backend:RateLimit:NewGuestsPerAddress"] = "100000",
+                ["Backend:RateLimit:LoginPermitLimit"] = "100000",
                 // Tests play whole matches in a second of real time: far more messages a second than a player sends.
                 ["Rooms:MessagesPerSecond"] = "100000",
                 ["Rooms:MessageBurst"] = "100000",

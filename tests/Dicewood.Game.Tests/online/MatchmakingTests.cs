@@ -203,6 +203,44 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Null(creator.SceneLoadedAt);
     }
 
+    /// <summary>Two guests meet at a two-seat table and play until both have given the first turn.</summary>
+    private async Task<(OnlineGuest First, OnlineGuest Second)> TwoInAMatch(ulong seed, MyGameMode mode = MyGameMode.Classic)
+    {
+        var first = new OnlineGuest(server, seed);
+        var second = new OnlineGuest(server, seed + 1);
+        await first.SignIn(server);
+        await second.SignIn(server);
+        first.ChooseTable(MyGameType.TwoPlayer, mode, 1000);
+        await first.Run(() => first.RoomName != null);
+        second.ChooseTable(MyGameType.TwoPlayer, mode, 1000);
+        await OnlineGuest.Network([first, second], () => second.RoomName != null && first.rooms.CurrentRoom?.PlayerCount == 2);
+        await OnlineGuest.Together([first, second], () => first.Started && second.Started, 60);
+        return (first, second);
+    }
+
+    [Fact]
+    public async Task A_dropped_player_s_seat_is_marked_and_played_by_the_master_so_the_match_goes_on_to_its_end()
+    {
+        var (first, second) = await TwoInAMatch(91);
+        using var _ = first;
+        // Some turns first, then the second program goes away without a word.
+        await OnlineGuest.Together([first, second], () => first.device.Log.Count("SET TURN CALLED") >= 6, 600);
+        second.Dispose();
+        var screen = first.device.Get<Scenes.GameScene>();
+        var seat = screen.gui.GetPlayerPosition(second.PlayerId);
+        // Game time holds until the server has seen the connection end and said so.
+        await OnlineGuest.Network([first], () => screen.gui.panels.PanelOf(seat)!.AwayShown);
+        Assert.True(screen.gui.away.PlaysHere(seat));
+        Assert.True(screen.gui.Players[TableLayoutSlot(screen, seat)]!.AwayMark!.Active);
+
+        await first.Run(() => first.Finished, 3600);
+        Assert.Equal(2, screen.gui.playersFinished.Count);
+        Assert.Contains(second.PlayerId, screen.gui.playersFinished.Select(p => p.id));
+    }
+
+    private static int TableLayoutSlot(Scenes.GameScene screen, int seat) =>
+        Dicewood.Game.Match.Board.TableLayout.SlotOfSeat(seat, screen.gui.myIndex, screen.gui.playerObjects.Count, screen.gui.SecondPlayerOnDiagonal);
+
     [Fact]
     public async Task Leaving_an_online_match_asks_first_and_STAY_Escape_or_the_window_close_keep_it()
     {

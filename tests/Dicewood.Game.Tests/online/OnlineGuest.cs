@@ -31,6 +31,8 @@ internal sealed partial class OnlineGuest : IDisposable
     public double? JoinedRoomAt { get; private set; }
     public string? RoomName { get; private set; }
     public bool Finished { get; private set; }
+    /// <summary>The match scene has given its first turn.</summary>
+    public bool Started => SceneLoadedAt != null && device.TryGet<GameScene>(out var match) && match.gui.AllPlayersReady;
     public int NotEnoughCoins { get; private set; }
 
     public OnlineGuest(LoopbackBackend server, ulong seed)

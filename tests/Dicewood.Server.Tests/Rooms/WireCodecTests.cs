@@ -18,7 +18,7 @@ public class WireCodecTests
         new CreateRoomMessage(null, new RoomOptions { MaxPlayers = 2, IsVisible = false, CustomProperties = Props, LobbyListedKeys = ["m", "v"] }),
         new CreateRoomMessage("04711000", new RoomOptions()),
         new JoinRoomMessage("04711000"), new FindRoomMessage("04711000"),
-        new RaiseEventMessage(172, 3), new RaiseEventMessage(175, "hi ;D;bob"), new RaiseEventMessage(171, WireValue.None),
+        new RaiseEventMessage(172, 3), new RaiseEventMessage(175, "hi ;D;bob"), new RaiseEventMessage(171, WireValue.None), new RaiseEventAsMessage(2, 50, "6;1"),
         new SetRoomFlagsMessage(false, null), new SetRoomFlagsMessage(null, true), new SetRoomFlagsMessage(true, false),
         new SetRoomPropertiesMessage(Props),
         new WelcomeMessage("user"), new ByeMessage(DisconnectCause.TooSlow, "slow"), new ConnectedToMasterMessage(),

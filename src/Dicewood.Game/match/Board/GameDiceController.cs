@@ -89,7 +89,9 @@ public sealed class GameDiceController
     {
         controller.device.Audio.Play(diceSound);
         steps = value;
-        controller.game.matchObserver?.OnThrow(controller.gUIController.GetCurrentPlayerIndex(), value);
+        var seat = controller.gUIController.GetCurrentPlayerIndex();
+        controller.game.matchObserver?.OnThrow(seat, value);
+        controller.gUIController.away.Thrown(seat, value);
         diceValueObject.Active = false;
         diceAnim.Active = true;
         animation.Play();

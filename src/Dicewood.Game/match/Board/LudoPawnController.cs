@@ -222,6 +222,8 @@ public sealed partial class LudoPawnController
             return;
         }
         controller.gUIController.PauseTimers();
+        // A seat played here for its away player announces the move as that player's device would.
+        controller.gUIController.away.Moved(playerIndex, index, full);
         StartMove(full, byLocal: false);
     }
 

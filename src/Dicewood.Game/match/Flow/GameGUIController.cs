@@ -53,6 +53,8 @@ public sealed partial class GameGUIController
     public readonly TurnRings rings;
     public readonly StakeAndPayout stake;
     public readonly RoomLink room;
+    /// <summary>Seats of players away from the match: marked, and played here by the room's master.</summary>
+    public readonly AwaySeats away;
     public readonly FinishWindow finish;
     /// <summary>The match state the rules play on (the turn controller's).</summary>
     public BoardModel model => ludo.board;
@@ -76,6 +78,8 @@ public sealed partial class GameGUIController
         stake = parts.Stake;
         room = parts.Room;
         finish = parts.Finish;
+        away = new AwaySeats();
+        away.Bind(this);
         panels.Bind(this);
         rings.Bind(this);
         stake.Bind(this);
@@ -254,6 +258,7 @@ public sealed partial class GameGUIController
         ShadowOtherDice(current.dice);
         // Passing the turn on has usually made it current already (a reference store costs a barrier).
         if (!ReferenceEquals(game.currentPlayer, current)) game.currentPlayer = current;
+        away.TurnGiven(_lastTurnSeat, currentPlayerIndex);
         game.matchObserver?.OnTurn(_lastTurnSeat, currentPlayerIndex);
         _lastTurnSeat = currentPlayerIndex;
         if (current.id == myId) SetMyTurn();
@@ -301,6 +306,21 @@ public sealed partial class GameGUIController
         device.Audio.Play(oppoTurnSource);
         game.isMyTurn = false;
         StartTimer();
+    }
+
+    /// <summary>
+    /// A seat this device now plays for its away player held the turn when its player went: once what is
+    /// under way has settled, the seat passes the turn on (announced in its player's name).
+    /// </summary>
+    internal void PassTurnOfSeatPlayedHere()
+    {
+        var seat = currentPlayerIndex;
+        device.Timers.Arm(this, "passAwaySeat", 1.5, () =>
+        {
+            if (currentPlayerIndex != seat || !away.PlaysHere(seat) || FinishWindowActive) return;
+            ludo.CancelPendingTurnEnds();
+            BotDelay();
+        });
     }
 
     /// <summary>A computer seat's turn is over: the next active seat plays. Every device gets here by itself.</summary>
@@ -396,6 +416,7 @@ public sealed partial class GameGUIController
         if (seat.dice != null) seat.dice.root.Active = false;
         panels.SeatFinished(seat, place);
         game.matchObserver?.OnFinish(seatIndex, place);
+        away.Finished(seatIndex);
         return place;
     }
 
@@ -521,6 +542,7 @@ public sealed partial class GameGUIController
         Log("Player disconnected: " + player.NickName);
         game.opponentDisconnected = true;
         var i = GetPlayerPosition(player.NickName);
+        if (i >= 0) away.SeatLeft(i);
         // A player who said it was ready is counted among the ready already: it lowers nothing more.
         if (i >= 0 && game.readyActors.Contains(player.ActorNumber)) RemoveCountedSeat(i);
         else if (i >= 0) setPlayerDisconnected(i);

@@ -4,6 +4,8 @@ using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Rules;
 
+using Dicewood.Game.Match.Room;
+
 namespace Dicewood.Game.Match.Flow;
 
 /// <summary>
@@ -297,13 +299,17 @@ public sealed class LudoGameController : IMiniGame
     public void BotTurn(bool first)
     {
         if (first) TurnRules.NewTurn(board, clearLocalMove: false);
-        _rollSlot.Arm(BotDelayAt(TurnRules.BotThrowPause(board)));
+        // A seat played here for its away player keeps out of the room's computer sequence: the other
+        // devices follow its announced throws, not the sequence.
+        _rollSlot.Arm(PlayedHere ? AwaySeats.ThinkSeconds : BotDelayAt(TurnRules.BotThrowPause(board)));
     }
+
+    private bool PlayedHere => gUIController.away.PlaysHere(board.Current);
 
     /// <summary>A computer player's throw, due after its pause.</summary>
     public void RollDiceWithDelay()
     {
-        var value = BotValueAt(TurnRules.BotThrowValue(board));
+        var value = PlayedHere ? device.Random.Range(1, 7) : BotValueAt(TurnRules.BotThrowValue(board));
         game.currentPlayer?.dice?.RollDiceBot(value);
     }
 
@@ -316,14 +322,14 @@ public sealed class LudoGameController : IMiniGame
             return;
         }
         _pendingBotPawn = pawn;
-        _moveSlot.Arm(BotDelayAt(TurnRules.BotChoicePause(board)));
+        _moveSlot.Arm(PlayedHere ? AwaySeats.ThinkSeconds : BotDelayAt(TurnRules.BotChoicePause(board)));
     }
 
     private void MovePendingBotPawn()
     {
         var pawn = _pendingBotPawn;
         _pendingBotPawn = null;
-        TurnRules.BotChoiceMade(board);
+        if (!PlayedHere) TurnRules.BotChoiceMade(board);
         pawn?.MakeMovePC();
     }
 

@@ -26,6 +26,18 @@ public sealed class PlayerAvatarController
     /// <summary>The ring around the avatar, tinted with the slot's colour.</summary>
     public ImageNode? Frame;
 
+    /// <summary>The mark that the computer plays this seat while its player is away.</summary>
+    public Node? AwayMark;
+
+    /// <summary>The away mark is shown (the seat is held for its player).</summary>
+    public bool AwayShown { get; private set; }
+
+    public void ShowAway(bool away)
+    {
+        AwayShown = away;
+        if (AwayMark != null) AwayMark.Active = away;
+    }
+
     public PlayerAvatarController(Node mainObject, TextNode name, ImageNode avatar, Node leftRoomObject, Node crown, ImageNode position)
     {
         MainObject = mainObject;

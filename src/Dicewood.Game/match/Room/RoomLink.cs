@@ -37,7 +37,10 @@ public sealed class RoomLink
         events = _roomEvents;
         room.EventReceived += OnRoomEvent;
         room.PlayerLeftRoom += OnPlayerLeftRoom;
+        room.MasterClientSwitched += OnMasterSwitched;
     }
+
+    private void OnMasterSwitched(RoomPlayer master) => _flow.away.MasterChanged();
 
     /// <summary>Stops listening to the room (the match scene is going away).</summary>
     public void Detach()
@@ -45,6 +48,7 @@ public sealed class RoomLink
         if (rooms is null) return;
         rooms.EventReceived -= OnRoomEvent;
         rooms.PlayerLeftRoom -= OnPlayerLeftRoom;
+        rooms.MasterClientSwitched -= OnMasterSwitched;
         rooms = null;
         _roomEvents = null;
         events = NoMatchEvents.Instance;
@@ -102,6 +106,8 @@ public sealed class RoomLink
 
     private void OnRoomEvent(RoomEvent e)
     {
+        // The service's notices of away seats, and the master's match state for a returning player.
+        if (_flow.away.OnRoomEvent(e)) return;
         if (IsTurnEvent(e.Code) && (_heldTurnEvents.Count > 0 || MustWait(e)))
         {
             // Another device can be a moment ahead: it may already have played out a computer seat's turn
