@@ -95,7 +95,7 @@ public sealed class MenuScene
         avatar = topBar.Add(Image("Avatar", Art.AvatarGuest, circle: true)).At(30, 15, 80, 80);
         Match.Panels.AvatarImage.Show(device, avatar, OwnAvatar(game));
         // The name leaves room for the link button beside it.
-        nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 510, 44);
+        nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 510, 44).Plain();
         topBar.Add(Image("Coin", Art.Coin)).At(880, 30, 50, 50);
         coinsText = topBar.Add(Text("Coins", "", 36, Color.Gold, bold: true, align: TextAlign.Left)).At(940, 28, 220, 54);
         coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins());
@@ -123,7 +123,7 @@ public sealed class MenuScene
         });
         offlineButton.OnClick.AddListener(offlineTable.Show);
         tables = new InitMenuScript(device, card, windows, manager.Matchmaking, manager.Account);
-        tables.NameChanged = name => nameText.Text = name;
+        tables.NameChanged = name => nameText.Plain(name);
         languageSelection = new Social.LanguageSelection(device, windows);
         languageButton.OnClick.AddListener(languageSelection.Show);
         // Not enough coins for a table: the dialog offers the wheel once the menu has one.

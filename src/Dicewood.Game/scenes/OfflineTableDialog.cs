@@ -40,7 +40,7 @@ public sealed class OfflineTableDialog
         var card = Window.Add(Card("Card")).Centered(860, 560);
         card.Add(Text("Title", TitleKey, 46, Color.NearBlack, bold: true)).At(0, 26, 860, 60).Localised(device, TitleKey);
         card.Add(Text("NoStake", NoStakeKey, 22, new Color(120, 110, 90))).At(0, 88, 860, 30).Localised(device, NoStakeKey);
-        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(780, 20, 60, 60);
+        var close = CloseButton(card.Add(Button("Close", "X", ButtonRed, 30)).At(780, 20, 60, 60));
         close.OnClick.AddListener(Hide);
         for (var i = 0; i < Modes.Length; i++)
         {

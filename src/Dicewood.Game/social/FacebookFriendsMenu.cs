@@ -54,7 +54,7 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
         friendsMenu.Add(Dimmer("Dim"));
         var card = friendsMenu.Add(Card("Card")).Centered(900, 780);
         card.Add(Text("Title", "FRIENDS", 48, Color.NearBlack, bold: true)).At(0, 20, 900, 60).Localised(device, "FRIENDS");
-        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60);
+        var close = CloseButton(card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60));
         close.OnClick.AddListener(hideFriends);
         requestsButton = card.Add(Button("Requests", "REQUESTS", ButtonGold, 22)).At(40, 24, 200, 56).Localised(device, "REQUESTS");
         requestsButton.TextColor = Color.NearBlack;

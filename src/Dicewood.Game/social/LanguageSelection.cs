@@ -28,7 +28,8 @@ public sealed class LanguageSelection : GameWindow
         for (int i = 0; i < names.Count; i++)
         {
             int index = i;
-            var button = Board.Add(Button("Language" + i, names[i], normaltx, 28)).At(i % 2 * 350, i / 2 * 90, 330, 74);
+            // Each language's own name, the same in every language.
+            var button = Board.Add(Button("Language" + i, names[i], normaltx, 28)).At(i % 2 * 350, i / 2 * 90, 330, 74).Plain();
             button.TextColor = Color.NearBlack;
             button.OnClick.AddListener(() => OnLanguageSelect(index));
         }

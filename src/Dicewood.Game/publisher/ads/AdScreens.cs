@@ -58,7 +58,7 @@ public sealed class AdScreens
     public void ShowInterstitial(string network, AdLoadAnswer ad, Action closed)
     {
         var (screen, card) = FullWindow(InterstitialName, network, ad);
-        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(1000, 20, 60, 60);
+        var close = CloseButton(card.Add(Button("Close", "X", ButtonRed, 30)).At(1000, 20, 60, 60));
         var countdown = card.Add(Text("Countdown", "", 22, new Color(120, 110, 90), align: TextAlign.Right)).At(700, 30, 280, 40);
         close.Active = false;
         CloseButton = close;

@@ -32,7 +32,7 @@ public sealed class SliderMenuAdHandler
         SliderMenuAd.Add(Dimmer("Dim"));
         var card = SliderMenuAd.Add(Card("Card")).Centered(1200, 700);
         card.Add(Text("Title", "MORE GAMES", 44, Color.NearBlack, bold: true).Localised(device, "MORE GAMES")).At(0, 20, 1200, 60);
-        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(1120, 20, 60, 60);
+        var close = CloseButton(card.Add(Button("Close", "X", ButtonRed, 30)).At(1120, 20, 60, 60));
         close.OnClick.AddListener(OnSliderAdClose);
         var view = card.Add(new Node("View")).At(100, 110, SliderView_Quillon.PageWidth, SliderView_Quillon.PageHeight + 40);
         Slider = new SliderView_Quillon(device, view);

@@ -66,8 +66,20 @@ public sealed class LanguageHandler
 
     public Language CurrentLanguage => _reader.allLanguages[currentLanguageIndex];
 
-    /// <summary>The current language's text of a key, or "" when it has none.</summary>
-    public string Text(string key) => _reader.numberOfLanguages == 0 ? "" : CurrentLanguage.ValueOfKey(key);
+    public const string MissingTextLine = "No text in the table for ";
+
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+
+    /// <summary>The current language's text of a key, or "" when it has none (logged once per key, for the walk test and operators).</summary>
+    public string Text(string key)
+    {
+        var text = Lookup(key);
+        if (text.Length == 0 && key.Length > 0 && _missing.Add(key)) _device.Log.Warn(MissingTextLine + "\"" + key + "\"");
+        return text;
+    }
+
+    /// <summary>The current language's text of what may be a key, "" when the table has none (for texts that may come from outside).</summary>
+    public string Lookup(string key) => _reader.numberOfLanguages == 0 ? "" : CurrentLanguage.ValueOfKey(key);
 
     /// <summary>The text of a key with its arguments put in for {0}, {1}, ...; "" when the key has none.</summary>
     public string Format(string key, IReadOnlyList<object?>? args)

@@ -86,7 +86,7 @@ public sealed class MessageObserver : Observer
     {
         var current = node switch { TextNode t => t.Text, ButtonNode b => b.Text ?? "", _ => _shown };
         if (current != _shown) _message = current;
-        var localised = Handler.Text(_message);
+        var localised = Handler.Lookup(_message);
         _shown = localised.Length > 0 ? localised : _message;
         UITextObserver.Put(node, _shown);
     }
