@@ -94,7 +94,8 @@ public sealed class TextWalkTests : IAsyncLifetime
                 case Observer { key.Length: > 0 } observer when languages.Any(l => l.ValueOfKey(observer.key).Length == 0):
                     _faults.Add($"{where}: {PathOf(node)} shows \"{text}\" from key \"{observer.key}\", which some language lacks");
                     break;
-                case null when text.Any(char.IsLetter):
+                // One letter alone ("X" on a close button) is a sign, not a word to translate.
+                case null when text.Count(char.IsLetter) > 1:
                     _faults.Add($"{where}: {PathOf(node)} shows \"{text}\" without a key (bind it, or mark a name or number as plain)");
                     break;
             }
