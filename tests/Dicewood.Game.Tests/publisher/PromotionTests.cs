@@ -191,5 +191,11 @@ public sealed class PromotionTests : IAsyncLifetime
         Assert.Equal([2, 1, 2, 0, 1], steps);
         games.Slider.DownloadNow();
         Assert.EndsWith("com.dicewood.snakesladders", device.Device.Platform.OpenedUrls[^1]);
+        // Opened without the icon it has no back-stack entry, so closing it leaves another screen's entry alone.
+        var stack = device.In(() => StackManager.Instance!);
+        stack.Push(CallMethod.Of(() => { }));
+        device.Device.Input.Click(games.SliderMenuAd.Find("Card/Close")!);
+        Assert.False(games.SliderMenuAd.Active);
+        Assert.Single(stack.pages);
     }
 }

@@ -98,8 +98,15 @@ public sealed class SliderMenuAdHandler
     public void OnIconClick()
     {
         OpenCarousel(iconIndex);
-        StackManager.Instance?.Push(CallMethod.Of(OnSliderAdClose));
+        if (StackManager.Instance is { } stack)
+        {
+            stack.Push(CallMethod.Of(OnSliderAdClose));
+            _pushed = true;
+        }
     }
+
+    // Whether the open carousel has a back-stack entry of its own (opened from the icon), so closing takes only that.
+    private bool _pushed;
 
     private void OpenCarousel(int page)
     {
@@ -114,7 +121,8 @@ public sealed class SliderMenuAdHandler
     public void OnSliderAdClose()
     {
         if (!SliderMenuAd.Active) return;
-        StackManager.Instance?.Pop();
+        if (_pushed) StackManager.Instance?.Pop();
+        _pushed = false;
         SliderMenuAd.Active = false;
         _device.RemoveUpdates(this);
         IconRoutine();
