@@ -37,7 +37,8 @@ public sealed class BridgeManager_Quillon
     /// <summary>A rewarded video was closed before its end: nothing pays, the next video is asked for.</summary>
     public void OnRewardVideoMiddleClosed() => PluginManager.Instance?.RequestRewardedVideoAd();
 
-    public void OnNoRewardedVideoAdsFound() { }
+    /// <summary>The player asked for a rewarded video before one loaded: this game asks the networks again, so a later press finds one.</summary>
+    public void OnNoRewardedVideoAdsFound() => PluginManager.Instance?.RequestRewardedVideoAd();
 
     public void OnSignInEvent(bool isSignIn) { }
 

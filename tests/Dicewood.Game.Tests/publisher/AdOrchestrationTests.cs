@@ -249,5 +249,7 @@ public sealed class AdOrchestrationTests : IAsyncLifetime
         device.In(() => { device.Plugin.ShowRewardedVideoAd(RewardType_Quillon.Coins); return 0; });
         Assert.Null(Screens(device).Showing);
         Assert.Contains(device.Plugin.toastPopUp!.Find<TextNode>(ToastPopupScript.TextName)!.Text, PluginManager.PleaseWaitAdLoading);
+        // The press asks the networks again.
+        Assert.Equal([0], device.Plugin.RewardedVideos.Asked);
     }
 }
