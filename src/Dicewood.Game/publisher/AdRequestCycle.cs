@@ -42,8 +42,10 @@ public sealed class AdRequestCycle
     /// <summary>Networks tried in the current backup-rotational cycle, counted from 1.</summary>
     public int BackupCountInGame { get; private set; }
 
-    /// <summary>The positions asked since the first request, for the log and tests.</summary>
+    /// <summary>The positions asked since the first request (the latest <see cref="AskedKept"/>), for the log and tests.</summary>
     public List<int> Asked { get; } = new();
+
+    public const int AskedKept = 256;
 
     public bool IsLoaded => State is not (ADS.NONE or ADS.LOADING or ADS.NEWREQUEST);
 
@@ -84,6 +86,7 @@ public sealed class AdRequestCycle
         }
         Index = index;
         _tried++;
+        if (Asked.Count == AskedKept) Asked.RemoveAt(0);
         Asked.Add(index);
         var network = list[index];
         _device.Log.Write($"{_kind} request at {index} ({network})");
