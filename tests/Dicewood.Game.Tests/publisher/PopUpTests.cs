@@ -91,9 +91,10 @@ public sealed class PopUpTests : IAsyncLifetime
     [Fact]
     public async Task The_exit_page_opens_from_the_facade_closes_on_the_back_key_and_quits_on_exit()
     {
-        using var device = await Start("""{"ExitGame": {"gamePackage": "com.dicewood.carrom"}}""");
+        using var device = await Start("""{"ExitGame": {"gamePackage": "com.dicewood.carrom"}, "exitPageAdType": 2}""");
         var page = device.Plugin.ExitGamePage!;
-        device.In(() => { device.Plugin.ExitPage(); return 0; });
+        // The back key on a screen with nothing open: this base document asks for the game's own exit page.
+        device.Device.Input.KeyDown(Key.Escape);
         Assert.True(page.Page.Active);
         device.Device.Input.KeyDown(Key.Escape);
         Assert.False(page.Page.Active);
