@@ -4,13 +4,16 @@ using System.Text;
 namespace Dicewood.Server.Backend;
 
 /// <summary>
-/// Names other players see (display names, social names): compatibility-normalised (NFKC), runs of white
+/// Names other players see (display names, the player name of the user data, social names): compatibility-normalised (NFKC), runs of white
 /// space made one space, trimmed, and refused when they hold a character that shows nothing or changes how
 /// the rest shows (control, format such as bidirectional overrides and zero-width joiners, separators,
 /// private-use, unassigned or lone surrogates), so no two players look the same under different names.
 /// </summary>
 public static class NameRules
 {
+    /// <summary>The user-data key of the name other players see at the table.</summary>
+    public const string PlayerNameKey = "PlayerName";
+
     /// <summary>The name as it is kept, or null when it is refused (empty, too long, or holding such a character).</summary>
     public static string? Normalize(string? raw, int maxLength)
     {

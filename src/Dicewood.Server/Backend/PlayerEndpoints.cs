@@ -43,11 +43,19 @@ internal static class PlayerEndpoints
             if (value.Length > limits.MaxUserDataValueLength)
                 return BackendProblem.Of(BackendErrorCodes.DataLimitExceeded, "Value too long.", $"Values hold at most {limits.MaxUserDataValueLength} characters; \"{key}\" is longer.");
         }
+        // The name the other players see at the table is kept by the same rules as display names.
+        var data = request.Data;
+        if (data.TryGetValue(NameRules.PlayerNameKey, out var shown))
+        {
+            if (NameRules.Normalize(shown, AccountEndpoints.MaxDisplayNameLength) is not { } kept)
+                return BackendProblem.InvalidInput($"The player name must be 1 to {AccountEndpoints.MaxDisplayNameLength} characters, without invisible or direction-changing characters.");
+            if (kept != shown) data = new Dictionary<string, string>(data, StringComparer.Ordinal) { [NameRules.PlayerNameKey] = kept };
+        }
         // Coins, wins, earnings, games played and packs change only through the coin operations.
         if (!economy.Value.OpenRecordWrites && request.Data.Keys.FirstOrDefault(Balance.Keys.Contains) is { } owned)
             return BackendProblem.Of(EconomyErrorCodes.ReadOnlyKey, "This key is changed only by the server.",
                 $"\"{owned}\" changes through the coin operations (/backend/economy), never by a plain write.");
-        return await store.UpdateAsync(BackendModule.Caller(http), request.Data, request.Permission, clock.GetUtcNow(), limits.MaxUserDataKeys,
+        return await store.UpdateAsync(BackendModule.Caller(http), data, request.Permission, clock.GetUtcNow(), limits.MaxUserDataKeys,
             request.IfLastUpdated, ct) switch
         {
             UpdateUserDataOutcome.Updated => TypedResults.Ok(),

@@ -5,7 +5,7 @@ using Dicewood.Services.Backend;
 namespace Dicewood.Server.Tests.Backend;
 
 /// <summary>Names other players see are kept in one form and hold nothing invisible, so no two players look
-/// the same: display names, and social names, where a look-alike is the same user.</summary>
+/// the same: display names, the player name in the user data, and social names, where a look-alike is the same user.</summary>
 public sealed class NameTests
 {
     public static TheoryData<string> Hidden => new()
@@ -16,7 +16,7 @@ public sealed class NameTests
 
     [Theory]
     [MemberData(nameof(Hidden))]
-    public async Task Invisible_and_direction_changing_characters_are_refused_in_both_kinds_of_name(string name)
+    public async Task Invisible_and_direction_changing_characters_are_refused_in_every_kind_of_name(string name)
     {
         await using var running = await EngineServer.StartAsync("sqlite");
         var player = running.Server.NewPlayer();
@@ -24,6 +24,8 @@ public sealed class NameTests
 
         var display = await player.Call<string>((ok, fail) => player.Client.UpdateTitleDisplayName(name, ok, fail));
         Assert.Equal(BackendErrorCodes.InvalidInput, display.Failed.Code);
+        var shown = await player.Call((ok, fail) => player.Client.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = name }, UserDataPermission.Public, ok, fail));
+        Assert.Equal(BackendErrorCodes.InvalidInput, shown.Failed.Code);
         using var http = running.Server.Http();
         var social = await http.PostAsJsonAsync("social/signin", new SocialSignInRequest(name, "social-secret"));
         Assert.Equal(HttpStatusCode.BadRequest, social.StatusCode);
@@ -46,6 +48,10 @@ public sealed class NameTests
             Assert.Equal(kept, (await player.Call<string>((ok, fail) => player.Client.UpdateTitleDisplayName(given, ok, fail))).Ok);
             var list = (await friend.Call<IReadOnlyList<FriendInfo>>((ok, fail) => friend.Client.GetFriendsList(false, ok, fail))).Ok;
             Assert.Equal(kept, Assert.Single(list).TitleDisplayName);
+            _ = (await player.Call((ok, fail) => player.Client.UpdateUserData(new Dictionary<string, string> { ["PlayerName"] = given, ["Motto"] = given },
+                UserDataPermission.Public, ok, fail))).Ok;
+            var data = (await friend.Call<IReadOnlyDictionary<string, UserDataRecord>>((ok, fail) => friend.Client.GetUserData(id, ok, fail))).Ok;
+            Assert.Equal((kept, given), (data["PlayerName"].Value, data["Motto"].Value));
         }
     }
 
