@@ -271,35 +271,47 @@ public sealed class InitMenuScript
     public void changeUserName()
     {
         Log("Change Nickname");
-        var name = inputNewName.Text.Trim();
-        var game = Game;
-        var backend = _device.Find<IBackendClient>();
-        if (StaticStrings.IsAddCoinsHack(name))
+        var typed = inputNewName.Text.Trim();
+        if (StaticStrings.IsAddCoinsHack(typed))
         {
             // The server pays it only where its own setting names the same phrase.
-            _account.Grant(GrantKind.RenameCheat, name);
+            _account.Grant(GrantKind.RenameCheat, typed);
             changeDialog.Active = false;
             return;
         }
-        if (name.Length == 0)
+        if (PlayerNameRule.Normalize(typed) is not { } name)
         {
             tooShortText.Active = true;
             return;
         }
         changeDialog.Active = false;
+        SaveProfile(name, null);
+    }
+
+    /// <summary>
+    /// Saves the own name (by <see cref="PlayerNameRule"/>) and, when given, the avatar choice: the display
+    /// name first, then the record's keys in one update; the game state and the menu follow once both succeeded.
+    /// </summary>
+    public void SaveProfile(string name, string? avatarIndex, Action? saved = null)
+    {
+        var game = Game;
+        var backend = _device.Find<IBackendClient>();
         if (backend is null || backend.PlayerId is not { } id) return;
+        var update = new Dictionary<string, string> { [MyPlayerData.PlayerName] = name };
+        if (avatarIndex is not null) update[MyPlayerData.AvatarIndexKey] = avatarIndex;
         backend.UpdateTitleDisplayName(id, _ =>
         {
-            backend.UpdateUserData(new Dictionary<string, string> { [MyPlayerData.PlayerName] = name }, UserDataPermission.Public, () =>
+            backend.UpdateUserData(update, UserDataPermission.Public, () =>
             {
                 Log("Data updated successfull ");
                 Log("Title Display name updated successfully");
                 _device.Prefs.SetString(GuestPlayerNamePreference, name);
                 _device.Prefs.Save();
                 game.nameMy = name;
-                // The loaded record follows, or the next read of it (after an offline table) brings the old name back.
-                game.myPlayerData.KeepSaved(MyPlayerData.PlayerName, name);
+                // The loaded record follows, or the next read of it (after an offline table) brings the old values back.
+                foreach (var (key, value) in update) game.myPlayerData.KeepSaved(key, value);
                 NameChanged?.Invoke(name);
+                saved?.Invoke();
             }, e => Log("Data updated error " + e.Message));
         }, e => Log("Title Display name updated error: " + e.Code));
     }

@@ -38,6 +38,8 @@ public sealed class MenuScene
     public readonly MenuDock dock;
     public readonly Social.LanguageSelection languageSelection;
     public readonly Social.SettingsWindowController settings;
+    public readonly Social.PlayerInfoController profile;
+    public readonly Social.EditProfileController editProfile;
     /// <summary>The table buttons and everything behind them: configuration, code dialog, lobby, dialogs.</summary>
     public readonly InitMenuScript tables;
     /// <summary>The rewarded video, more games, video promotion and banner; null without the publisher layer.</summary>
@@ -66,6 +68,8 @@ public sealed class MenuScene
             menu.offlineTable.Destroy();
             menu.languageSelection.Destroy();
             menu.settings.Destroy();
+            menu.profile.Destroy();
+            menu.editProfile.Destroy();
             menu.promotion?.Destroy();
             menu.social.Destroy();
             device.Unregister(menu);
@@ -130,6 +134,15 @@ public sealed class MenuScene
         tables.CoinOffers.Add((WheelOfferKey, () => dock[MenuEntry.Wheel] is not null, () => device.Input.Click(dock[MenuEntry.Wheel]!)));
         settings = new Social.SettingsWindowController(device, windows);
         settingsButton.OnClick.AddListener(settings.Show);
+        profile = new Social.PlayerInfoController(device, windows);
+        editProfile = new Social.EditProfileController(device, windows, tables);
+        dock.Add(MenuEntry.Profile, "PROFILE", Art.IconProfile, () => profile.ShowPlayerInfo(0));
+        profile.editProfileButton.OnClick.AddListener(() =>
+        {
+            profile.Hide();
+            editProfile.Show();
+        });
+        editProfile.Saved += picture => Match.Panels.AvatarImage.Show(device, avatar, picture);
         if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);
         social = new MenuSocial(device, topBar, dock, windows, manager, tables);
     }
@@ -144,11 +157,18 @@ public sealed class MenuScene
         ScriptedRun.Language => languageButton,
         ScriptedRun.Settings => settingsButton,
         ScriptedRun.Profile => dock[MenuEntry.Profile],
+        ScriptedRun.EditProfile => ShowThen(profile.editProfileButton, () => profile.ShowPlayerInfo(0)),
         ScriptedRun.Leaderboards => dock[MenuEntry.Leaderboards],
         ScriptedRun.Achievements => dock[MenuEntry.Achievements],
         ScriptedRun.Friends or ScriptedRun.AppRequests => dock[MenuEntry.Friends],
         _ => null,
     };
+
+    private static ButtonNode ShowThen(ButtonNode button, Action show)
+    {
+        show();
+        return button;
+    }
 
     /// <summary>The own picture: the one the record chose, else the built-in avatar of its index.</summary>
     public static string OwnAvatar(GameManager game)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Dicewood.Server.Backend;
+namespace Dicewood.Services.Backend;
 
 /// <summary>
 /// Names other players see (display names, the player name of the user data, social names): compatibility-normalised (NFKC), runs of white
