@@ -81,6 +81,11 @@ public sealed class DesktopOptions
     public bool AcceptInvitations { get; set; }
     public bool Chat { get; set; }
 
+    /// <summary>Set by --buy-chat, --buy-emoji and --spin-wheel: the scripted coin steps.</summary>
+    public int? BuyChat { get; set; }
+    public int? BuyEmoji { get; set; }
+    public string? SpinWheel { get; set; }
+
     /// <summary>Set by --language: the language chosen at start (a column of the text table), kept for later starts.</summary>
     public string? Language { get; set; }
     /// <summary>Where the match log of every match played goes, one JSON object a line (as the simulator writes it).</summary>
@@ -112,7 +117,7 @@ public sealed class DesktopOptions
         new("--export-art", "FOLDER", "ExportArt", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
         new("--server", "URL", "Server", "game server address (http or https); empty starts a built-in one", (o, v) => o.Server = ServerUrl(v)),
         new("--guest", null, "Guest", "sign in as a guest without clicks (agrees to the terms for you)", (o, v) => o.Guest = Switch(v)),
-        new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register; with --guest also sign-out, table-config, tables, language, settings, profile, edit-profile, leaderboards, achievements, offline-table; with an online table leave-question (MENU 3 s into the match)", (o, v) => o.Show = ShowName(v)),
+        new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register; with --guest also sign-out, table-config, tables, language, settings, profile, edit-profile, leaderboards, achievements, offline-table, friends, wheel, chat-shop, emoji-shop; with an online table leave-question (MENU 3 s into the match)", (o, v) => o.Show = ShowName(v)),
         new("--language", "NAME", "Language", "choose the language at start and keep it: " + string.Join(", ", LanguageNames()), (o, v) => o.Language = LanguageName(v)),
         new("--table", "MODE:SEATS:STAKE", "Table", "once signed in, play a public table, for example Classic:2:500",
             (o, v) => o.OnlineTable = ScriptedTable.ParsePublic(v)),
@@ -122,6 +127,12 @@ public sealed class DesktopOptions
         new("--challenge", "NAME", "Challenge", "once in the menu and NAME is an online friend, challenge NAME from the friends screen into a new private room and START when NAME is in",
             (o, v) => o.Challenge = SocialUserName(v)),
         new("--accept-invitations", null, "AcceptInvitations", "accept every private-room invitation", (o, v) => o.AcceptInvitations = Switch(v)),
+        new("--buy-chat", "0-5", "BuyChat", "once in the menu, buy this chat pack from its shop (prints \"bought chat pack N coins=C\")",
+            (o, v) => o.BuyChat = PackIndex(v, 5)),
+        new("--buy-emoji", "0-4", "BuyEmoji", "once in the menu, buy this emoji pack from its shop (prints \"bought emoji pack N coins=C\")",
+            (o, v) => o.BuyEmoji = PackIndex(v, 4)),
+        new("--spin-wheel", "paid|free", "SpinWheel", "once in the menu (after any purchase), open the fortune wheel and spin it: paid at once, free when it is due (prints \"spun the wheel coins=C\")",
+            (o, v) => o.SpinWheel = v is "paid" or "free" ? v : throw new FormatException($"'{v}' is not paid or free")),
         new("--chat", null, "Chat", "in each match, send a quick-chat phrase and then an emoji", (o, v) => o.Chat = Switch(v)),
         new("--private-create", null, "PrivateCreate", "once signed in, create a private room (stake 500, rules from --mode) and print its code",
             (o, v) => { if (Switch(v)) o.OnlineTable = ScriptedTable.PrivateCreate(); }),
@@ -314,6 +325,9 @@ public sealed class DesktopOptions
 
     private static string SocialUserName(string v) => v.Trim() is { Length: > 0 and <= 50 } name && !name.Any(char.IsControl)
         ? name : throw new FormatException($"'{v}' is not a name of 1 to 50 characters");
+
+    private static int PackIndex(string v, int last) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i <= last
+        ? i : throw new FormatException($"'{v}' is not a pack index from 0 to {last}");
 
     private static int SeatCount(string v) => v is "2" or "4" ? int.Parse(v, CultureInfo.InvariantCulture)
         : throw new FormatException($"'{v}' is not 2 or 4");

@@ -47,9 +47,13 @@ public static class SceneRegistry
                 Chat = options?.Chat ?? false,
                 Speed = options?.Match.Speed ?? 1,
                 ExitWhenFinished = options?.Match.ExitWhenFinished ?? false,
+                BuyChat = options?.BuyChat,
+                BuyEmoji = options?.BuyEmoji,
+                SpinWheel = options?.SpinWheel,
             };
             OnlineScenes.Register(device, script);
             ScriptedSocial.Attach(device, script);
+            ScriptedEconomy.Attach(device, script);
             if (options?.OnlineTable is { } online)
             {
                 online.ExitWhenFinished = options.Match.ExitWhenFinished;

@@ -8,6 +8,14 @@ namespace Dicewood.Game.Publisher;
 /// </summary>
 public static class PublisherStartup
 {
+    /// <summary>The come-back reminders' texts (keys of the text table).</summary>
+    public static readonly string[] ComeBackTexts =
+    [
+        "Your pawns miss you! Come back for a game.",
+        "The fortune wheel has coins waiting for you.",
+        "Your friends are rolling the dice. Join them!",
+    ];
+
     public static PluginManager Begin(Device device, INativeLibrary native)
     {
         if (device.Find<PluginManager>() is { } running) return running;
@@ -25,6 +33,10 @@ public static class PublisherStartup
         new GameDataHandler(device).NoInternetLoadGameData();
         new ServerDataHandler(device);
         var bridge = new QuillonLibHandler_Quillon(device, native);
+        var comeBack = new LocalNotificationHandler_Quillon(device, bridge, ComeBackTexts);
+        // The native layer's start drops the come-back reminders of the last run.
+        bridge.CancelScheduledNotifications = comeBack.CancelNotifications;
+        if (native is Native.WindowNativeLibrary window) device.Register<Social.INotificationPlugin>(new Native.DesktopNotificationPlugin(window.Notifications));
         new StackManager(device);
         new BridgeManager_Quillon(device, new Online.VideoReward(device));
         new InternetHandler(device);

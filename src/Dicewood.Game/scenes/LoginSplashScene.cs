@@ -344,11 +344,24 @@ public sealed class ScriptedRun
     public const string OfflineTable = "offline-table";
     public const string Friends = "friends";
     public const string AppRequests = "app-requests";
+    public const string Wheel = "wheel";
+    public const string ChatShop = "chat-shop";
+    public const string EmojiShop = "emoji-shop";
     public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion, Language, Settings,
-        Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends, AppRequests];
+        Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends, AppRequests, Wheel, ChatShop, EmojiShop];
 
     /// <summary>The menu's windows that <see cref="Show"/> can open.</summary>
-    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends, AppRequests];
+    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends,
+        AppRequests, Wheel, ChatShop, EmojiShop];
+
+    /// <summary>Once in the menu, buy this chat pack (0 to 5) from its shop.</summary>
+    public int? BuyChat;
+
+    /// <summary>Once in the menu, buy this emoji pack (0 to 4) from its shop.</summary>
+    public int? BuyEmoji;
+
+    /// <summary>Once in the menu (after any purchase), spin the wheel: "paid", or "free" once the free spin is due.</summary>
+    public string? SpinWheel;
 
     /// <summary>Sign in with the social network under this name (the password is <see cref="SocialPassword"/>); used once.</summary>
     public string? SocialName;

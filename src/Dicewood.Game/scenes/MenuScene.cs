@@ -46,6 +46,8 @@ public sealed class MenuScene
     public readonly MenuPromotion? promotion;
     /// <summary>The friends button and screen, the link button and the challenge of a friend.</summary>
     public readonly MenuSocial social;
+    /// <summary>The fortune wheel and the two shops.</summary>
+    public readonly MenuEconomy economy;
 
     public static void Register(Device device, int buildIndex = 4) =>
         device.Scenes.Register(Name, buildIndex, scene => Open(device, scene));
@@ -72,6 +74,7 @@ public sealed class MenuScene
             menu.editProfile.Destroy();
             menu.promotion?.Destroy();
             menu.social.Destroy();
+            menu.economy.Destroy();
             device.Unregister(menu);
         }));
         if (device.Find<ScriptedRun>() is { Show: { } show } script && Array.IndexOf(ScriptedRun.MenuScreens, show) >= 0
@@ -145,6 +148,7 @@ public sealed class MenuScene
         editProfile.Saved += picture => Match.Panels.AvatarImage.Show(device, avatar, picture);
         if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);
         social = new MenuSocial(device, topBar, dock, windows, manager, tables);
+        economy = new MenuEconomy(device, dock, windows, manager.Account);
     }
 
     /// <summary>The button a scripted run presses to open one of <see cref="ScriptedRun.MenuScreens"/>; null while its tile is missing.</summary>
@@ -161,6 +165,9 @@ public sealed class MenuScene
         ScriptedRun.Leaderboards => dock[MenuEntry.Leaderboards],
         ScriptedRun.Achievements => dock[MenuEntry.Achievements],
         ScriptedRun.Friends or ScriptedRun.AppRequests => dock[MenuEntry.Friends],
+        ScriptedRun.Wheel => dock[MenuEntry.Wheel],
+        ScriptedRun.ChatShop => dock[MenuEntry.ChatShop],
+        ScriptedRun.EmojiShop => dock[MenuEntry.EmojiShop],
         _ => null,
     };
 

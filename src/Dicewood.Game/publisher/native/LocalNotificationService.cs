@@ -67,6 +67,14 @@ public sealed class LocalNotificationService
         if (_scheduled.RemoveAll(n => n.Id == id) > 0) Keep();
     }
 
+    /// <summary>Takes down the notification on show (the plugin's "clear the showing ones").</summary>
+    public void ClearShown()
+    {
+        if (_banner is null) return;
+        _device.Destroy(_banner);
+        _banner = null;
+    }
+
     private long NowMs() => _device.WallClock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static string TimerName(int id) => "notification-" + id;
