@@ -1,6 +1,7 @@
 namespace Dicewood.Game.Publisher;
 
-// The rate, share, store and exit prompts, steered by the base document; the rated state is the local
+// The rate, share, store and exit prompts, steered by the base document (the native layer shows a
+// dialog's texts in the player's language, so they go to it as keys); the rated state is the local
 // data file's one flag, which the rate prompts set and every reader reads.
 public sealed partial class PluginManager
 {
@@ -19,12 +20,10 @@ public sealed partial class PluginManager
     public RatePopHandler? RatePopHandler => _ratePopHandler;
     public ExitGamePage? ExitGamePage => _exitGamePage;
 
-    private string Text(string key) => Social.Localization.LanguageHandler.For(_device).Text(key);
-
     public void ShowRatePopUp()
     {
         if (ServerDataHandler.Instance?.BaseData is null) return;
-        QuillonLibHandler_Quillon.Instance?.ShowAlertDialog(Text(RateMessage), Text("Rate US"), Text("Cancel"), NativeDialogType.RATEPOPUP);
+        QuillonLibHandler_Quillon.Instance?.ShowAlertDialog(RateMessage, "Rate US", "Cancel", NativeDialogType.RATEPOPUP);
     }
 
     public void ShowRatePopUp(int levelNumber)
@@ -43,7 +42,7 @@ public sealed partial class PluginManager
     public void ShowSharePopUp()
     {
         if (ServerDataHandler.Instance?.BaseData is not { } data) return;
-        QuillonLibHandler_Quillon.Instance?.ShowAlertDialog(data.SharePopUp.message, Text("Share"), Text("Cancel"), NativeDialogType.SHAREPOPUP);
+        QuillonLibHandler_Quillon.Instance?.ShowAlertDialog(data.SharePopUp.message, "Share", "Cancel", NativeDialogType.SHAREPOPUP);
     }
 
     public void ShowSharePopUp(int levelNumber)

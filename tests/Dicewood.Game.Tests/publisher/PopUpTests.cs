@@ -1,5 +1,6 @@
 using Dicewood.Engine.Ui;
 using Dicewood.Game.Publisher;
+using Dicewood.Game.Tests.Social;
 
 namespace Dicewood.Game.Tests.Publisher;
 
@@ -104,5 +105,37 @@ public sealed class PopUpTests : IAsyncLifetime
         Assert.EndsWith("com.dicewood.carrom", device.Device.Platform.OpenedUrls[^1]);
         device.Device.Input.Click(page.ExitButton);
         Assert.True(device.Device.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public async Task Every_text_of_the_ads_promotion_and_pop_ups_has_an_entry_in_every_language()
+    {
+        using var device = await Start(RateOn);
+        var faults = new List<string>();
+        device.In(() =>
+        {
+            var screen = device.Device.Screen.Add(new Node("Menu"));
+            screen.Stretch();
+            var card = screen.Add(new Node("Card"));
+            var windows = screen.Add(new Node("Windows"));
+            var promotion = new Scenes.MenuPromotion(device.Device, device.Plugin, screen, card, windows);
+            promotion.Video.showAd();
+            promotion.MoreGames.SliderMenuAdIcon.Active = true;
+            promotion.MoreGames.Slider.Build([("com.dicewood.carrom", 0)]);
+            promotion.MoreGames.SliderMenuAd.Active = true;
+            var ad = new Services.Publisher.AdLoadAnswer("filled", "id", "Carrom Stars", "Dicewood Games", "com.dicewood.carrom", 3);
+            var screens = device.Device.Find<AdScreens>()!;
+            screens.ShowBanner(AdScreens.MediumRectangle, ad);
+            screens.ShowInterstitial("admob", ad, () => { });
+            ShownTexts.Check(device.Device.Screen, "interstitial", faults);
+            screens.ShowRewarded("admob", ad, _ => { });
+            device.Plugin.RatePopHandler!.RatePopObj.Show();
+            device.Plugin.ExitGamePage!.Show();
+            var menuAd = new MenuAdHandler_Quillon(device.Device, screen, device.Plugin, QuillonAdHandler_Quillon.Instance!);
+            menuAd.MenuAd.Active = true;
+            return 0;
+        });
+        ShownTexts.Check(device.Device.Screen, "publisher screens", faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 }

@@ -5,7 +5,6 @@ using Dicewood.Game.Scenes;
 using Dicewood.Game.Social.Localization;
 using Dicewood.Game.Tests.Online;
 using static Dicewood.Game.Tests.Online.SessionRig;
-using TextReader = Dicewood.Game.Social.Localization.TextReader;
 
 namespace Dicewood.Game.Tests.Social;
 
@@ -80,43 +79,5 @@ public sealed class TextWalkTests : IAsyncLifetime
             if (menu.dock[entry] is { } tile) yield return (entry.ToString(), tile);
     }
 
-    private void Walk(Device device, string where)
-    {
-        var languages = TextReader.Instance.allLanguages;
-        int shown = 0;
-        device.Screen.Walk(node =>
-        {
-            var text = ShownText(node);
-            if (string.IsNullOrEmpty(text)) return;
-            if (node.LanguageObserver is Observer && node.ActiveInHierarchy) shown++;
-            switch (node.LanguageObserver)
-            {
-                case Observer { key.Length: > 0 } observer when languages.Any(l => l.ValueOfKey(observer.key).Length == 0):
-                    _faults.Add($"{where}: {PathOf(node)} shows \"{text}\" from key \"{observer.key}\", which some language lacks");
-                    break;
-                // One letter alone ("X" on a close button) is a sign, not a word to translate.
-                case null when text.Count(char.IsLetter) > 1:
-                    _faults.Add($"{where}: {PathOf(node)} shows \"{text}\" without a key (bind it, or mark a name or number as plain)");
-                    break;
-            }
-        });
-        if (shown == 0) _faults.Add(where + ": no text of the table is shown at all");
-    }
-
-    private static string? ShownText(Node node) => node switch
-    {
-        TextNode t => t.Text,
-        ButtonNode b => b.Text,
-        ToggleNode g => g.Text,
-        InputFieldNode f => f.Text.Length == 0 ? f.Placeholder : null,
-        _ => null,
-    };
-
-    private static string PathOf(Node node)
-    {
-        var names = new List<string>();
-        for (var n = node; n != null; n = n.Parent) names.Add(n.Name);
-        names.Reverse();
-        return string.Join("/", names);
-    }
+    private void Walk(Device device, string where) => ShownTexts.Check(device.Screen, where, _faults);
 }

@@ -117,9 +117,9 @@ public sealed class AdScreens
         var card = screen.Add(Card("Card")).Centered(1080, 620);
         card.Add(new PanelNode("Badge") { Fill = ButtonGold, Radius = 10 }).At(30, 30, 70, 40)
             .Add(Text("Text", "AD", 22, Color.NearBlack, bold: true).Localised(_device, "AD")).Stretch();
-        card.Add(Text("Network", network.ToUpperInvariant(), 18, new Color(120, 110, 90), align: TextAlign.Left)).At(120, 34, 400, 30);
-        card.Add(Text("Title", ad.Title ?? "", 48, Color.NearBlack, bold: true)).At(40, 90, 1000, 64);
-        card.Add(Text("Advertiser", ad.Advertiser ?? "", 22, new Color(90, 90, 110))).At(40, 150, 1000, 34);
+        card.Add(Text("Network", network.ToUpperInvariant(), 18, new Color(120, 110, 90), align: TextAlign.Left).Plain()).At(120, 34, 400, 30);
+        card.Add(Text("Title", ad.Title ?? "", 48, Color.NearBlack, bold: true).Plain()).At(40, 90, 1000, 64);
+        card.Add(Text("Advertiser", ad.Advertiser ?? "", 22, new Color(90, 90, 110)).Plain()).At(40, 150, 1000, 34);
         var art = card.Add(new PanelNode("Art") { Fill = Navy, Radius = 18 }).At(180, 200, 720, 300);
         art.Add(Image("Logo", Scenes.Art.Logo)).CenterAt(360, 150, 200, 200);
         var install = card.Add(Button("Install", "INSTALL", ButtonGreen).Localised(_device, "INSTALL")).At(390, 520, 300, 72);
@@ -162,9 +162,9 @@ public sealed class AdScreens
         var tall = place.Height > 120;
         node.Add(new PanelNode("Badge") { Fill = ButtonGold, Radius = 6 }).At(8, 8, 40, 24).Add(Text("Text", "AD", 16, Color.NearBlack, bold: true).Localised(_device, "AD")).Stretch();
         node.Add(Image("Logo", Scenes.Art.Logo)).At(tall ? place.Width / 2 - 50 : 56, tall ? 40 : 10, tall ? 100 : place.Height - 20, tall ? 100 : place.Height - 20);
-        node.Add(Text("Title", ad.Title ?? "", tall ? 28 : 26, Color.NearBlack, bold: true, align: tall ? TextAlign.Center : TextAlign.Left))
+        node.Add(Text("Title", ad.Title ?? "", tall ? 28 : 26, Color.NearBlack, bold: true, align: tall ? TextAlign.Center : TextAlign.Left).Plain())
             .At(tall ? 10 : place.Height + 50, tall ? 138 : 8, tall ? place.Width - 20 : place.Width - place.Height - 260, tall ? 40 : place.Height / 2);
-        node.Add(Text("Advertiser", ad.Advertiser ?? "", 18, new Color(90, 90, 110), align: tall ? TextAlign.Center : TextAlign.Left))
+        node.Add(Text("Advertiser", ad.Advertiser ?? "", 18, new Color(90, 90, 110), align: tall ? TextAlign.Center : TextAlign.Left).Plain())
             .At(tall ? 10 : place.Height + 50, tall ? 172 : place.Height / 2, tall ? place.Width - 20 : place.Width - place.Height - 260, 30);
         var install = node.Add(Button("Install", "INSTALL", ButtonGreen, 20).Localised(_device, "INSTALL"));
         if (tall) install.At(place.Width / 2 - 80, place.Height - 50, 160, 42); else install.At(place.Width - 190, (place.Height - 50) / 2, 170, 50);

@@ -22,7 +22,7 @@ public sealed class GifAdShowingHandler
         Panel.Add(new PanelNode("Badge") { Fill = ButtonGold, Radius = 6 }).At(10, 10, 40, 24)
             .Add(Text("Text", "AD", 16, Color.NearBlack, bold: true).Localised(device, "AD")).Stretch();
         board = Panel.Add(new VideoNode("Board") { Loop = true }).At(12, 40, place.Width - 24, place.Height - 140);
-        GameName = Panel.Add(Text("GameName", "", 22, Color.NearBlack, bold: true)).At(12, place.Height - 96, place.Width - 24, 34);
+        GameName = Panel.Add(Text("GameName", "", 22, Color.NearBlack, bold: true).Plain()).At(12, place.Height - 96, place.Width - 24, 34);
         var open = Panel.Add(Button("Open", "INSTALL", ButtonGreen, 20).Localised(device, "INSTALL")).At(place.Width / 2 - 90, place.Height - 56, 180, 46);
         open.OnClick.AddListener(onClick);
         Panel.Active = false;
@@ -43,7 +43,7 @@ public sealed class GifAdShowingHandler
     private IEnumerator<Wait> Player()
     {
         var ad = ServerDataHandler.Instance?.CommonData?.GifAd;
-        GameName.Text = ad?.gameName ?? "";
+        GameName.Plain(ad?.gameName ?? "");
         var clip = PromotionFiles.Path(_device, PromotionFiles.GifAd);
         while (true)
         {
