@@ -228,6 +228,11 @@ public sealed partial class RoomMatchmaker
 
     private void OnEvent(RoomEvent e)
     {
+        if (_rejoining is not null)
+        {
+            if (e.Code == AwaySeats.SnapshotEvent) OnRejoinSnapshot(e);
+            return;
+        }
         if (e.Code != (byte)EnumTidewire.StartWithBots) return;
         if (e.Sender == _rooms?.LocalActorNumber || Game.gameSceneStarted) return;
         LoadBots();

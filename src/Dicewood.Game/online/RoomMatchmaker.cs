@@ -173,6 +173,7 @@ public sealed partial class RoomMatchmaker
         _lookups.Clear();
         isInMaster = isInLobby = false;
         roomOwner = false;
+        _rejoining = null;
         CancelTimers();
         _roomGeneration++;
     }
@@ -264,6 +265,11 @@ public sealed partial class RoomMatchmaker
     private void OnJoinedRoom()
     {
         if (_rooms?.CurrentRoom is not { } room) return;
+        if (_rejoining is not null)
+        {
+            OnRejoinedRoom(room);
+            return;
+        }
         var game = Game;
         Log("OnJoinedRoom");
         if (room.CustomProperties.TryGetValue(BotSequenceKey, out var bt) && bt.Kind == WireValueKind.Text
@@ -297,6 +303,11 @@ public sealed partial class RoomMatchmaker
     private void OnJoinRoomFailed(short code, string message)
     {
         Log("Failed to join room");
+        if (_rejoining is not null)
+        {
+            EndRejoin(failed: true);
+            return;
+        }
         if (Game.type == MyGameType.Private)
         {
             Lobby?.ShowJoinFailed(message);
@@ -310,6 +321,7 @@ public sealed partial class RoomMatchmaker
     private void OnLeftRoom()
     {
         Log("OnLeftRoom called");
+        _rejoining = null;
         CancelTimers();
         _roomGeneration++;
         roomOwner = false;

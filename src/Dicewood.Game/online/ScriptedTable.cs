@@ -86,6 +86,14 @@ public sealed class ScriptedTable
 
     private void Ask(InitMenuScript menu)
     {
+        // A match this run left without leaving it is played on first (a restart after the program was killed).
+        if (_device!.Find<RejoinOffer>() is { Pending: true } offer)
+        {
+            if (offer.Dialog is { IsOpen: true } dialog) _device.Input.Click(dialog.Buttons[1]);
+            else _device.Timers.Arm(this, "ask", 0.2, () => Ask(menu));
+            return;
+        }
+        if (RoomMatchmaker.For(_device).Rejoining) return;
         var game = GameManager.Instance;
         game.type = Type;
         game.JoinedByID = false;

@@ -176,6 +176,13 @@ public sealed class GameScene
         if (!settings.SettlesCoins) ShowOfflineTable();
         gui.myId = rooms is { InRoom: true, UserId: { Length: > 0 } userId } ? userId : settings.LocalPlayerId;
         if (rooms is { InRoom: true }) gui.AttachRoom(rooms);
+        if (settings.SettlesCoins && rooms is { InRoom: true, CurrentRoom: { } room } && device.Find<RoomMatchmaker>() is { } matchmaker)
+        {
+            // A drop or a restart may bring the player back to this match; leaving it or its end does not.
+            matchmaker.RememberMatch(room.Name, gui.myId);
+            gui.MatchLeft += matchmaker.ForgetMatch;
+            gui.FinishWindowOpened += matchmaker.ForgetMatch;
+        }
         if (settings.Autoplay) autoplayer = new MatchAutoplayer(ludo, settings.AutoplayThinkSeconds);
         ludo.Start(gui);
         gui.StartMatch();

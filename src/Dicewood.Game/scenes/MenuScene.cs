@@ -77,6 +77,8 @@ public sealed class MenuScene
             menu.economy.Destroy();
             device.Unregister(menu);
         }));
+        // A match this player left without leaving it (a drop, a restart) is offered while its room holds the seat.
+        RejoinOffer.For(device).Check(manager.KeystoneId);
         if (device.Find<ScriptedRun>() is { Show: { } show } script && Array.IndexOf(ScriptedRun.MenuScreens, show) >= 0
             && menu.ButtonFor(show) is { } button)
         {

@@ -7,9 +7,22 @@ namespace Dicewood.Game.Tests.Online;
 /// received, and what this one did receive. Tests that step several devices much faster than real time
 /// hold game time while an event is still on its way, as a player's clock would never outrun the network.
 /// </summary>
-internal sealed class CountingRooms(IRoomsClient inner) : IRoomsClient
+internal sealed class CountingRooms : IRoomsClient
 {
-    public readonly IRoomsClient Inner = inner;
+    public readonly IRoomsClient Inner;
+    // Actors whose seat the service holds while they are away: nothing reaches them, so nothing counts.
+    private readonly HashSet<int> _away = [];
+
+    public CountingRooms(IRoomsClient inner)
+    {
+        Inner = inner;
+        inner.EventReceived += e =>
+        {
+            if (e.Sender != 0 || e.Content.Kind != WireValueKind.Int) return;
+            if (e.Code == RoomsHub.SeatHeldEvent) _away.Add(e.Content.Int);
+            else if (e.Code == RoomsHub.SeatBackEvent) _away.Remove(e.Content.Int);
+        };
+    }
     /// <summary>Events raised by others that reached this client.</summary>
     public int Received;
     /// <summary>Per player id: events this client raised while that player was in the room.</summary>
@@ -18,7 +31,8 @@ internal sealed class CountingRooms(IRoomsClient inner) : IRoomsClient
     public bool RaiseEvent(byte code, WireValue content)
     {
         if (!Inner.RaiseEvent(code, content)) return false;
-        foreach (var other in Inner.OtherPlayers) SentTo[other.UserId] = SentTo.GetValueOrDefault(other.UserId) + 1;
+        foreach (var other in Inner.OtherPlayers)
+            if (!_away.Contains(other.ActorNumber)) SentTo[other.UserId] = SentTo.GetValueOrDefault(other.UserId) + 1;
         return true;
     }
 
@@ -27,7 +41,7 @@ internal sealed class CountingRooms(IRoomsClient inner) : IRoomsClient
         if (!Inner.RaiseEventAs(actor, code, content)) return false;
         // The away player gets no copy; every other player but this one does.
         foreach (var other in Inner.OtherPlayers)
-            if (other.ActorNumber != actor) SentTo[other.UserId] = SentTo.GetValueOrDefault(other.UserId) + 1;
+            if (other.ActorNumber != actor && !_away.Contains(other.ActorNumber)) SentTo[other.UserId] = SentTo.GetValueOrDefault(other.UserId) + 1;
         return true;
     }
 

@@ -204,12 +204,13 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
     }
 
     /// <summary>Two guests meet at a two-seat table and play until both have given the first turn.</summary>
-    private async Task<(OnlineGuest First, OnlineGuest Second)> TwoInAMatch(ulong seed, MyGameMode mode = MyGameMode.Classic)
+    private async Task<(OnlineGuest First, OnlineGuest Second)> TwoInAMatch(ulong seed, MyGameMode mode = MyGameMode.Classic, bool trace = false)
     {
         var first = new OnlineGuest(server, seed);
         var second = new OnlineGuest(server, seed + 1);
         await first.SignIn(server);
         await second.SignIn(server);
+        if (trace) first.TraceMatches();
         first.ChooseTable(MyGameType.TwoPlayer, mode, 1000);
         await first.Run(() => first.RoomName != null);
         second.ChooseTable(MyGameType.TwoPlayer, mode, 1000);
@@ -236,6 +237,47 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await first.Run(() => first.Finished, 3600);
         Assert.Equal(2, screen.gui.playersFinished.Count);
         Assert.Contains(second.PlayerId, screen.gui.playersFinished.Select(p => p.id));
+    }
+
+    [Fact]
+    public async Task A_dropped_player_who_signs_in_again_within_the_grace_period_goes_on_from_its_next_turn_to_the_end()
+    {
+        var (first, second) = await TwoInAMatch(93, MyGameMode.Quick, trace: true);
+        using var _ = first;
+        await OnlineGuest.Together([first, second], () => first.device.Log.Count("SET TURN CALLED") >= 4, 600);
+        var id = second.PlayerId;
+        second.Dispose();
+        var screen = first.device.Get<Scenes.GameScene>();
+        var seat = screen.gui.GetPlayerPosition(id);
+        await OnlineGuest.Network([first], () => screen.gui.panels.PanelOf(seat)!.AwayShown);
+        // The master plays the seat for a few turns.
+        var turns = first.device.Log.Count("SET TURN CALLED");
+        await first.Run(() => first.device.Log.Count("SET TURN CALLED") >= turns + 4 || first.Finished, 600);
+
+        using var back = new OnlineGuest(server, seed: 95);
+        await back.SignIn(server, customId: second.CustomId);
+        Assert.Equal(id, back.PlayerId);
+        var backLog = back.TraceMatches();
+        // What the master raised before it heard of the drop never reached anyone: it is not on its way.
+        first.rooms.SentTo.Remove(id);
+        using (back.device.Enter()) back.matchmaker.Rejoin(first.RoomName!);
+        await OnlineGuest.Together([first, back], () => back.Started || first.Finished, 600);
+        Assert.False(first.Finished, "the master finished the match before the seat's turn came round");
+        var resumed = back.device.Get<Scenes.GameScene>();
+        Assert.Equal(back.PlayerId, resumed.gui.playerObjects[resumed.gui.currentPlayerIndex].id);
+        Assert.False(screen.gui.panels.PanelOf(seat)!.AwayShown);
+        Assert.False(screen.gui.away.PlaysHere(seat));
+
+        await OnlineGuest.Together([first, back], () => first.Finished && back.Finished, 3600);
+        Assert.Equal(screen.gui.playersFinished.Select(p => p.id), resumed.gui.playersFinished.Select(p => p.id));
+        // From the resumed turn on, both devices logged the same match (the resumed device's turn line comes
+        // from nowhere, and its count of throws starts there).
+        static string[] Lines(StringWriter log) => OnlineGuest.WithoutLocalSeat(log)
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, ",\"throws\":[0-9]+", "")).ToArray();
+        var resumedLines = Lines(backLog).Skip(2).ToArray();
+        var masterLines = Lines(first.Trace!);
+        Assert.NotEmpty(resumedLines);
+        Assert.Equal(masterLines.TakeLast(resumedLines.Length), resumedLines);
     }
 
     private static int TableLayoutSlot(Scenes.GameScene screen, int seat) =>

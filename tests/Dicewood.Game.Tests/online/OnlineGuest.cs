@@ -88,13 +88,21 @@ internal sealed partial class OnlineGuest : IDisposable
         || rooms.State == RoomsClientState.ConnectedToMaster;
 
     /// <summary>Signs a new guest in with <paramref name="coins"/>, connects to rooms and waits for the lobby.</summary>
-    public async Task SignIn(LoopbackBackend server, int coins = StaticStrings.initCoinsCountGuest)
+    public async Task SignIn(LoopbackBackend server, int coins = StaticStrings.initCoinsCountGuest, string? customId = null)
     {
         var loggedIn = false;
         string? token = null;
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
-        backend.LoginWithCustomId(device.Random.NewGuid().ToString(), true, r => { PlayerId = r.PlayerId; loggedIn = true; }, Fail);
+        var again = customId is not null;
+        CustomId = customId ?? device.Random.NewGuid().ToString();
+        backend.LoginWithCustomId(CustomId, true, r => { PlayerId = r.PlayerId; loggedIn = true; }, Fail);
         await Run(() => loggedIn);
+        if (again)
+        {
+            // The same account again (a restart): its record stays as the server keeps it.
+            await ConnectRooms(server);
+            return;
+        }
         // The server wrote the starting record at sign-in; the test sets the balance it starts from.
         if (coins != StaticStrings.initCoinsCountGuest) await server.SetCoinsAsync(PlayerId!, coins);
         var initial = new Dictionary<string, string>
@@ -108,6 +116,25 @@ internal sealed partial class OnlineGuest : IDisposable
         await Run(() => saved && token != null);
         backend.GetUserData(PlayerId, d => data = d, Fail);
         await Run(() => data != null);
+        using (device.Enter()) Game.myPlayerData = new MyPlayerData(data!, myData: true);
+        rooms.Connect(new RoomsConnectSettings
+        {
+            ServerUrl = server.Address, AppId = StaticStrings.TidewireAppID, GameVersion = "1.4", UserId = PlayerId, Token = token!,
+        });
+        device.Get<GameSceneSettings>().LocalPlayerId = PlayerId;
+        await Run(() => matchmaker.IsReady);
+    }
+
+    /// <summary>The custom id this guest signed in with (signing in with it again is the same account).</summary>
+    public string CustomId { get; private set; } = "";
+
+    private async Task ConnectRooms(LoopbackBackend server)
+    {
+        string? token = null;
+        IReadOnlyDictionary<string, UserDataRecord>? data = null;
+        backend.GetRoomsToken(StaticStrings.TidewireAppID, t => token = t, Fail);
+        backend.GetUserData(PlayerId, d => data = d, Fail);
+        await Run(() => token != null && data != null);
         using (device.Enter()) Game.myPlayerData = new MyPlayerData(data!, myData: true);
         device.Get<GameSceneSettings>().LocalPlayerId = PlayerId;
         rooms.Connect(new RoomsConnectSettings
@@ -132,9 +159,12 @@ internal sealed partial class OnlineGuest : IDisposable
     }
 
     /// <summary>Writes the match log of every match this guest plays into the returned text.</summary>
+    public StringWriter? Trace { get; private set; }
+
     public StringWriter TraceMatches()
     {
         var log = new StringWriter();
+        Trace = log;
         Game.matchObserver = new Dicewood.Game.Match.Headless.MatchLogWriter(log) { NumbersItsMatches = true };
         return log;
     }

@@ -121,7 +121,7 @@ public sealed partial class LudoPawnController
 
     internal void CancelTurnDelay() => TurnDelaySlot.Cancel();
 
-    private void ShowJointTop(bool joint)
+    internal void ShowJointTop(bool joint)
     {
         pawnTop.Active = !joint;
         pawnTopMultiple.Active = joint;

@@ -107,6 +107,13 @@ public sealed partial class GameGUIController
     /// </summary>
     public void StartMatch()
     {
+        if (game.resumeSnapshot is { } snapshot)
+        {
+            // A returning player goes on from the state the room's master handed over.
+            game.resumeSnapshot = null;
+            ResumeMatch(snapshot);
+            return;
+        }
         if (!CanStart(out var problem))
         {
             // Every device of the room would play the computer seats its own way and the boards would part.
@@ -609,6 +616,7 @@ public sealed partial class GameGUIController
             ShowGameFinishWindow();
             return;
         }
+        MatchLeft?.Invoke();
         device.Prefs.SetInt(GamesPlayedPreference, device.Prefs.GetInt(GamesPlayedPreference, 1) + 1);
         device.Prefs.Save();
         if (device.Scenes.IsRegistered(MenuScene)) device.Scenes.Load(MenuScene);
@@ -619,6 +627,9 @@ public sealed partial class GameGUIController
         MatchAds.ShowOnLeave();
         MatchAnalytics.ReportPage("gameplay_page_menu_leaveroom");
     }
+
+    /// <summary>The player leaves the match on purpose (MENU, LEAVE): there is nothing to come back to.</summary>
+    public event Action? MatchLeft;
 
     /// <summary>Called when the match is left on a build without a menu scene (the offline table closes).</summary>
     public Action? LeftWithoutMenu;

@@ -64,6 +64,9 @@ public sealed class GameManager
     public bool gameSceneStarted;
     public bool opponentDisconnected;
 
+    /// <summary>The match state a returning player's match scene goes on from, once; null for a new match.</summary>
+    public Room.MatchSnapshot? resumeSnapshot;
+
     /// <summary>Optional watcher of the board (match log, simulator counters); null in normal play.</summary>
     public IMatchObserver? matchObserver;
 
