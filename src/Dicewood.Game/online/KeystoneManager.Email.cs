@@ -48,7 +48,7 @@ public sealed partial class KeystoneManager
             }
             RememberEmailAccount(email);
             Log(result.NewlyCreated ? "(new account)" : "(existing account)");
-            KeepOrSetName(game.nameMy.Length > 0 ? game.nameMy : NameFromEmail(email), facebook: false);
+            KeepOrSetName(game.nameMy.Length > 0 ? game.nameMy : NameFromEmail(email), facebook: false, EmailType);
             GetTidewireToken();
         }, error =>
         {

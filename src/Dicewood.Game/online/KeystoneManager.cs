@@ -154,6 +154,8 @@ public sealed partial class KeystoneManager
             else
             {
                 Log("(existing account)");
+                // A guest whose first writes failed has no name: it gets one now, so no opponent sees a nameless seat.
+                KeepOrSetName(GuestName(), facebook: false);
             }
             update[MyPlayerData.LoggedTypeKey] = GuestType;
             SetDisplayName();
@@ -224,7 +226,8 @@ public sealed partial class KeystoneManager
             Log("Got KeystoneID: " + KeystoneId);
             Log("(existing account)");
             KeepSession();
-            KeepOrSetName(game.nameMy.Length > 0 ? game.nameMy : NameFromEmail(Prefs.GetString(EmailAccountKey)), facebook: false);
+            KeepOrSetName(game.nameMy.Length > 0 ? game.nameMy : NameFromEmail(Prefs.GetString(EmailAccountKey)), facebook: false,
+                Prefs.GetString(LoggedTypeKey) == EmailType ? EmailType : null);
             GetTidewireToken();
         }, error =>
         {
@@ -257,21 +260,23 @@ public sealed partial class KeystoneManager
     /// Reads the own data once: an existing "PlayerName" becomes the own name; without one the account is
     /// given <paramref name="fallback"/> (and, for a social account, the profile picture).
     /// </summary>
-    private void KeepOrSetName(string fallback, bool facebook)
+    private void KeepOrSetName(string fallback, bool facebook, string? loggedType = null)
     {
         _pendingSignInWork++;
         _backend.GetUserData(KeystoneId, data =>
         {
             _pendingSignInWork--;
+            var update = new Dictionary<string, string>();
+            // An account whose first writes failed lacks its sign-in kind: opponents read it to tell how to show the seat.
+            if (loggedType is not null && !data.ContainsKey(MyPlayerData.LoggedTypeKey)) update[MyPlayerData.LoggedTypeKey] = loggedType;
             if (data.TryGetValue(MyPlayerData.PlayerName, out var name) && name is not null)
-            {
                 game.nameMy = name.Value;
-                return;
+            else if (fallback.Length > 0)
+            {
+                update[MyPlayerData.PlayerName] = fallback;
+                if (facebook) update[MyPlayerData.AvatarIndexKey] = MyPlayerData.FacebookAvatarIndex;
             }
-            if (fallback.Length == 0) return;
-            var update = new Dictionary<string, string> { [MyPlayerData.PlayerName] = fallback };
-            if (facebook) update[MyPlayerData.AvatarIndexKey] = MyPlayerData.FacebookAvatarIndex;
-            SaveSignInData(update);
+            if (update.Count > 0) SaveSignInData(update);
         }, error =>
         {
             _pendingSignInWork--;
@@ -537,13 +542,19 @@ public sealed partial class KeystoneManager
     /// <summary>Sign-out from the menu: the session ends and every preference and stored secret of this installation is deleted.</summary>
     public void SignOutAndForget()
     {
+        // The installation stays the same one: its install count and analytics install id outlive the account.
+        var kept = InstallationKeys.Where(Prefs.HasKey).Select(k => (Key: k, Value: Prefs.GetString(k))).ToList();
         Prefs.DeleteAll();
+        foreach (var (key, value) in kept) Prefs.SetString(key, value);
         Prefs.Save();
         ProtectedCredentials.For(device).DeleteAll();
         device.Find<INotificationScheduler>()?.CancelAll();
         Log("Signed out");
         switchUser();
     }
+
+    /// <summary>Preferences of the installation rather than the account, kept by a sign-out.</summary>
+    public static readonly string[] InstallationKeys = [Publisher.TrackInstallsHandler.CountedKey, Publisher.EmberAnalyticsHandler_Quillon.InstallIdKey];
 
     /// <summary>Ends the session and returns to the sign-in scene.</summary>
     public void switchUser()

@@ -19,7 +19,7 @@ public sealed class EmberAnalyticsHandler_Quillon
     public const double RetrySeconds = 30;
     public const double KeepSeconds = 1;
     public const int MaxKept = 5000;
-    private const string InstallIdKey = "AnalyticsInstallId";
+    public const string InstallIdKey = "AnalyticsInstallId";
     private const string SequenceKey = "AnalyticsSequence";
 
     private readonly Device _device;

@@ -162,6 +162,7 @@ public sealed class GameScene
         friendDialog = new FriendRequestDialog(windows, device);
         gui.invitiationDialog = friendDialog;
         gui.addedFriendWindow = BuildAddedFriendNotice(windows);
+        friendDialog.ShowResult = gui.ShowAddedFriend;
         (finishWindow, shareButton) = BuildFinishWindow(windows);
         gui.GameFinishWindow = finishWindow;
     }

@@ -50,12 +50,29 @@ public sealed class FriendRequestDialog : IFriendRequestDialog
         _device.Animations.Play(Window, "ShowScreen");
     }
 
+    /// <summary>The match's result window for a friend request; shown after the answer either way.</summary>
+    public Action? ShowResult;
+
     public void accept()
     {
         var backend = _device.Find<IBackendClient>();
         var id = friendID;
-        backend?.AddFriend(id, () => _device.Log.Info("Added friend successfully"), e => _device.Log.Info("Error adding friend: " + e.Code));
         hideDialog("accepted");
+        if (backend is null)
+        {
+            _device.Log.Info("Error adding friend: " + BackendErrorCodes.NetworkError);
+            ShowResult?.Invoke();
+            return;
+        }
+        backend.AddFriend(id, () =>
+        {
+            _device.Log.Info("Added friend successfully");
+            ShowResult?.Invoke();
+        }, e =>
+        {
+            _device.Log.Info("Error adding friend: " + e.Code);
+            ShowResult?.Invoke();
+        });
     }
 
     public void hideDialog(string a) => Window.Active = false;

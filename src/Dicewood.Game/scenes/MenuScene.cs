@@ -85,7 +85,9 @@ public sealed class MenuScene
             script.Show = null;
             device.Input.Click(button);
             // The requests screen opens from the friends screen, as a player reaches it.
-            if (show == ScriptedRun.AppRequests) device.Input.Click(menu.social.fbFriendsMenu.requestsButton);
+            // once the friends screen has eased in.
+            if (show == ScriptedRun.AppRequests)
+                device.Timers.Arm(menu, "showRequests", 0.5, () => device.Input.Click(menu.social.fbFriendsMenu.requestsButton));
         }
         return menu;
     }

@@ -15,12 +15,14 @@ public sealed class ScriptedSocial
 {
     public const double RetrySeconds = 1;
     public const double ChatAfterSeconds = 4;
+    public const double StartAfterSeconds = 3;
 
     private readonly Device _device;
     private readonly ScriptedRun _script;
     private bool _befriended;
     private bool _challenged;
     private int _tries;
+    private bool _friendIn;
 
     private ScriptedSocial(Device device, ScriptedRun script)
     {
@@ -87,10 +89,18 @@ public sealed class ScriptedSocial
         if (GameManager.Instance.gameSceneStarted) return;
         if (menu.tables.lobby.startButtonPrivate is { Interactable: true, ActiveInHierarchy: true } start)
         {
+            // A moment with both in the lobby, as players would take, before START.
+            if (!_friendIn)
+            {
+                _friendIn = true;
+                _device.Timers.Arm(this, "start", StartAfterSeconds, () => StartWhenJoined(menu));
+                return;
+            }
             Print("private room=" + GameManager.Instance.privateRoomID);
             _device.Input.Click(start);
             return;
         }
+        _friendIn = false;
         _device.Timers.Arm(this, "start", RetrySeconds, () => StartWhenJoined(menu));
     }
 

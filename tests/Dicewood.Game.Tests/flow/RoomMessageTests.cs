@@ -73,6 +73,11 @@ public class RoomMessageTests
         Assert.Equal("Ann want to add you to Friends", bb.Text.Text);
         Assert.Equal("aa", bb.friendID);
         Assert.False(table["cc"].Screen.friendDialog.Window.Active);
+        // Accepting shows the result window whatever the backend answers (this table has none).
+        using (table["bb"].Device.Enter()) bb.accept();
+        Assert.False(bb.Window.Active);
+        Assert.True(table["bb"].Gui.addedFriendWindow!.Active);
+        Assert.True(table["bb"].Device.Log.Contains("Error adding friend: "));
 
         var cc = table["cc"];
         cc.Device.Prefs.SetInt(StaticStrings.FriendsRequestesKey, 1);

@@ -160,12 +160,15 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Signing_out_a_guest_asks_first_then_deletes_every_preference_and_a_new_guest_is_a_new_account()
+    public async Task Signing_out_a_guest_asks_first_then_deletes_every_preference_of_the_account_and_a_new_guest_is_a_new_account()
     {
         var device = _rig.NewDevice();
         await SignInAsGuest(device);
         var firstId = Manager(device).KeystoneId;
         device.Prefs.SetInt("EnableSounds", 1);
+        // What belongs to the installation, not the account: a sign-out is no new install.
+        device.Prefs.SetString("CountIncreasedOnInstall", "Increased");
+        device.Prefs.SetString("AnalyticsInstallId", "install-1");
 
         var menu = device.Get<MenuScene>();
         Click(device, menu.signOutButton);
@@ -180,7 +183,8 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Click(device, device.Scenes.Active!.Root.Find("GuestSignOut/Card/Button1")!); // SIGN OUT
         await Until(device, () => device.TryGet<LoginSplashScene>(out var s) && s.start.choice.Active);
 
-        Assert.Empty(device.Prefs.Keys);
+        Assert.Equal(["AnalyticsInstallId", "CountIncreasedOnInstall"], device.Prefs.Keys.Order());
+        Assert.Equal("install-1", device.Prefs.GetString("AnalyticsInstallId"));
         Assert.False(device.TryGet<KeystoneManager>(out var old) && old.IsSignedIn);
         Assert.False(GameOf(device).myPlayerData.IsLoaded);
         await SignInAsGuest(device);

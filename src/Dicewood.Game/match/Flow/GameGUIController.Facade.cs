@@ -59,6 +59,8 @@ public sealed partial class GameGUIController
     public static string ArtName(SeatColour colour) => SeatPanels.ArtName(colour);
     public void ButtonClick(string id) => panels.ButtonClick(id);
     public void AddFriendButtonClick() => panels.AddFriendButtonClick();
+
+    public void ShowAddedFriend() => panels.ShowAddedFriend();
     public void ShowHideChatWindow() => panels.ShowHideChatWindow();
     public void TIPButton() => panels.TIPButton();
     public void ShowBubble(int seatIndex, string? phrase, int emoji = -1) => panels.ShowBubble(seatIndex, phrase, emoji);

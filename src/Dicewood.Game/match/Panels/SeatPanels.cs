@@ -264,7 +264,8 @@ public sealed class SeatPanels
             });
     }
 
-    private void ShowAddedFriend()
+    /// <summary>The result window of a friend request (shown whether or not the backend took it).</summary>
+    public void ShowAddedFriend()
     {
         if (addedFriendWindow == null) return;
         addedFriendWindow.Active = true;
