@@ -121,6 +121,7 @@ public static class BackendModule
         group.MapPost("/me/friends", PlayerEndpoints.AddFriend);
         group.MapDelete("/me/friends/{friendPlayerId}", PlayerEndpoints.RemoveFriend);
         group.MapPost("/rooms-token", PlayerEndpoints.GetRoomsToken);
+        group.MapGameServices();
         return group;
     }
 

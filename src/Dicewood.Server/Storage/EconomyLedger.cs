@@ -115,6 +115,8 @@ public sealed class EconomyLedger
             if (changed.Count == 0) continue;
             await Sql.ExecuteAsync(_c, _tx, SqlStore.UpsertSql(changed.Count), ct,
                 SqlStore.UpsertArgs(playerId, changed, Services.Backend.UserDataPermission.Public, DateTimeOffset.FromUnixTimeMilliseconds(WriteTime(playerId))));
+            // Leaderboards and achievements follow a match's settlement, in the same transaction.
+            if (Match is not null) await Standings.WriteAsync(_c, _tx, playerId, balance, Sql.Ms(_now), ct);
         }
     }
 }

@@ -175,6 +175,26 @@ public static class Migrations
                 PRIMARY KEY (player_id, grant_kind))
             """,
         ]),
+        (7, "leaderboard scores and achievement progress, kept from match results",
+        [
+            """
+            CREATE TABLE leaderboard_scores (
+                board_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                reached_at BIGINT NOT NULL,
+                PRIMARY KEY (board_id, player_id))
+            """,
+            "CREATE INDEX leaderboard_scores_rank ON leaderboard_scores (board_id, score, reached_at)",
+            """
+            CREATE TABLE achievement_progress (
+                achievement_id TEXT NOT NULL,
+                player_id TEXT NOT NULL,
+                stat_value BIGINT NOT NULL,
+                unlocked_at BIGINT,
+                PRIMARY KEY (player_id, achievement_id))
+            """,
+        ]),
     ];
 
     /// <summary>Brings the schema to the newest step; returns the steps it applied.</summary>

@@ -10,7 +10,7 @@ namespace Dicewood.Services.Backend;
 /// <see cref="CallbackQueue"/> that the game drains on its main thread. Nothing is thrown to the game:
 /// refused calls, network faults, timeouts and unreadable answers all become a <see cref="BackendError"/>.
 /// </summary>
-public sealed class HttpBackendClient : IBackendClient, IEconomyClient
+public sealed class HttpBackendClient : IBackendClient, IEconomyClient, IGameServicesClient
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -116,6 +116,13 @@ public sealed class HttpBackendClient : IBackendClient, IEconomyClient
 
     public void GetWheel(Action<WheelStateResponse> onSuccess, Action<BackendError> onError) =>
         Authed<WheelStateResponse>(session => ct => Send<WheelStateResponse>(HttpMethod.Get, "backend/economy/wheel", null, session, ct), onSuccess, onError);
+
+    public void GetLeaderboard(string boardId, int count, Action<LeaderboardResponse> onSuccess, Action<BackendError> onError) =>
+        Authed<LeaderboardResponse>(session => ct => Send<LeaderboardResponse>(HttpMethod.Get,
+            $"backend/leaderboards/{Uri.EscapeDataString(boardId)}?count={count.ToString(System.Globalization.CultureInfo.InvariantCulture)}", null, session, ct), onSuccess, onError);
+
+    public void GetAchievements(Action<AchievementsResponse> onSuccess, Action<BackendError> onError) =>
+        Authed<AchievementsResponse>(session => ct => Send<AchievementsResponse>(HttpMethod.Get, "backend/achievements", null, session, ct), onSuccess, onError);
 
     private void Economy(string operation, object request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
         Authed<EconomyResult>(session => ct => Send<EconomyResult>(HttpMethod.Post, "backend/economy/" + operation, request, session, ct), onSuccess, onError);
