@@ -77,6 +77,9 @@ public static class ClusterModule
         services.AddSingleton<IRoomsDirectory, ClusterRoomsDirectory>();
         services.AddSingleton<ISessionEnds, ClusterSessionEnds>();
         services.AddHostedService<ClusterWatch>();
+        services.AddSingleton<IShutdownDrain, ClusterDrain>();
+        // The host's time to stop covers the drain.
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(settings.DrainSeconds + 10));
         services.AddHealthChecks().AddCheck<MembershipReadiness>("cluster", tags: [StorageModule.ReadyTag]);
     }
 }
@@ -94,12 +97,37 @@ internal sealed class MembershipReadiness(IClusterMembershipService membership, 
 }
 
 /// <summary>
-/// Follows the cluster's membership and tells the node of nodes that died; renews the node's lobby watches;
-/// and, when the node stops, drains it: no new rooms, and the rooms it holds close as their matches end or
-/// when the drain time is over.
+/// A stopping node's drain: it turns unready and takes no new rooms, closes its players who sit in no room (they
+/// may go to another node), each other player as its match ends, and waits for its rooms and seated players
+/// to be gone, up to <see cref="ClusterSettings.DrainSeconds"/>; then the connections left are closed.
 /// </summary>
-internal sealed partial class ClusterWatch(ClusterNode node, IClusterMembershipService membership, IOptions<ClusterSettings> settings,
-    TimeProvider clock, ILogger<ClusterWatch> logger) : BackgroundService
+internal sealed partial class ClusterDrain(ClusterNode node, IOptions<ClusterSettings> settings, TimeProvider clock, ILogger<ClusterDrain> logger) : IShutdownDrain
+{
+    public const string Reason = "the service is shutting down";
+
+    public async Task DrainAsync(ConnectionRegistry connections, CancellationToken cancellationToken)
+    {
+        node.StartDraining();
+        node.CloseUnseated(Reason);
+        var started = clock.GetTimestamp();
+        var limit = TimeSpan.FromSeconds(settings.Value.DrainSeconds);
+        if (Busy) Draining(logger, node.RoomCount, node.SeatedPlayers, limit.TotalSeconds);
+        while (Busy && clock.GetElapsedTime(started) < limit) await Task.Delay(TimeSpan.FromMilliseconds(200), clock, cancellationToken);
+        Drained(logger, node.RoomCount, node.SeatedPlayers);
+    }
+
+    private bool Busy => node.RoomCount > 0 || node.SeatedPlayers > 0;
+
+    [LoggerMessage(1, LogLevel.Information, "Draining: waiting up to {Seconds} s for {Rooms} room(s) and {Players} seated player(s) of this node")]
+    private static partial void Draining(ILogger logger, int rooms, int players, double seconds);
+
+    [LoggerMessage(2, LogLevel.Information, "Drained: {Rooms} room(s) and {Players} seated player(s) left, closing the connections")]
+    private static partial void Drained(ILogger logger, int rooms, int players);
+}
+
+/// <summary>Follows the cluster's membership and tells the node of nodes that died; renews the node's lobby watches.</summary>
+internal sealed partial class ClusterWatch(ClusterNode node, IClusterMembershipService membership, TimeProvider clock, ILogger<ClusterWatch> logger)
+    : BackgroundService
 {
     private static readonly TimeSpan RenewEvery = TimeSpan.FromSeconds(5);
 
@@ -150,20 +178,7 @@ internal sealed partial class ClusterWatch(ClusterNode node, IClusterMembershipS
         }
     }
 
-    public override async Task StopAsync(CancellationToken cancellationToken)
-    {
-        node.StartDraining();
-        var until = clock.GetTimestamp();
-        var limit = TimeSpan.FromSeconds(settings.Value.DrainSeconds);
-        if (node.RoomCount > 0) Draining(logger, node.RoomCount, limit.TotalSeconds);
-        while (node.RoomCount > 0 && clock.GetElapsedTime(until) < limit && !cancellationToken.IsCancellationRequested)
-            await Task.Delay(TimeSpan.FromMilliseconds(200), clock, cancellationToken).ContinueWith(_ => { }, TaskScheduler.Default);
-        await base.StopAsync(cancellationToken);
-    }
-
     [LoggerMessage(1, LogLevel.Warning, "Renewing a lobby watch failed")]
     private static partial void RenewFailed(ILogger logger, Exception ex);
 
-    [LoggerMessage(2, LogLevel.Information, "Draining: waiting up to {Seconds} s for the {Rooms} room(s) on this node to end")]
-    private static partial void Draining(ILogger logger, int rooms, double seconds);
 }

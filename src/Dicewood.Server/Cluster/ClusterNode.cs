@@ -10,8 +10,7 @@ namespace Dicewood.Server.Cluster;
 /// lobby watchers among them, and the grains it hosts that must hear of a dead node. Frames that arrive in the
 /// inbox go to the connections they name; a connection that ended meanwhile is skipped.
 /// </summary>
-public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, ConnectionRegistry connections, TimeProvider clock,
-    ILogger<ClusterNode> logger) : INodeInbox
+public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, TimeProvider clock, ILogger<ClusterNode> logger) : INodeInbox
 {
     private readonly InboxOrder _order = new(clock);
     private readonly ConcurrentDictionary<long, ClusterRoomsMember> _rooms = new();
@@ -136,7 +135,7 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
 
     public Task SessionEnded(string sender, long sequence, string userId, string reason)
     {
-        _order.Accept(sender, sequence, () => connections.KickPlayer(userId, DisconnectCause.SessionEnded, reason));
+        _order.Accept(sender, sequence, () => ClosePlayer(userId, DisconnectCause.SessionEnded, reason));
         return Task.CompletedTask;
     }
 
@@ -148,6 +147,22 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
 
     internal void SweepInbox() => _order.Sweep();
 
+    /// <summary>Closes the player's rooms and chat connections on this node.</summary>
+    private void ClosePlayer(string userId, DisconnectCause cause, string reason)
+    {
+        foreach (var member in _rooms.Values.Where(m => m.UserId == userId)) member.Close(cause, reason);
+        foreach (var member in _chat.Values.Where(m => m.UserId == userId)) member.Close(cause, reason);
+    }
+
+    /// <summary>Players of this node seated in a room, wherever the room lives.</summary>
+    public int SeatedPlayers => _rooms.Values.Count(m => m.Room is not null);
+
+    /// <summary>Closes this node's rooms connections of players who sit in no room: they may go to another node.</summary>
+    internal void CloseUnseated(string reason)
+    {
+        foreach (var member in _rooms.Values.Where(m => m.Room is null)) member.Close(DisconnectCause.ServerShutdown, reason);
+    }
+
     private void DeliverRooms(Delivery[] deliveries)
     {
         foreach (var delivery in deliveries)
@@ -155,6 +170,8 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
             if (!_rooms.TryGetValue(delivery.Member, out var member)) continue;
             member.DeliverFrame(delivery.Frame);
             if (delivery.Frame[0] == (byte)RoomsOp.JoinedRoom) LeaveLobby(member);
+            // A draining node closes each player whose match ended, once it heard so, so it comes back through another node.
+            if (delivery.Frame[0] == (byte)RoomsOp.LeftRoom && _draining) member.Close(DisconnectCause.ServerShutdown, ClusterDrain.Reason);
         }
     }
 

@@ -91,7 +91,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
         if (orJoin && _hub.RoomCount > 0) message = new JoinRoomMessage(_name);
         if (message is CreateRoomMessage && _hub.RoomCount == 0 && !_node.MayHoldAnotherRoom(_settings))
         {
-            Out(who, new OperationFailedMessage(RoomsRequest.Create, RoomErrorCode.InvalidOperation, "This server holds as many rooms as it may"));
+            Out(who, new OperationFailedMessage(RoomsRequest.Create, RoomErrorCode.InvalidOperation,
+                _node.Draining ? "This server is shutting down" : "This server holds as many rooms as it may"));
             return Finish(new EnterAnswer(false, _node.Name));
         }
         var session = new SeatSession(this, who);

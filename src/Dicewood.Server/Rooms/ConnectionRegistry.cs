@@ -7,21 +7,37 @@ namespace Dicewood.Server.Rooms;
 /// <summary>
 /// All open rooms and chat connections: drops the ones that went quiet for longer than the idle timeout (one
 /// cheap sweep a few times per timeout, so no per-connection timers compete with delivery), and closes all of
-/// them with a reason when the server stops.
+/// them with a reason when the server stops: at once, or once the drain lets it (a cluster node lets its rooms end first).
 /// </summary>
 public sealed class ConnectionRegistry : IHostedService, IDisposable
 {
     private readonly ConcurrentDictionary<ServiceConnection, byte> _connections = new();
     private readonly RoomsOptions _options;
     private readonly TimeProvider _clock;
+    private readonly IShutdownDrain _drain;
+    private readonly CancellationTokenSource _drainCut = new();
     private ITimer? _sweeper;
+    private Task _drained = Task.CompletedTask;
 
-    public ConnectionRegistry(IOptions<RoomsOptions> options, IHostApplicationLifetime lifetime, TimeProvider clock)
+    public ConnectionRegistry(IOptions<RoomsOptions> options, IHostApplicationLifetime lifetime, TimeProvider clock, IShutdownDrain drain)
     {
         _options = options.Value;
         _clock = clock;
+        _drain = drain;
         // Say goodbye before the web server starts waiting for open requests to end.
-        lifetime.ApplicationStopping.Register(KickAll);
+        lifetime.ApplicationStopping.Register(() => _drained = DrainThenKickAll());
+    }
+
+    private async Task DrainThenKickAll()
+    {
+        try
+        {
+            await _drain.DrainAsync(this, _drainCut.Token);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        KickAll();
     }
 
     public int Count => _connections.Count;
@@ -37,11 +53,12 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
         return Task.CompletedTask;
     }
 
-    public Task StopAsync(CancellationToken cancellationToken)
+    public async Task StopAsync(CancellationToken cancellationToken)
     {
         _sweeper?.Dispose();
+        // Past the host's time to stop, the drain ends early.
+        using (cancellationToken.Register(_drainCut.Cancel)) await _drained;
         KickAll();
-        return Task.CompletedTask;
     }
 
     /// <summary>Closes every connection of the player, with the cause and reason its goodbye carries.</summary>
@@ -53,7 +70,7 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
         }
     }
 
-    private void KickAll()
+    public void KickAll()
     {
         foreach (var connection in _connections.Keys) connection.Kick(DisconnectCause.ServerShutdown, "the service is shutting down");
     }
@@ -68,5 +85,21 @@ public sealed class ConnectionRegistry : IHostedService, IDisposable
         }
     }
 
-    public void Dispose() => _sweeper?.Dispose();
+    public void Dispose()
+    {
+        _sweeper?.Dispose();
+        _drainCut.Dispose();
+    }
+}
+
+/// <summary>What a stopping server waits for before it closes its connections.</summary>
+public interface IShutdownDrain
+{
+    Task DrainAsync(ConnectionRegistry connections, CancellationToken cancellationToken);
+}
+
+/// <summary>A lone server closes its connections as soon as it stops.</summary>
+public sealed class NoDrain : IShutdownDrain
+{
+    public Task DrainAsync(ConnectionRegistry connections, CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -32,6 +32,7 @@ public static class RoomsModule
         services.TryAddSingleton<IRoomsDirectory>(sp => sp.GetRequiredService<IRoomsService>() as IRoomsDirectory
             ?? throw new InvalidOperationException("The rooms service registered does not offer room lookups (IRoomsDirectory)."));
         services.TryAddSingleton<IPlayerLimits, PlayerLimits>();
+        services.TryAddSingleton<IShutdownDrain, NoDrain>();
         services.AddSingleton<ConnectionRegistry>();
         services.TryAddSingleton<ISessionEnds, LocalSessionEnds>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());

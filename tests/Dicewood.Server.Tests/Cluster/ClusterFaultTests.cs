@@ -71,6 +71,44 @@ public sealed class ClusterFaultTests
     }
 }
 
+/// <summary>Nodes joining, capped and stopping, each test with a cluster of its own.</summary>
+public sealed class ClusterOperationTests
+{
+    [ClusterFact]
+    public async Task An_added_node_takes_new_rooms_a_capped_node_refuses_more_and_a_stopping_node_drains()
+    {
+        await using var rig = await ClusterRig.StartAsync(2, settings: new Dictionary<string, string>(ClusterPlay.Settings) { ["Cluster:MaxRoomsPerNode"] = "1" });
+        var added = await rig.AddNodeAsync();
+
+        // The new node holds the room its player creates; a player of an old node joins it.
+        await using var host = await ClusterPlay.ConnectAsync(rig, 2, "host");
+        await host.SendAsync(new CreateRoomMessage("fresh", new RoomOptions { MaxPlayers = 2 }));
+        Assert.NotNull(await host.ReceiveAsync<JoinedRoomMessage>());
+        await using var guest = await ClusterPlay.ConnectAsync(rig, 0, "guest");
+        await guest.SendAsync(new JoinRoomMessage("fresh"));
+        Assert.NotNull(await guest.ReceiveAsync<JoinedRoomMessage>());
+
+        // One room is all the new node may hold.
+        await using var second = await ClusterPlay.ConnectAsync(rig, 2, "second");
+        await second.SendAsync(new CreateRoomMessage("one-too-many", new RoomOptions { MaxPlayers = 2 }));
+        Assert.Equal("This server holds as many rooms as it may", (await second.ReceiveAsync<OperationFailedMessage>())!.Message);
+
+        // Stopping: the player in no room is closed at once, the node turns unready, the match plays on.
+        added.Stop();
+        Assert.Equal(DisconnectCause.ServerShutdown, (await second.ByeAsync())?.Cause);
+        await added.UntilUnreadyAsync();
+        await ClusterPlay.ExchangeEvents(host, guest, 10);
+
+        // The match ends: its players leave, the node's own player is closed, and the node stops.
+        await guest.SendAsync(new LeaveRoomMessage());
+        Assert.NotNull(await guest.ReceiveAsync<LeftRoomMessage>());
+        await host.SendAsync(new LeaveRoomMessage());
+        Assert.NotNull(await host.ReceiveAsync<LeftRoomMessage>());
+        Assert.Equal(DisconnectCause.ServerShutdown, (await host.ByeAsync())?.Cause);
+        await added.ExitedAsync();
+    }
+}
+
 /// <summary>A redis-server of the test's own on a free loopback port, keeping its data in a temporary folder
 /// (append-only file), so it can be stopped and started again with what it held.</summary>
 public sealed class OwnRedis : IAsyncDisposable

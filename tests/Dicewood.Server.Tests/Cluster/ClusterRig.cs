@@ -217,6 +217,28 @@ public sealed class ServerProcess : IAsyncDisposable
         throw new InvalidOperationException($"The node never saw {nodes} nodes:\n" + Output);
     }
 
+    /// <summary>Asks the process to stop, as an operator's stop does.</summary>
+    public void Stop() => Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+
+    /// <summary>Waits (up to a minute) until the process has exited.</summary>
+    public async Task ExitedAsync()
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await _process.WaitForExitAsync(timeout.Token);
+    }
+
+    /// <summary>Waits (up to a minute) until the node's readiness answers that it is not ready.</summary>
+    public async Task UntilUnreadyAsync()
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(Address), Timeout = TimeSpan.FromSeconds(5) };
+        for (var i = 0; i < 600; i++)
+        {
+            if ((await http.GetAsync("readyz")).StatusCode == HttpStatusCode.ServiceUnavailable) return;
+            await Task.Delay(100);
+        }
+        throw new InvalidOperationException("The node stayed ready:\n" + Output);
+    }
+
     /// <summary>Ends the process at once, as a crash would.</summary>
     public void Kill()
     {
