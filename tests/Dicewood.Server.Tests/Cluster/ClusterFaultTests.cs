@@ -5,6 +5,7 @@ using Dicewood.Services.Rooms;
 namespace Dicewood.Server.Tests.Cluster;
 
 /// <summary>Failures of a node or of Redis in the middle of matches; each test has a cluster of its own.</summary>
+[Collection(ClusterRig.Collection)]
 public sealed class ClusterFaultTests
 {
     [ClusterFact]
@@ -72,6 +73,7 @@ public sealed class ClusterFaultTests
 }
 
 /// <summary>Nodes joining, capped and stopping, each test with a cluster of its own.</summary>
+[Collection(ClusterRig.Collection)]
 public sealed class ClusterOperationTests
 {
     [ClusterFact]

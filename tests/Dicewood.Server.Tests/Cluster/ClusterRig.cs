@@ -26,6 +26,9 @@ public sealed class ClusterFactAttribute : FactAttribute
 /// </summary>
 public sealed class ClusterRig : IAsyncDisposable
 {
+    /// <summary>The cluster tests run one after another, so no more than one cluster's processes share the machine.</summary>
+    public const string Collection = "cluster";
+
     public static readonly string? Redis = Environment.GetEnvironmentVariable("DICEWOOD_TEST_REDIS") is { Length: > 0 } r ? r : null;
 
     private readonly string _schema = $"c_{Guid.NewGuid():N}";

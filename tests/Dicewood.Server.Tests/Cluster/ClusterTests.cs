@@ -23,6 +23,7 @@ public sealed class ThreeNodes : IAsyncLifetime
     }
 }
 
+[Collection(ClusterRig.Collection)]
 public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
 {
     private ClusterRig Rig => cluster.Rig;
