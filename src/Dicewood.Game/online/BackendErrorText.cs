@@ -13,6 +13,7 @@ public static class BackendErrorText
         BackendErrorCodes.InvalidCredentials or BackendErrorCodes.AccountNotFound => "Wrong e-mail address or password",
         BackendErrorCodes.EmailAddressNotAvailable => "This e-mail address is already in use",
         BackendErrorCodes.UsernameNotAvailable => "This name is already taken",
+        BackendErrorCodes.InvalidInput when error.Message is AccountInputRules.BlankPasswordMessage or AccountInputRules.CommonPasswordMessage => error.Message,
         BackendErrorCodes.InvalidInput => KeystoneManager.InvalidInputMessage,
         BackendErrorCodes.TooManyRequests => "Too many tries, wait a moment",
         BackendErrorCodes.NetworkError or BackendErrorCodes.Timeout => "Network Not Available",

@@ -108,8 +108,10 @@ public sealed partial class KeystoneManager
     {
         if (forms is not { } f) return;
         f.resetPasswordInformationText.Active = false;
+        // The server answers alike for addresses with and without an account; a refusal is a limit or the network.
         _backend.SendAccountRecoveryEmail(f.resetPasswordEmail.Text.Trim(), () => ShowResetInfo(ResetMailSentMessage),
-            _ => ShowResetInfo(ResetMailFailedMessage));
+            error => ShowResetInfo(error.Code is BackendErrorCodes.TooManyRequests or BackendErrorCodes.NetworkError or BackendErrorCodes.Timeout
+                ? BackendErrorText.Key(error) : ResetMailFailedMessage));
     }
 
     private void ShowResetInfo(string text)

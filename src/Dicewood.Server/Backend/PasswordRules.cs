@@ -18,10 +18,10 @@ public static class PasswordRules
         if (password is null || !AccountInputRules.IsValidPassword(password))
             return BackendProblem.InvalidInput($"The password must be {AccountInputRules.MinPasswordLength} to {AccountInputRules.MaxPasswordLength} characters.");
         if (password.All(c => char.IsWhiteSpace(c) || char.IsControl(c)))
-            return BackendProblem.Of(BackendErrorCodes.InvalidInput, "The password must hold more than spaces.",
+            return BackendProblem.Of(BackendErrorCodes.InvalidInput, AccountInputRules.BlankPasswordMessage,
                 "A password of only spaces or control characters is refused.");
         if (IsCommon(password))
-            return BackendProblem.Of(BackendErrorCodes.InvalidInput, "This password is too common. Choose another.",
+            return BackendProblem.Of(BackendErrorCodes.InvalidInput, AccountInputRules.CommonPasswordMessage,
                 "The password is one of the first that guessing tools try.");
         return null;
     }

@@ -9,6 +9,9 @@ namespace Dicewood.Services.Backend;
 public static partial class AccountInputRules
 {
     public const string InvalidInputMessage = "Invalid input specified";
+    /// <summary>The server's refusals of a new password that passes the length rule; also text-table keys.</summary>
+    public const string BlankPasswordMessage = "The password must hold more than spaces.";
+    public const string CommonPasswordMessage = "This password is too common. Choose another.";
     public const int MinPasswordLength = 6;
     public const int MaxPasswordLength = 100;
     public const int MaxEmailLength = 254;

@@ -204,6 +204,10 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Click(device, login.registerButton);
         Assert.Equal("Invalid input specified", login.forms.registerInvalidInput.Text);
         Assert.True(login.forms.registerInvalidInput.Active);
+        // The server refuses a password guessing tools try first, and the form says so.
+        login.forms.registerPassword.Text = "password1";
+        Click(device, login.registerButton);
+        await Until(device, () => login.forms.registerInvalidInput.Text == AccountInputRules.CommonPasswordMessage);
 
         login.forms.registerPassword.Text = "mira42x";
         Click(device, login.registerButton);
