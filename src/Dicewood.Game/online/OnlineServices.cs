@@ -60,6 +60,9 @@ public sealed class OnlineServices : IDisposable
 
     /// <summary>The coin operations of the signed-in player (the server decides every amount).</summary>
     public IEconomyClient Economy => _backend;
+
+    /// <summary>The leaderboards and achievements the backend keeps from match results.</summary>
+    public IGameServicesClient GameServices => _backend;
     /// <summary>The one owner of the signed-in player's record on this device.</summary>
     public PlayerAccount Account { get; }
 

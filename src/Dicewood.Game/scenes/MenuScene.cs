@@ -40,6 +40,8 @@ public sealed class MenuScene
     public readonly Social.SettingsWindowController settings;
     public readonly Social.PlayerInfoController profile;
     public readonly Social.EditProfileController editProfile;
+    public readonly Social.LeaderboardWindow leaderboards;
+    public readonly Social.AchievementsWindow achievements;
     /// <summary>The table buttons and everything behind them: configuration, code dialog, lobby, dialogs.</summary>
     public readonly InitMenuScript tables;
     /// <summary>The rewarded video, more games, video promotion and banner; null without the publisher layer.</summary>
@@ -72,6 +74,9 @@ public sealed class MenuScene
             menu.settings.Destroy();
             menu.profile.Destroy();
             menu.editProfile.Destroy();
+            menu.leaderboards.Destroy();
+            menu.achievements.Destroy();
+            Social.GooglePlayGamesHandler.For(device).Detach();
             menu.promotion?.Destroy();
             menu.social.Destroy();
             menu.economy.Destroy();
@@ -150,6 +155,13 @@ public sealed class MenuScene
             editProfile.Show();
         });
         editProfile.Saved += picture => Match.Panels.AvatarImage.Show(device, avatar, picture);
+        var gameServices = device.Get<OnlineServices>().GameServices;
+        leaderboards = new Social.LeaderboardWindow(device, windows, gameServices, manager.KeystoneId);
+        achievements = new Social.AchievementsWindow(device, windows, gameServices);
+        var playGames = Social.GooglePlayGamesHandler.For(device);
+        playGames.Attach(leaderboards.Show, achievements.Show);
+        dock.Add(MenuEntry.Leaderboards, "LEADERBOARDS", Art.IconTrophy, () => playGames.SignIn(Social.GooglePlayGamesHandler.SignInType.LEADERBOARD));
+        dock.Add(MenuEntry.Achievements, "ACHIEVEMENTS", Art.IconMedal, () => playGames.SignIn(Social.GooglePlayGamesHandler.SignInType.ACHEIVMENTS));
         if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);
         social = new MenuSocial(device, topBar, dock, windows, manager, tables);
         economy = new MenuEconomy(device, dock, windows, manager.Account);
