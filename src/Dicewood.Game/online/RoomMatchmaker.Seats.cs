@@ -388,9 +388,7 @@ public sealed partial class RoomMatchmaker
     public bool JoinPrivateRoom(string name, int stake, Action? joining = null)
     {
         if (!HasCoinsFor(stake)) return false;
-        // Leaving a room first resets the table: the joiner's setup is made when the join goes out.
-        if (_rooms is { InRoom: true }) LeaveRoom();
-        WhenReady(() =>
+        void Join() => WhenReady(() =>
         {
             var game = Game;
             game.type = MyGameType.Private;
@@ -401,6 +399,14 @@ public sealed partial class RoomMatchmaker
             Log("Joined by id!");
             joining?.Invoke();
         });
+        // Leaving a room first resets the table (and every wait of it): the join goes out once the room is
+        // left and the service is back at its lobby, with the joiner's setup made then.
+        if (_rooms is { InRoom: true })
+        {
+            LeaveRoom();
+            _joinWhenLeft = Join;
+        }
+        else Join();
         return true;
     }
 }

@@ -122,6 +122,7 @@ public sealed partial class RoomMatchmaker
 
     public void Detach()
     {
+        _joinWhenLeft = null;
         CancelTimers();
         if (_rooms is not { } rooms) return;
         rooms.ConnectedToMaster -= OnConnectedToMaster;
@@ -328,7 +329,15 @@ public sealed partial class RoomMatchmaker
         var game = Game;
         game.roomOwner = false;
         game.resetAllData();
+        if (_joinWhenLeft is { } join)
+        {
+            _joinWhenLeft = null;
+            join();
+        }
     }
+
+    /// <summary>A join asked for while in a room, sent once that room is left.</summary>
+    private Action? _joinWhenLeft;
 
     private void OnRoomPropertiesChanged(IReadOnlyDictionary<string, WireValue> changed) =>
         Log("Custom properties changed: " + _device.Time.ToString("0.###", CultureInfo.InvariantCulture));

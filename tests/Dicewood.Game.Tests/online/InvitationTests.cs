@@ -57,4 +57,44 @@ public sealed class InvitationTests : IAsyncLifetime
         Assert.True(menu.lobby.startButtonPrivate.Interactable);
         Assert.False(friend.Get<InitMenuScript>().lobby.RoomIDObject.Active);
     }
+
+    [Fact]
+    public async Task An_invitation_accepted_while_waiting_in_another_room_leaves_it_first_and_one_switched_off_shows_nothing()
+    {
+        var inviter = _rig.NewDevice("inviter", seed: 3);
+        var friend = _rig.NewDevice("friend", seed: 4);
+        var quiet = _rig.NewDevice("quiet", seed: 5);
+        await SignInAsGuest(inviter);
+        await SignInAsGuest(friend);
+        await SignInAsGuest(quiet);
+        quiet.Prefs.SetInt(StaticStrings.PrivateRoomKey, 1);
+
+        // The friend waits in a private room of their own; the inviter makes another.
+        foreach (var device in new[] { friend, inviter })
+        {
+            var menu = device.Get<InitMenuScript>();
+            Click(device, menu.PrivateMenuButton);
+            Click(device, menu.GameConfigurationScreen.StartButton);
+            await Until(device, () => RoomMatchmaker.For(device).Rooms is { InRoom: true });
+        }
+        var waitingIn = RoomMatchmaker.For(friend).Rooms!.CurrentRoom!.Name;
+        var code = RoomMatchmaker.For(inviter).Rooms!.CurrentRoom!.Name;
+        await Both(inviter, friend, () => Manager(inviter).chatClient?.IsConnected == true && Manager(friend).chatClient?.IsConnected == true);
+        await Both(inviter, quiet, () => Manager(quiet).chatClient?.IsConnected == true);
+
+        using (inviter.Enter())
+        {
+            Manager(inviter).challengeFriend(Manager(friend).KeystoneId, "500;" + code);
+            Manager(inviter).challengeFriend(Manager(quiet).KeystoneId, "500;" + code);
+        }
+        var dialog = friend.Get<InitMenuScript>().invitationDialog;
+        await Both(inviter, friend, () => dialog.IsShown);
+        await Both(inviter, quiet, () => quiet.Log.Contains("Invitations OFF"));
+        Assert.False(quiet.Get<InitMenuScript>().invitationDialog.IsShown);
+
+        Click(friend, dialog.acceptButton);
+        await Both(inviter, friend, () => RoomMatchmaker.For(friend).Rooms?.CurrentRoom?.Name == code && GameOf(inviter).currentPlayersCount == 2);
+        Assert.NotEqual(waitingIn, code);
+        Assert.True(GameOf(friend).JoinedByID);
+    }
 }
