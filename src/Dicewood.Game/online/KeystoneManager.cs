@@ -413,11 +413,6 @@ public sealed partial class KeystoneManager
         });
     }
 
-    /// <summary>Reads the own record again, after the server changed it (a reward it paid).</summary>
-    public void ReloadPlayerData() =>
-        _backend.GetUserData(KeystoneId, data => game.myPlayerData = new MyPlayerData(data, myData: true),
-            error => Log("Get user data error: " + error.Message));
-
     private IEnumerator<Wait> OpenMenuWhenInLobby()
     {
         while (!(isInMaster && isInLobby)) yield return Wait.Seconds(MenuCheckInterval);

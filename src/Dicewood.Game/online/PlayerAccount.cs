@@ -41,9 +41,11 @@ public sealed class PlayerAccount : IMatchCoins
     public int Pending { get; private set; }
 
     /// <param name="key">The intent's own key where it has one (a shown video's id); else a new one.</param>
-    public void Grant(GrantKind kind, string? phrase = null, Action<EconomyResult>? done = null, Action<BackendError>? refused = null, string? key = null)
+    /// <param name="friendSocialId">The invited friend, for the invite reward.</param>
+    public void Grant(GrantKind kind, string? phrase = null, Action<EconomyResult>? done = null, Action<BackendError>? refused = null, string? key = null,
+        string? friendSocialId = null)
     {
-        var request = new GrantRequest(key ?? NewKey(), kind, phrase);
+        var request = new GrantRequest(key ?? NewKey(), kind, phrase, friendSocialId);
         Send("grant " + kind, (ok, fail) => _economy.Grant(request, ok, fail), done, refused);
     }
 

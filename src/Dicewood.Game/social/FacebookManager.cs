@@ -18,7 +18,6 @@ public sealed class FacebookManager
     public readonly KeystoneManager keystoneManager;
     private readonly ISocialClient _social;
     private readonly IBackendClient _backend;
-    private readonly IEconomyClient _economy;
 
     /// <summary>The friends screen of the menu while it is open (it registers itself).</summary>
     public FacebookFriendsMenu? facebookFriendsMenu => device.Find<FacebookFriendsMenu>();
@@ -32,7 +31,6 @@ public sealed class FacebookManager
         this.keystoneManager = keystoneManager;
         _social = services.Social;
         _backend = services.Backend;
-        _economy = services.Economy;
         Log("FBManager awake");
     }
 
@@ -122,14 +120,13 @@ public sealed class FacebookManager
         });
 
     /// <summary>
-    /// Asks the server for the invite reward of this friend, one key for each invitation sent. The server pays
-    /// it once for each friend an app request went to; the record is read again to show the balance.
+    /// Asks the server, through the account, for the invite reward of this friend, one key for each invitation
+    /// sent. The server pays it once for each friend an app request went to.
     /// </summary>
     public void PayInviteReward(string friendSocialId) =>
-        _economy.Grant(new GrantRequest("invite:" + Guid.NewGuid().ToString("N"), GrantKind.InviteReward, FriendSocialId: friendSocialId), granted =>
+        keystoneManager.Account.Grant(GrantKind.InviteReward, friendSocialId: friendSocialId, done: granted =>
         {
             Log("Invite reward: " + granted.CoinsDelta + " coins, balance " + granted.Coins);
             Toast?.Invoke("You earned {0} coins", [CoinText.Format((int)granted.CoinsDelta)]);
-            keystoneManager.ReloadPlayerData();
-        }, error => Log("Invite reward not paid: " + error.Code + " " + error.Message));
+        }, refused: error => Log("Invite reward not paid: " + error.Code + " " + error.Message));
 }
