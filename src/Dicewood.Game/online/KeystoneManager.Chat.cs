@@ -111,36 +111,14 @@ public sealed partial class KeystoneManager
 
     private void OnChatPrivateMessage(string sender, string message, string channel) => PrivateMessageReceived?.Invoke(sender, message);
 
-    /// <summary>Loads the backend friends list into the friends screen and watches the friends' online status.</summary>
-    public void GetKeystoneFriends()
+    /// <summary>Loads the backend friends list into the friends screen (the social part's work).</summary>
+    public void GetKeystoneFriends() => Social.FacebookManager.For(device, this).GetKeystoneFriends();
+
+    /// <summary>Watches the online status of these friends (player ids) instead of the ones watched before.</summary>
+    public void WatchFriends(List<string> ids)
     {
-        Log("IND");
-        _backend.GetFriendsList(true, friends =>
-        {
-            Log("Friends list Keystone: " + friends.Count);
-            if (watchedFriendIds.Count > 0) chatClient?.RemoveFriends(watchedFriendIds);
-            var ids = new List<string>();
-            var names = new List<string>();
-            var socialIds = new List<string>();
-            for (var k = 0; k < friends.Count; k++)
-            {
-                var friend = friends[k];
-                var position = k;
-                ids.Add(friend.PlayerId);
-                names.Add("");
-                socialIds.Add(friend.SocialId ?? "");
-                Log("Title: " + friend.TitleDisplayName);
-                _backend.GetUserData(friend.TitleDisplayName, data =>
-                {
-                    var name = data.TryGetValue(MyPlayerData.PlayerName, out var record) && record is not null ? record.Value : "";
-                    names[position] = name;
-                    Log("Added " + name);
-                    device.Find<IKeystoneFriendsScreen>()?.updateName(position, name);
-                }, error => Log("Data updated error " + error.Message));
-            }
-            watchedFriendIds = ids;
-            if (ids.Count > 0) chatClient?.AddFriends(ids);
-            device.Find<IKeystoneFriendsScreen>()?.addKeystoneFriends(ids, names, socialIds);
-        }, error => Log("Data updated error " + error.Message));
+        if (watchedFriendIds.Count > 0) chatClient?.RemoveFriends(watchedFriendIds);
+        watchedFriendIds = ids;
+        if (ids.Count > 0) chatClient?.AddFriends(ids);
     }
 }

@@ -101,7 +101,7 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
         requestsButton.Active = social;
         if (!social) addFriendInput.Localised(_device, "Link your social account to add friends by name");
         else addFriendInput.Localised(_device, "Friend's name");
-        _facebook.keystoneManager.GetKeystoneFriends();
+        _facebook.GetKeystoneFriends();
     }
 
     // ---- Backend friends ---------------------------------------------------------------------------

@@ -52,6 +52,44 @@ public sealed class FacebookManager
 
     public void GuestLogin() => keystoneManager.Login();
 
+    /// <summary>
+    /// The backend friends (with the players of the social friends) as rows of the friends screen: each row's
+    /// name arrives with the friend's record, and the chat service reports their online status from now on.
+    /// </summary>
+    public void GetKeystoneFriends()
+    {
+        Log("IND");
+        _backend.GetFriendsList(true, friends =>
+        {
+            Log("Friends list Keystone: " + friends.Count);
+            var ids = new List<string>();
+            var names = new List<string>();
+            var socialIds = new List<string>();
+            for (var k = 0; k < friends.Count; k++)
+            {
+                var friend = friends[k];
+                var position = k;
+                ids.Add(friend.PlayerId);
+                names.Add("");
+                socialIds.Add(friend.SocialId ?? "");
+                Log("Title: " + friend.TitleDisplayName);
+                _backend.GetUserData(friend.TitleDisplayName, data =>
+                {
+                    var name = data.TryGetValue(MyPlayerData.PlayerName, out var record) && record is not null ? record.Value : "";
+                    names[position] = name;
+                    Log("Added " + name);
+                    device.Find<IKeystoneFriendsScreen>()?.updateName(position, name);
+                }, error => Log("Data updated error " + error.Message));
+            }
+            keystoneManager.WatchFriends(ids);
+            device.Find<IKeystoneFriendsScreen>()?.addKeystoneFriends(ids, names, socialIds);
+        }, error =>
+        {
+            Log("Data updated error " + error.Message);
+            Toast?.Invoke("Friends could not be loaded", []);
+        });
+    }
+
     /// <summary>The social friends who do not play yet, as rows of the friends screen.</summary>
     public void getFacebookInvitableFriends() =>
         _social.GetInvitableFriends(friends =>

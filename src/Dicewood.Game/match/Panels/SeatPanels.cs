@@ -231,6 +231,21 @@ public sealed class SeatPanels
         var active = PanelOf(i)?.Active ?? seat.isActive;
         if (!active) return;
         PlayerInfoWindow?.ShowPlayerInfo(seat.avatar, seat.name, seat.data);
+        CheckIfPlayerIsFriend(id);
+    }
+
+    /// <summary>The add-friend button shows for a human who is not a friend yet (the friends list decides).</summary>
+    public void CheckIfPlayerIsFriend(string id)
+    {
+        if (PlayerInfoWindow?.AddFriendButton is not { } button) return;
+        button.Active = true;
+        if (id.Contains(BotIdMarker, StringComparison.Ordinal) || device.Find<IBackendClient>() is not { IsSignedIn: true } backend) return;
+        backend.GetFriendsList(true, friends =>
+        {
+            if (_flow.CurrentPlayerID != id || !friends.Any(f => f.PlayerId == id)) return;
+            _flow.Log("Already friends");
+            button.Active = false;
+        }, error => _flow.Log("Keystone Error: " + error.Message));
     }
 
     /// <summary>The add-friend button of the player-information window.</summary>
