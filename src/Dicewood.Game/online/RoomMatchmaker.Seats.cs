@@ -228,6 +228,12 @@ public sealed partial class RoomMatchmaker
 
     private void OnEvent(RoomEvent e)
     {
+        // A seat held while its player is away, told before the match scene is there to play it (it reads them at its start).
+        if (e.Sender == 0 && e.Content.Kind == WireValueKind.Int && _device.Find<GameScene>() is null)
+        {
+            if (e.Code == AwaySeats.SeatHeldEvent) Game.awayActors.Add(e.Content.Int);
+            else if (e.Code == AwaySeats.SeatBackEvent) Game.awayActors.Remove(e.Content.Int);
+        }
         if (_rejoining is not null)
         {
             if (e.Code == AwaySeats.SnapshotEvent) OnRejoinSnapshot(e);

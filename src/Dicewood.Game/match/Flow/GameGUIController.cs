@@ -140,6 +140,7 @@ public sealed partial class GameGUIController
         foreach (var seat in playerObjects)
             if (seat.id.Contains(PlayerObject.BotIdMarker, StringComparison.Ordinal)) game.readyPlayersCount++;
         room.MarkAbsentSeats();
+        away.MatchStarted();
         model.First = game.firstPlayerInGame;
         game.matchObserver?.OnMatchStart(model);
         CheckPlayersIfShouldFinishGame();

@@ -64,6 +64,9 @@ public sealed class GameManager
     public bool gameSceneStarted;
     public bool opponentDisconnected;
 
+    /// <summary>Room actors whose seat the rooms service holds while they are away (told before or during the match).</summary>
+    public readonly HashSet<int> awayActors = new();
+
     /// <summary>The match state a returning player's match scene goes on from, once; null for a new match.</summary>
     public Room.MatchSnapshot? resumeSnapshot;
 
@@ -83,6 +86,8 @@ public sealed class GameManager
         gameSceneStarted = false;
         opponentDisconnected = false;
         JoinedByID = false;
+        awayActors.Clear();
+        resumeSnapshot = null;
     }
 
     public void resetTurnVariables() => stopTimer = false;

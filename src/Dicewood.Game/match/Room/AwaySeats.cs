@@ -52,6 +52,16 @@ public sealed class AwaySeats
         return true;
     }
 
+    /// <summary>The match has its seats: those whose players went away before it opened are marked (and played here by the master).</summary>
+    public void MatchStarted()
+    {
+        foreach (var actor in _flow.game.awayActors.ToArray())
+        {
+            if (SeatOfActor(actor) is { } seat) SeatAway(seat, actor);
+        }
+        _flow.game.awayActors.Clear();
+    }
+
     /// <summary>The master changed: a new master plays the seats held for away players.</summary>
     public void MasterChanged()
     {
@@ -70,6 +80,8 @@ public sealed class AwaySeats
         _flow.Log("Seat " + seat + " is held for " + player.id + " while away");
         _flow.panels.PanelOf(seat)?.ShowAway(true);
         _back.Remove(seat);
+        // Its device will not say it is ready now: the seat played on for it is.
+        if (!_flow.AllPlayersReady && _flow.game.readyActors.Add(actor)) _flow.game.readyPlayersCount++;
         if (Rooms is { IsMasterClient: true }) PlayHere(seat, actor);
     }
 
