@@ -103,6 +103,9 @@ public sealed class MyPlayerData
     {
         if (_data is null) return;
         var at = result.LastUpdated;
+        // Answers to calls made together may arrive in another order than the server applied them: an
+        // answer older than the balance already taken would show a balance the server no longer has.
+        if (_data.TryGetValue(CoinsKey, out var held) && held.LastUpdated > at) return;
         void Put(string key, string value) => _data[key] = new UserDataRecord(value, at, UserDataPermission.Public);
         Put(CoinsKey, UserDataNumber.Format(result.Coins));
         Put(TotalEarningsKey, UserDataNumber.Format(result.TotalEarnings));

@@ -117,6 +117,49 @@ public sealed class PlayerAccountTests(LoopbackBackend server) : IClassFixture<L
         Assert.Equal((0, ";'1'"), (bought!.Coins, Record.GetChats()));
     }
 
+    [Fact]
+    public async Task Answers_that_arrive_out_of_order_leave_the_latest_balance_shown()
+    {
+        var reversing = new AnswersNewestFirst();
+        var id = await SignIn(reversing);
+        reversing.Inner = _client;
+        using (_device.Enter())
+        {
+            _account.Buy(PackKind.ChatPack, 0);
+            _account.Buy(PackKind.EmojiPack, 0);
+        }
+        await Drain();
+        Assert.Equal(2, reversing.Delivered);
+        Assert.Equal("3000", (await Read(id))["Coins"].Value);
+        Assert.Equal(3000, Record.GetCoins());
+    }
+
+    /// <summary>Holds the answers of two purchases and hands them on newest first, as a slow connection may.</summary>
+    private sealed class AnswersNewestFirst : IEconomyClient
+    {
+        public IEconomyClient Inner = null!;
+        public int Delivered;
+        private readonly List<(EconomyResult Result, Action<EconomyResult> Done)> _held = [];
+
+        public void Purchase(PurchaseRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) =>
+            Inner.Purchase(request, r =>
+            {
+                _held.Add((r, onSuccess));
+                if (_held.Count < 2) return;
+                foreach (var (result, done) in _held.OrderByDescending(h => h.Result.LastUpdated))
+                {
+                    Delivered++;
+                    done(result);
+                }
+            }, onError);
+
+        public void Grant(GrantRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) => Inner.Grant(request, onSuccess, onError);
+        public void TakeStake(MatchStakeRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) => Inner.TakeStake(request, onSuccess, onError);
+        public void ReportResult(MatchResultRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) => Inner.ReportResult(request, onSuccess, onError);
+        public void SpinWheel(WheelSpinRequest request, Action<EconomyResult> onSuccess, Action<BackendError> onError) => Inner.SpinWheel(request, onSuccess, onError);
+        public void GetWheel(Action<WheelStateResponse> onSuccess, Action<BackendError> onError) => Inner.GetWheel(onSuccess, onError);
+    }
+
     /// <summary>The answer of the first grant goes missing after the server applied it, as on a dropped connection.</summary>
     private sealed class LosesFirstAnswer : IEconomyClient
     {

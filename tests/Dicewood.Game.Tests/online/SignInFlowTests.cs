@@ -359,8 +359,12 @@ public sealed class SignInFlowTests : IAsyncLifetime
             manager.Account.Buy(PackKind.ChatPack, 0);
             manager.StartSocialLink();
         }
+        var linked = false;
+        using (device.Enter()) manager.FacebookLinked += () => linked = true;
         SocialSignIn(device, "Linker", "linker-pass");
-        await Until(device, () => device.Prefs.GetString("LoggedType") == "Facebook" && device.ExternalPending == 0);
+        // The social sign-in sets the type before the link is asked for: wait for the link and its saves.
+        await Until(device, () => linked && manager.Account.Pending == 0 && device.ExternalPending == 0);
+        Assert.Equal("Facebook", device.Prefs.GetString("LoggedType"));
 
         IReadOnlyDictionary<string, UserDataRecord>? data = null;
         device.Get<OnlineServices>().Backend.GetUserData(manager.KeystoneId, d => data = d, e => Assert.Fail(e.ToString()));
