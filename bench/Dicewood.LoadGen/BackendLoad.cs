@@ -10,7 +10,8 @@ namespace Dicewood.LoadGen;
 /// Load on the backend API: signs in N players, then runs three equal phases of closed-loop requests
 /// (each client sends its next request when the last one answered): the trivial "/healthz" as the
 /// baseline, reads of another player's user data, and updates of the own user data.
-/// The server must allow N logins from one address, e.g. --Backend:RateLimit:LoginPermitLimit=1000.
+/// The server must allow N logins and N new guests from one address, e.g. --Backend:RateLimit:LoginPermitLimit=1000
+/// --Backend:RateLimit:NewGuestsPerAddress=1000.
 /// </summary>
 public static class BackendLoad
 {
