@@ -49,7 +49,9 @@ public class ArrivalTests
         var players = await ArriveTogether(rig, 4, i => i % 2 == 0 ? "ClassicTwoPlayer500" : "ClassicTwoPlayer1000", 2);
         var four = await rig.ConnectAsync("four");
         four.Client.JoinRandomFailed += (_, _) => four.Client.CreateRoom(null, PublicTable("ClassicTwoPlayer500", 4));
-        four.Client.JoinRandomRoom(new Dictionary<string, WireValue> { ["m"] = "ClassicTwoPlayer500" });
+        // Its listed value is the two-seat tables' own, so its join asks for four seats: without that it may take
+        // a seat at a two-seat table that opened a moment before, and the create this test is about would not happen.
+        four.Client.JoinRandomRoom(new Dictionary<string, WireValue> { ["m"] = "ClassicTwoPlayer500" }, maxPlayers: 4);
 
         await rig.Until(() => players.All(p => p.Client.CurrentRoom is { PlayerCount: 2 }) && four.Client.InRoom);
 
