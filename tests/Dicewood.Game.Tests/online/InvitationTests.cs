@@ -13,18 +13,6 @@ public sealed class InvitationTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
-    /// <summary>Runs both devices in turn until the condition holds (a chat message may take a while on a busy machine).</summary>
-    private static async Task Both(Device a, Device b, Func<bool> condition)
-    {
-        var real = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && real.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            await a.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
-            await b.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
-        }
-        Assert.True(condition());
-    }
-
     [Fact]
     public async Task An_invitation_with_a_semicolon_in_the_name_is_accepted_and_the_friend_joins_the_room_it_names()
     {

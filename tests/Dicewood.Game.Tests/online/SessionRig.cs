@@ -127,6 +127,18 @@ public sealed class SessionRig : IAsyncDisposable
             + $"rooms {manager?.rooms?.State}, chat {manager?.chatClient?.State}; log:\n" + string.Join("\n", device.Log.Lines.TakeLast(30));
     }
 
+    /// <summary>Runs both devices in turn until the condition holds (a chat message may take a while on a busy machine).</summary>
+    public static async Task Both(Device a, Device b, Func<bool> condition)
+    {
+        var real = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && real.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            await a.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
+            await b.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
+        }
+        Assert.True(condition());
+    }
+
     /// <summary>Steps frames of engine time until the condition holds (for in-process work that frames drive).</summary>
     public static void Frames(Device device, Func<bool> condition, double maxGameSeconds = 60)
     {

@@ -20,18 +20,6 @@ public sealed class FriendsScreenTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
-    /// <summary>Runs both devices in turn until the condition holds (a chat message may take a while on a busy machine).</summary>
-    private static async Task Both(Device a, Device b, Func<bool> condition)
-    {
-        var real = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && real.Elapsed < TimeSpan.FromSeconds(30))
-        {
-            await a.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
-            await b.RunUntilAsync(condition, TimeSpan.FromMilliseconds(50), 0.2);
-        }
-        Assert.True(condition());
-    }
-
     private static async Task SignInSocially(Device device, string name)
     {
         var front = await AgreedSignInFront(device);
