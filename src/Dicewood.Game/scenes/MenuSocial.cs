@@ -47,7 +47,7 @@ public sealed class MenuSocial
         FacebookLinkButton = topBar.Add(Button("FacebookLink", "LINK ACCOUNT", ButtonGold, 20)).At(660, 27, 210, 56).Localised(device, "LINK ACCOUNT");
         FacebookLinkButton.TextColor = Color.NearBlack;
         FacebookLinkButton.OnClick.AddListener(LinkToFacebook);
-        FacebookLinkReward = FacebookLinkButton.Add(Text("Reward", "+ " + CoinText.Format(StaticStrings.CoinsForLinkToFacebook), 18, new Color(120, 70, 0), bold: true))
+        FacebookLinkReward = FacebookLinkButton.Add(Text("Reward", "+ " + CoinText.Format(StaticStrings.CoinsForLinkToFacebook), 18, Color.Gold, bold: true))
             .At(0, 56, 210, 24);
         FacebookLinkButton.Active = device.Prefs.GetString(KeystoneManager.LoggedTypeKey) != KeystoneManager.FacebookType;
         keystone.FacebookLinked += OnLinked;
