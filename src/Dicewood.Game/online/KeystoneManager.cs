@@ -499,10 +499,11 @@ public sealed partial class KeystoneManager
                 [MyPlayerData.PlayerAvatarUrlKey] = profile.Picture.Data.Url,
                 [MyPlayerData.PlayerName] = game.nameMy,
                 [MyPlayerData.AvatarIndexKey] = MyPlayerData.FacebookAvatarIndex,
-            });
-            // The server pays the link bonus, once for each account.
-            Account.Grant(GrantKind.SocialLinkBonus, key: "link-bonus:" + KeystoneId,
-                done: granted => Log("Link bonus: " + granted.CoinsDelta + " coins"), refused: error => Log("Link bonus not paid: " + error.Code));
+            },
+            // The server pays the link bonus, once for each account. It follows the save: side by side, the
+            // bonus changed the record under the save's precondition and sent it round again.
+            done: () => Account.Grant(GrantKind.SocialLinkBonus, key: "link-bonus:" + KeystoneId,
+                done: granted => Log("Link bonus: " + granted.CoinsDelta + " coins"), refused: error => Log("Link bonus not paid: " + error.Code)));
             Prefs.SetString(LoggedTypeKey, FacebookType);
             Prefs.Save();
             // The next start resumes this session instead of signing in as the guest.
