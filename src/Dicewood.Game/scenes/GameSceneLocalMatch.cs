@@ -17,7 +17,10 @@ public sealed class LocalMatchOptions
     /// <summary>Ask the host to quit <see cref="ExitDelaySeconds"/> of game time after the finish window opens.</summary>
     public bool ExitWhenFinished;
     public double ExitDelaySeconds = 3;
-    public string PlayerName = "You";
+    /// <summary>The local seat's name; the default is the text table's "You" in the player's language.</summary>
+    public string PlayerName = DefaultName;
+
+    public const string DefaultName = "You";
     /// <summary>The local seat's picture; null draws one (a run without a signed-in player).</summary>
     public string? PlayerAvatar;
 }
@@ -111,7 +114,7 @@ public sealed class LocalMatch
             Mode = options.Mode,
             Seats = options.Seats,
             // Nothing is at stake offline: the game state's stake stays for the next online table.
-            LocalName = options.PlayerName,
+            LocalName = options.PlayerName == LocalMatchOptions.DefaultName ? Social.Localization.LanguageHandler.For(device).Text(LocalMatchOptions.DefaultName) : options.PlayerName,
             LocalAvatar = options.PlayerAvatar ?? Art.Avatar(random.Range(0, Art.AvatarCount - 1)),
         };
         for (var slot = 0; slot < options.Seats - 1; slot++)

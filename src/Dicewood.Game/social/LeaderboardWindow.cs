@@ -11,7 +11,7 @@ namespace Dicewood.Game.Social;
 public sealed class LeaderboardWindow : GameWindow
 {
     public const int Rows = 10;
-    public const string LoadingKey = "Loading...", FailedKey = "Could not load, try again", OwnRankKey = "Your rank: {0}", NotRankedKey = "Not ranked yet";
+    public const string LoadingKey = "Loading...", FailedKey = "Could not load, try again", OwnRankKey = "Your rank: {0}", NotRankedKey = "Not ranked yet", EmptyKey = "No scores yet";
 
     private readonly IGameServicesClient _client;
     private readonly string _ownId;
@@ -79,7 +79,7 @@ public sealed class LeaderboardWindow : GameWindow
     private void ShowBoard(LeaderboardResponse answer)
     {
         Status.Active = answer.Entries.Count == 0;
-        if (answer.Entries.Count == 0) Status.Localised(Device, NotRankedKey);
+        if (answer.Entries.Count == 0) Status.Localised(Device, EmptyKey);
         for (int i = 0; i < Lines.Count; i++)
         {
             var (row, rank, name, score) = Lines[i];
