@@ -6,6 +6,7 @@
 #   online   a four-seat public table on the built-in server (running in the same process), computer
 #            players filling the other seats, the local seat playing by itself
 #   client   the same table on a server running as a process of its own (the game's share of "online")
+#   chinese  the "online" table with the game in Simplified Chinese (Han glyphs from a second face)
 #   painting the offline table on a first start, with the pictures painted afresh (no picture cache)
 # Each one runs by itself for a while (--seconds, default 40; an online table is in play from about 15 s),
 # then prints resident memory now and at its peak (VmRSS, VmHWM) and how it splits: anonymous memory (of
@@ -14,7 +15,7 @@
 #   bench/memory-cost.sh [--seconds S] [--no-build] [--only NAME,NAME...]
 set -euo pipefail
 cd "$(dirname "$0")/.."
-seconds=40 build=1 only=bare,menu,offline,online,client,painting
+seconds=40 build=1 only=bare,menu,offline,online,chinese,client,painting
 while [ $# -gt 0 ]; do
   case $1 in
     --seconds) seconds=$2; shift 2 ;;
@@ -74,6 +75,7 @@ measure bare 0 dotnet "$bare_dll"
 measure menu 0 dotnet "$game_dll" --guest
 measure offline 0 dotnet "$game_dll" --local-match 4 --autoplay
 measure online 0 dotnet "$game_dll" --guest --table Classic:4:500 --autoplay
+measure chinese 0 dotnet "$game_dll" --guest --table Classic:4:500 --autoplay --language Chinese
 case ",$only," in *,client,*)
   port=$(( 20000 + RANDOM % 20000 ))
   mkdir -p "$work/server"

@@ -54,7 +54,7 @@ public sealed class DesktopHost
             : composer.ShowsParts ? "Frames are painted straight into the window, only where they changed, and only those parts are shown"
             : "Frames are painted straight into the window, only where they changed");
 
-        var fonts = new FontSet(device.Log.Write);
+        var fonts = new FontSet(device.Log.Write, Dicewood.Game.Social.Localization.TextReader.Instance.Letters);
         LoadingFrame(fonts);
         // The loading frame's two sizes are not the game's; they would stay loaded for the whole run.
         fonts.UnloadAll();

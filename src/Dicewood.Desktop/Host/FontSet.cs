@@ -35,10 +35,13 @@ internal sealed class FontSet : IDisposable
     private readonly Dictionary<(bool Bold, int Size, bool Extended), Atlas> loaded = new();
     private readonly Dictionary<bool, (Font Font, bool Owned)> metrics = new();
     private readonly Action<string> log;
+    private readonly int[] knownLetters;
 
-    public FontSet(Action<string> log)
+    /// <param name="knownLetters">The letters the game's texts use; measuring reads all of them the first time one beyond the extended set is met.</param>
+    public FontSet(Action<string> log, IEnumerable<int>? knownLetters = null)
     {
         this.log = log;
+        this.knownLetters = knownLetters?.Where(c => c >= 32 && !InExtended(c)).ToArray() ?? [];
         regularFile = Locate("sans-serif");
         boldFile = Locate("sans-serif:bold") ?? regularFile;
         if (regularFile == null) log("Warning: no system font found through fontconfig; using the built-in font");
@@ -152,7 +155,13 @@ internal sealed class FontSet : IDisposable
     public Vector2 Measure(string text, bool bold, float size)
     {
         if (!measuredExtras.TryGetValue(bold, out var set)) measuredExtras[bold] = set = new SortedSet<int>();
-        if (AddExtras(text, set)) DropMetrics(bold);
+        if (AddExtras(text, set))
+        {
+            // The glyph metrics are read again with the new letters: with every letter of the texts at once, so
+            // that happens once, and again only for a letter from outside them (a player's name).
+            set.UnionWith(knownLetters);
+            DropMetrics(bold);
+        }
         return Raylib.MeasureTextEx(Metrics(bold), text, size, Spacing(size));
     }
 

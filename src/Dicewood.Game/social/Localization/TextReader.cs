@@ -28,6 +28,12 @@ public sealed class TextReader
 
     public int numberOfLanguages => allLanguages.Count;
 
+    /// <summary>Every letter the table's texts use, in any language (a font set loads their glyphs at once for measuring).</summary>
+    public IReadOnlySet<int> Letters => _letters ??= allLanguages.SelectMany(l => l.keyValuePair.Values)
+        .SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).ToHashSet();
+
+    private HashSet<int>? _letters;
+
     /// <summary>Lines skipped for having too few fields (1-based line numbers of the joined table).</summary>
     public IReadOnlyList<int> SkippedLines { get; }
 
