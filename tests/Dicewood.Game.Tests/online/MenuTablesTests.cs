@@ -248,4 +248,37 @@ public sealed class MenuTablesTests : IDisposable
         _device.AdvanceBy(0.02);
         Assert.Equal(shown, label.Text);
     }
+
+    [Fact]
+    public void The_lobby_says_who_joined_that_waiting_takes_long_and_that_a_private_opponent_cannot_play()
+    {
+        using var scope = _device.Enter();
+        var game = GameManager.Instance;
+        game.type = MyGameType.Private;
+        game.JoinedByID = false;
+        var lobby = _menu.lobby;
+        lobby.reset();
+        var messages = lobby.messages;
+        Assert.False(messages.longTimeMessage.Active || messages.messageBubble.Active || messages.cantPlayNowOppo.Active);
+
+        _device.StepTo(_device.Time + LobbyMessages.LongWaitSeconds + 0.1);
+        Assert.True(messages.longTimeMessage.Active);
+
+        game.opponentsNames[0] = "Bo";
+        game.currentPlayersCount = 2;
+        lobby.ShowSeat(0);
+        Assert.False(messages.longTimeMessage.Active);
+        Assert.True(messages.messageBubble.Active);
+        Assert.Equal("Bo joined", messages.messageBubbleText.Text);
+
+        lobby.HideSeat(0);
+        Assert.True(messages.cantPlayNowOppo.Active);
+        _device.StepTo(_device.Time + LobbyMessages.NoteSeconds + 0.1);
+        Assert.False(messages.cantPlayNowOppo.Active);
+
+        // Closed, nothing stays armed: the long-wait note does not come back.
+        lobby.Hide();
+        _device.StepTo(_device.Time + LobbyMessages.LongWaitSeconds * 2);
+        Assert.False(messages.longTimeMessage.Active);
+    }
 }

@@ -127,3 +127,34 @@ public sealed class FriendsScreenTests : IAsyncLifetime
     public void Names_longer_than_thirteen_characters_are_cut(string name, string shown) =>
         Assert.Equal(shown, FacebookFriendsMenu.ShortName(name));
 }
+
+/// <summary>A friend's built-in avatar comes from their record's index; a bad or out-of-range index shows the default one.</summary>
+public sealed class FriendAvatarTests : IAsyncLifetime
+{
+    private SessionRig _rig = null!;
+
+    public async Task InitializeAsync() => _rig = await SessionRig.StartAsync();
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    [Theory]
+    [InlineData("3", "avatar_3")]
+    [InlineData("99", Art.AvatarGuest)]
+    [InlineData("-1", Art.AvatarGuest)]
+    [InlineData("banana", Art.AvatarGuest)]
+    public async Task The_avatar_index_is_read_with_care(string index, string shown)
+    {
+        var friend = _rig.NewDevice("friend");
+        var viewer = _rig.NewDevice("viewer");
+        await SignInAsGuest(friend);
+        await SignInAsGuest(viewer);
+        var saved = false;
+        using (friend.Enter()) Manager(friend).Account.Save(new Dictionary<string, string> { [Dicewood.Game.Online.MyPlayerData.AvatarIndexKey] = index }, () => saved = true);
+        await Until(friend, () => saved);
+
+        var image = new ImageNode("Avatar", "avatar_1");
+        using (viewer.Enter()) viewer.Get<MenuScene>().social.fbFriendsMenu.getFriendImageUrl(Manager(friend).KeystoneId, image);
+        await Until(viewer, () => image.Sprite != "avatar_1");
+        Assert.Equal(shown, image.Sprite);
+    }
+}
