@@ -51,6 +51,23 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         screen.addFriendInput.Text = "Bob";
         Click(ada, screen.addFriendButton);
         await Both(ada, bob, () => Row(ada, "Bob") is { Status: 2 });
+        var bobRow = Row(ada, "Bob")!;
+        using (ada.Enter())
+        {
+            // Only 0 and 2 are statuses the screen shows; the search ignores case on both sides.
+            screen.UpdateStatus(bobRow.KeystoneId!, 1);
+            Assert.Equal(("Online", 2), (bobRow.StatusText!.Text, bobRow.Status));
+            screen.UpdateStatus(bobRow.KeystoneId!, 0);
+            Assert.Equal("Offline", bobRow.StatusText.Text);
+            screen.UpdateStatus(bobRow.KeystoneId!, 2);
+            screen.filterInputField.Text = "bO";
+            Assert.True(bobRow.Root.Active);
+            screen.filterInputField.Text = "zz";
+            Assert.False(bobRow.Root.Active);
+            screen.filterInputField.Text = "";
+            Assert.True(bobRow.Root.Active);
+            screen.updateName(5, "Nobody"); // beyond the rows: nothing
+        }
 
         Click(bob, Social(bob).FriendsButton);
         await Both(ada, bob, () => Row(bob, "Ada") is { Status: 2, FriendAvatar.Picture: not null });
