@@ -7,9 +7,11 @@ using Dicewood.Services.Backend;
 namespace Dicewood.LoadGen;
 
 /// <summary>
-/// Load on the backend API: signs in N players, then runs three equal phases of closed-loop requests
+/// Load on the backend API: signs in N players, then runs four equal phases of closed-loop requests
 /// (each client sends its next request when the last one answered): the trivial "/healthz" as the
-/// baseline, reads of another player's user data, and updates of the own user data.
+/// baseline, reads of another player's user data, plain updates of the own user data, and coin operations
+/// (a video-reward grant, each under its own idempotency key). Afterwards every balance is checked against
+/// the grants that were answered, so a lost coin shows as lost=N.
 /// The server must allow N logins and N new guests from one address, e.g. --Backend:RateLimit:LoginPermitLimit=1000
 /// --Backend:RateLimit:NewGuestsPerAddress=1000.
 /// </summary>
@@ -64,27 +66,44 @@ public static class BackendLoad
         });
         Console.WriteLine($"signed in {clients} players");
 
-        var phase = TimeSpan.FromSeconds(seconds / 3);
+        var phase = TimeSpan.FromSeconds(seconds / 4);
         var baseline = await Phase("baseline /healthz", clients, phase, (_, _) => new HttpRequestMessage(HttpMethod.Get, "healthz"), http);
         var read = await Phase("read user data", clients, phase,
             (i, _) => Authed(HttpMethod.Get, $"backend/players/{sessions[(i + 1) % clients].PlayerId}/data", sessions[i].Ticket, null), http);
+        // Two keys a write, as the game's own saves carry (the coins are the server's own now).
         var write = await Phase("update user data", clients, phase,
             (i, n) => Authed(HttpMethod.Post, "backend/me/data", sessions[i].Ticket,
-                new UpdateUserDataRequest(new() { ["Coins"] = (5000 + n).ToString(CultureInfo.InvariantCulture), ["GamesPlayed"] = n.ToString(CultureInfo.InvariantCulture) },
+                new UpdateUserDataRequest(new() { ["AvatarIndex"] = (n % 12).ToString(CultureInfo.InvariantCulture), ["LastSeen"] = n.ToString(CultureInfo.InvariantCulture) },
                     UserDataPermission.Public)), http);
+        var granted = new int[clients];
+        var coin = await Phase("coin operation", clients, phase,
+            (i, n) => Authed(HttpMethod.Post, "backend/economy/grant", sessions[i].Ticket,
+                new GrantRequest($"{runId}-{i}-{n}", GrantKind.VideoReward)), http, i => Interlocked.Increment(ref granted[i]));
 
-        foreach (var r in new[] { baseline, read, write })
+        // Nothing lost: each balance is the starting coins plus every grant that was answered.
+        var lost = 0;
+        await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, ct) =>
+        {
+            using var request = Authed(HttpMethod.Get, $"backend/players/{sessions[i].PlayerId}/data", sessions[i].Ticket, null);
+            using var response = await http.SendAsync(request, ct);
+            var data = (await response.Content.ReadFromJsonAsync<UserDataResponse>(ct))!;
+            var expected = Math.Min(int.MaxValue, EconomyTable.InitCoinsGuest + (long)granted[i] * EconomyTable.VideoReward);
+            if (long.Parse(data.Data["Coins"].Value, CultureInfo.InvariantCulture) != expected) Interlocked.Increment(ref lost);
+        });
+
+        foreach (var r in new[] { baseline, read, write, coin })
             Console.WriteLine($"{r.Name}: {r.Requests} requests in {r.Seconds:0.0} s, rps={r.Rps:0} p50_ms={r.P50Ms:0.00} p99_ms={r.P99Ms:0.00} errors={r.Errors}");
-        var errors = read.Errors + write.Errors + baseline.Errors;
+        var errors = read.Errors + write.Errors + baseline.Errors + coin.Errors;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"economy rps_write={write.Rps:0} rps_coin={coin.Rps:0} ratio={coin.Rps / Math.Max(1, write.Rps):0.00} p99_write_ms={write.P99Ms:0.00} p99_coin_ms={coin.P99Ms:0.00} lost={lost}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"backend rps_read={read.Rps:0} rps_write={write.Rps:0} p99_read_ms={read.P99Ms:0.00} p99_write_ms={write.P99Ms:0.00} baseline_rps={baseline.Rps:0} errors={errors}"));
-        return errors == 0 ? 0 : 1;
+        return errors == 0 && lost == 0 ? 0 : 1;
     }
 
+    /// <summary>What the game adds to the starting record the server wrote at sign-in.</summary>
     private static UpdateUserDataRequest InitialRecord() => new(new()
     {
-        ["TotalEarnings"] = "0", ["Chats"] = "", ["Emoji"] = "", ["Coins"] = "5000", ["AvatarIndex"] = "0", ["GamesPlayed"] = "0",
-        ["TwoPlayerWins"] = "0", ["FourPlayerWins"] = "0", ["TitleFirstLogin"] = "1", ["FortuneWheelLastFreeTime"] = "638000000000000000",
         ["PlayerName"] = "Guest123456", ["LoggedType"] = "Guest",
     }, UserDataPermission.Public);
 
@@ -96,7 +115,8 @@ public static class BackendLoad
         return request;
     }
 
-    private static async Task<PhaseResult> Phase(string name, int clients, TimeSpan length, Func<int, int, HttpRequestMessage> makeRequest, HttpClient http)
+    private static async Task<PhaseResult> Phase(string name, int clients, TimeSpan length, Func<int, int, HttpRequestMessage> makeRequest, HttpClient http,
+        Action<int>? answered = null)
     {
         var latencies = new List<double>[clients];
         var errors = 0;
@@ -114,6 +134,7 @@ public static class BackendLoad
                     using var response = await http.SendAsync(request);
                     await response.Content.LoadIntoBufferAsync();
                     if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
+                    else answered?.Invoke(i);
                 }
                 catch (HttpRequestException) { Interlocked.Increment(ref errors); }
                 catch (TaskCanceledException) { Interlocked.Increment(ref errors); }

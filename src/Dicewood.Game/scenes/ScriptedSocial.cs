@@ -127,7 +127,8 @@ public sealed class ScriptedSocial
     {
         if (_device.Find<GameScene>() is not { } match) return;
         var chat = match.chat;
-        if (chat.gridView.Content.Children.FirstOrDefault() is Engine.Ui.ButtonNode phrase)
+        // The last phrase and emoji of the window: those of the packs the player bought, when there are any.
+        if (chat.gridView.Content.Children.LastOrDefault() is Engine.Ui.ButtonNode phrase)
         {
             chat.Window.Active = true;
             _device.Input.Click(phrase);
@@ -135,7 +136,7 @@ public sealed class ScriptedSocial
         }
         _device.Timers.Arm(this, "emoji", ChatAfterSeconds, () =>
         {
-            if (chat.horizontalEmojiView.Content.Children.Skip(2).FirstOrDefault() is not Engine.Ui.ButtonNode emoji) return;
+            if (chat.horizontalEmojiView.Content.Children.LastOrDefault() is not Engine.Ui.ButtonNode emoji) return;
             chat.Window.Active = true;
             _device.Input.Click(emoji);
             Print("sent emoji " + emoji.Name);

@@ -22,7 +22,8 @@ public sealed record EconomyAnswer(EconomyResult? Result, string? Code, string M
 public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDirectory rooms, EconomyRandom random,
     IOptions<EconomyOptions> options, TimeProvider clock, ILogger<EconomyService> logger)
 {
-    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Stored answers leave out what a kind of operation never sets: smaller rows under every key.
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
     private readonly EconomyOptions _options = options.Value;
 
     public EconomyOptions Options => _options;

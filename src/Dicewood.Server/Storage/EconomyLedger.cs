@@ -32,6 +32,10 @@ public sealed class EconomyLedger
     /// <summary>Players whose record this operation changed.</summary>
     public IEnumerable<string> Changed => _writes.Keys;
 
+    /// <summary>A record read together with the operation's key (one statement fewer).</summary>
+    internal void Seed(string playerId, IReadOnlyList<(string Key, string Value, long At)> rows) =>
+        _read[playerId] = (Balance.From(rows.ToDictionary(r => r.Key, r => r.Value, StringComparer.Ordinal)), rows.Count == 0 ? 0 : rows.Max(r => r.At));
+
     public async Task<Balance> BalanceAsync(string playerId, CancellationToken ct)
     {
         if (_writes.TryGetValue(playerId, out var pending)) return pending.Balance;
@@ -101,9 +105,12 @@ public sealed class EconomyLedger
             "INSERT INTO promo_redemptions (player_id, code, coins, redeemed_at) VALUES (@p, @c, @n, @t) ON CONFLICT (player_id, code) DO NOTHING",
             ct, ("@p", playerId), ("@c", code), ("@n", (long)coins), ("@t", Sql.Ms(_now))) == 1;
 
-    internal async Task FlushAsync(CancellationToken ct)
+    /// <summary>Writes what the operation changed; <paramref name="then"/> (a statement with its own parameters) goes
+    /// in the same command as the last record write, or alone when nothing else is written.</summary>
+    internal async Task FlushAsync(CancellationToken ct, string? then = null, (string, object?)[]? thenArgs = null)
     {
         foreach (var write in _sideWrites) await write(ct);
+        var pending = new List<(string Sql, (string, object?)[] Args)>();
         foreach (var (playerId, (balance, extra)) in _writes)
         {
             // Only the keys that changed, in one statement.
@@ -113,10 +120,21 @@ public sealed class EconomyLedger
                 if (!before.TryGetValue(key, out var old) || old != value) changed[key] = value;
             foreach (var (key, value) in extra) changed[key] = value;
             if (changed.Count == 0) continue;
-            await Sql.ExecuteAsync(_c, _tx, SqlStore.UpsertSql(changed.Count), ct,
-                SqlStore.UpsertArgs(playerId, changed, Services.Backend.UserDataPermission.Public, DateTimeOffset.FromUnixTimeMilliseconds(WriteTime(playerId))));
+            pending.Add((SqlStore.UpsertSql(changed.Count),
+                SqlStore.UpsertArgs(playerId, changed, Services.Backend.UserDataPermission.Public, DateTimeOffset.FromUnixTimeMilliseconds(WriteTime(playerId)))));
             // Leaderboards and achievements follow a match's settlement, in the same transaction.
             if (Match is not null) await Standings.WriteAsync(_c, _tx, playerId, balance, Sql.Ms(_now), ct);
         }
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var (sql, args) = pending[i];
+            if (i == pending.Count - 1 && then is not null)
+            {
+                await Sql.ExecuteAsync(_c, _tx, sql + ";\n" + then, ct, [.. args, .. thenArgs!]);
+                return;
+            }
+            await Sql.ExecuteAsync(_c, _tx, sql, ct, args);
+        }
+        if (then is not null) await Sql.ExecuteAsync(_c, _tx, then, ct, thenArgs!);
     }
 }

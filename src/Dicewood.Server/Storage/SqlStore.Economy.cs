@@ -29,23 +29,32 @@ public sealed partial class SqlStore
             {
                 await LockAccountAsync(c, tx, op.PlayerId, ct);
             }
-            if (await Sql.ScalarAsync(c, tx, "SELECT player_id FROM accounts WHERE player_id = @p", ct, ("@p", op.PlayerId)) is null)
-                return (EconomyRunOutcome.PlayerNotFound, null, []);
-            var stored = await Sql.QueryAsync(c, tx, "SELECT op_kind, fingerprint, status, body FROM economy_ops WHERE player_id = @p AND op_key = @k",
-                r => (Kind: r.GetString(0), Print: r.GetString(1), Status: r.GetInt64(2), Body: r.GetString(3)), ct, ("@p", op.PlayerId), ("@k", op.Key));
-            if (stored.Count > 0)
+            // The account, the key's earlier answer if any, and the player's record, in one look.
+            var rows = await Sql.QueryAsync(c, tx,
+                """
+                SELECT o.op_kind, o.fingerprint, o.status, o.body, u.data_key, u.data_value, u.updated_at FROM accounts a
+                LEFT JOIN economy_ops o ON o.player_id = a.player_id AND o.op_key = @k
+                LEFT JOIN user_data u ON u.player_id = a.player_id
+                WHERE a.player_id = @p
+                """,
+                r => (Op: r.IsDBNull(0) ? null : new (string Kind, string Print, long Status, string Body)?((r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3))),
+                    Key: r.NullableString(4), Value: r.NullableString(5), At: r.IsDBNull(6) ? 0 : r.GetInt64(6)),
+                ct, ("@p", op.PlayerId), ("@k", op.Key));
+            if (rows.Count == 0) return (EconomyRunOutcome.PlayerNotFound, null, []);
+            if (rows[0].Op is { } first)
             {
-                var first = stored[0];
                 return first.Kind == op.Kind && first.Print == op.Fingerprint
                     ? (EconomyRunOutcome.Replayed, new EconomyDecision((int)first.Status, first.Body), [])
                     : (EconomyRunOutcome.KeyReused, null, []);
             }
             var ledger = new EconomyLedger(c, tx, now, match);
+            ledger.Seed(op.PlayerId, rows.Where(r => r.Key is not null).Select(r => (r.Key!, r.Value!, r.At)).ToList());
             var decision = await decide(ledger, ct);
-            if (decision.Applied) await ledger.FlushAsync(ct);
-            await Sql.ExecuteAsync(c, tx,
-                "INSERT INTO economy_ops (player_id, op_key, op_kind, fingerprint, status, body, created_at) VALUES (@p, @k, @kind, @f, @s, @b, @t)", ct,
-                ("@p", op.PlayerId), ("@k", op.Key), ("@kind", op.Kind), ("@f", op.Fingerprint), ("@s", (long)decision.Status), ("@b", decision.Body), ("@t", Sql.Ms(now)));
+            (string, object?)[] keyArgs = [("@op_p", op.PlayerId), ("@op_k", op.Key), ("@op_kind", op.Kind), ("@op_f", op.Fingerprint),
+                ("@op_s", (long)decision.Status), ("@op_b", decision.Body), ("@op_t", Sql.Ms(now))];
+            const string keep = "INSERT INTO economy_ops (player_id, op_key, op_kind, fingerprint, status, body, created_at) VALUES (@op_p, @op_k, @op_kind, @op_f, @op_s, @op_b, @op_t)";
+            if (decision.Applied) await ledger.FlushAsync(ct, keep, keyArgs);
+            else await Sql.ExecuteAsync(c, tx, keep, ct, keyArgs);
             return (EconomyRunOutcome.Ran, decision, decision.Applied ? ledger.Changed.ToArray() : []);
         }, ct);
 

@@ -253,6 +253,8 @@ public sealed class FortuneWheelManager : GameWindow
     {
         button.Interactable = on;
         button.Alpha = on ? 1f : 0.5f;
+        // A pressed-out button is drawn greyed: dark text stays readable on it.
+        button.TextColor = on ? Color.White : Color.NearBlack;
     }
 
     private void UpdateFreeTurnTimer()
