@@ -64,7 +64,11 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
         addFriendInput = card.Add(Field("AddFriendName", "", maxLength: 50)).At(450, 96, 260, 64).Localised(device, "Friend's name");
         addFriendInput.OnSubmit.AddListener(_ => AddFriendByName());
         addFriendButton = card.Add(Button("AddFriend", "ADD", ButtonGreen, 24)).At(720, 96, 140, 64).Localised(device, "ADD");
-        addFriendButton.OnClick.AddListener(AddFriendByName);
+        addFriendButton.OnClick.AddListener(() =>
+        {
+            if (_facebook.NeedsSocialSignIn) _facebook.SignInAgain(Open);
+            else AddFriendByName();
+        });
         list = card.Add(new ScrollViewNode("List") { Layout = LayoutKind.Vertical, Spacing = 8, Padding = 8, Fill = new Color(244, 240, 230), Radius = 16 })
             .At(40, 180, 820, 570);
         emptyText = card.Add(Text("Empty", "", 26, new Color(120, 110, 90))).At(40, 420, 820, 40).Localised(device, "No friends yet");
@@ -97,10 +101,13 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
         ClearRows();
         Show();
         var social = _facebook.IsSocialAccount;
-        addFriendInput.Interactable = addFriendButton.Interactable = social;
+        var again = _facebook.NeedsSocialSignIn;
+        addFriendInput.Interactable = social;
+        addFriendButton.Interactable = social || again;
+        addFriendButton.Localised(_device, again ? "SIGN IN" : "ADD");
         requestsButton.Active = social;
-        if (!social) addFriendInput.Localised(_device, "Link your social account to add friends by name");
-        else addFriendInput.Localised(_device, "Friend's name");
+        addFriendInput.Localised(_device, social ? "Friend's name"
+            : again ? "Sign in to the social network again to add friends by name" : "Link your social account to add friends by name");
         _facebook.GetKeystoneFriends();
     }
 

@@ -137,6 +137,23 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         Assert.Contains(ada.Log.Lines, l => l == "Invite reward not paid: " + EconomyErrorCodes.GrantNotAllowed + " The reward for this friend was paid before.");
     }
 
+    [Fact]
+    public async Task A_returning_social_player_signs_in_to_the_social_network_again_from_the_friends_screen()
+    {
+        var first = _rig.NewDevice("ada", seed: 3);
+        await SignInSocially(first, "Ada");
+        var again = _rig.NewDevice("ada", seed: 5);
+        await Until(again, () => SceneOf(again) == MenuScene.Name);
+        var screen = Social(again).fbFriendsMenu;
+        Click(again, Social(again).FriendsButton);
+        // No social token is kept on disk: the graph needs the social sign-in of this run.
+        Assert.Equal(("SIGN IN", false, false), (screen.addFriendButton.Text, screen.addFriendInput.Interactable, screen.requestsButton.Active));
+        Click(again, screen.addFriendButton);
+        SocialSignIn(again, "Ada", "friendly-1");
+        await Until(again, () => screen.requestsButton.Active);
+        Assert.Equal(("ADD", true), (screen.addFriendButton.Text, screen.addFriendInput.Interactable));
+    }
+
     [Theory]
     [InlineData("Thirteen char", "Thirteen char")]
     [InlineData("Fourteen chars", "Fourteen cha...")]
