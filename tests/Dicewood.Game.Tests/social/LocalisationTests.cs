@@ -125,3 +125,64 @@ public sealed class LocalisationTests : IDisposable
         Assert.Empty(TextReader.Instance.SkippedLines);
     }
 }
+
+/// <summary>The two pickers: the sign-in screen's buttons and the settings' pick list, on a whole run against the real server.</summary>
+public sealed class LanguagePickerTests : IAsyncLifetime
+{
+    private Dicewood.Game.Tests.Online.SessionRig _rig = null!;
+
+    public async Task InitializeAsync() => _rig = await Dicewood.Game.Tests.Online.SessionRig.StartAsync();
+
+    public async Task DisposeAsync() => await _rig.DisposeAsync();
+
+    [Fact]
+    public async Task A_language_chosen_on_the_sign_in_screen_changes_it_at_once_and_is_still_set_after_a_restart_and_the_pick_list_follows()
+    {
+        var device = _rig.NewDevice("picker");
+        var login = await Dicewood.Game.Tests.Online.SessionRig.SignInFront(device);
+        Assert.Equal("PLAY AS GUEST", login.guestButton.Find<TextNode>("Label")!.Text);
+        Dicewood.Game.Tests.Online.SessionRig.Click(device, login.languageButton);
+        Assert.True(login.languageSelection.IsShown);
+        var russian = LanguageHandler.For(device).IndexOf("Russian");
+        Dicewood.Game.Tests.Online.SessionRig.Click(device, (ButtonNode)login.languageSelection.Board.Children[russian]);
+        Assert.Equal("ИГРАТЬ КАК ГОСТЬ", login.guestButton.Find<TextNode>("Label")!.Text);
+        Assert.Equal("Русский", login.languageButton.Text);
+        Assert.Equal(Dicewood.Game.Social.LanguageSelection.hilighttx, ((ButtonNode)login.languageSelection.Board.Children[russian]).Fill);
+        device.Input.Back();
+        Assert.False(login.languageSelection.IsShown);
+        device.Prefs.Save();
+
+        var again = _rig.NewDevice("picker", seed: 9);
+        var second = await Dicewood.Game.Tests.Online.SessionRig.AgreedSignInFront(again);
+        Assert.Equal("ИГРАТЬ КАК ГОСТЬ", second.guestButton.Find<TextNode>("Label")!.Text);
+        Dicewood.Game.Tests.Online.SessionRig.Click(again, second.guestButton);
+        await Dicewood.Game.Tests.Online.SessionRig.Until(again, () => again.Scenes.Active?.Name == Dicewood.Game.Scenes.MenuScene.Name);
+        var menu = again.Get<Dicewood.Game.Scenes.MenuScene>();
+        Assert.Equal("ИГРАТЬ", menu.card.Find<TextNode>("Title")!.Text);
+
+        // The settings' pick list shows the current language and a choice there changes the menu at once.
+        var list = menu.settings.language.dropDownListMultiLanguage;
+        Assert.Equal("Русский", list.SelectedText);
+        list.Value = LanguageHandler.For(again).IndexOf("Spanish");
+        Assert.Equal("JUGAR", menu.card.Find<TextNode>("Title")!.Text);
+        Assert.Equal(LanguageHandler.For(again).IndexOf("Spanish"), again.Prefs.GetInt(LanguageHandler.LanguageIndexKey));
+    }
+
+    [Fact]
+    public void Language_names_are_upper_cased_the_same_under_a_Turkish_culture()
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
+        try
+        {
+            var reader = TextReader.FromText("Key\tindonesian\tturkish\nHi\tHai\tSelam\n");
+            Assert.Equal(["INDONESIAN", "TURKISH"], reader.allLanguages.Select(l => l.name));
+            using var device = new Device(new DeviceOptions { App = AppInfo.InFolder(Path.GetTempPath(), "Turkish") });
+            Assert.Equal("Selam", LanguageHandler.For(device, reader).Text("Hi"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+}
