@@ -23,13 +23,13 @@ public sealed class AccountLockoutTests
         if (accountExists)
         {
             var owner = server.NewPlayer();
-            _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "secret123", null, false, ok, fail))).Ok;
+            _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "dice-secret9", null, false, ok, fail))).Ok;
         }
         using var http = server.Http();
         for (var i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await Login(http, email, "wrong" + i)).StatusCode);
 
         // Even the right password waits now; the address in another case is the same account.
-        var locked = await Login(http, email.ToUpperInvariant(), "secret123");
+        var locked = await Login(http, email.ToUpperInvariant(), "dice-secret9");
         Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
         Assert.Equal("TooManyRequests", (await locked.Content.ReadFromJsonAsync<Dictionary<string, object>>())!["code"].ToString());
         var retry = locked.Headers.RetryAfter?.Delta;
@@ -38,7 +38,7 @@ public sealed class AccountLockoutTests
         Assert.Equal(HttpStatusCode.Unauthorized, (await Login(http, "other" + email, "wrong")).StatusCode);
 
         server.Clock.Advance(TimeSpan.FromMinutes(15));
-        Assert.Equal(accountExists ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, (await Login(http, email, "secret123")).StatusCode);
+        Assert.Equal(accountExists ? HttpStatusCode.OK : HttpStatusCode.Unauthorized, (await Login(http, email, "dice-secret9")).StatusCode);
     }
 
     [Fact]
@@ -47,14 +47,14 @@ public sealed class AccountLockoutTests
         await using var running = await EngineServer.StartAsync("sqlite");
         using var http = running.Server.Http();
         Task<HttpResponseMessage> SignIn(string password) => http.PostAsJsonAsync("social/signin", new { name = "lockme", password });
-        Assert.Equal(HttpStatusCode.OK, (await SignIn("secret123")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("dice-secret9")).StatusCode);
         for (var i = 0; i < 10; i++) Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("wrong" + i)).StatusCode);
 
-        var locked = await SignIn("secret123");
+        var locked = await SignIn("dice-secret9");
         Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
         Assert.NotNull(locked.Headers.RetryAfter);
 
         running.Server.Clock.Advance(TimeSpan.FromMinutes(15));
-        Assert.Equal(HttpStatusCode.OK, (await SignIn("secret123")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await SignIn("dice-secret9")).StatusCode);
     }
 }

@@ -51,7 +51,7 @@ public sealed class AccountTests : IAsyncLifetime
     {
         var setup = _server.NewPlayer();
         var email = $"p{Guid.NewGuid():N}@example.com";
-        Assert.NotNull((await setup.Call<RegisterResult>((ok, fail) => setup.Client.RegisterUser(email, "secret1", null, false, ok, fail))).Ok.PlayerId);
+        Assert.NotNull((await setup.Call<RegisterResult>((ok, fail) => setup.Client.RegisterUser(email, "dice-secret1", null, false, ok, fail))).Ok.PlayerId);
 
         var player = _server.NewPlayer();
         if (kind == "title") player.Client.TitleId = "OTHER";
@@ -63,7 +63,7 @@ public sealed class AccountTests : IAsyncLifetime
                 case "empty": player.Client.LoginWithCustomId("", true, ok, fail); break;
                 case "social": player.Client.LoginWithSocialToken("forged-token", true, ok, fail); break;
                 case "password": player.Client.LoginWithEmail(email, "secret2", ok, fail); break;
-                default: player.Client.LoginWithEmail("nobody" + email, "secret1", ok, fail); break;
+                default: player.Client.LoginWithEmail("nobody" + email, "dice-secret1", ok, fail); break;
             }
         });
         Assert.Equal(code, outcome.Failed.Code);
@@ -151,7 +151,7 @@ public sealed class AccountTests : IAsyncLifetime
     {
         var email = $"host{Guid.NewGuid():N}@example.com";
         var owner = _server.NewPlayer();
-        _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "secret123", null, false, ok, fail))).Ok;
+        _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "dice-secret9", null, false, ok, fail))).Ok;
 
         using var http = _server.Http();
         using var request = new HttpRequestMessage(HttpMethod.Post, "backend/account/recovery-email")

@@ -49,7 +49,7 @@ public sealed class RecoveryMailTests : IDisposable
         });
         var email = $"mail{Guid.NewGuid():N}@example.com";
         var player = server.NewPlayer();
-        _ = (await player.Call<RegisterResult>((ok, fail) => player.Client.RegisterUser(email, "secret123", null, false, ok, fail))).Ok;
+        _ = (await player.Call<RegisterResult>((ok, fail) => player.Client.RegisterUser(email, "dice-secret9", null, false, ok, fail))).Ok;
         return (server, email);
     }
 

@@ -133,9 +133,9 @@ public sealed class SessionEndTests
         var server = running.Server;
         var email = $"reset{Guid.NewGuid():N}@example.com";
         var owner = server.NewPlayer();
-        _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "secret123", null, false, ok, fail))).Ok;
+        _ = (await owner.Call<RegisterResult>((ok, fail) => owner.Client.RegisterUser(email, "dice-secret9", null, false, ok, fail))).Ok;
         var thief = server.NewPlayer();
-        _ = (await thief.Call<LoginResult>((ok, fail) => thief.Client.LoginWithEmail(email, "secret123", ok, fail))).Ok;
+        _ = (await thief.Call<LoginResult>((ok, fail) => thief.Client.LoginWithEmail(email, "dice-secret9", ok, fail))).Ok;
         var bystander = server.NewPlayer();
         await bystander.SignIn();
         using var http = server.Http();

@@ -16,9 +16,9 @@ public sealed class StoredInputTests
         {
             data.Add(engine, "backend/me/data", """{"data":{"Name":"a\u0000b"},"permission":1}""");
             data.Add(engine, "backend/me/data", """{"data":{"Name":"bell\u0007"},"permission":1}""");
-            data.Add(engine, "backend/login/email", $$"""{"titleId":"{{BackendServer.TitleId}}","email":"a\u0000@example.com","password":"secret123"}""");
+            data.Add(engine, "backend/login/email", $$"""{"titleId":"{{BackendServer.TitleId}}","email":"a\u0000@example.com","password":"dice-secret9"}""");
             data.Add(engine, "backend/account/recovery-email", $$"""{"titleId":"{{BackendServer.TitleId}}","email":"a\u0000@example.com"}""");
-            data.Add(engine, "backend/register", $$"""{"titleId":"{{BackendServer.TitleId}}","email":"\"a\u0000b\"@example.com","password":"secret123","requireBothUsernameAndEmail":false}""");
+            data.Add(engine, "backend/register", $$"""{"titleId":"{{BackendServer.TitleId}}","email":"\"a\u0000b\"@example.com","password":"dice-secret9","requireBothUsernameAndEmail":false}""");
         }
         return data;
     }
