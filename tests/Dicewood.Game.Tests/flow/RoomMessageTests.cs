@@ -38,6 +38,11 @@ public class RoomMessageTests
         Assert.False(seat.ChatBubbleText.Active);
         Assert.True(table["bb"].Device.Log.Contains("Ignored event 175: not a phrase the sender may send: cheap coins at example.org"));
         Assert.True(table["bb"].Device.Log.Contains("Ignored event 176: not an emoji the sender may send: " + Art.EmojiCount));
+        // A message in the name of an id with no seat here is ignored too.
+        table.Say("aa", EnumTidewire.SendChatMessage, MatchEventContent.Chat("Hi", "zz"));
+        table.Step();
+        Assert.False(seat.ChatBubbleText.Active);
+        Assert.True(table["bb"].Device.Log.Contains("Ignored event 175: player zz is not seated"));
 
         table.For(5);
         Assert.False(seat.ChatBubble.Active);
