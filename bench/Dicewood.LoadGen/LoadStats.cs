@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Dicewood.LoadGen;
 
@@ -28,10 +29,19 @@ public sealed class LoadStats
 
     public double MaxMs => Volatile.Read(ref _maxTicks) * 1000.0 / Stopwatch.Frequency;
 
+    public long Count
+    {
+        get
+        {
+            long total = 0;
+            foreach (var b in _buckets) total += b;
+            return total;
+        }
+    }
+
     public double Percentile(double p)
     {
-        long total = 0;
-        foreach (var b in _buckets) total += b;
+        var total = Count;
         if (total == 0) return 0;
         var target = (long)Math.Ceiling(total * p);
         long seen = 0;
@@ -41,5 +51,26 @@ public sealed class LoadStats
             if (seen >= target) return (i + 1) * BucketMs;
         }
         return MaxMs;
+    }
+
+    /// <summary>The non-empty buckets as "index count" lines, then "max TICKS", so several processes' runs
+    /// can be merged into one distribution (<see cref="MergeFrom"/>).</summary>
+    public void Save(TextWriter writer)
+    {
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"max {Volatile.Read(ref _maxTicks)}"));
+        for (var i = 0; i < _buckets.Length; i++)
+        {
+            if (_buckets[i] != 0) writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{i} {_buckets[i]}"));
+        }
+    }
+
+    public void MergeFrom(IEnumerable<string> lines)
+    {
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ');
+            if (parts[0] == "max") _maxTicks = Math.Max(_maxTicks, long.Parse(parts[1], CultureInfo.InvariantCulture));
+            else _buckets[int.Parse(parts[0], CultureInfo.InvariantCulture)] += long.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
     }
 }

@@ -19,7 +19,8 @@ public static class RoomsLoad
     public static async Task<int> RunAsync(string[] argv)
     {
         var args = new LoadArgs(argv);
-        var url = args.Text("url", "http://127.0.0.1:5080");
+        // Several nodes of one cluster: a room's players connect to one node, or (a split room) each to its own.
+        var urls = args.Text("urls", args.Text("url", "http://127.0.0.1:5080")).Split(',', StringSplitOptions.RemoveEmptyEntries);
         var clients = args.Int("clients", 100);
         var roomSize = args.Int("room-size", 4);
         var rate = args.Double("rate", 2);
@@ -27,15 +28,36 @@ public static class RoomsLoad
         var appId = args.Text("app-id", "dicewood-rooms");
         var keyFile = args.Text("signing-key", "rooms-load-key.pem");
         var connectParallel = args.Int("connect-parallel", 256);
+        var splitShare = Math.Clamp(args.Double("split-rooms", 0), 0, 1);
+        var startFile = args.Optional("start-file");
+        var resultFile = args.Optional("result");
+        var serverPids = args.Optional("server-pid")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (clients % roomSize != 0) clients -= clients % roomSize;
+        foreach (var url in urls)
+        {
+            if (new Uri(url).Host is not ("127.0.0.1" or "localhost" or "::1" or "[::1]"))
+            {
+                Console.Error.WriteLine("The load generator only targets servers on this machine (loopback).");
+                return 2;
+            }
+        }
 
         using var key = LoadOrCreateKey(keyFile);
         var run = Guid.NewGuid().ToString("N")[..8];
-        var stats = new LoadStats();
+        var local = new LoadStats();
+        var split = new LoadStats();
+        var rssBefore = ServerRssMb(serverPids);
+        // Every room whose number crosses a multiple of 1/share is split, so the two kinds interleave evenly.
+        static bool IsSplit(int room, double share) => Math.Floor((room + 1) * share) > Math.Floor(room * share);
         var players = new LoadClient[clients];
-        for (var i = 0; i < clients; i++) players[i] = new LoadClient(i, i / roomSize, $"load-{run}-{i}", stats);
+        for (var i = 0; i < clients; i++)
+        {
+            var room = i / roomSize;
+            players[i] = new LoadClient(i, room, $"load-{run}-{i}", IsSplit(room, splitShare) ? split : local);
+        }
+        var uris = urls.Select(u => new Uri(u.Replace("https://", "wss://").Replace("http://", "ws://").TrimEnd('/') + "/rooms")).ToArray();
+        Uri NodeOf(LoadClient p) => uris[(p.Room + (IsSplit(p.Room, splitShare) ? p.Index % roomSize : 0)) % uris.Length];
 
-        var uri = new Uri(url.Replace("https://", "wss://").Replace("http://", "ws://").TrimEnd('/') + "/rooms");
         var handler = new JsonWebTokenHandler();
         var credentials = new SigningCredentials(new ECDsaSecurityKey(key), SecurityAlgorithms.EcdsaSha256);
         string Token(string user) => handler.CreateToken(new SecurityTokenDescriptor
@@ -58,7 +80,7 @@ public static class RoomsLoad
                 await gate.WaitAsync();
                 try
                 {
-                    await p.ConnectAsync(uri, appId, Token(p.UserId));
+                    await p.ConnectAsync(NodeOf(p), appId, Token(p.UserId));
                 }
                 finally
                 {
@@ -71,10 +93,12 @@ public static class RoomsLoad
         }
         var seated = players.Count(p => p.Seated);
         Console.Error.WriteLine($"seated {seated}/{clients} clients in {setup.Elapsed.TotalSeconds:F1} s");
+        var rssSeated = ServerRssMb(serverPids);
+        if (startFile is not null) await AwaitStartAsync(startFile);
 
         // Raise events: each client at its own phase, so sends spread evenly over every interval.
         var noGc = StartNoGcRegion();
-        stats.Measuring = true;
+        local.Measuring = split.Measuring = true;
         var interval = TimeSpan.FromSeconds(1 / rate);
         var end = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
         var shards = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
@@ -85,20 +109,25 @@ public static class RoomsLoad
         // Let the last events arrive, then count.
         var drainUntil = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
         while (Stopwatch.GetTimestamp() < drainUntil && !AllDelivered(players, roomSize)) await Task.Delay(50);
-        var rss = ServerRssMb(args.Optional("server-pid"));
+        var rss = ServerRssMb(serverPids);
         var keptNoGc = GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
         if (keptNoGc) GC.EndNoGCRegion();
         if (noGc) Console.Error.WriteLine(keptNoGc ? "loadgen collector stayed out of the measured window" : "loadgen collector ran during the measured window");
         keepAlive.Cancel();
         var held = players.Count(p => p.Seated && p.Open);
         var (events, lost, reordered) = Count(players, roomSize);
-        var line = string.Create(CultureInfo.InvariantCulture,
-            $"rooms clients={clients} held={held} events={events} lost={lost} reordered={reordered} p50_ms={stats.Percentile(0.50):F2} p99_ms={stats.Percentile(0.99):F2} max_ms={stats.MaxMs:F2} server_rss_mb={rss:F0}");
+        var result = new RoomsResult(clients, held, events, lost, reordered, rssBefore, rssSeated, rss, local, split);
+        if (resultFile is not null)
+        {
+            using var writer = File.CreateText(resultFile);
+            result.Save(writer);
+        }
+        var line = result.Line();
         await Task.WhenAll(players.Select(p => p.CloseAsync()));
         await pinger;
         Console.Error.WriteLine($"loadgen gc: gen0={GC.CollectionCount(0)} gen1={GC.CollectionCount(1)} gen2={GC.CollectionCount(2)} pause_ms={GC.GetTotalPauseDuration().TotalMilliseconds:F0}");
         Console.WriteLine(line);
-        return held == clients && lost == 0 && reordered == 0 ? 0 : 1;
+        return result.Passed ? 0 : 1;
     }
 
     /// <summary>
@@ -194,18 +223,30 @@ public static class RoomsLoad
         return key;
     }
 
-    /// <summary>Resident memory of the server process: the given pid, else the process named like the server.</summary>
-    private static double ServerRssMb(string? pid)
+    /// <summary>
+    /// Waits at the barrier of a run from several processes: writes "FILE.ready-PID" once its clients are
+    /// seated, and starts measuring when the file itself appears (the script makes it when all are ready).
+    /// </summary>
+    private static async Task AwaitStartAsync(string startFile)
     {
-        var candidates = pid is not null ? [pid] : Directory.GetDirectories("/proc").Select(Path.GetFileName).Where(n => n!.All(char.IsDigit)).ToArray();
+        await File.WriteAllTextAsync($"{startFile}.ready-{Environment.ProcessId}", "");
+        while (!File.Exists(startFile)) await Task.Delay(20);
+    }
+
+    /// <summary>Resident memory of the server processes together: the given pids, else the first process named like the server.</summary>
+    internal static double ServerRssMb(string[]? pids)
+    {
+        var candidates = pids ?? Directory.GetDirectories("/proc").Select(Path.GetFileName).Where(n => n!.All(char.IsDigit)).ToArray();
+        double total = 0;
         foreach (var id in candidates)
         {
             try
             {
-                if (pid is null && !File.ReadAllText($"/proc/{id}/cmdline").Contains("Dicewood.Server", StringComparison.Ordinal)) continue;
+                if (pids is null && !File.ReadAllText($"/proc/{id}/cmdline").Contains("Dicewood.Server", StringComparison.Ordinal)) continue;
                 var line = File.ReadLines($"/proc/{id}/status").FirstOrDefault(l => l.StartsWith("VmRSS:", StringComparison.Ordinal));
                 if (line is null) continue;
-                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+                total += double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+                if (pids is null) break;
             }
             catch (IOException)
             {
@@ -214,6 +255,6 @@ public static class RoomsLoad
             {
             }
         }
-        return 0;
+        return total;
     }
 }

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Starts three server nodes as one cluster on loopback: HTTP on 5081-5083, the nodes' own traffic on
-# 11111-11113, membership in the Redis at $REDIS (default 127.0.0.1:6379), the backend in the PostgreSQL that
+# Starts three server nodes as one cluster on loopback: HTTP on 5081-5083 (from $HTTP_PORT), the nodes' own
+# traffic on 11111-11113 (from $NODE_PORT), membership in the Redis at $REDIS (default 127.0.0.1:6379), the backend in the PostgreSQL that
 # $POSTGRES names. All three sign rooms tokens with the key in $KEY_FILE (made on first use).
 # Stops the nodes on Ctrl+C or when one of them exits.
 #
@@ -11,6 +11,14 @@ cd "$(dirname "$0")/../.."
 REDIS=${REDIS:-127.0.0.1:6379}
 KEY_FILE=${KEY_FILE:-/tmp/dicewood-cluster-key.pem}
 CLUSTER_ID=${CLUSTER_ID:-bench}
+HTTP_PORT=${HTTP_PORT:-5081}
+NODE_PORT=${NODE_PORT:-11111}
+for port in $HTTP_PORT $((HTTP_PORT + 1)) $((HTTP_PORT + 2)) $NODE_PORT $((NODE_PORT + 1)) $((NODE_PORT + 2)); do
+  if ss -ltn "sport = :$port" | grep -q LISTEN; then
+    echo "port $port is taken: set HTTP_PORT and NODE_PORT to free ones" >&2
+    exit 1
+  fi
+done
 if [ ! -s "$KEY_FILE" ]; then
   (umask 077; openssl ecparam -name prime256v1 -genkey -noout | openssl pkcs8 -topk8 -nocrypt > "$KEY_FILE")
 fi
@@ -20,16 +28,19 @@ dll=src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll
 export DICEWOOD_Backend__RoomsTokenKeyPem="$(cat "$KEY_FILE")"
 pids=()
 trap 'kill "${pids[@]}" 2>/dev/null; wait' EXIT INT TERM
-for i in 1 2 3; do
+for i in 0 1 2; do
   data=$(mktemp -d)
-  dotnet "$dll" --urls "http://127.0.0.1:508$i" --Server:DataFolder="$data" \
-    --Cluster:Redis="$REDIS" --Cluster:ClusterId="$CLUSTER_ID" --Cluster:NodePort="1111$i" \
+  dotnet "$dll" --urls "http://127.0.0.1:$((HTTP_PORT + i))" --Server:DataFolder="$data" \
+    --Cluster:Redis="$REDIS" --Cluster:ClusterId="$CLUSTER_ID" --Cluster:NodePort="$((NODE_PORT + i))" \
     --Storage:PostgresConnectionString="$POSTGRES" "$@" > "$data/node.log" 2>&1 &
   pids+=($!)
-  echo "node $i: http://127.0.0.1:508$i (pid $!, log $data/node.log)"
+  echo "node $((i + 1)): http://127.0.0.1:$((HTTP_PORT + i)) (pid $!, log $data/node.log)"
 done
-for i in 1 2 3; do
-  until curl -sf "http://127.0.0.1:508$i/readyz" | grep -q '"nodes":3'; do sleep 0.2; done
+for i in 0 1 2; do
+  until curl -sf "http://127.0.0.1:$((HTTP_PORT + i))/readyz" | grep -q '"nodes":3'; do
+    kill -0 "${pids[$i]}" 2>/dev/null || { echo "node $((i + 1)) exited" >&2; exit 1; }
+    sleep 0.2
+  done
 done
 echo "cluster ready: every node sees 3 nodes"
 wait -n "${pids[@]}"

@@ -43,6 +43,8 @@ public sealed record EnterAnswer([property: Id(0)] bool Entered, [property: Id(1
 internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
 {
     private static readonly TimeSpan AnnounceEvery = TimeSpan.FromSeconds(5);
+    /// <summary>How long a grain that holds no room yet stays after a join or find that found none.</summary>
+    private static readonly TimeSpan EmptyStay = TimeSpan.FromSeconds(30);
 
     private readonly RoomsHub _hub = new();
     private readonly Dictionary<(string Node, long Member), Seat> _seats = [];
@@ -56,6 +58,8 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
     private byte[]? _listing;
     private bool _listingChanged;
     private bool _counted;
+    private bool _roomEnded;
+    private IGrainTimer? _emptyCheck;
     private RoomsServerMessage? _lastMessage;
     private byte[]? _lastFrame;
 
@@ -189,8 +193,29 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
             _ = Lobby.Update(_name, _listing, _node.Name);
         }
         SetCounted(_hub.RoomCount > 0);
-        if (_hub.RoomCount == 0) DeactivateOnIdle();
+        if (_hub.RoomCount == 0) LetGoWhenUnused();
         return Task.FromResult(result);
+    }
+
+    /// <summary>
+    /// A room that ended lets its grain go at once. A grain that a join or find woke before its room exists
+    /// stays a while: joiners who ask before the creator (and a guess's retries) would otherwise each start
+    /// and end an activation, and requests caught between two of them are rejected, closing their players.
+    /// </summary>
+    private void LetGoWhenUnused()
+    {
+        if (_roomEnded)
+        {
+            DeactivateOnIdle();
+            return;
+        }
+        _emptyCheck ??= this.RegisterGrainTimer(() =>
+        {
+            _emptyCheck?.Dispose();
+            _emptyCheck = null;
+            if (_hub.RoomCount == 0) DeactivateOnIdle();
+            return Task.CompletedTask;
+        }, EmptyStay, Timeout.InfiniteTimeSpan);
     }
 
     private ILobbyGrain Lobby => GrainFactory.GetGrain<ILobbyGrain>(_app);
@@ -202,6 +227,7 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
     private void SetCounted(bool holdsRoom)
     {
         if (holdsRoom == _counted) return;
+        _roomEnded = _counted;
         _counted = holdsRoom;
         _node.RoomHeld(this.GetPrimaryKeyString(), holdsRoom ? _hub.RoomIds().Single() : null);
     }

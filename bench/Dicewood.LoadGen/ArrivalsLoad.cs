@@ -1,0 +1,199 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Net.WebSockets;
+using Dicewood.Services.Backend;
+using Dicewood.Services.Rooms;
+
+namespace Dicewood.LoadGen;
+
+/// <summary>
+/// New players arriving at a steady rate, each the whole way a guest takes to a public two-seat table: guest
+/// sign-in, rooms token, connection, join at random by the table's mode, else create the table (the service
+/// seats a create at a table of the same mode opened meanwhile), until both seats are taken. Measures the
+/// arrivals a second it kept up with and the time from the first request to both seated, and checks that
+/// nobody was left alone at a table or seated twice. The server must admit that many new guests from one
+/// address (--Backend:RateLimit:NewGuestsPerAddress, LoginPermitLimit).
+/// </summary>
+public static class ArrivalsLoad
+{
+    private const string Mode = "Classic:500";
+
+    public static async Task<int> RunAsync(string[] argv)
+    {
+        var args = new LoadArgs(argv);
+        var urls = args.Text("urls", args.Text("url", "http://127.0.0.1:5080")).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var rate = args.Double("rate", 100);
+        var seconds = args.Double("seconds", 10);
+        var title = args.Text("title", "D1CE");
+        var appId = args.Text("app-id", "dicewood-rooms");
+        var arrivals = (int)(rate * seconds) & ~1;
+        foreach (var url in urls)
+        {
+            if (new Uri(url).Host is not ("127.0.0.1" or "localhost" or "::1" or "[::1]"))
+            {
+                Console.Error.WriteLine("The load generator only targets servers on this machine (loopback).");
+                return 2;
+            }
+        }
+        var nodes = urls.Select(u => new Node(u)).ToArray();
+        var run = Guid.NewGuid().ToString("N")[..8];
+        var seatedMs = new double[arrivals];
+        var failures = new ConcurrentDictionary<string, int>();
+        var rooms = new ConcurrentDictionary<string, ConcurrentBag<string>>();
+        var players = new ArrivalClient[arrivals];
+        var started = Stopwatch.GetTimestamp();
+        var period = Stopwatch.Frequency / rate;
+        var tasks = new Task[arrivals];
+        for (var i = 0; i < arrivals; i++)
+        {
+            // Open loop: each arrival starts at its time whether or not the earlier ones are done.
+            var due = started + (long)(i * period);
+            while (Stopwatch.GetTimestamp() < due) await Task.Delay(1);
+            var index = i;
+            tasks[i] = Task.Run(async () =>
+            {
+                var begin = Stopwatch.GetTimestamp();
+                try
+                {
+                    var player = players[index] = await ArriveAsync(nodes[index % nodes.Length], title, appId, $"arrive-{run}-{index}");
+                    seatedMs[index] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+                    rooms.GetOrAdd(player.Room!, _ => []).Add(player.UserId);
+                }
+                catch (Exception ex) when (ex is ArrivalFailed or HttpRequestException or WebSocketException or TaskCanceledException or TimeoutException)
+                {
+                    seatedMs[index] = double.NaN;
+                    failures.AddOrUpdate(ex.Message, 1, (_, n) => n + 1);
+                }
+            });
+        }
+        var sentIn = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        await Task.WhenAll(tasks);
+        var doneIn = Stopwatch.GetElapsedTime(started).TotalSeconds;
+
+        var seated = seatedMs.Where(ms => !double.IsNaN(ms)).Order().ToArray();
+        double Percentile(double p) => seated.Length == 0 ? 0 : seated[Math.Min(seated.Length - 1, (int)Math.Ceiling(p * seated.Length) - 1)];
+        // Seated twice: a player told of more than one room, or a table that holds a player twice or more than two.
+        var twice = players.Count(p => p is { JoinedRooms: > 1 }) + rooms.Values.Count(r => r.Count > 2 || r.Distinct().Count() != r.Count);
+        var stranded = arrivals - seated.Length;
+        foreach (var (reason, count) in failures.OrderByDescending(f => f.Value).Take(5)) Console.Error.WriteLine($"{count}x {reason}");
+        await Task.WhenAll(players.Where(p => p is not null).Select(p => p.CloseAsync()));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"arrivals offered={arrivals} rate={rate:0} seated={seated.Length} stranded={stranded} seated_twice={twice} tables={rooms.Count} arrivals_per_s={seated.Length / doneIn:0} offered_in_s={sentIn:0.0} done_in_s={doneIn:0.0} p50_ms={Percentile(0.5):0.0} p99_ms={Percentile(0.99):0.0} max_ms={Percentile(1):0.0}"));
+        return stranded == 0 && twice == 0 ? 0 : 1;
+    }
+
+    /// <summary>One server node and its pooled HTTP connections.</summary>
+    private sealed class Node(string url)
+    {
+        public readonly HttpClient Http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+        {
+            BaseAddress = new Uri(url.TrimEnd('/') + "/"),
+            Timeout = TimeSpan.FromSeconds(60),
+        };
+
+        public readonly Uri Rooms = new(url.Replace("http://", "ws://").TrimEnd('/') + "/rooms");
+    }
+
+    private sealed class ArrivalFailed(string message) : Exception(message);
+
+    private static async Task<ArrivalClient> ArriveAsync(Node node, string title, string appId, string customId)
+    {
+        using var login = await node.Http.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest(title, customId, true));
+        if (!login.IsSuccessStatusCode) throw new ArrivalFailed($"sign-in: {(int)login.StatusCode}");
+        var session = (await login.Content.ReadFromJsonAsync<LoginResponse>())!;
+        using var tokenRequest = new HttpRequestMessage(HttpMethod.Post, "backend/rooms-token") { Content = JsonContent.Create(new RoomsTokenRequest(appId)) };
+        tokenRequest.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionTicket);
+        using var tokenAnswer = await node.Http.SendAsync(tokenRequest);
+        if (!tokenAnswer.IsSuccessStatusCode) throw new ArrivalFailed($"rooms token: {(int)tokenAnswer.StatusCode}");
+        var token = (await tokenAnswer.Content.ReadFromJsonAsync<RoomsTokenResponse>())!;
+        var player = new ArrivalClient(session.PlayerId);
+        await player.SeatAsync(node.Rooms, appId, token.Token);
+        return player;
+    }
+
+    /// <summary>One arriving player's rooms connection: asks for the table and waits for both seats taken.</summary>
+    private sealed class ArrivalClient(string userId)
+    {
+        private static readonly Dictionary<string, WireValue> Table = new() { ["m"] = Mode };
+        private readonly ClientWebSocket _socket = new();
+        private readonly TaskCompletionSource _full = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _players;
+
+        public string UserId { get; } = userId;
+        public string? Room { get; private set; }
+        public int JoinedRooms { get; private set; }
+
+        public async Task SeatAsync(Uri uri, string appId, string token)
+        {
+            _socket.Options.KeepAliveInterval = TimeSpan.Zero;
+            await _socket.ConnectAsync(uri, CancellationToken.None);
+            var receive = ReceiveLoopAsync();
+            await SendAsync(new HelloMessage(RoomsCodec.ProtocolVersion, appId, "arrivals", UserId, token));
+            // As the game asks for a public table: join one of its mode at random, else open one.
+            await SendAsync(new JoinRandomMessage(Table, 2));
+            if (await Task.WhenAny(_full.Task, receive, Task.Delay(TimeSpan.FromSeconds(60))) != _full.Task)
+                throw new ArrivalFailed(receive.IsCompleted ? "connection ended before both were seated" : "not seated within 60 s");
+        }
+
+        private Task SendAsync(RoomsClientMessage message) =>
+            _socket.SendAsync(RoomsCodec.Encode(message), WebSocketMessageType.Binary, true, CancellationToken.None);
+
+        private async Task ReceiveLoopAsync()
+        {
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                var length = 0;
+                while (_socket.State == WebSocketState.Open)
+                {
+                    var result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    length += result.Count;
+                    if (!result.EndOfMessage) continue;
+                    await HandleAsync(RoomsCodec.DecodeServer(buffer.AsSpan(0, length)));
+                    length = 0;
+                }
+            }
+            catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+            {
+            }
+        }
+
+        private async Task HandleAsync(RoomsServerMessage message)
+        {
+            switch (message)
+            {
+                case OperationFailedMessage { Request: RoomsRequest.JoinRandom }:
+                    await SendAsync(new CreateRoomMessage(null, new RoomOptions { MaxPlayers = 2, CustomProperties = Table, LobbyListedKeys = ["m"] }));
+                    break;
+                case JoinedRoomMessage joined:
+                    Room = joined.Name;
+                    JoinedRooms++;
+                    if ((_players = joined.Players.Count) >= 2) _full.TrySetResult();
+                    break;
+                case PlayerJoinedMessage:
+                    if (++_players >= 2) _full.TrySetResult();
+                    break;
+                case ByeMessage bye:
+                    _full.TrySetException(new ArrivalFailed($"closed: {bye.Cause}"));
+                    break;
+            }
+        }
+
+        public async Task CloseAsync()
+        {
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                if (_socket.State == WebSocketState.Open) await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
+            }
+            catch (Exception ex) when (ex is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+            _socket.Dispose();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+#!/usr/bin/env bash
+# The rooms load against three nodes of one cluster (bench/cluster/three-nodes.sh), from several load
+# generator processes (one process holds too few sockets), in rooms of 4 at 2 events a second. A share of
+# the rooms (SPLIT, default a half) has its players on different nodes, the others on one node each, so the
+# cost of the hop between nodes shows in the same run. Prints the machine's load before and after, and one
+# merged line: every client held, lost and reordered events, p50/p99/max, and the p99 of each kind of room.
+#
+#   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/cluster/rooms-load.sh
+#   CLIENTS=45000 PROCS=6 DURATION=60 SPLIT=0.5 RATE=2 (the defaults)
+# The nodes listen on HTTP_PORT.. (5181) and NODE_PORT.. (11211), so a cluster on the default ports may run
+# beside it; membership goes to a redis-server of the run's own on REDIS_PORT (6391) unless REDIS is given.
+set -euo pipefail
+cd "$(dirname "$0")/../.."
+: "${POSTGRES:?set POSTGRES to a PostgreSQL connection string}"
+CLIENTS=${CLIENTS:-45000}
+PROCS=${PROCS:-6}
+DURATION=${DURATION:-60}
+SPLIT=${SPLIT:-0.5}
+RATE=${RATE:-2}
+export KEY_FILE=${KEY_FILE:-/tmp/dicewood-cluster-key.pem}
+export HTTP_PORT=${HTTP_PORT:-5181} NODE_PORT=${NODE_PORT:-11211} CLUSTER_ID=${CLUSTER_ID:-rooms-load-$$}
+work=$(mktemp -d)
+redis_pid=
+if [ -z "${REDIS:-}" ]; then
+  REDIS_PORT=${REDIS_PORT:-6391}
+  redis-server --bind 127.0.0.1 --port "$REDIS_PORT" --save "" --appendonly no --dir "$work" > "$work/redis.log" 2>&1 &
+  redis_pid=$!
+  export REDIS=127.0.0.1:$REDIS_PORT
+fi
+urls=http://127.0.0.1:$HTTP_PORT,http://127.0.0.1:$((HTTP_PORT + 1)),http://127.0.0.1:$((HTTP_PORT + 2))
+dotnet build -c Release bench/Dicewood.LoadGen >/dev/null
+loadgen=bench/Dicewood.LoadGen/bin/Release/net10.0/Dicewood.LoadGen.dll
+
+# Joiners ask for their room until its creator made it: the missed-join limits are lifted for the run.
+bench/cluster/three-nodes.sh --Logging:LogLevel:Default=Warning \
+  --Rooms:MissedJoinsBeforeSlowdown=1000000 --Rooms:MissedJoinsBeforeClose=1000000 \
+  --Rooms:MissedJoinsPerAddressBeforeSlowdown=1000000 --Rooms:MissedJoinsPerAddressBeforeClose=1000000 \
+  > "$work/cluster.log" 2>&1 &
+cluster=$!
+loads=()
+trap 'kill "${loads[@]}" $cluster $redis_pid 2>/dev/null; wait' EXIT INT TERM
+until grep -q "cluster ready" "$work/cluster.log"; do
+  kill -0 $cluster 2>/dev/null || { cat "$work/cluster.log"; exit 1; }
+  sleep 0.5
+done
+server_pids=$(grep -o '(pid [0-9]*' "$work/cluster.log" | awk '{print $2}' | paste -sd,)
+echo "nodes up (pids $server_pids); load before: $(uptime)"
+
+for p in $(seq 1 "$PROCS"); do
+  dotnet "$loadgen" rooms --urls "$urls" \
+    --clients $((CLIENTS / PROCS)) --room-size 4 --rate "$RATE" --seconds "$DURATION" --split-rooms "$SPLIT" \
+    --signing-key "$KEY_FILE" --server-pid "$server_pids" --start-file "$work/start" --result "$work/result-$p" \
+    > "$work/load-$p.log" 2>&1 &
+  loads+=($!)
+done
+# Everyone measures over the same window: start once every process has seated its clients.
+until [ "$(ls "$work" | grep -c '^start.ready-')" -ge "$PROCS" ]; do
+  for pid in "${loads[@]}"; do kill -0 "$pid" 2>/dev/null || { tail -n 5 "$work"/load-*.log; exit 1; }; done
+  sleep 0.2
+done
+echo "all seated; measuring ${DURATION} s; load: $(uptime)"
+touch "$work/start"
+status=0
+for pid in "${loads[@]}"; do wait "$pid" || status=1; done
+loads=()
+echo "load after: $(uptime)"
+grep -h -E "never filled|failed|dropped" "$work"/load-*.log | sort | uniq -c | sort -rn | head -5 || true
+dotnet "$loadgen" rooms-merge "$work"/result-* || status=1
+echo "logs in $work"
+exit $status
