@@ -262,6 +262,27 @@ public sealed partial class PluginManager
 
     public void OnSignOut(bool isSignIn) => BridgeManager_Quillon.Instance?.OnSignInEvent(isSignIn);
 
+    // ---- game services: leaderboards and achievements kept by the backend ----------------------------
+
+    private Social.GooglePlayGamesHandler GameServices => Social.GooglePlayGamesHandler.For(_device);
+
+    public void ShowLeaderboard() => GameServices.SignIn(Social.GooglePlayGamesHandler.SignInType.LEADERBOARD);
+
+    public void ShowAcheivments() => GameServices.SignIn(Social.GooglePlayGamesHandler.SignInType.ACHEIVMENTS);
+
+    public void UnlockAchievment(string id) => GameServices.ReportProgress(id, 100.0);
+
+    public void PushScoreToLeaderboard(string id, long score) => GameServices.ReportScore(id, score);
+
+    /// <summary>Signs out when signed in, else signs in with nothing to open after.</summary>
+    public void GoogleSignIn()
+    {
+        if (GameServices.isSignIn) GameServices.Logout();
+        else GameServices.SignIn(Social.GooglePlayGamesHandler.SignInType.NONE);
+    }
+
+    public void GoogleSignInOnStart() => GameServices.SignIn(Social.GooglePlayGamesHandler.SignInType.NONE);
+
     /// <summary>Forwards to the sign-in front.</summary>
     public void Login(Social.LoginHandler.LoginType loginType) => Social.LoginHandler.For(_device).Login(loginType);
 
