@@ -8,12 +8,36 @@ public sealed class SocialGraphTests : IAsyncLifetime
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("dicewood-social-graph-").FullName;
     private BackendServer _server = null!;
+    private string? _schema;
 
-    public async Task InitializeAsync() => _server = await BackendServer.StartAsync(_folder);
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    /// <summary>The server on SQLite, or on a fresh schema of the PostgreSQL database the tests are given.</summary>
+    private async Task Start(string engine)
+    {
+        var settings = new Dictionary<string, string?>();
+        if (engine == "postgres")
+        {
+            _schema = $"g_{Guid.NewGuid():N}";
+            await using (var c = new Npgsql.NpgsqlConnection(TestStore.PostgresConnectionString))
+            {
+                await c.OpenAsync();
+                await new Npgsql.NpgsqlCommand($"CREATE SCHEMA {_schema}", c).ExecuteNonQueryAsync();
+            }
+            settings["Storage:PostgresConnectionString"] = new Npgsql.NpgsqlConnectionStringBuilder(TestStore.PostgresConnectionString) { SearchPath = _schema }.ToString();
+        }
+        _server = await BackendServer.StartAsync(_folder, settings: settings);
+    }
 
     public async Task DisposeAsync()
     {
-        await _server.DisposeAsync();
+        if (_server is not null) await _server.DisposeAsync();
+        if (_schema is not null)
+        {
+            await using var c = new Npgsql.NpgsqlConnection(TestStore.PostgresConnectionString);
+            await c.OpenAsync();
+            await new Npgsql.NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c).ExecuteNonQueryAsync();
+        }
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -53,9 +77,12 @@ public sealed class SocialGraphTests : IAsyncLifetime
         return new SocialUser(client, me);
     }
 
-    [Fact]
-    public async Task Friends_are_made_by_name_listed_both_ways_and_removed_both_ways()
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task Friends_are_made_by_name_listed_both_ways_and_removed_both_ways(string engine)
     {
+        await Start(engine);
         var ada = await SignIn("Ada");
         var bob = await SignIn("Bob");
         var cy = await SignIn("Cy");
@@ -82,9 +109,12 @@ public sealed class SocialGraphTests : IAsyncLifetime
         Assert.Equal(BackendErrorCodes.InvalidSocialToken, (await On<IReadOnlyList<SocialUserInfo>>(signedOut.GetFriends)).Failed.Code);
     }
 
-    [Fact]
-    public async Task App_requests_reach_friends_only_list_for_the_recipient_and_are_deleted_by_their_holders()
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task App_requests_reach_friends_only_list_for_the_recipient_and_are_deleted_by_their_holders(string engine)
     {
+        await Start(engine);
         var ada = await SignIn("Ada");
         var bob = await SignIn("Bob");
         var stranger = await SignIn("Eve");
@@ -111,9 +141,12 @@ public sealed class SocialGraphTests : IAsyncLifetime
         Assert.Equal(["give"], (await On<SocialAppRequests>(bob.Client.GetAppRequests)).Ok.Data.Select(r => r.Data));
     }
 
-    [Fact]
-    public async Task The_invite_reward_is_paid_by_the_server_once_for_each_invited_friend()
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task The_invite_reward_is_paid_by_the_server_once_for_each_invited_friend(string engine)
     {
+        await Start(engine);
         var ada = await SignIn("Ada");
         var bob = await SignIn("Bob");
         var cy = await SignIn("Cy");
