@@ -39,6 +39,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 ["Logging:LogLevel:Default"] = "Information",
                 ["Logging:LogLevel:Microsoft"] = "Warning",
                 ["Server:DataFolder"] = dataFolder,
+                // The built-in server pays the rename cheat for the phrase this deployment gives the game (none: off).
+                ["Economy:RenameCheatPhrase"] = deployment.AddCoinsHackString,
             });
             builder.Configuration.AddConfiguration(settings);
             builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
