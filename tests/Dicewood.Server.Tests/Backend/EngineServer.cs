@@ -35,7 +35,7 @@ public sealed class EngineServer : IAsyncDisposable
         return new EngineServer(await BackendServer.StartAsync(folder, settings: all, configure: configure), folder, schema);
     }
 
-    private static async Task Execute(string sql)
+    internal static async Task Execute(string sql)
     {
         await using var c = new NpgsqlConnection(TestStore.PostgresConnectionString);
         await c.OpenAsync();

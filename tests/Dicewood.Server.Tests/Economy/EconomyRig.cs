@@ -120,13 +120,7 @@ public sealed class EconomyRig : IAsyncDisposable
         public void Deliver(RoomsServerMessage message) { }
     }
 
-    private static async Task Execute(string sql)
-    {
-        await using var c = new NpgsqlConnection(TestStore.PostgresConnectionString);
-        await c.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, c);
-        await command.ExecuteNonQueryAsync();
-    }
+    private static Task Execute(string sql) => EngineServer.Execute(sql);
 
     public async ValueTask DisposeAsync()
     {

@@ -1,6 +1,5 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
-using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
 using Dicewood.Game.Social.Localization;
@@ -10,27 +9,14 @@ using static Dicewood.Game.Scenes.GameSceneWidgets;
 namespace Dicewood.Game.Social.Shop;
 
 /// <summary>One chat pack's row: its name, price, six phrases and the buy button. A purchase is one server operation.</summary>
-public sealed class ChatShopController
+public sealed class ChatShopController : ShopRow
 {
     public const float Width = 590, Height = 200;
 
-    private readonly Device _device;
-    private readonly PlayerAccount _account;
-    private readonly Action _notEnoughCoins;
-
-    public readonly Node Row;
-    public readonly TextNode priceText, chatName;
-    public readonly ButtonNode button;
     public readonly List<PanelNode> bubbles = [];
-    public int price, index;
 
-    public ChatShopController(Device device, Node row, PlayerAccount account, Action notEnoughCoins)
+    public ChatShopController(Device device, Node row, PlayerAccount account, Action notEnoughCoins) : base(device, row, account, notEnoughCoins)
     {
-        _device = device;
-        _account = account;
-        _notEnoughCoins = notEnoughCoins;
-        Row = row;
-        row.Add(Card("Back", new Color(250, 246, 236), 18, shadow: false)).Stretch();
         chatName = row.Add(Text("Name", "", 28, Navy, bold: true, align: TextAlign.Left)).At(20, 10, 300, 40);
         row.Add(Image("Coin", Art.Coin)).At(Width - 200, 12, 34, 34);
         priceText = row.Add(Text("Price", "", 26, new Color(176, 120, 0), bold: true, align: TextAlign.Left)).At(Width - 160, 10, 150, 40);
@@ -45,7 +31,7 @@ public sealed class ChatShopController
         button.OnClick.AddListener(buyChat);
     }
 
-    public void fillData(int i)
+    public override void fillData(int i)
     {
         index = i;
         price = StaticStrings.chatPrices[i];
@@ -57,47 +43,11 @@ public sealed class ChatShopController
             bubbles[j].Active = j < phrases.Length;
             if (j < phrases.Length) bubbles[j].Find<TextNode>("Text")!.Plain(phrases[j]);
         }
-        ShowOwned(_account.Record.OwnsChatPack(i));
+        ShowOwned(Account.Record.OwnsChatPack(i));
     }
 
     public void buyChat() => Buy(PackKind.ChatPack, "store_page_chat");
 
     /// <summary>Buys the emoji pack of this row's index at this row's price, as the original row did; reports no page.</summary>
     public void buyEmoji() => Buy(PackKind.EmojiPack, null);
-
-    private void Buy(PackKind pack, string? page)
-    {
-        if (_account.Record.GetCoins() < price)
-        {
-            _notEnoughCoins();
-            if (page is not null) Report(page);
-            return;
-        }
-        // Marked owned at once; a refusal of the server gives the button back.
-        ShowOwned(true);
-        _account.Buy(pack, index, refused: error =>
-        {
-            ShowOwned(pack == PackKind.ChatPack ? _account.Record.OwnsChatPack(index) : _account.Record.OwnsEmojiPack(index + 1));
-            if (error.Code == EconomyErrorCodes.NotEnoughCoins) _notEnoughCoins();
-        });
-        if (page is not null) Report(page + "_buy");
-    }
-
-    /// <summary>The row shows its pack as owned (its button done).</summary>
-    public bool Owned { get; private set; }
-
-    private void ShowOwned(bool owned)
-    {
-        Owned = owned;
-        button.Interactable = !owned;
-        button.Fill = owned ? new Color(150, 150, 160) : ButtonGreen;
-        // A pressed-out button is drawn greyed: dark text stays readable on it.
-        button.TextColor = owned ? Color.NearBlack : Color.White;
-        button.Localised(_device, owned ? "Owned" : "BUY");
-    }
-
-    private void Report(string page)
-    {
-        using (_device.Enter()) MatchAnalytics.ReportPage(page);
-    }
 }

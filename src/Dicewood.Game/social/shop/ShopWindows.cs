@@ -38,16 +38,16 @@ public static class ShopLists
     }
 }
 
-/// <summary>The chat packs shop: six rows, refilled (ownership read again) each time it opens.</summary>
-public sealed class ChatShopWindow : GameWindow
+/// <summary>A shop window: its rows, refilled (ownership read again) each time it opens.</summary>
+public class ShopWindow<TRow> : GameWindow where TRow : ShopRow
 {
-    private readonly Node _list;
-    public List<ChatShopController> Rows { get; }
+    public List<TRow> Rows { get; }
 
-    public ChatShopWindow(Device device, Node parent, PlayerAccount account) : base(device, parent, "ChatShop", "CHAT PACKS", 1280, 800)
+    protected ShopWindow(Device device, Node parent, string name, string titleKey, float listX,
+        Func<Node, Action, List<TRow>> addRows) : base(device, parent, name, titleKey, 1280, 800)
     {
-        _list = Card.Add(new Node("List")).At(40, 110, 1200, 660);
-        Rows = ShopLists.AddChatBubbles(device, _list, account, () => ToastPopup.Show(device, "Not enough coins"));
+        var list = Card.Add(new Node("List")).At(listX, 110, 1280 - 2 * listX, 660);
+        Rows = addRows(list, () => ToastPopup.Show(device, "Not enough coins"));
     }
 
     public override void Show()
@@ -56,22 +56,11 @@ public sealed class ChatShopWindow : GameWindow
         base.Show();
     }
 }
+
+/// <summary>The chat packs shop: six rows.</summary>
+public sealed class ChatShopWindow(Device device, Node parent, PlayerAccount account)
+    : ShopWindow<ChatShopController>(device, parent, "ChatShop", "CHAT PACKS", 40, (list, notEnough) => ShopLists.AddChatBubbles(device, list, account, notEnough));
 
 /// <summary>The emoji packs shop: five paid packs (pack 0 is every player's).</summary>
-public sealed class EmojiShopWindow : GameWindow
-{
-    private readonly Node _list;
-    public List<EmojiShopController> Rows { get; }
-
-    public EmojiShopWindow(Device device, Node parent, PlayerAccount account) : base(device, parent, "EmojiShop", "EMOJI PACKS", 1280, 800)
-    {
-        _list = Card.Add(new Node("List")).At(50, 110, 1180, 660);
-        Rows = ShopLists.AddEmojiBubbles(device, _list, account, () => ToastPopup.Show(device, "Not enough coins"));
-    }
-
-    public override void Show()
-    {
-        foreach (var row in Rows) row.fillData(row.index);
-        base.Show();
-    }
-}
+public sealed class EmojiShopWindow(Device device, Node parent, PlayerAccount account)
+    : ShopWindow<EmojiShopController>(device, parent, "EmojiShop", "EMOJI PACKS", 50, (list, notEnough) => ShopLists.AddEmojiBubbles(device, list, account, notEnough));
