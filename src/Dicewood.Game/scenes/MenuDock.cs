@@ -25,11 +25,13 @@ public sealed class MenuDock
 {
     public const float TileWidth = 190, TileHeight = 130, Gap = 14;
 
+    private readonly Dicewood.Engine.Device _device;
     private readonly Node _row;
     private readonly SortedDictionary<MenuEntry, ButtonNode> _tiles = new();
 
-    public MenuDock(Node parent, float centreY)
+    public MenuDock(Dicewood.Engine.Device device, Node parent, float centreY)
     {
+        _device = device;
         _row = parent.Add(new Node("Dock")).CenterAt(Node.CanvasWidth / 2, centreY, Node.CanvasWidth, TileHeight);
     }
 
@@ -46,7 +48,7 @@ public sealed class MenuDock
         tile.EdgeColor = new Color(196, 186, 168);
         tile.Size = new(TileWidth, TileHeight);
         tile.Add(new ImageNode("Icon", icon) { Fit = ImageFit.Contain, Tint = Navy, InputEnabled = false }).Centered(64, 64, 0, -20);
-        tile.Add(Text("Label", "", 22, Navy, bold: true)).Centered(TileWidth - 16, 34, 0, 38).Localised(labelKey);
+        tile.Add(Text("Label", "", 22, Navy, bold: true)).Centered(TileWidth - 16, 34, 0, 38).Localised(_device, labelKey);
         tile.OnClick.AddListener(onClick);
         _tiles.Add(entry, tile);
         Arrange();

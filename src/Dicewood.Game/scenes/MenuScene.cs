@@ -117,17 +117,17 @@ public sealed class MenuScene
         coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins());
         _ = new UpdateCoinsFrameValue(device, coinsText);
 
-        languageButton = topBar.Add(Button("Language", "LanguageName", ButtonBlue, 22)).At(1170, 27, 200, 56).Localised();
+        languageButton = topBar.Add(Button("Language", "LanguageName", ButtonBlue, 22)).At(1170, 27, 200, 56).Localised(device);
         languageButton.Icon = Art.IconLanguage;
         settingsButton = topBar.Add(Button("Settings", "", ButtonBlue)).At(1384, 27, 56, 56);
         settingsButton.Icon = Art.IconSettings;
-        signOutButton = topBar.Add(Button("SignOut", "SIGN OUT", ButtonRed, 20)).At(1454, 27, 126, 56).Localised();
+        signOutButton = topBar.Add(Button("SignOut", "SIGN OUT", ButtonRed, 20)).At(1454, 27, 126, 56).Localised(device);
         signOutButton.OnClick.AddListener(manager.RequestSignOut);
 
         card = root.Add(Card("Card")).At(350, 140, 900, 500);
-        card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70).Localised();
-        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 380, 380, 90).Localised();
-        dock = new MenuDock(root, 760);
+        card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70).Localised(device);
+        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 380, 380, 90).Localised(device);
+        dock = new MenuDock(device, root, 760);
 
         var windows = root.Add(new Node("Windows"));
         windows.Stretch();
