@@ -26,6 +26,7 @@ dotnet build -c Release src/Dicewood.Server >/dev/null
 dll=src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll
 # The key goes by the environment, never on the command line.
 export DICEWOOD_Backend__RoomsTokenKeyPem="$(cat "$KEY_FILE")"
+ulimit -n 20000 2>/dev/null || true
 pids=()
 trap 'kill "${pids[@]}" 2>/dev/null; wait' EXIT INT TERM
 for i in 0 1 2; do

@@ -54,6 +54,21 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
 
     private IRoomGrain Room(ClusterRoomsMember member, string name) => node.Grains.GetGrain<IRoomGrain>(ClusterKeys.Of(member.App, name));
 
+    /// <summary>A call the runtime refused to deliver (its activation was going away) never reached the room: try again.</summary>
+    private static async Task<T> Delivered<T>(Func<Task<T>> call)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return await call();
+            }
+            catch (OrleansMessageRejectionException) when (attempt < 3)
+            {
+            }
+        }
+    }
+
     private ILobbyGrain Lobby(ClusterRoomsMember member) => node.Grains.GetGrain<ILobbyGrain>(member.App);
 
     private async Task JoinLobby(ClusterRoomsMember member)
@@ -89,7 +104,7 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
         var request = RoomsCodec.Encode(message);
         foreach (var name in await Lobby(member).Candidates(request))
         {
-            var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: true, orJoin: false);
+            var answer = await Delivered(() => Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: true, orJoin: false));
             if (!answer.Entered) continue;
             member.Seated(name, answer.Node);
             return;
@@ -106,8 +121,8 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
             for (var attempt = 0; attempt < 3; attempt++)
             {
                 var table = await lobby.TableFor(RoomsCodec.Encode(message));
-                var answer = await Room(member, table).Enter(node.Address(member.Id), member.UserId,
-                    RoomsCodec.Encode(message with { Name = table }), probe: true, orJoin: true);
+                var answer = await Delivered(() => Room(member, table).Enter(node.Address(member.Id), member.UserId,
+                    RoomsCodec.Encode(message with { Name = table }), probe: true, orJoin: true));
                 if (!answer.Entered) continue;
                 member.Seated(table, answer.Node);
                 return;
@@ -135,18 +150,18 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
     private async Task Enter(ClusterRoomsMember member, string name, byte[] request, RoomsRequest kind)
     {
         if (AlreadyInRoom(member, kind)) return;
-        var answer = await Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: false, orJoin: false);
+        var answer = await Delivered(() => Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: false, orJoin: false));
         if (answer.Entered) member.Seated(name, answer.Node);
     }
 
     private async Task Find(ClusterRoomsMember member, FindRoomMessage message) =>
-        member.Session.Deliver(RoomsCodec.DecodeServer(await Room(member, message.Name).Find(message.Name)));
+        member.Session.Deliver(RoomsCodec.DecodeServer(await Delivered(() => Room(member, message.Name).Find(message.Name))));
 
     private async Task InRoom(ClusterRoomsMember member, RoomsClientMessage message)
     {
         if (member.Room is not { } room) return;
         if (message is SetRoomPropertiesMessage { Properties.Count: 0 }) return;
-        if (!await Room(member, room).Handle(node.Name, member.Id, RoomsCodec.Encode(message)))
+        if (!await Delivered(() => Room(member, room).Handle(node.Name, member.Id, RoomsCodec.Encode(message))))
         {
             // The room went with the node that held it before this node heard of it.
             member.Close(DisconnectCause.ServerShutdown, "the server holding the room stopped");

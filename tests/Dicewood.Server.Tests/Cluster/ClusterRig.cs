@@ -230,13 +230,20 @@ public sealed class ServerProcess : IAsyncDisposable
         await _process.WaitForExitAsync(timeout.Token);
     }
 
-    /// <summary>Waits (up to a minute) until the node's readiness answers that it is not ready.</summary>
+    /// <summary>Waits (up to a minute) until the node answers that it is not ready, or takes no new connection.</summary>
     public async Task UntilUnreadyAsync()
     {
         using var http = new HttpClient { BaseAddress = new Uri(Address), Timeout = TimeSpan.FromSeconds(5) };
         for (var i = 0; i < 600; i++)
         {
-            if ((await http.GetAsync("readyz")).StatusCode == HttpStatusCode.ServiceUnavailable) return;
+            try
+            {
+                if ((await http.GetAsync("readyz")).StatusCode == HttpStatusCode.ServiceUnavailable) return;
+            }
+            catch (HttpRequestException)
+            {
+                return;
+            }
             await Task.Delay(100);
         }
         throw new InvalidOperationException("The node stayed ready:\n" + Output);
