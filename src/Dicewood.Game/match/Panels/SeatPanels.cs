@@ -269,6 +269,8 @@ public sealed class SeatPanels
             () =>
             {
                 _flow.room.RaiseAddFriend(_flow.game.nameMy, target);
+                // A friend now: the button has nothing more to do for this player.
+                if (PlayerInfoWindow?.AddFriendButton is { } button && _flow.CurrentPlayerID == target) button.Active = false;
                 ShowAddedFriend();
                 _flow.Log("Added friend successfully");
             },
