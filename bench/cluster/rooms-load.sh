@@ -32,13 +32,14 @@ dotnet build -c Release bench/Dicewood.LoadGen >/dev/null
 loadgen=bench/Dicewood.LoadGen/bin/Release/net10.0/Dicewood.LoadGen.dll
 
 # Joiners ask for their room until its creator made it: the missed-join limits are lifted for the run.
-bench/cluster/three-nodes.sh --Logging:LogLevel:Default=Warning \
+bench/cluster/three-nodes.sh --Logging:LogLevel:Default=Warning --Cluster:DrainSeconds=2 \
   --Rooms:MissedJoinsBeforeSlowdown=1000000 --Rooms:MissedJoinsBeforeClose=1000000 \
   --Rooms:MissedJoinsPerAddressBeforeSlowdown=1000000 --Rooms:MissedJoinsPerAddressBeforeClose=1000000 \
   > "$work/cluster.log" 2>&1 &
 cluster=$!
 loads=()
-trap 'kill "${loads[@]}" $cluster $redis_pid 2>/dev/null; wait' EXIT INT TERM
+# Redis goes last: a node leaving the cluster still writes to its membership table.
+trap 'kill "${loads[@]}" $cluster 2>/dev/null; wait $cluster; [ -n "$redis_pid" ] && kill $redis_pid; wait' EXIT INT TERM
 until grep -q "cluster ready" "$work/cluster.log"; do
   kill -0 $cluster 2>/dev/null || { cat "$work/cluster.log"; exit 1; }
   sleep 0.5
