@@ -29,6 +29,7 @@ public static class ArrivalsLoad
         var seconds = args.Double("seconds", 10);
         var title = args.Text("title", "D1CE");
         var appId = args.Text("app-id", "dicewood-rooms");
+        var label = args.Text("label", "arrivals");
         var arrivals = (int)(rate * seconds) & ~1;
         foreach (var url in urls)
         {
@@ -81,7 +82,7 @@ public static class ArrivalsLoad
         foreach (var (reason, count) in failures.OrderByDescending(f => f.Value).Take(5)) Console.Error.WriteLine($"{count}x {reason}");
         await Task.WhenAll(players.Where(p => p is not null).Select(p => p.CloseAsync()));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"arrivals offered={arrivals} rate={rate:0} seated={seated.Length} stranded={stranded} seated_twice={twice} tables={rooms.Count} arrivals_per_s={seated.Length / doneIn:0} offered_in_s={sentIn:0.0} done_in_s={doneIn:0.0} p50_ms={Percentile(0.5):0.0} p99_ms={Percentile(0.99):0.0} max_ms={Percentile(1):0.0}"));
+            $"{label} offered={arrivals} rate={rate:0} seated={seated.Length} stranded={stranded} seated_twice={twice} tables={rooms.Count} arrivals_per_s={seated.Length / doneIn:0} offered_in_s={sentIn:0.0} done_in_s={doneIn:0.0} p50_ms={Percentile(0.5):0.0} p99_ms={Percentile(0.99):0.0} max_ms={Percentile(1):0.0}"));
         return stranded == 0 && twice == 0 ? 0 : 1;
     }
 

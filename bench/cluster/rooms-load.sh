@@ -6,7 +6,8 @@
 # merged line: every client held, lost and reordered events, p50/p99/max, and the p99 of each kind of room.
 #
 #   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/cluster/rooms-load.sh
-#   CLIENTS=45000 PROCS=6 DURATION=60 SPLIT=0.5 RATE=2 (the defaults)
+#   CLIENTS=45000 PROCS=6 DURATION=60 SPLIT=0.5 RATE=2 (the defaults); R2R=1 runs a ReadyToRun build
+#   and SERVER_ENV="NAME=VALUE ..." sets runtime settings of the nodes (see three-nodes.sh)
 # The nodes listen on HTTP_PORT.. (5181) and NODE_PORT.. (11211), so a cluster on the default ports may run
 # beside it; membership goes to a redis-server of the run's own on REDIS_PORT (6391) unless REDIS is given.
 set -euo pipefail
@@ -30,6 +31,11 @@ fi
 urls=http://127.0.0.1:$HTTP_PORT,http://127.0.0.1:$((HTTP_PORT + 1)),http://127.0.0.1:$((HTTP_PORT + 2))
 dotnet build -c Release bench/Dicewood.LoadGen >/dev/null
 loadgen=bench/Dicewood.LoadGen/bin/Release/net10.0/Dicewood.LoadGen.dll
+# R2R=1: the nodes run the server published ReadyToRun.
+if [ "${R2R:-}" = 1 ]; then
+  dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/r2r" >/dev/null
+  export SERVER_DLL=$work/r2r/Dicewood.Server.dll
+fi
 
 # Joiners ask for their room until its creator made it: the missed-join limits are lifted for the run.
 bench/cluster/three-nodes.sh --Logging:LogLevel:Default=Warning --Cluster:DrainSeconds=2 \

@@ -5,6 +5,7 @@
 # Stops the nodes on Ctrl+C or when one of them exits.
 #
 #   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/cluster/three-nodes.sh
+# SERVER_ENV="NAME=VALUE ..." sets environment variables of the nodes alone (runtime settings).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 : "${POSTGRES:?set POSTGRES to a PostgreSQL connection string}"
@@ -22,8 +23,9 @@ done
 if [ ! -s "$KEY_FILE" ]; then
   (umask 077; openssl ecparam -name prime256v1 -genkey -noout | openssl pkcs8 -topk8 -nocrypt > "$KEY_FILE")
 fi
-dotnet build -c Release src/Dicewood.Server >/dev/null
-dll=src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll
+# SERVER_DLL runs another build of the server, e.g. one published ReadyToRun.
+dll=${SERVER_DLL:-src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll}
+[ -n "${SERVER_DLL:-}" ] || dotnet build -c Release src/Dicewood.Server >/dev/null
 # The key goes by the environment, never on the command line.
 export DICEWOOD_Backend__RoomsTokenKeyPem="$(cat "$KEY_FILE")"
 ulimit -n 20000 2>/dev/null || true
@@ -31,7 +33,7 @@ pids=()
 trap 'kill "${pids[@]}" 2>/dev/null; wait' EXIT INT TERM
 for i in 0 1 2; do
   data=$(mktemp -d)
-  dotnet "$dll" --urls "http://127.0.0.1:$((HTTP_PORT + i))" --Server:DataFolder="$data" \
+  env ${SERVER_ENV:-} dotnet "$dll" --urls "http://127.0.0.1:$((HTTP_PORT + i))" --Server:DataFolder="$data" \
     --Cluster:Redis="$REDIS" --Cluster:ClusterId="$CLUSTER_ID" --Cluster:NodePort="$((NODE_PORT + i))" \
     --Storage:PostgresConnectionString="$POSTGRES" "$@" > "$data/node.log" 2>&1 &
   pids+=($!)
