@@ -249,12 +249,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
             held.Expiry = _clock.CreateTimer(_ => ExpireHeldSeat(app, room, held), null, _holdSeats, Timeout.InfiniteTimeSpan);
             var notice = new EventMessage(SeatHeldEvent, player.ActorNumber, 0);
             foreach (var other in room.Members) other.Session.Deliver(notice);
-            if (room.MasterActor == player.ActorNumber)
-            {
-                room.MasterActor = room.Members[0].Actor;
-                var changed = new MasterChangedMessage(room.MasterActor);
-                foreach (var other in room.Members) other.Session.Deliver(changed);
-            }
+            MoveMasterIfGone(room, player.ActorNumber);
         }
         return true;
     }
@@ -283,12 +278,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
     /// <summary>The player of a held seat is back: the same actor, and the others are told it plays again.</summary>
     private static void TakeHeldSeat(HubApp app, RoomsHubMember member, HubRoom room, HeldSeat held)
     {
-        if (member.InLobby)
-        {
-            member.InLobby = false;
-            app.Lobby.Remove(member);
-            member.Session.Deliver(new LeftLobbyMessage());
-        }
+        LeaveLobbyForRoom(app, member);
         lock (room)
         {
             room.Held.Remove(held);
@@ -482,14 +472,27 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         member.Session.Deliver(new ConnectedToMasterMessage());
     }
 
+    /// <summary>The master went (left, or away with its seat held): the oldest remaining player is master. Under the room's lock.</summary>
+    private static void MoveMasterIfGone(HubRoom room, int gone)
+    {
+        if (room.MasterActor != gone || room.Members.Count == 0) return;
+        room.MasterActor = room.Members[0].Actor;
+        var changed = new MasterChangedMessage(room.MasterActor);
+        foreach (var other in room.Members) other.Session.Deliver(changed);
+    }
+
+    /// <summary>Entering a room leaves the lobby.</summary>
+    private static void LeaveLobbyForRoom(HubApp app, RoomsHubMember member)
+    {
+        if (!member.InLobby) return;
+        member.InLobby = false;
+        app.Lobby.Remove(member);
+        member.Session.Deliver(new LeftLobbyMessage());
+    }
+
     private static void Enter(HubApp app, RoomsHubMember member, HubRoom room, bool created)
     {
-        if (member.InLobby)
-        {
-            member.InLobby = false;
-            app.Lobby.Remove(member);
-            member.Session.Deliver(new LeftLobbyMessage());
-        }
+        LeaveLobbyForRoom(app, member);
         lock (room)
         {
             member.Actor = ++room.LastActor;
@@ -520,12 +523,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
             {
                 var left = new PlayerLeftMessage(member.Actor);
                 foreach (var other in room.Members) other.Session.Deliver(left);
-                if (room.MasterActor == member.Actor)
-                {
-                    room.MasterActor = room.Members[0].Actor;
-                    var changed = new MasterChangedMessage(room.MasterActor);
-                    foreach (var other in room.Members) other.Session.Deliver(changed);
-                }
+                MoveMasterIfGone(room, member.Actor);
             }
         }
         if (room.Members.Count == 0)
