@@ -250,7 +250,8 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         var screen = first.device.Get<Scenes.GameScene>();
         var seat = screen.gui.GetPlayerPosition(id);
         await OnlineGuest.Network([first], () => screen.gui.panels.PanelOf(seat)!.AwayShown);
-        // The master plays the seat for a few turns.
+        // The master plays the seat for a few turns, and says something meanwhile.
+        using (first.device.Enter()) screen.chat.SendMessageEvent("Good game!");
         var turns = first.device.Log.Count("SET TURN CALLED");
         await first.Run(() => first.device.Log.Count("SET TURN CALLED") >= turns + 4 || first.Finished, 600);
 
@@ -267,6 +268,9 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         Assert.Equal(back.PlayerId, resumed.gui.playerObjects[resumed.gui.currentPlayerIndex].id);
         Assert.False(screen.gui.panels.PanelOf(seat)!.AwayShown);
         Assert.False(screen.gui.away.PlaysHere(seat));
+        // The chat as it stood: the master's last line shows in its seat's bubble.
+        var masterSeat = resumed.gui.GetPlayerPosition(first.PlayerId);
+        Assert.Equal(("Good game!", -1), resumed.gui.panels.LastChat[masterSeat]);
 
         await OnlineGuest.Together([first, back], () => first.Finished && back.Finished, 3600);
         Assert.Equal(screen.gui.playersFinished.Select(p => p.id), resumed.gui.playersFinished.Select(p => p.id));

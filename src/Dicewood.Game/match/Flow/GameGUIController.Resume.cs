@@ -46,6 +46,13 @@ public sealed partial class GameGUIController
         Log("Match resumed at the turn of seat " + currentPlayerIndex);
         AllPlayersReady = true;
         SetTurn();
+        // The chat as it stood: each seat's last line in its bubble.
+        for (var s = 0; s < snapshot.Seats.Length; s++)
+        {
+            var seat = snapshot.Seats[s];
+            if (seat.Chat is { } phrase) panels.ShowBubble(s, phrase);
+            else if (seat.Emoji >= 0) panels.ShowBubble(s, null, seat.Emoji);
+        }
     }
 
     private void PlacePawns(MatchSnapshot snapshot)

@@ -317,10 +317,14 @@ public sealed class SeatPanels
     }
 
     /// <summary>Shows a phrase or an emoji in a seat's speech bubble.</summary>
+    /// <summary>Each seat's last chat line (a phrase, or an emoji index), so a returning player sees the chat as it stood.</summary>
+    public readonly Dictionary<int, (string? Phrase, int Emoji)> LastChat = new();
+
     public void ShowBubble(int seatIndex, string? phrase, int emoji = -1)
     {
         var seats = _flow.playerObjects;
         if (seatIndex < 0 || seatIndex >= seats.Count) return;
+        LastChat[seatIndex] = (phrase, emoji);
         var seat = seats[seatIndex];
         if (seat.ChatBubble == null) return;
         if (seat.ChatBubbleText is TextNode text)

@@ -8,7 +8,8 @@ namespace Dicewood.Game.Match.Room;
 /// <summary>
 /// The whole state of a match at the start of one seat's turn, as the room's master hands it to that
 /// seat's returning player: the table, every seat with its pawns, joints, home lock and place, the
-/// finishers in order, the turn and the cursor into the computer sequence. Sent as JSON text in one event.
+/// finishers in order, the turn, the cursor into the computer sequence and each seat's last chat line.
+/// Sent as JSON text in one event.
 /// </summary>
 public sealed record MatchSnapshot
 {
@@ -37,6 +38,9 @@ public sealed record MatchSnapshot
         /// <summary>The joint partner of each pawn (a pawn number of the board), or -1.</summary>
         public int[] Partners { get; init; } = [];
         public bool[] Main { get; init; } = [];
+        /// <summary>The seat's last chat phrase, or null (then <see cref="Emoji"/> when 0 or more).</summary>
+        public string? Chat { get; init; }
+        public int Emoji { get; init; } = -1;
     }
 
     /// <summary>The match as <paramref name="flow"/> plays it now, handed to the player of <paramref name="seat"/>.</summary>
@@ -62,6 +66,8 @@ public sealed record MatchSnapshot
                 Id = player.id, Name = player.name, Avatar = player.avatar, Active = board.Active[s] && player.isActive,
                 Finished = board.Finished[s], FinishedPawns = board.FinishedPawns[s], CanEnterHome = board.CanEnterHome[s],
                 Pawns = pawns, Partners = partners, Main = main,
+                Chat = flow.panels.LastChat.TryGetValue(s, out var chat) ? chat.Phrase : null,
+                Emoji = flow.panels.LastChat.TryGetValue(s, out var said) && said.Phrase is null ? said.Emoji : -1,
             };
         }
         return new MatchSnapshot
