@@ -242,7 +242,7 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
     [Fact]
     public async Task A_dropped_player_who_signs_in_again_within_the_grace_period_goes_on_from_its_next_turn_to_the_end()
     {
-        var (first, second) = await TwoInAMatch(93, MyGameMode.Quick, trace: true);
+        var (first, second) = await TwoInAMatch(93, MyGameMode.Classic, trace: true);
         using var _ = first;
         await OnlineGuest.Together([first, second], () => first.device.Log.Count("SET TURN CALLED") >= 4, 600);
         var id = second.PlayerId;
@@ -259,8 +259,10 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await back.SignIn(server, customId: second.CustomId);
         Assert.Equal(id, back.PlayerId);
         var backLog = back.TraceMatches();
-        // What the master raised before it heard of the drop never reached anyone: it is not on its way.
+        // The counts of events on their way start again with the returning program: what the master raised
+        // before it heard of the drop reached nobody, and what it got from the dropped one is no longer due.
         first.rooms.SentTo.Remove(id);
+        first.rooms.Received = 0;
         using (back.device.Enter()) back.matchmaker.Rejoin(first.RoomName!);
         await OnlineGuest.Together([first, back], () => back.Started || first.Finished, 600);
         Assert.False(first.Finished, "the master finished the match before the seat's turn came round");
