@@ -150,8 +150,16 @@ public sealed class PlayerAccount : IMatchCoins
         var attempt = 0;
         // Pending from the first try to the last answer, waits between retries included.
         Pending++;
+        var player = _backend.PlayerId;
         void Try()
         {
+            // A retry never goes out under another account's session (a sign-out and sign-in meanwhile).
+            if (_backend.PlayerId != player)
+            {
+                Pending--;
+                Log("Economy call " + what + " dropped: the player signed out");
+                return;
+            }
             call(result =>
             {
                 Pending--;

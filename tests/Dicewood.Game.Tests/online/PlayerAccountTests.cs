@@ -101,6 +101,21 @@ public sealed class PlayerAccountTests(LoopbackBackend server) : IClassFixture<L
     }
 
     [Fact]
+    public async Task A_retry_never_goes_out_under_another_session()
+    {
+        var lossy = new LosesFirstAnswer();
+        await SignIn(lossy);
+        lossy.Inner = _client;
+        using (_device.Enter()) _account.Grant(GrantKind.VideoReward);
+        await Drain();
+        _client.ForgetSession();
+        _device.Update(PlayerAccount.FirstRetrySeconds);
+        Assert.Equal(0, _account.Pending);
+        Assert.Single(lossy.Keys);
+        Assert.Contains(_device.Log.Lines, l => l.EndsWith("dropped: the player signed out", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_refusal_is_final_and_changes_nothing()
     {
         var id = await SignIn();
