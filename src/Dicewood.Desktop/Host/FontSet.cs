@@ -30,6 +30,8 @@ internal sealed class FontSet : IDisposable
     private readonly string? regularFile, boldFile, hanFile;
     /// <summary>Letters beyond the extended set that texts at a weight and size needed (its second atlas has them).</summary>
     private readonly Dictionary<(bool Bold, int Size), SortedSet<int>> extras = new();
+    /// <summary>The weights and sizes whose second atlas holds the Latin Extended letters.</summary>
+    private readonly HashSet<(bool Bold, int Size)> latinExtended = new();
     /// <summary>Letters beyond the extended set that measured texts of a weight needed (its metrics have them).</summary>
     private readonly Dictionary<bool, SortedSet<int>> measuredExtras = new();
     private readonly Dictionary<(bool Bold, int Size, bool Extended), Atlas> loaded = new();
@@ -65,8 +67,13 @@ internal sealed class FontSet : IDisposable
         int px = Math.Clamp((int)MathF.Round(size), 6, 160);
         bool extended = text != null && NeedsExtended(text);
         // A letter the size's second atlas lacks makes it again, with the letters it had and the new ones.
-        if (extended && AddExtras(text!, Extras(bold, px)) && loaded.Remove((bold, px, true), out var outgrown))
-            Unload(outgrown, flush: true);
+        if (extended)
+        {
+            // The Latin Extended letters join a size's second atlas only once a text at it has one.
+            bool grew = AddExtras(text!, Extras(bold, px));
+            if (HasLatinExtended(text!)) grew |= latinExtended.Add((bold, px));
+            if (grew && loaded.Remove((bold, px, true), out var outgrown)) Unload(outgrown, flush: true);
+        }
         if (!loaded.TryGetValue((bold, px, extended), out var atlas) && !(!extended && loaded.TryGetValue((bold, px, true), out atlas)))
             atlas = loaded.Count >= MaxLoaded && !HasExtras(text) ? Nearest(bold, px, extended) : Load(bold, px, extended);
         atlas.Screen = Screens.Current;
@@ -108,7 +115,8 @@ internal sealed class FontSet : IDisposable
     {
         var file = bold ? boldFile : regularFile;
         long started = Stopwatch.GetTimestamp();
-        var codepoints = extended ? [.. AllCodepoints, .. Extras(bold, px)] : BasicCodepoints;
+        int[] codepoints = !extended ? BasicCodepoints
+            : latinExtended.Contains((bold, px)) ? [.. AllCodepoints, .. Extras(bold, px)] : [.. BasicCodepoints, .. Extras(bold, px)];
         var f = file != null ? LoadAtlas(file, hanFile, px, codepoints, bold) : default;
         if (f.Texture.Id == 0)
         {
@@ -119,7 +127,7 @@ internal sealed class FontSet : IDisposable
         {
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
             int more = extended ? Extras(bold, px).Count : 0;
-            log($"Font {(bold ? "bold" : "regular")} {px} px{(extended ? " with Latin Extended" : "")}{(more > 0 ? $" and {more} more letters" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)");
+            log($"Font {(bold ? "bold" : "regular")} {px} px{(extended && latinExtended.Contains((bold, px)) ? " with Latin Extended" : "")}{(more > 0 ? $" and {more} more letters" : "")} loaded ({f.Texture.Width}x{f.Texture.Height} atlas, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms)");
         }
         var atlas = new Atlas(f, Screens.Current);
         loaded[(bold, px, extended)] = atlas;
@@ -174,6 +182,13 @@ internal sealed class FontSet : IDisposable
     }
 
     private static readonly HashSet<int> BasicSet = [.. Codepoints(extended: false)];
+
+    private static bool HasLatinExtended(string text)
+    {
+        foreach (char c in text)
+            if (c >= ExtendedFirst && c <= ExtendedLast) return true;
+        return false;
+    }
 
     private const char ExtendedFirst = '\u0100', ExtendedLast = '\u024F';
 
