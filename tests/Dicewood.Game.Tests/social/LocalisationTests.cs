@@ -96,8 +96,27 @@ public sealed class LocalisationTests : IDisposable
         Assert.Equal(1, LanguageHandler.For(again, reader).currentLanguageIndex);
     }
 
+    /// <summary>The argument places of a text ("{0}", "{1}"), in order of number.</summary>
+    private static string Placeholders(string text) =>
+        string.Join(",", System.Text.RegularExpressions.Regex.Matches(text, @"\{(\d+)\}").Select(m => m.Groups[1].Value).Distinct().Order());
+
+    /// <summary>A text with arguments must format (a text without any is shown as it stands).</summary>
+    private static bool Formats(string text)
+    {
+        if (Placeholders(text).Length == 0) return true;
+        try
+        {
+            _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, text, "a", "b", "c", "d");
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
-    public void Every_part_of_the_shipped_table_has_the_same_columns_and_every_row_a_text_in_each()
+    public void Every_part_of_the_shipped_table_has_the_same_columns_and_every_row_a_text_in_each_with_the_same_arguments()
     {
         var parts = TextReader.ShippedParts();
         Assert.NotEmpty(parts);
@@ -117,6 +136,10 @@ public sealed class LocalisationTests : IDisposable
                 if (lines[i].Contains('\r')) faults.Add($"{name}:{i + 1}: carriage return");
                 if (fields.Length != header.Count + 1 || fields.Any(f => f.Trim().Length == 0))
                     faults.Add($"{name}:{i + 1}: needs a key and {header.Count} texts");
+                else if (fields.Skip(1).Select(Placeholders).Distinct().Count() > 1)
+                    faults.Add($"{name}:{i + 1}: \"{fields[0]}\" has other {{0}} arguments in some language");
+                else if (fields.Skip(1).Any(t => !Formats(t)))
+                    faults.Add($"{name}:{i + 1}: \"{fields[0]}\" has a brace that is not an argument in some language");
                 else if (!seen.TryAdd(fields[0], lines[i]) && seen[fields[0]] != lines[i])
                     faults.Add($"{name}:{i + 1}: \"{fields[0]}\" is already in the table with other texts (the first row wins)");
             }
