@@ -36,12 +36,12 @@ public sealed class ChatShopController : ShopRow
         index = i;
         price = StaticStrings.chatPrices[i];
         priceText.Plain(CoinText.Format(price));
-        chatName.Plain(StaticStrings.chatNames[i]);
+        chatName.Localised(Device, StaticStrings.chatNames[i]);
         var phrases = StaticStrings.chatMessagesExtended[i];
         for (var j = 0; j < bubbles.Count; j++)
         {
             bubbles[j].Active = j < phrases.Length;
-            if (j < phrases.Length) bubbles[j].Find<TextNode>("Text")!.Plain(phrases[j]);
+            if (j < phrases.Length) bubbles[j].Find<TextNode>("Text")!.Localised(Device, phrases[j]);
         }
         ShowOwned(Account.Record.OwnsChatPack(i));
     }
