@@ -46,7 +46,7 @@ public sealed class OfflineTableDialog
         {
             var mode = Modes[i];
             ModeToggles[i] = card.Add(Toggle("Mode" + mode)).At(70 + i * 250, 150, 220, 76);
-            ModeToggles[i].Plain(mode.ToString());
+            ModeToggles[i].Localised(device, mode.ToString());
             ModeToggles[i].OnValueChanged.AddListener(_ => Choose(mode, Seats));
         }
         for (var i = 0; i < SeatChoices.Length; i++)

@@ -29,6 +29,10 @@ public static class ShownTexts
                 case null when text.Count(char.IsLetter) > 1:
                     faults.Add($"{where}: {PathOf(node)} shows \"{text}\" without a key (bind it, or mark a name or number as plain)");
                     break;
+                // A word the table translates, marked plain, stays English in every language.
+                case PlainText when languages.Any(l => l.ValueOfKey(text).Length > 0 && l.ValueOfKey(text) != text):
+                    faults.Add($"{where}: {PathOf(node)} shows \"{text}\" marked plain, but the table translates it (bind it to its key)");
+                    break;
             }
         });
         if (shown == 0) faults.Add(where + ": no text of the table is shown at all");
