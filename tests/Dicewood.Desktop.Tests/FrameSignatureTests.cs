@@ -119,6 +119,9 @@ public sealed class FrameSignatureTests : IDisposable
         holder.Scale = new Vector2(2, 2);
         var inside = holder.Add(new ImageNode("coin", "coin"));
         inside.SetRect(0, 0, 30, 30);
+        // A field's hint longer than the field wraps and shrinks inside it instead of running under the next control.
+        var hinted = root.Add(new InputFieldNode("friend") { FontSize = 24, Placeholder = "Link your social account to add friends by name" });
+        hinted.SetRect(100, 700, 260, 64);
         measured.Signature(device);
         Rect Area(Node n) => measured.NodeBounds[measured.DrawnNodes.ToList().IndexOf(n)];
 
@@ -131,5 +134,6 @@ public sealed class FrameSignatureTests : IDisposable
         Assert.InRange(Area(turned).Width, 141, 150);
         Assert.InRange(Area(inside).Width, 60, 70);
         Assert.Equal(0, Area(holder).Width);
+        Assert.InRange(Area(hinted).Right, 360, 370);
     }
 }

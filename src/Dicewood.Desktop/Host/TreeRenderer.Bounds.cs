@@ -41,11 +41,11 @@ internal sealed partial class TreeRenderer
                 return Grow(new Rect(0, 0, MathF.Max(size.X, trackW), size.Y), 0, 0, 0, 4);
             }
             case InputFieldNode f:
-                // The placeholder is not shrunk to the field, so a long one runs past it.
+                // The placeholder is wrapped and shrunk to the field, but at half its size a very long one still runs past it.
                 if (f.DisplayText.Length == 0 && !f.IsFocused)
                 {
                     var area = new Rect(InputFieldNode.TextInset, 0, size.X - 2 * InputFieldNode.TextInset, size.Y);
-                    return Union(box, TextExtent(f, 0, f.Placeholder, f.FontSize, false, area, TextAlign.Left, VerticalAlign.Middle, false, false, default));
+                    return Union(box, TextExtent(f, 0, f.Placeholder, f.FontSize, false, area, TextAlign.Left, VerticalAlign.Middle, true, true, default));
                 }
                 return box;
             case PanelNode p:

@@ -113,7 +113,8 @@ internal sealed partial class TreeRenderer
         string shown = f.DisplayText;
         if (shown.Length == 0 && !f.IsFocused)
         {
-            DrawText(f, 0, f.Placeholder, f.FontSize, false, f.PlaceholderColor, area, TextAlign.Left, VerticalAlign.Middle, false, false, alpha);
+            // A hint longer than the field wraps and shrinks inside it rather than running under its neighbours.
+            DrawText(f, 0, f.Placeholder, f.FontSize, false, f.PlaceholderColor, area, TextAlign.Left, VerticalAlign.Middle, true, true, alpha);
             return;
         }
         // The field keeps the caret in view; the same range maps a press to a caret position.
