@@ -43,6 +43,7 @@ public static class BackendModule
         services.AddSingleton<UserDataCache>();
         services.AddSingleton<InitialRecordWriter>();
         services.AddSingleton<RecoveryMail>();
+        services.AddHostedService(sp => sp.GetRequiredService<RecoveryMail>());
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();
         services.AddSocial(configuration);
         // A key given twice is refused rather than letting the last one win unseen.

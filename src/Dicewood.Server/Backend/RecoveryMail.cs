@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Threading.Channels;
 using Dicewood.Server.Social;
 using Dicewood.Server.Storage;
 using MailKit.Net.Smtp;
@@ -9,11 +11,18 @@ namespace Dicewood.Server.Backend;
 
 /// <summary>
 /// Account recovery: a single-use reset code, mailed to the account's address. Every mail lands in the
-/// outbox table first; when SMTP is configured it is also sent and marked as sent. The log names the mail
-/// and the player, never the code.
+/// outbox table first; when SMTP is configured it is also sent, after the request has been answered, and
+/// marked as sent. Sending after the answer keeps the answer's time the same for addresses with and without
+/// an account (the send alone can take seconds). The log names the mail and the player, never the code.
 /// </summary>
 public sealed class RecoveryMail(IBackendStore store, TimeProvider clock, IOptions<BackendOptions> options, ILogger<RecoveryMail> logger)
+    : BackgroundService
 {
+    private sealed record Outgoing(string Id, string To, string Subject, string Body);
+
+    private readonly Channel<Outgoing> _outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _waiting = new(StringComparer.Ordinal);
+
     public async Task SendAsync(Account account, string publicBase, CancellationToken ct)
     {
         var settings = options.Value;
@@ -38,15 +47,32 @@ public sealed class RecoveryMail(IBackendStore store, TimeProvider clock, IOptio
         var id = await store.AddOutboxMailAsync(to, subject, body, now, ct);
         BackendLog.RecoveryMailQueued(logger, id, account.PlayerId);
         if (string.IsNullOrWhiteSpace(settings.Smtp.Host)) return;
-        try
+        _waiting[id] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _outgoing.Writer.TryWrite(new Outgoing(id, to, subject, body));
+    }
+
+    /// <summary>Completes once the outbox mail's send was tried (the outbox says whether it went); at once for a mail not waiting.</summary>
+    public Task WhenHandledAsync(string mailId) => _waiting.TryGetValue(mailId, out var waiting) ? waiting.Task : Task.CompletedTask;
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        // A mail not sent when the server stops stays unsent in the outbox, where the operator sees it.
+        await foreach (var mail in _outgoing.Reader.ReadAllAsync(stoppingToken))
         {
-            await SendSmtpAsync(settings.Smtp, to, subject, body, ct);
-            await store.MarkOutboxMailSentAsync(id, clock.GetUtcNow(), ct);
-            BackendLog.MailSent(logger, id);
-        }
-        catch (Exception ex) when (ex is not OperationCanceledException)
-        {
-            BackendLog.MailFailed(logger, ex, id);
+            try
+            {
+                await SendSmtpAsync(options.Value.Smtp, mail.To, mail.Subject, mail.Body, stoppingToken);
+                await store.MarkOutboxMailSentAsync(mail.Id, clock.GetUtcNow(), stoppingToken);
+                BackendLog.MailSent(logger, mail.Id);
+            }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                BackendLog.MailFailed(logger, ex, mail.Id);
+            }
+            finally
+            {
+                if (_waiting.TryRemove(mail.Id, out var waiting)) waiting.TrySetResult();
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Dicewood.Server.Backend;
 using Dicewood.Server.Storage;
 using Dicewood.Services.Backend;
 using Microsoft.Extensions.DependencyInjection;
@@ -64,6 +65,9 @@ public sealed class RecoveryMailTests : IDisposable
         {
             var player = server.NewPlayer();
             _ = (await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail(email, ok, fail))).Ok;
+            var queued = Assert.Single(await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
+            // The answer came before the send: the mail goes out after it.
+            await server.Services.GetRequiredService<RecoveryMail>().WhenHandledAsync(queued.Id).WaitAsync(TimeSpan.FromSeconds(30));
             var mail = Assert.Single(await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
             Assert.NotNull(mail.SentAt);
             var sent = await received.WaitAsync(TimeSpan.FromSeconds(30));
@@ -81,6 +85,8 @@ public sealed class RecoveryMailTests : IDisposable
         {
             var player = server.NewPlayer();
             _ = (await player.Call((ok, fail) => player.Client.SendAccountRecoveryEmail(email, ok, fail))).Ok;
+            var queued = Assert.Single(await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email));
+            await server.Services.GetRequiredService<RecoveryMail>().WhenHandledAsync(queued.Id).WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Null(Assert.Single(await server.Services.GetRequiredService<IBackendStore>().GetOutboxAsync(email)).SentAt);
         }
     }
