@@ -79,16 +79,19 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
     /// <summary>Ends one ticket of the player (a logout), and with it the player's rooms tokens and connections.</summary>
     public async Task EndAsync(string ticket, string playerId, CancellationToken ct)
     {
+        // The end is the moment the sign-out came in, not when storage finished: a game that signs out and at
+        // once in again (a lost connection) gets its next token after this moment, never before it.
+        await ends.EndAsync(playerId, "signed out");
         var hash = Secrets.Hash(ticket);
         await store.EndSessionAsync(hash, ct);
         Forget(hash);
-        await ends.EndAsync(playerId, "signed out");
     }
 
     /// <summary>Ends every ticket of a player (after a password reset), and the player's rooms tokens and connections.</summary>
     public async Task EndAllAsync(string playerId, CancellationToken ct)
     {
         await store.EndAllSessionsAsync(playerId, ct);
+        // After storage here: a token fetched with an old ticket until it was ended must not outlive the reset.
         await ends.EndAsync(playerId, "the password was reset");
         lock (_known)
         {
