@@ -193,7 +193,7 @@ public sealed class ControlAvatars : ILobbyView
     public void ShowTable()
     {
         var game = Game;
-        StatusText.Localised(_device, TableLineKey(game), game.mode.ToString(), MatchText.Coins(game.payoutCoins));
+        StatusText.Localised(_device, TableLineKey(game), new TextKey(game.mode.ToString()), MatchText.Coins(game.payoutCoins));
     }
 
     /// <summary>The table line's text key; its arguments are the mode name and the stake.</summary>

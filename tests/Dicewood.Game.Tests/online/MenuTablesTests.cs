@@ -3,6 +3,7 @@ using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Online;
 using Dicewood.Game.Publisher;
+using Dicewood.Game.Social.Localization;
 using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Tests.Online;
@@ -99,6 +100,20 @@ public sealed class MenuTablesTests : IDisposable
         if (!searches) return;
         Assert.Equal((fee, seats == 4 ? MyGameType.FourPlayer : MyGameType.TwoPlayer), (game.payoutCoins, game.type));
         Assert.False(_menu.tablesCanvas.Active);
+    }
+
+    [Theory]
+    [InlineData("English", "Classic · four players · stake 500")]
+    [InlineData("Russian", "Классика · четыре игрока · ставка 500")]
+    [InlineData("Chinese", "经典 · 四人 · 赌注 500")]
+    public void The_lobby_names_the_table_and_its_rules_in_the_players_language(string language, string line)
+    {
+        Coins(5000);
+        using var scope = _device.Enter();
+        LanguageHandler.For(_device).SetLanguageIndex(language);
+        _device.Input.Click(_menu.QuickTablesButton);
+        _device.Input.Click(_menu.tableButtons.Single(t => t.tableNumber == 4 && t.fee == 500).button);
+        Assert.Equal(line, _menu.lobby.StatusText.Text);
     }
 
     [Fact]
