@@ -34,6 +34,7 @@ internal sealed class ChatUserGrain(ClusterNode node) : Grain, IChatUserGrain
     private ChatStatus _status = new(ChatUserStatus.Offline, null);
     private readonly OutboxOrder _order = new();
     private string _user = "";
+    private IGrainTimer? _keepAlive;
 
     public override Task OnActivateAsync(CancellationToken cancellationToken)
     {
@@ -52,8 +53,13 @@ internal sealed class ChatUserGrain(ClusterNode node) : Grain, IChatUserGrain
     public Task Connect(MemberAddress connection)
     {
         _connections.Add(connection);
+        KeepAlive();
         return Task.CompletedTask;
     }
+
+    /// <summary>A user with connections or watchers must not go with the idle collection, however quiet it is.</summary>
+    private void KeepAlive() => _keepAlive ??= this.RegisterGrainTimer(() => Task.CompletedTask,
+        new GrainTimerCreationOptions(TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(5)) { KeepAlive = true });
 
     public Task Disconnect(string node, long member)
     {
@@ -73,6 +79,7 @@ internal sealed class ChatUserGrain(ClusterNode node) : Grain, IChatUserGrain
     public Task<ChatStatus> Watch(MemberAddress watcher)
     {
         _watchers[(watcher.Node, watcher.Member)] = watcher;
+        KeepAlive();
         return Task.FromResult(_status);
     }
 
@@ -102,7 +109,10 @@ internal sealed class ChatUserGrain(ClusterNode node) : Grain, IChatUserGrain
         var wasOnline = _status.Status != ChatUserStatus.Offline;
         _status = new ChatStatus(ChatUserStatus.Offline, null);
         if (wasOnline) Notify();
-        if (_watchers.Count == 0) DeactivateOnIdle();
+        if (_watchers.Count > 0) return Task.CompletedTask;
+        _keepAlive?.Dispose();
+        _keepAlive = null;
+        DeactivateOnIdle();
         return Task.CompletedTask;
     }
 

@@ -74,15 +74,22 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
     private async Task JoinLobby(ClusterRoomsMember member)
     {
         if (member.Room is not null) return;
+        // Changes that arrive while the list is fetched are held and follow it, so none is missed.
+        lock (member)
+        {
+            member.LobbyHeld ??= [];
+            node.JoinLobby(member);
+        }
         var lobby = Lobby(member);
         await lobby.Watch(node.Inbox, node.Name);
         var frames = await lobby.List();
         lock (member)
         {
             member.InLobby = true;
-            node.JoinLobby(member);
             member.Session.Deliver(new JoinedLobbyMessage());
             foreach (var frame in frames) member.Session.Deliver(RoomsCodec.DecodeServer(frame));
+            foreach (var change in member.LobbyHeld!) member.Session.Deliver(change);
+            member.LobbyHeld = null;
         }
     }
 
@@ -212,6 +219,8 @@ public sealed class ClusterRoomsMember : IRoomsMember
     internal volatile bool Connected = true;
     /// <summary>Changed under the member's lock, with the lobby deliveries.</summary>
     internal bool InLobby;
+    /// <summary>Lobby changes held while the member's lobby list is on its way; null otherwise.</summary>
+    internal List<RoomsServerMessage>? LobbyHeld;
     internal volatile string? Room;
     /// <summary>The node the room lives on, so this node can close the player when that node dies.</summary>
     internal volatile string? RoomNode;
@@ -260,7 +269,8 @@ public sealed class ClusterRoomsMember : IRoomsMember
     {
         lock (this)
         {
-            if (InLobby) Session.Deliver(message);
+            if (LobbyHeld is not null) LobbyHeld.Add(message);
+            else if (InLobby) Session.Deliver(message);
         }
     }
 

@@ -77,7 +77,9 @@ internal sealed class RoomGrain : Grain, IRoomGrain, IRoomsSession
     {
         (_app, _name) = ClusterKeys.Parse(this.GetPrimaryKeyString());
         _node.RoomGrainActive(this.GetPrimaryKeyString());
-        this.RegisterGrainTimer(Announce, AnnounceEvery, AnnounceEvery);
+        // The announcements also keep the grain from the idle collection: a room waiting long for its
+        // players must not go while they sit in it (an empty one lets itself go).
+        this.RegisterGrainTimer(Announce, new GrainTimerCreationOptions(AnnounceEvery, AnnounceEvery) { KeepAlive = true });
         return Task.CompletedTask;
     }
 
