@@ -14,8 +14,10 @@ public sealed record AdNetworkSettings
 
 /// <summary>
 /// The simulated ad networks: each load is answered from the operator's settings in
-/// "publisher/ads.json" (read at every load, so an edit takes effect at once). Fill follows the rate
-/// evenly (a rate of 0.5 fills every second load), so a run is the same every time.
+/// "publisher/ads.json". Like the documents, the file is operator input: it is read once when it changes
+/// (its time or size), so an edit takes effect at the next load, and one over the documents' size cap is not
+/// read (the copy before it stays in service). Fill follows the rate evenly (a rate of 0.5 fills every
+/// second load), so a run is the same every time.
 /// </summary>
 public sealed class AdNetworks
 {
@@ -30,11 +32,20 @@ public sealed class AdNetworks
     ];
 
     private readonly string _path;
+    private readonly long _maxBytes;
+    private readonly ILogger _logger;
     private readonly ConcurrentDictionary<string, long> _loads = new();
+    private readonly Lock _gate = new();
+    private Read? _read;
     private long _ids;
 
-    public AdNetworks(PublisherDocuments documents)
+    /// <summary>The settings as read at one version of the file; null where the file is damaged.</summary>
+    private sealed record Read(DateTime WrittenAt, long Length, Dictionary<string, AdNetworkSettings>? All);
+
+    public AdNetworks(PublisherDocuments documents, ILogger<AdNetworks> logger)
     {
+        _logger = logger;
+        _maxBytes = documents.MaxBytes;
         _path = Path.Combine(documents.Folder, SettingsFile);
         if (!File.Exists(_path))
         {
@@ -47,15 +58,37 @@ public sealed class AdNetworks
         AdNetworkPaths.Networks.ToDictionary(n => n, _ => new AdNetworkSettings());
 
     /// <summary>The network's settings now; a missing or damaged file, or a network it does not name, gets the defaults.</summary>
-    public AdNetworkSettings Settings(string network)
+    public AdNetworkSettings Settings(string network) =>
+        Current() is { } all && all.TryGetValue(network, out var s) && s != null ? s : new AdNetworkSettings();
+
+    private Dictionary<string, AdNetworkSettings>? Current()
     {
-        try
+        var info = new FileInfo(_path);
+        if (!info.Exists) return null;
+        if (_read is { } known && known.WrittenAt == info.LastWriteTimeUtc && known.Length == info.Length) return known.All;
+        lock (_gate)
         {
-            var all = JsonSerializer.Deserialize<Dictionary<string, AdNetworkSettings>>(File.ReadAllText(_path), Json);
-            if (all != null && all.TryGetValue(network, out var s) && s != null) return s;
+            var before = _read;
+            if (before is not null && before.WrittenAt == info.LastWriteTimeUtc && before.Length == info.Length) return before.All;
+            Dictionary<string, AdNetworkSettings>? all;
+            if (info.Length > _maxBytes)
+            {
+                PublisherLog.DocumentTooLarge(_logger, SettingsFile, info.Length, _maxBytes);
+                all = before?.All;
+            }
+            else
+            {
+                try { all = JsonSerializer.Deserialize<Dictionary<string, AdNetworkSettings>>(File.ReadAllText(_path), Json); }
+                catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+                {
+                    PublisherLog.BadDocument(_logger, SettingsFile);
+                    all = null;
+                }
+            }
+            // Time and size as seen before the read: a change while reading is read again at the next load.
+            _read = new Read(info.LastWriteTimeUtc, info.Length, all);
+            return all;
         }
-        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException) { }
-        return new AdNetworkSettings();
     }
 
     /// <summary>Whether this load of a network's kind fills: the n-th load fills when the rate's running total passes a whole number.</summary>

@@ -47,6 +47,9 @@ public sealed class PublisherDocuments
 
     public string Folder { get; }
 
+    /// <summary>The size cap of every operator file the publisher side reads.</summary>
+    public long MaxBytes => _maxBytes;
+
     /// <summary>Promotion images and clips served under the files address.</summary>
     public string FilesFolder { get; }
 

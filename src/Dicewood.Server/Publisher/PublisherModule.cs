@@ -26,7 +26,7 @@ public static partial class PublisherModule
         services.AddOptions<PublisherOptions>().Bind(configuration.GetSection(PublisherOptions.Section));
         services.AddSingleton(sp => new PublisherDocuments(sp.GetRequiredService<ServerDataFolder>(), sp.GetRequiredService<ILogger<PublisherDocuments>>(),
             sp.GetRequiredService<IOptions<PublisherOptions>>().Value.MaxDocumentBytes));
-        services.AddSingleton(sp => new AdNetworks(sp.GetRequiredService<PublisherDocuments>()));
+        services.AddSingleton(sp => new AdNetworks(sp.GetRequiredService<PublisherDocuments>(), sp.GetRequiredService<ILogger<AdNetworks>>()));
         services.AddHostedService<PublisherStartup>();
         return services;
     }

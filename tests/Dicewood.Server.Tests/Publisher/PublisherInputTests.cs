@@ -94,6 +94,25 @@ public sealed class PublisherInputTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_ad_networks_settings_are_read_once_per_change_and_a_file_over_the_cap_is_not_read()
+    {
+        var http = _server.Http();
+        var path = Path.Combine(_folder, "publisher", AdNetworks.SettingsFile);
+        void Write(string mode) => File.WriteAllText(path, $$"""{ "facebook": { "fillRate": 1, "loadDelaySeconds": 0, "failureMode": "{{mode}}" } }""");
+        async Task<string> Load() => (await http.GetFromJsonAsync<AdLoadAnswer>($"{AdNetworkPaths.Load}/facebook/banner"))!.Outcome;
+
+        Write(AdFailureModes.AlwaysFails);
+        Assert.Equal(AdOutcomes.NoFill, await Load());
+
+        File.WriteAllText(path, "{\"Padding\": \"" + new string('x', 5000) + "\"}");
+        for (var i = 0; i < 3; i++) Assert.Equal(AdOutcomes.NoFill, await Load());
+        Assert.Single(_log.Lines, l => l.Contains("ads.json has 50") && l.Contains("over the limit of 4096"));
+
+        Write(AdFailureModes.None);
+        Assert.Equal(AdOutcomes.Filled, await Load());
+    }
+
+    [Fact]
     public async Task Addresses_in_a_served_document_ignore_the_callers_host_header()
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, PublisherPaths.CommonDocument);
