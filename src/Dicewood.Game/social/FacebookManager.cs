@@ -91,9 +91,13 @@ public sealed class FacebookManager
     public void GetKeystoneFriends()
     {
         Log("IND");
+        // A load asked for while an earlier one is out makes the earlier one stale: the screen clears its
+        // rows on every load, so a late answer of the old one would add rows twice or name the wrong row.
+        var load = ++_friendsLoad;
         _backend.GetFriendsList(true, friends =>
         {
             Log("Friends list Keystone: " + friends.Count);
+            if (load != _friendsLoad) return;
             var ids = new List<string>();
             var names = new List<string>();
             var socialIds = new List<string>();
@@ -107,6 +111,7 @@ public sealed class FacebookManager
                 Log("Title: " + friend.TitleDisplayName);
                 _backend.GetUserData(friend.TitleDisplayName, data =>
                 {
+                    if (load != _friendsLoad) return;
                     var name = data.TryGetValue(MyPlayerData.PlayerName, out var record) && record is not null ? record.Value : "";
                     names[position] = name;
                     Log("Added " + name);
@@ -123,12 +128,19 @@ public sealed class FacebookManager
     }
 
     /// <summary>The social friends who do not play yet, as rows of the friends screen.</summary>
-    public void getFacebookInvitableFriends() =>
+    public void getFacebookInvitableFriends()
+    {
+        var load = _friendsLoad;
         _social.GetInvitableFriends(friends =>
         {
             Log("Friends Count: " + friends.Count);
+            if (load != _friendsLoad) return;
             foreach (var friend in friends) facebookFriendsMenu?.AddFacebookFriend(friend.Name, friend.Id, friend.Picture.Data.Url);
         }, error => Log("Something went wrong. " + "  " + error));
+    }
+
+    /// <summary>The number of the latest load of the friends screen; answers of older loads are dropped.</summary>
+    private int _friendsLoad;
 
     /// <summary>Befriends the social user of this name.</summary>
     public void AddSocialFriend(string name, Action onSuccess, Action<string> onError) =>

@@ -120,8 +120,10 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         Click(ada, Social(ada).FriendsButton);
         screen.addFriendInput.Text = "Cy";
         Click(ada, screen.addFriendButton);
-        await Until(ada, () => Row(ada, "Cy") is not null);
-        var cy = Row(ada, "Cy")!;
+        // The screen's own load is still out when the friend is added, which loads the list again: only
+        // the rows of that second load stay.
+        await Until(ada, () => ada.Log.Lines.Contains("Added friend successfully") && Row(ada, "Cy") is not null);
+        var cy = Assert.Single(screen.friendsObjects, r => r.DisplayedName == "Cy");
         Assert.Null(cy.DeleteFriend);
 
         for (var time = 0; time < 2; time++)
