@@ -52,6 +52,8 @@ for name in $PEERS; do
       stop_peer ;;
     cluster)
       : "${POSTGRES:?set POSTGRES to a PostgreSQL connection string for the cluster}"
+      # Three nodes' pools together stay under the server's connection limit (100 by default), beside others.
+      export POSTGRES="$POSTGRES;Maximum Pool Size=${PG_POOL:-20}"
       redis-server --bind 127.0.0.1 --port "${REDIS_PORT:-6392}" --save "" --appendonly no --dir "$work" > "$work/redis.log" 2>&1 &
       redis=$!
       [ "${R2R:-}" = 1 ] && export SERVER_DLL=$(publish_r2r)

@@ -7,12 +7,17 @@
 #
 #   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/cluster/rooms-load.sh
 #   CLIENTS=45000 PROCS=6 DURATION=60 SPLIT=0.5 RATE=2 (the defaults); R2R=1 runs a ReadyToRun build
-#   and SERVER_ENV="NAME=VALUE ..." sets runtime settings of the nodes (see three-nodes.sh)
+#   and SERVER_ENV="NAME=VALUE ..." sets runtime settings of the nodes (see three-nodes.sh); LONE=1 runs the
+#   same load against one lone server instead
 # The nodes listen on HTTP_PORT.. (5181) and NODE_PORT.. (11211), so a cluster on the default ports may run
 # beside it; membership goes to a redis-server of the run's own on REDIS_PORT (6391) unless REDIS is given.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-: "${POSTGRES:?set POSTGRES to a PostgreSQL connection string}"
+if [ "${LONE:-}" != 1 ]; then
+  : "${POSTGRES:?set POSTGRES to a PostgreSQL connection string}"
+  # Three nodes' pools together stay under the server's connection limit (100 by default), beside others.
+  export POSTGRES="$POSTGRES;Maximum Pool Size=${PG_POOL:-20}"
+fi
 CLIENTS=${CLIENTS:-45000}
 PROCS=${PROCS:-6}
 DURATION=${DURATION:-60}
@@ -33,16 +38,31 @@ dotnet build -c Release bench/Dicewood.LoadGen >/dev/null
 loadgen=bench/Dicewood.LoadGen/bin/Release/net10.0/Dicewood.LoadGen.dll
 # R2R=1: the nodes run the server published ReadyToRun.
 if [ "${R2R:-}" = 1 ]; then
-  dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$work/r2r" >/dev/null
+  dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained false -o "$work/r2r" >/dev/null
   export SERVER_DLL=$work/r2r/Dicewood.Server.dll
 fi
 
 # Joiners ask for their room until its creator made it: the missed-join limits are lifted for the run.
-bench/cluster/three-nodes.sh --Logging:LogLevel:Default=Warning --Cluster:DrainSeconds=2 \
-  --Rooms:MissedJoinsBeforeSlowdown=1000000 --Rooms:MissedJoinsBeforeClose=1000000 \
-  --Rooms:MissedJoinsPerAddressBeforeSlowdown=1000000 --Rooms:MissedJoinsPerAddressBeforeClose=1000000 \
-  > "$work/cluster.log" 2>&1 &
-cluster=$!
+settings=(--Logging:LogLevel:Default=Warning --Cluster:DrainSeconds=2
+  --Rooms:MissedJoinsBeforeSlowdown=1000000 --Rooms:MissedJoinsBeforeClose=1000000
+  --Rooms:MissedJoinsPerAddressBeforeSlowdown=1000000 --Rooms:MissedJoinsPerAddressBeforeClose=1000000)
+if [ "${LONE:-}" = 1 ]; then
+  # The same load on one lone server, for the cost of a node against the cost of a process alone.
+  if [ ! -s "$KEY_FILE" ]; then
+    (umask 077; openssl ecparam -name prime256v1 -genkey -noout | openssl pkcs8 -topk8 -nocrypt > "$KEY_FILE")
+  fi
+  dll=${SERVER_DLL:-src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll}
+  [ -n "${SERVER_DLL:-}" ] || dotnet build -c Release src/Dicewood.Server >/dev/null
+  DICEWOOD_Backend__RoomsTokenKeyPem="$(cat "$KEY_FILE")" env ${SERVER_ENV:-} dotnet "$dll" --urls "http://127.0.0.1:$HTTP_PORT" \
+    --Server:DataFolder="$work" "${settings[@]}" > "$work/lone.log" 2>&1 &
+  cluster=$!
+  urls=http://127.0.0.1:$HTTP_PORT
+  until curl -sf "$urls/healthz" >/dev/null; do kill -0 $cluster 2>/dev/null || { cat "$work/lone.log"; exit 1; }; sleep 0.2; done
+  echo "cluster ready (pid $cluster)" > "$work/cluster.log"
+else
+  bench/cluster/three-nodes.sh "${settings[@]}" > "$work/cluster.log" 2>&1 &
+  cluster=$!
+fi
 loads=()
 # Redis goes last: a node leaving the cluster still writes to its membership table.
 trap 'kill "${loads[@]}" $cluster 2>/dev/null; wait $cluster; [ -n "$redis_pid" ] && kill $redis_pid; wait' EXIT INT TERM
@@ -66,10 +86,15 @@ until [ "$(ls "$work" | grep -c '^start.ready-')" -ge "$PROCS" ]; do
   sleep 0.2
 done
 echo "all seated; measuring ${DURATION} s; load: $(uptime)"
+# CPU time of the servers (user and system, in clock ticks) over the measured window.
+cpu_ticks() { local t=0; for pid in ${server_pids//,/ }; do t=$((t + $(awk '{print $14 + $15}' "/proc/$pid/stat"))); done; echo $t; }
+cpu_start=$(cpu_ticks); window_start=$(date +%s.%N)
 touch "$work/start"
 status=0
 for pid in "${loads[@]}"; do wait "$pid" || status=1; done
 loads=()
+cpu_end=$(cpu_ticks); window_end=$(date +%s.%N)
+echo "servers' cpu: $(echo "($cpu_end - $cpu_start) / $(getconf CLK_TCK) / ($window_end - $window_start)" | bc -l | cut -c1-4) cores over the window (measured and drained)"
 echo "load after: $(uptime)"
 grep -h -E "never filled|failed|dropped" "$work"/load-*.log | sort | uniq -c | sort -rn | head -5 || true
 dotnet "$loadgen" rooms-merge "$work"/result-* || status=1
