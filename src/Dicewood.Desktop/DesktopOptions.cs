@@ -117,7 +117,7 @@ public sealed class DesktopOptions
         new("--export-art", "FOLDER", "ExportArt", "write every generated picture as PNG and exit", (o, v) => o.ExportArtFolder = v),
         new("--server", "URL", "Server", "game server address (http or https); empty starts a built-in one", (o, v) => o.Server = ServerUrl(v)),
         new("--guest", null, "Guest", "sign in as a guest without clicks (agrees to the terms for you)", (o, v) => o.Guest = Switch(v)),
-        new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register; with --guest also sign-out, table-config, tables, language, settings, profile, edit-profile, leaderboards, achievements, offline-table, friends, app-requests (these two also with --social), wheel, chat-shop, emoji-shop; with an online table leave-question (MENU 3 s into the match)", (o, v) => o.Show = ShowName(v)),
+        new("--show", "WINDOW", "Show", "open a window by itself: social-sign-in, email, register; with --guest also sign-out, table-config, private-room, rename, link-account, tables, language, settings, profile, edit-profile, leaderboards, achievements, offline-table, friends, app-requests (these two also with --social), wheel, chat-shop, emoji-shop; with an online table leave-question (MENU 3 s into the match)", (o, v) => o.Show = ShowName(v)),
         new("--language", "NAME", "Language", "choose the language at start and keep it: " + string.Join(", ", LanguageNames()), (o, v) => o.Language = LanguageName(v)),
         new("--table", "MODE:SEATS:STAKE", "Table", "once signed in, play a public table, for example Classic:2:500",
             (o, v) => o.OnlineTable = ScriptedTable.ParsePublic(v)),

@@ -331,6 +331,11 @@ public sealed class ScriptedRun
     public const string RegisterForm = "register";
     public const string SignOut = "sign-out";
     public const string TableConfig = "table-config";
+    /// <summary>PRIVATE ROOM's table configuration, with its join by code.</summary>
+    public const string PrivateRoom = "private-room";
+    public const string Rename = "rename";
+    /// <summary>LINK ACCOUNT's social sign-in, from the menu.</summary>
+    public const string LinkAccount = "link-account";
     public const string Tables = "tables";
     /// <summary>Presses MENU 3 s into the first online match: the question whether to leave it.</summary>
     public const string LeaveQuestion = "leave-question";
@@ -347,11 +352,11 @@ public sealed class ScriptedRun
     public const string Wheel = "wheel";
     public const string ChatShop = "chat-shop";
     public const string EmojiShop = "emoji-shop";
-    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, Tables, LeaveQuestion, Language, Settings,
-        Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends, AppRequests, Wheel, ChatShop, EmojiShop];
+    public static readonly string[] Screens = [SocialSignIn, EmailForm, RegisterForm, SignOut, TableConfig, PrivateRoom, Rename, LinkAccount, Tables, LeaveQuestion,
+        Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends, AppRequests, Wheel, ChatShop, EmojiShop];
 
     /// <summary>The menu's windows that <see cref="Show"/> can open.</summary>
-    public static readonly string[] MenuScreens = [SignOut, TableConfig, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends,
+    public static readonly string[] MenuScreens = [SignOut, TableConfig, PrivateRoom, Rename, LinkAccount, Tables, Language, Settings, Profile, EditProfile, Leaderboards, Achievements, OfflineTable, Friends,
         AppRequests, Wheel, ChatShop, EmojiShop];
 
     /// <summary>Once in the menu, buy this chat pack (0 to 5) from its shop.</summary>

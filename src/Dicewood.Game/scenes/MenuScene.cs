@@ -172,6 +172,9 @@ public sealed class MenuScene
     {
         ScriptedRun.SignOut => signOutButton,
         ScriptedRun.TableConfig => tables.TwoPlayerMenuButton,
+        ScriptedRun.PrivateRoom => tables.PrivateMenuButton,
+        ScriptedRun.Rename => tables.RenameButton,
+        ScriptedRun.LinkAccount => social.FacebookLinkButton,
         ScriptedRun.OfflineTable => offlineButton,
         ScriptedRun.Tables => tables.QuickTablesButton,
         ScriptedRun.Language => languageButton,

@@ -402,6 +402,20 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_window_a_scripted_run_may_show_has_a_menu_button_that_opens_something()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var menu = device.Get<MenuScene>();
+        foreach (var screen in ScriptedRun.MenuScreens)
+        {
+            using var scope = device.Enter();
+            var button = menu.ButtonFor(screen);
+            Assert.True(button is { Interactable: true, OnClick.ListenerCount: > 0 }, screen);
+        }
+    }
+
+    [Fact]
     public async Task The_offline_table_from_the_menu_plays_on_its_own_rooms_and_the_menu_takes_the_session_back()
     {
         var device = _rig.NewDevice();
