@@ -27,6 +27,8 @@ public interface IChatUserGrain : IGrainWithStringKey
 [GenerateSerializer, Immutable]
 public sealed record ChatStatus([property: Id(0)] int Status, [property: Id(1)] string? Message);
 
+/// <summary>Lives where it was first asked for, usually the user's own node.</summary>
+[Orleans.Placement.PreferLocalPlacement]
 internal sealed class ChatUserGrain(ClusterNode node) : Grain, IChatUserGrain
 {
     private readonly List<MemberAddress> _connections = [];
@@ -52,7 +54,8 @@ internal sealed class ChatUserGrain(ClusterNode node) : Grain, IChatUserGrain
 
     public Task Connect(MemberAddress connection)
     {
-        _connections.Add(connection);
+        // Nodes register their connections again after a node died, in case this user lived there.
+        if (!_connections.Any(c => c.Node == connection.Node && c.Member == connection.Member)) _connections.Add(connection);
         KeepAlive();
         return Task.CompletedTask;
     }

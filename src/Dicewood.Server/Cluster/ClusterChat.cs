@@ -13,7 +13,7 @@ public sealed partial class ClusterChat(ClusterNode node, ILogger<ClusterChat> l
     public IChatMember Connect(IChatSession session, string appId, string appVersion, string userId)
     {
         var connection = session as IKickable ?? throw new ArgumentException("A cluster's chat session must be a connection it can close.", nameof(session));
-        var member = new ClusterChatMember(node.NextMember(), session, connection, ClusterKeys.App(appId, appVersion), userId);
+        var member = new ClusterChatMember(node.NextMember(), session, connection, ClusterKeys.App(appId, appVersion), userId, this);
         node.Add(member);
         session.Deliver(new ChatWelcome(userId));
         Then(member, () => User(member, userId).Connect(node.Address(member.Id)));
@@ -26,16 +26,8 @@ public sealed partial class ClusterChat(ClusterNode node, ILogger<ClusterChat> l
         if (!member.Connected) return;
         switch (message)
         {
-            case ChatListRequest { Kind: ChatOp.Subscribe } m:
-                foreach (var channel in m.Names)
-                {
-                    if (member.Channels.Count < ChatHub.MaxChannels) member.Channels.Add(channel);
-                }
-                member.Session.Deliver(new ChatChannels(ChatOp.Subscribed, m.Names.Where(member.Channels.Contains).ToArray()));
-                break;
-            case ChatListRequest { Kind: ChatOp.Unsubscribe } m:
-                foreach (var channel in m.Names) member.Channels.Remove(channel);
-                member.Session.Deliver(new ChatChannels(ChatOp.Unsubscribed, m.Names));
+            case ChatListRequest { Kind: ChatOp.Subscribe or ChatOp.Unsubscribe } m:
+                member.Session.Deliver(ChatHub.ChangeChannels(member.Channels, m));
                 break;
             case ChatListRequest { Kind: ChatOp.AddFriends } m:
                 Then(member, () => AddFriends(member, m.Names));
@@ -53,7 +45,11 @@ public sealed partial class ClusterChat(ClusterNode node, ILogger<ClusterChat> l
                 });
                 break;
             case ChatSetStatus m:
-                Then(member, () => User(member, member.UserId).SetStatus(m.Status, m.Message));
+                Then(member, () =>
+                {
+                    member.Status = new ChatStatus(m.Status, m.Message);
+                    return User(member, member.UserId).SetStatus(m.Status, m.Message);
+                });
                 break;
         }
     }
@@ -83,6 +79,22 @@ public sealed partial class ClusterChat(ClusterNode node, ILogger<ClusterChat> l
         }
     }
 
+    /// <summary>
+    /// After a node died: a user's grain that lived there starts again empty elsewhere, so each connection of this
+    /// node registers again, sets its status again and watches its friends again (their status comes anew).
+    /// </summary>
+    internal void Register(ClusterChatMember member) => Then(member, async () =>
+    {
+        var user = User(member, member.UserId);
+        await user.Connect(node.Address(member.Id));
+        if (member.Status is { } own) await user.SetStatus(own.Status, own.Message);
+        foreach (var friend in member.Friends.ToList())
+        {
+            var status = await User(member, friend).Watch(node.Address(member.Id));
+            member.Session.Deliver(new ChatStatusUpdate(friend, status.Status, status.Message));
+        }
+    });
+
     private IChatUserGrain User(ClusterChatMember member, string userId) => node.Grains.GetGrain<IChatUserGrain>(ClusterKeys.Of(member.App, userId));
 
     private void Then(ClusterChatMember member, Func<Task> request) => member.Then(request, ex =>
@@ -97,8 +109,11 @@ public sealed partial class ClusterChat(ClusterNode node, ILogger<ClusterChat> l
 
 /// <summary>One chat connection of this node. Its requests run one after another; its friends are changed only
 /// inside those requests, its channels only by the connection's receive loop.</summary>
-public sealed class ClusterChatMember(long id, IChatSession session, IKickable connection, string app, string userId) : IChatMember
+public sealed class ClusterChatMember(long id, IChatSession session, IKickable connection, string app, string userId, ClusterChat chat) : IChatMember
 {
+    /// <summary>Registers the connection with the cluster again (after a node died).</summary>
+    internal void Register() => chat.Register(this);
+
     private readonly object _order = new();
     private Task _tail = Task.CompletedTask;
 
@@ -109,6 +124,8 @@ public sealed class ClusterChatMember(long id, IChatSession session, IKickable c
     internal volatile bool Connected = true;
     internal readonly HashSet<string> Channels = new(StringComparer.Ordinal);
     internal readonly HashSet<string> Friends = new(StringComparer.Ordinal);
+    /// <summary>The status this connection set last, set again where the user's grain had to start anew.</summary>
+    internal ChatStatus? Status;
 
     internal void Then(Func<Task> request, Action<Exception> failed)
     {

@@ -201,6 +201,7 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
             if (member.RoomNode is { } node && dead.Contains(node))
                 member.Close(DisconnectCause.ServerShutdown, "the server holding the room stopped");
         }
+        foreach (var member in _chat.Values) member.Register();
         var calls = _roomGrains.Keys.Select(k => grains.GetGrain<IRoomGrain>(k).NodesGone(dead))
             .Concat(_chatGrains.Keys.Select(k => grains.GetGrain<IChatUserGrain>(k).NodesGone(dead)))
             .Concat(WatchedLobbies.ToList().Select(RefreshLobby));

@@ -84,16 +84,8 @@ public sealed class ChatHub : IChatService
             if (!member.Connected) return;
             switch (message)
             {
-                case ChatListRequest { Kind: ChatOp.Subscribe } m:
-                    foreach (var channel in m.Names)
-                    {
-                        if (member.Channels.Count < MaxChannels) member.Channels.Add(channel);
-                    }
-                    member.Session.Deliver(new ChatChannels(ChatOp.Subscribed, m.Names.Where(member.Channels.Contains).ToArray()));
-                    break;
-                case ChatListRequest { Kind: ChatOp.Unsubscribe } m:
-                    foreach (var channel in m.Names) member.Channels.Remove(channel);
-                    member.Session.Deliver(new ChatChannels(ChatOp.Unsubscribed, m.Names));
+                case ChatListRequest { Kind: ChatOp.Subscribe or ChatOp.Unsubscribe } m:
+                    member.Session.Deliver(ChangeChannels(member.Channels, m));
                     break;
                 case ChatListRequest { Kind: ChatOp.AddFriends } m:
                     foreach (var friend in m.Names)
@@ -127,6 +119,22 @@ public sealed class ChatHub : IChatService
                     break;
             }
         }
+    }
+
+    /// <summary>Subscribes or unsubscribes a connection's channels (at most <see cref="MaxChannels"/>); the answer
+    /// names the channels of the request the connection now holds, or has left.</summary>
+    public static ChatChannels ChangeChannels(HashSet<string> channels, ChatListRequest request)
+    {
+        if (request.Kind == ChatOp.Unsubscribe)
+        {
+            foreach (var channel in request.Names) channels.Remove(channel);
+            return new ChatChannels(ChatOp.Unsubscribed, request.Names);
+        }
+        foreach (var channel in request.Names)
+        {
+            if (channels.Count < MaxChannels) channels.Add(channel);
+        }
+        return new ChatChannels(ChatOp.Subscribed, request.Names.Where(channels.Contains).ToArray());
     }
 
     private static void Unwatch(ChatApp app, ChatHubMember member, string friend)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dicewood.Server.Tests.Rooms;
+using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
 
 namespace Dicewood.Server.Tests.Cluster;
@@ -40,6 +41,35 @@ public sealed class ClusterFaultTests
         await rig.Explained(() => ClusterPlay.UntilGone(watcher, "doomed"));
 
         await rig.Explained(() => ClusterPlay.ExchangeEvents(host, guest, 10));
+    }
+
+    [ClusterFact]
+    public async Task A_chat_user_whose_presence_lived_on_a_killed_node_keeps_its_status_and_messages()
+    {
+        await using var rig = await ClusterRig.StartAsync(3, settings: ClusterPlay.Settings);
+        // A friend on the doomed node asks for the user first, so the user's presence starts there.
+        await using var early = await RawChatSocket.ConnectAsync(rig.Nodes[0].Address, "early", rig.Token("early"));
+        await early.SendAsync(new ChatListRequest(ChatOp.AddFriends, ["user"]));
+        Assert.NotNull(await early.ReceiveAsync<ChatStatusUpdate>());
+        await using var user = await RawChatSocket.ConnectAsync(rig.Nodes[1].Address, "user", rig.Token("user"));
+        Assert.NotNull(await user.ReceiveAsync<ChatWelcome>());
+        await using var friend = await RawChatSocket.ConnectAsync(rig.Nodes[2].Address, "friend", rig.Token("friend"));
+        await friend.SendAsync(new ChatListRequest(ChatOp.AddFriends, ["user"]));
+        Assert.Equal(ChatUserStatus.Offline, (await friend.ReceiveAsync<ChatStatusUpdate>())!.Status);
+        await user.SendAsync(new ChatSetStatus(ChatUserStatus.Online, null));
+        Assert.Equal(ChatUserStatus.Online, (await friend.ReceiveAsync<ChatStatusUpdate>())!.Status);
+
+        rig.Nodes[0].Kill();
+        // The friend hears the user's status again once the nodes registered anew (perhaps offline for a moment,
+        // while the user's node has not yet), and messages reach the user.
+        await rig.Explained(async () =>
+        {
+            while ((await friend.ReceiveAsync<ChatStatusUpdate>())!.Status != ChatUserStatus.Online)
+            {
+            }
+            await friend.SendAsync(new ChatSendPrivate("user", "still there?"));
+            Assert.Equal("still there?", (await user.ReceiveAsync<ChatPrivateMessage>())!.Text);
+        });
     }
 
     [ClusterFact]
