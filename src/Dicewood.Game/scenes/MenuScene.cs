@@ -163,6 +163,8 @@ public sealed class MenuScene
         dock.Add(MenuEntry.Leaderboards, "LEADERBOARDS", Art.IconTrophy, () => playGames.SignIn(Social.GooglePlayGamesHandler.SignInType.LEADERBOARD));
         dock.Add(MenuEntry.Achievements, "ACHIEVEMENTS", Art.IconMedal, () => playGames.SignIn(Social.GooglePlayGamesHandler.SignInType.ACHEIVMENTS));
         if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);
+        // ... and the rewarded video where the publisher layer puts its button in the menu.
+        if (promotion is { } videos) tables.CoinOffers.Add(("WATCH VIDEO", () => videos.WatchVideoButton.ActiveInHierarchy, () => device.Input.Click(videos.WatchVideoButton)));
         social = new MenuSocial(device, topBar, dock, windows, manager, tables);
         economy = new MenuEconomy(device, dock, windows, manager.Account);
     }
