@@ -274,6 +274,8 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         var masterSeat = resumed.gui.GetPlayerPosition(first.PlayerId);
         Assert.Equal(("Good game!", -1), resumed.gui.panels.LastChat[masterSeat]);
 
+        // The master raised events while it still played the seat the service had given back already.
+        await OnlineGuest.CountAfresh(first, back);
         await OnlineGuest.Together([first, back], () => first.Finished && back.Finished, 3600);
         Assert.Equal(screen.gui.playersFinished.Select(p => p.id), resumed.gui.playersFinished.Select(p => p.id));
         // From the resumed turn on, both devices logged the same match (the resumed device's turn line comes

@@ -234,6 +234,32 @@ internal sealed partial class OnlineGuest : IDisposable
         }
     }
 
+    /// <summary>No code of the match: the receivers pass it over.</summary>
+    private const byte CountMarkerEvent = 230;
+
+    /// <summary>
+    /// Starts the count of events from <paramref name="from"/> to <paramref name="to"/> afresh. A count
+    /// started at a guess is off when the sender's view of who is away lags the service's (a seat back
+    /// while the sender still plays it): events reach the receiver that the sender never counted, and
+    /// later ones on their way look arrived. A marker event goes the way the events go, in order: what
+    /// the sender raised before it arrived before it, so both counts start from zero there.
+    /// </summary>
+    public static async Task CountAfresh(OnlineGuest from, OnlineGuest to)
+    {
+        var marked = false;
+        void Mark(RoomEvent e)
+        {
+            if (e.Code != CountMarkerEvent || e.Sender != from.rooms.LocalActorNumber) return;
+            to.rooms.Received = 0;
+            marked = true;
+        }
+        to.rooms.EventReceived += Mark;
+        Assert.True(from.rooms.RaiseEvent(CountMarkerEvent, WireValue.Of(0)));
+        from.rooms.SentTo[to.PlayerId] = 0;
+        await Network([from, to], () => marked);
+        to.rooms.EventReceived -= Mark;
+    }
+
     private static bool EventsOnTheirWay(IReadOnlyList<OnlineGuest> guests)
     {
         foreach (var to in guests)
