@@ -24,21 +24,13 @@ public static class ArrivalsLoad
     public static async Task<int> RunAsync(string[] argv)
     {
         var args = new LoadArgs(argv);
-        var urls = args.Text("urls", args.Text("url", "http://127.0.0.1:5080")).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var urls = args.LoopbackUrls();
         var rate = args.Double("rate", 100);
         var seconds = args.Double("seconds", 10);
         var title = args.Text("title", "D1CE");
         var appId = args.Text("app-id", "dicewood-rooms");
         var label = args.Text("label", "arrivals");
         var arrivals = (int)(rate * seconds) & ~1;
-        foreach (var url in urls)
-        {
-            if (new Uri(url).Host is not ("127.0.0.1" or "localhost" or "::1" or "[::1]"))
-            {
-                Console.Error.WriteLine("The load generator only targets servers on this machine (loopback).");
-                return 2;
-            }
-        }
         var nodes = urls.Select(u => new Node(u)).ToArray();
         var run = Guid.NewGuid().ToString("N")[..8];
         var seatedMs = new double[arrivals];

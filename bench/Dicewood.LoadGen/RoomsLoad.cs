@@ -20,7 +20,7 @@ public static class RoomsLoad
     {
         var args = new LoadArgs(argv);
         // Several nodes of one cluster: a room's players connect to one node, or (a split room) each to its own.
-        var urls = args.Text("urls", args.Text("url", "http://127.0.0.1:5080")).Split(',', StringSplitOptions.RemoveEmptyEntries);
+        var urls = args.LoopbackUrls();
         var clients = args.Int("clients", 100);
         var roomSize = args.Int("room-size", 4);
         var rate = args.Double("rate", 2);
@@ -33,14 +33,6 @@ public static class RoomsLoad
         var resultFile = args.Optional("result");
         var serverPids = args.Optional("server-pid")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (clients % roomSize != 0) clients -= clients % roomSize;
-        foreach (var url in urls)
-        {
-            if (new Uri(url).Host is not ("127.0.0.1" or "localhost" or "::1" or "[::1]"))
-            {
-                Console.Error.WriteLine("The load generator only targets servers on this machine (loopback).");
-                return 2;
-            }
-        }
 
         using var key = LoadOrCreateKey(keyFile);
         var run = Guid.NewGuid().ToString("N")[..8];

@@ -8,7 +8,7 @@
 #   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/cluster/rooms-load.sh
 #   CLIENTS=45000 PROCS=6 DURATION=60 SPLIT=0.5 RATE=2 (the defaults); R2R=1 runs a ReadyToRun build
 #   and SERVER_ENV="NAME=VALUE ..." sets runtime settings of the nodes (see three-nodes.sh); LONE=1 runs the
-#   same load against one lone server instead
+#   same load against one lone server instead; arguments go to the servers as settings; SERVER_CORES pins the servers (taskset), e.g. 0 for one core
 # The nodes listen on HTTP_PORT.. (5181) and NODE_PORT.. (11211), so a cluster on the default ports may run
 # beside it; membership goes to a redis-server of the run's own on REDIS_PORT (6391) unless REDIS is given.
 set -euo pipefail
@@ -45,7 +45,7 @@ fi
 # Joiners ask for their room until its creator made it: the missed-join limits are lifted for the run.
 settings=(--Logging:LogLevel:Default=Warning --Cluster:DrainSeconds=2
   --Rooms:MissedJoinsBeforeSlowdown=1000000 --Rooms:MissedJoinsBeforeClose=1000000
-  --Rooms:MissedJoinsPerAddressBeforeSlowdown=1000000 --Rooms:MissedJoinsPerAddressBeforeClose=1000000)
+  --Rooms:MissedJoinsPerAddressBeforeSlowdown=1000000 --Rooms:MissedJoinsPerAddressBeforeClose=1000000 "$@")
 if [ "${LONE:-}" = 1 ]; then
   # The same load on one lone server, for the cost of a node against the cost of a process alone.
   if [ ! -s "$KEY_FILE" ]; then
@@ -53,14 +53,14 @@ if [ "${LONE:-}" = 1 ]; then
   fi
   dll=${SERVER_DLL:-src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll}
   [ -n "${SERVER_DLL:-}" ] || dotnet build -c Release src/Dicewood.Server >/dev/null
-  DICEWOOD_Backend__RoomsTokenKeyPem="$(cat "$KEY_FILE")" env ${SERVER_ENV:-} dotnet "$dll" --urls "http://127.0.0.1:$HTTP_PORT" \
+  DICEWOOD_Backend__RoomsTokenKeyPem="$(cat "$KEY_FILE")" taskset -c "${SERVER_CORES:-0-$(($(nproc) - 1))}" env ${SERVER_ENV:-} dotnet "$dll" --urls "http://127.0.0.1:$HTTP_PORT" \
     --Server:DataFolder="$work" "${settings[@]}" > "$work/lone.log" 2>&1 &
   cluster=$!
   urls=http://127.0.0.1:$HTTP_PORT
   until curl -sf "$urls/healthz" >/dev/null; do kill -0 $cluster 2>/dev/null || { cat "$work/lone.log"; exit 1; }; sleep 0.2; done
   echo "cluster ready (pid $cluster)" > "$work/cluster.log"
 else
-  bench/cluster/three-nodes.sh "${settings[@]}" > "$work/cluster.log" 2>&1 &
+  taskset -c "${SERVER_CORES:-0-$(($(nproc) - 1))}" bench/cluster/three-nodes.sh "${settings[@]}" > "$work/cluster.log" 2>&1 &
   cluster=$!
 fi
 loads=()
