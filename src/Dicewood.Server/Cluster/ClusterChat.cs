@@ -12,7 +12,7 @@ public sealed partial class ClusterChat(ClusterNode node, ILogger<ClusterChat> l
 {
     public IChatMember Connect(IChatSession session, string appId, string appVersion, string userId)
     {
-        var connection = session as IKickable ?? throw new ArgumentException("A cluster's chat session must be a connection it can close.", nameof(session));
+        var connection = session as IServiceConnection ?? throw new ArgumentException("A cluster's chat session must be a connection it can close.", nameof(session));
         var member = new ClusterChatMember(node.NextMember(), session, connection, ClusterKeys.App(appId, appVersion), userId, this);
         node.Add(member);
         session.Deliver(new ChatWelcome(userId));
@@ -109,7 +109,7 @@ public sealed partial class ClusterChat(ClusterNode node, ILogger<ClusterChat> l
 
 /// <summary>One chat connection of this node. Its requests run one after another; its friends are changed only
 /// inside those requests, its channels only by the connection's receive loop.</summary>
-public sealed class ClusterChatMember(long id, IChatSession session, IKickable connection, string app, string userId, ClusterChat chat) : IChatMember
+public sealed class ClusterChatMember(long id, IChatSession session, IServiceConnection connection, string app, string userId, ClusterChat chat) : IChatMember
 {
     /// <summary>Registers the connection with the cluster again (after a node died).</summary>
     internal void Register() => chat.Register(this);

@@ -12,7 +12,7 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
 {
     public IRoomsMember Connect(IRoomsSession session, string appId, string appVersion, string userId)
     {
-        var connection = session as IKickable ?? throw new ArgumentException("A cluster's rooms session must be a connection it can close.", nameof(session));
+        var connection = session as IServiceConnection ?? throw new ArgumentException("A cluster's rooms session must be a connection it can close.", nameof(session));
         var member = new ClusterRoomsMember(node.NextMember(), session, connection, ClusterKeys.App(appId, appVersion), userId, this);
         node.Add(member);
         node.UsesApp(member.App);
@@ -197,12 +197,12 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
 /// <summary>One player connected to this node's rooms service.</summary>
 public sealed class ClusterRoomsMember : IRoomsMember
 {
-    private readonly IKickable _connection;
+    private readonly IServiceConnection _connection;
     private readonly ClusterRooms _rooms;
     private readonly object _order = new();
     private Task _tail = Task.CompletedTask;
 
-    internal ClusterRoomsMember(long id, IRoomsSession session, IKickable connection, string app, string userId, ClusterRooms rooms)
+    internal ClusterRoomsMember(long id, IRoomsSession session, IServiceConnection connection, string app, string userId, ClusterRooms rooms)
     {
         Id = id;
         Session = session;
@@ -253,6 +253,12 @@ public sealed class ClusterRoomsMember : IRoomsMember
     /// <summary>A frame from the player's room. Entering a room leaves the lobby first, as on a lone server.</summary>
     internal void DeliverFrame(byte[] frame)
     {
+        // Events, nearly all the traffic, go out as the room encoded them; the rest is read for what it changes here.
+        if (frame[0] == (byte)RoomsOp.Event)
+        {
+            _connection.SendFrame(frame);
+            return;
+        }
         var message = RoomsCodec.DecodeServer(frame);
         lock (this)
         {

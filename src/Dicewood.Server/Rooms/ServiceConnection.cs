@@ -7,10 +7,13 @@ using Dicewood.Services.Wire;
 
 namespace Dicewood.Server.Rooms;
 
-/// <summary>A connection the service can end with a reason the client receives.</summary>
-public interface IKickable
+/// <summary>A connection the service can end with a reason the client receives, or hand a frame encoded already.</summary>
+public interface IServiceConnection
 {
     void Kick(DisconnectCause cause, string reason);
+
+    /// <summary>Queues a frame as it is (a cluster node relays frames another node encoded).</summary>
+    void SendFrame(byte[] frame);
 }
 
 /// <summary>
@@ -18,7 +21,7 @@ public interface IKickable
 /// outgoing queue with its own sender, and an orderly goodbye carrying the cause. A fault ends only this
 /// connection.
 /// </summary>
-public abstract class ServiceConnection : IKickable
+public abstract class ServiceConnection : IServiceConnection
 {
     private readonly WebSocket _socket;
     private readonly RoomsOptions _options;
@@ -125,6 +128,8 @@ public abstract class ServiceConnection : IKickable
     }
 
     /// <summary>Queues a frame; a client whose queue is full is disconnected rather than silently skipped.</summary>
+    public void SendFrame(byte[] frame) => Enqueue(frame);
+
     protected void Enqueue(byte[] frame)
     {
         if (!_outgoing.Writer.TryWrite(frame) && !IsKicked)
