@@ -68,6 +68,8 @@ public sealed class WheelAndShopScreenTests(LoopbackBackend server) : IClassFixt
         await Drain();
         Assert.True(wheel.IsLoaded);
         Assert.Equal(8, wheel.Sectors.Count);
+        // Sector labels group thousands as every other coin amount does ("2 500"); ten thousand and more are short ("10k").
+        Assert.All(wheel.Sectors.Where(s => s.Coins < 10000), s => Assert.Equal(CoinText.Format(s.Coins), s.ValueTextObject!.Text));
         Assert.Equal("5 000", wheel.CurrentCoinsText.Text);
         Assert.False(wheel.IsFreeTurnAvailable);
 
