@@ -67,20 +67,36 @@ public sealed class ClusterRig : IAsyncDisposable
 
     public async Task<ServerProcess> AddNodeAsync(bool waitForAll = true)
     {
-        var node = ServerProcess.Start(ServerDll(), new Dictionary<string, string>(_settings)
+        // The node port is free when picked and bound only when the node starts: another process on the
+        // machine may take it meanwhile. That node exits at once, and one on another free port takes its place.
+        for (var attempt = 1; ; attempt++)
         {
-            ["Cluster:Redis"] = RedisAddress,
-            ["Cluster:ClusterId"] = _clusterId,
-            ["Cluster:NodePort"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
-            ["Storage:PostgresConnectionString"] = Postgres,
-        },
-        // The key goes by the environment, never on a command line other users can read.
-        new Dictionary<string, string> { ["DICEWOOD_Backend__RoomsTokenKeyPem"] = Key.ExportPkcs8PrivateKeyPem() });
-        lock (_nodes) _nodes.Add(node);
-        await node.ReadyAsync();
-        if (waitForAll) await UntilAllSeeAsync();
-        return node;
+            var node = StartNode();
+            lock (_nodes) _nodes.Add(node);
+            try
+            {
+                await node.ReadyAsync();
+            }
+            catch (InvalidOperationException) when (attempt < 3 && node.PortTaken)
+            {
+                lock (_nodes) _nodes.Remove(node);
+                await node.DisposeAsync();
+                continue;
+            }
+            if (waitForAll) await UntilAllSeeAsync();
+            return node;
+        }
     }
+
+    private ServerProcess StartNode() => ServerProcess.Start(ServerDll(), new Dictionary<string, string>(_settings)
+    {
+        ["Cluster:Redis"] = RedisAddress,
+        ["Cluster:ClusterId"] = _clusterId,
+        ["Cluster:NodePort"] = FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Storage:PostgresConnectionString"] = Postgres,
+    },
+    // The key goes by the environment, never on a command line other users can read.
+    new Dictionary<string, string> { ["DICEWOOD_Backend__RoomsTokenKeyPem"] = Key.ExportPkcs8PrivateKeyPem() });
 
     /// <summary>Waits until every live node sees all live nodes as active members.</summary>
     public async Task UntilAllSeeAsync()
@@ -155,6 +171,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public string Address => _address.Task.Result;
     public bool Killed { get; private set; }
+    /// <summary>A port the node was given was taken by the time it bound it.</summary>
+    public bool PortTaken { get; private set; }
     public int ProcessId => _process.Id;
 
     /// <summary>The server program with these settings, on a free loopback port.</summary>
@@ -181,6 +199,7 @@ public sealed class ServerProcess : IAsyncDisposable
     {
         if (line is null) return;
         lock (_output) _output.Add(line);
+        if (line.Contains("Address already in use", StringComparison.Ordinal)) PortTaken = true;
         const string listening = "Now listening on: ";
         var at = line.IndexOf(listening, StringComparison.Ordinal);
         if (at >= 0) _address.TrySetResult(line[(at + listening.Length)..].Trim());
