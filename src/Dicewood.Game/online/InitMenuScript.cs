@@ -74,7 +74,7 @@ public sealed class InitMenuScript
         FourPlayerMenuButton.OnClick.AddListener(() => ShowGameConfiguration(1));
         PrivateMenuButton.OnClick.AddListener(() => ShowGameConfiguration(2));
         RenameButton.OnClick.AddListener(showChangeDialog);
-        QuickTablesButton = buttons.Add(Button("QuickTables", "QUICK TABLES", ButtonGreen)).At(460, 380, 380, 90).Localised(device);
+        QuickTablesButton = buttons.Add(Button("QuickTables", "QUICK TABLES", ButtonGreen)).At(460, 360, 380, 100).Localised(device);
         QuickTablesButton.OnClick.AddListener(() => showSelectTableScene(false));
 
         GameConfigurationScreen = new GameConfigrationController(device, windows);

@@ -126,7 +126,7 @@ public sealed class MenuScene
 
         card = root.Add(Card("Card")).At(350, 140, 900, 500);
         card.Add(Text("Title", "PLAY", 56, Color.NearBlack, bold: true)).At(40, 24, 820, 70).Localised(device);
-        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 380, 380, 90).Localised(device);
+        offlineButton = card.Add(Button("Offline", "PLAY OFFLINE", ButtonBlue)).At(60, 360, 380, 100).Localised(device);
         dock = new MenuDock(device, root, 760);
 
         var windows = root.Add(new Node("Windows"));

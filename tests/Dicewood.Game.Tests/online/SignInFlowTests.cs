@@ -402,6 +402,19 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_menu_cards_ways_to_play_sit_on_one_even_grid()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var menu = device.Get<MenuScene>();
+        var t = menu.tables;
+        Dicewood.Engine.Ui.ButtonNode[][] rows = [[t.TwoPlayerMenuButton, t.FourPlayerMenuButton], [t.PrivateMenuButton, t.RenameButton], [menu.offlineButton, t.QuickTablesButton]];
+        Assert.All(rows.SelectMany(r => r), b => Assert.Equal(t.TwoPlayerMenuButton.Size, b.Size));
+        Assert.All(rows, r => Assert.Equal(r[0].Position.Y, r[1].Position.Y));
+        Assert.Equal(rows[1][0].Position.Y - rows[0][0].Position.Y, rows[2][0].Position.Y - rows[1][0].Position.Y);
+    }
+
+    [Fact]
     public async Task Every_window_a_scripted_run_may_show_has_a_menu_button_that_opens_something()
     {
         var device = _rig.NewDevice();
