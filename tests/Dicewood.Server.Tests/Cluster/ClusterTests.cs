@@ -143,6 +143,33 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
     }
 
     [ClusterFact]
+    public async Task A_coin_operation_sent_again_to_other_nodes_under_its_key_happens_once()
+    {
+        var nodes = new List<HttpClient>();
+        using var first = new HttpClient { BaseAddress = new Uri(Rig.Nodes[0].Address) };
+        var login = await first.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest("D1CE", "coins-" + Guid.NewGuid().ToString("N"), true));
+        var session = (await login.Content.ReadFromJsonAsync<LoginResponse>())!;
+        foreach (var node in Rig.Nodes)
+        {
+            var http = new HttpClient { BaseAddress = new Uri(node.Address) };
+            http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", session.SessionTicket);
+            nodes.Add(http);
+        }
+        async Task<int> Grant(HttpClient node, string key)
+        {
+            var answer = await node.PostAsJsonAsync("backend/economy/grant", new GrantRequest(key, GrantKind.VideoReward));
+            Assert.True(answer.IsSuccessStatusCode, await answer.Content.ReadAsStringAsync());
+            return System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("coins").GetInt32();
+        }
+
+        var once = await Grant(nodes[0], "video-1");
+        Assert.Equal(once, await Grant(nodes[1], "video-1"));
+        Assert.Equal(once, await Grant(nodes[2], "video-1"));
+        Assert.True(await Grant(nodes[2], "video-2") > once);
+        foreach (var http in nodes) http.Dispose();
+    }
+
+    [ClusterFact]
     public async Task A_private_message_and_a_friends_status_cross_nodes()
     {
         var tag = Guid.NewGuid().ToString("N")[..8];
