@@ -34,7 +34,10 @@ public sealed class MenuRoundTripTests : IAsyncLifetime
         await Until(device, () => SceneOf(device) == MenuScene.Name && RoomMatchmaker.For(device).IsReady);
 
         // The stake of 500 was paid and, for a win, twice the stake won.
-        Assert.Contains(GameOf(device).myPlayerData.GetCoins(), new[] { 4500, 5500 });
+        var coins = GameOf(device).myPlayerData.GetCoins();
+        Assert.True(coins is 4500 or 5500, $"coins {coins}; the account's calls:\n"
+            + string.Join("\n", device.Log.Lines.Where(l => l.StartsWith("Coins now", StringComparison.Ordinal) || l.StartsWith("Economy call", StringComparison.Ordinal)
+                || l.StartsWith("Stake not taken", StringComparison.Ordinal) || l.StartsWith("Result not reported", StringComparison.Ordinal))));
         Assert.False(menu(device).lobby.IsShown);
         await PlayTwoSeatTable(device);
     }
