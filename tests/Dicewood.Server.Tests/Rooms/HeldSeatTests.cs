@@ -68,7 +68,8 @@ public class HeldSeatTests
         await using var _ = rig;
         // The master drops: its seat is held and the master moves on.
         a.Client.Disconnect();
-        await rig.Until(() => c.Log.Has("event:180:Int:1:0") && c.Log.Has("master-switched:2"));
+        // Each client hears of the new master in its own time: the new master among them.
+        await rig.Until(() => c.Log.Has("event:180:Int:1:0") && c.Log.Has("master-switched:2") && b.Log.Has("master-switched:2"));
         Assert.True(b.Client.IsMasterClient);
 
         await rig.AdvanceClock(TimeSpan.FromSeconds(61), except: a.Client);

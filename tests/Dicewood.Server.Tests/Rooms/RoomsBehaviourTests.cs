@@ -283,7 +283,8 @@ public class RoomsBehaviourTests
 
         // The app is paused: its client is no longer serviced while the other plays on.
         await rig.AdvanceClock(TimeSpan.FromSeconds(5), except: paused.Client);
-        await rig.Until(() => other.Log.Has("player-left:1"), except: paused.Client);
+        // The leave and the new master are two notices.
+        await rig.Until(() => other.Log.Has("player-left:1") && other.Log.Has("master-switched:2"), except: paused.Client);
         Assert.True(other.Client.IsMasterClient);
 
         await rig.Until(() => paused.Log.Last("disconnected") is not null);
