@@ -40,6 +40,36 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Equal([ArtCache.FileIn(folder, "v1")], Directory.GetFiles(folder));
     }
 
+    [Fact]
+    public void Loaded_pictures_leave_their_bytes_in_the_file_and_still_read_them_once_another_build_replaced_it()
+    {
+        ArtCache.Save(folder, "v1", pictures, log.Add);
+        var loaded = Load()!;
+        Assert.All(loaded, p => Assert.Empty(p.Packed));
+
+        // Another build of the game writes its own cache and removes this one while this run goes on.
+        ArtCache.Save(folder, "v2", [PackedPicture.Pack(Picture("board", 2, 2, 5))], log.Add);
+        Assert.False(File.Exists(ArtCache.FileIn(folder, "v1")));
+
+        for (int i = 0; i < prepared.Length; i++) Assert.Equal(prepared[i].Rgba, loaded[i].Unpack());
+        var band = new byte[5 * 4];
+        var rows = new List<byte>();
+        Assert.True(loaded[0].UnpackBands(band, (_, n) => rows.AddRange(band[..(n * 5 * 4)])));
+        Assert.Equal(prepared[0].Rgba[..(5 * 3 * 4)], rows);
+        Assert.Equal(pictures[1].Packed, loaded[1].PackedBytes());
+    }
+
+    [Fact]
+    public void A_cache_file_cut_short_after_it_was_read_makes_its_pictures_refused_not_thrown()
+    {
+        ArtCache.Save(folder, "v1", pictures, log.Add);
+        var loaded = Load()!;
+        using (var f = File.Open(ArtCache.FileIn(folder, "v1"), FileMode.Open, FileAccess.Write, FileShare.ReadWrite)) f.SetLength(loaded[1].Stored!.Offset + 1);
+
+        Assert.Null(loaded[1].Unpack());
+        Assert.False(loaded[1].UnpackBands(new byte[4 * 4], (_, _) => { }));
+    }
+
     [Theory]
     [InlineData("another build", false)]
     [InlineData("another set of pictures", true)]

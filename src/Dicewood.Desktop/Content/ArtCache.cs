@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dicewood.Engine.Storage;
+using Microsoft.Win32.SafeHandles;
 
 namespace Dicewood.Desktop.Content;
 
@@ -8,7 +9,8 @@ namespace Dicewood.Desktop.Content;
 /// instead of painting them again. The file's name carries the version of the code that painted them
 /// (a new build paints afresh); it is written atomically and checked on reading, and anything wrong with
 /// it (damage, another version, a picture missing or of the wrong size) means painting again. The pictures
-/// stay packed as they are stored; each is inflated when it is first drawn.
+/// stay packed as they are stored, and in the file: it is held open for the run, and each picture's bytes
+/// are read from it when the picture is first drawn.
 /// </summary>
 public static class ArtCache
 {
@@ -26,7 +28,23 @@ public static class ArtCache
     {
         var started = Stopwatch.StartNew();
         var file = FileIn(folder, version);
-        var read = RecordFile.ReadBinary(file, Magic, ReadEntries);
+        // Opened before it is checked, so the bytes read later are those of the file that was checked.
+        SafeFileHandle handle;
+        try
+        {
+            handle = File.OpenHandle(file, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Picture cache {file} unusable ({e.Message}); painting the pictures again");
+            return null;
+        }
+        var read = RecordFile.ReadBinary(file, Magic, r => ReadEntries(r, handle));
+        if (!read.Ok) handle.Dispose();
         if (read.Status == RecordStatus.Missing) return null;
         if (!read.Ok)
         {
@@ -37,6 +55,7 @@ public static class ArtCache
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
         if (pictures.Count != wanted.Count || !pictures.All(e => wanted.Contains(e.Name)))
         {
+            handle.Dispose();
             log($"Picture cache {file} holds other pictures; painting the pictures again");
             return null;
         }
@@ -61,8 +80,9 @@ public static class ArtCache
                     w.Write(p.Width);
                     w.Write(p.Height);
                     w.Write(p.Mipmaps);
-                    w.Write(p.Packed.Length);
-                    w.Write(p.Packed);
+                    var packed = p.PackedBytes();
+                    w.Write(packed.Length);
+                    w.Write(packed);
                 }
             });
             // Older versions and the leftovers of a write cut short by the app closing.
@@ -76,7 +96,7 @@ public static class ArtCache
         }
     }
 
-    private static List<PackedPicture> ReadEntries(BinaryReader r)
+    private static List<PackedPicture> ReadEntries(BinaryReader r, SafeFileHandle file)
     {
         int count = r.ReadInt32();
         if (count < 0 || count > 100_000) throw new FormatException("bad picture count");
@@ -86,9 +106,10 @@ public static class ArtCache
             string name = r.ReadString();
             int w = r.ReadInt32(), h = r.ReadInt32(), mips = r.ReadInt32(), length = r.ReadInt32();
             if (w <= 0 || h <= 0 || w > 8192 || h > 8192 || mips != MipChain.Levels(w, h) || length < 0) throw new FormatException("bad picture size");
-            var packed = r.ReadBytes(length);
-            if (packed.Length != length) throw new EndOfStreamException();
-            list.Add(new PackedPicture(name, w, h, mips, packed));
+            long at = r.BaseStream.Position;
+            if (at + length > r.BaseStream.Length) throw new EndOfStreamException();
+            r.BaseStream.Position = at + length;
+            list.Add(new PackedPicture(name, w, h, mips, []) { Stored = new FileRegion(file, RecordFile.BinaryBodyOffset + at, length) });
         }
         return list;
     }

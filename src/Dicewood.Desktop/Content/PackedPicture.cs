@@ -8,10 +8,27 @@ public sealed record PreparedPicture(string Name, byte[] Rgba, int Width, int He
 /// <summary>
 /// A generated picture as the game keeps it until it is first drawn: its pixels and smaller levels
 /// deflated (a few percent of their size, as the picture cache stores them). Most pictures are never
-/// drawn in a run, so only the ones a screen shows are ever inflated and uploaded.
+/// drawn in a run, so only the ones a screen shows are ever inflated and uploaded. A picture read from
+/// the cache leaves its packed bytes in the file (<see cref="Stored"/>, with <see cref="Packed"/> empty)
+/// and reads them each time it is inflated: kept in memory they were 6.5 MB of the managed heap.
 /// </summary>
 public sealed record PackedPicture(string Name, int Width, int Height, int Mipmaps, byte[] Packed)
 {
+    /// <summary>Where in an open file the packed bytes are, when they were left there.</summary>
+    public FileRegion? Stored { get; init; }
+
+    /// <summary>The packed bytes, read from the file when they were left there.</summary>
+    public byte[] PackedBytes()
+    {
+        if (Stored is not { } region) return Packed;
+        var bytes = new byte[region.Length];
+        using var s = region.Open();
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private Stream OpenPacked() => Stored is { } region ? region.Open() : new MemoryStream(Packed, writable: false);
+
     /// <summary>Bytes of the inflated pixels, every level included.</summary>
     public int Length => MipChain.Length(Width, Height);
 
@@ -28,11 +45,11 @@ public sealed record PackedPicture(string Name, int Width, int Height, int Mipma
         if (pixels.Length != Length) throw new ArgumentException($"{Name} needs {Length} bytes, not {pixels.Length}", nameof(pixels));
         try
         {
-            using var z = new DeflateStream(new MemoryStream(Packed, writable: false), CompressionMode.Decompress);
+            using var z = new DeflateStream(OpenPacked(), CompressionMode.Decompress);
             z.ReadExactly(pixels);
             return z.ReadByte() == -1;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return false;
         }
@@ -49,7 +66,7 @@ public sealed record PackedPicture(string Name, int Width, int Height, int Mipma
         if (bandRows == 0) throw new ArgumentException($"{Name} needs bands of at least one row ({rowBytes} bytes)", nameof(band));
         try
         {
-            using var z = new DeflateStream(new MemoryStream(Packed, writable: false), CompressionMode.Decompress);
+            using var z = new DeflateStream(OpenPacked(), CompressionMode.Decompress);
             for (int y = 0; y < Height; y += bandRows)
             {
                 int rows = Math.Min(bandRows, Height - y);
@@ -58,7 +75,7 @@ public sealed record PackedPicture(string Name, int Width, int Height, int Mipma
             }
             return true;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return false;
         }

@@ -103,6 +103,9 @@ public static class RecordFile
         AtomicFile.WriteAllBytes(path, file.ToArray());
     }
 
+    /// <summary>Where in a file written by <see cref="WriteBinary"/> its body starts (after the tag and the body's length).</summary>
+    public const int BinaryBodyOffset = 8;
+
     /// <summary>Reads a record written by <see cref="WriteBinary"/>; wrong tag, size, checksum or body is Corrupt.</summary>
     public static RecordResult<T> ReadBinary<T>(string path, uint magic, Func<BinaryReader, T> readBody)
     {
