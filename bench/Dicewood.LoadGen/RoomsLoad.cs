@@ -29,6 +29,8 @@ public static class RoomsLoad
         var keyFile = args.Text("signing-key", "rooms-load-key.pem");
         var connectParallel = args.Int("connect-parallel", 256);
         var splitShare = Math.Clamp(args.Double("split-rooms", 0), 0, 1);
+        // How long the last events may take to arrive before what has not arrived counts as lost.
+        var drainSeconds = args.Double("drain-seconds", 3);
         var startFile = args.Optional("start-file");
         var resultFile = args.Optional("result");
         var serverPids = args.Optional("server-pid")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -99,7 +101,7 @@ public static class RoomsLoad
         await Task.WhenAll(senders);
 
         // Let the last events arrive, then count.
-        var drainUntil = Stopwatch.GetTimestamp() + 3 * Stopwatch.Frequency;
+        var drainUntil = Stopwatch.GetTimestamp() + (long)(drainSeconds * Stopwatch.Frequency);
         while (Stopwatch.GetTimestamp() < drainUntil && !AllDelivered(players, roomSize)) await Task.Delay(50);
         var rss = ServerRssMb(serverPids);
         var keptNoGc = GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;

@@ -6,7 +6,8 @@
 # merged line: every client held, lost and reordered events, p50/p99/max, and the p99 of each kind of room.
 #
 #   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/cluster/rooms-load.sh
-#   CLIENTS=45000 PROCS=6 DURATION=60 SPLIT=0.5 RATE=2 (the defaults); R2R=1 runs a ReadyToRun build
+#   CLIENTS=45000 PROCS=6 DURATION=60 SPLIT=0.5 RATE=2 DRAIN=3 (the defaults; DRAIN is how long the last
+#   events may take before what has not arrived counts as lost); R2R=1 runs a ReadyToRun build
 #   and SERVER_ENV="NAME=VALUE ..." sets runtime settings of the nodes (see three-nodes.sh); LONE=1 runs the
 #   same load against one lone server instead; arguments go to the servers as settings; SERVER_CORES pins the servers (taskset), e.g. 0 for one core
 # The nodes listen on HTTP_PORT.. (5181) and NODE_PORT.. (11211), so a cluster on the default ports may run
@@ -75,7 +76,7 @@ echo "nodes up (pids $server_pids); load before: $(uptime)"
 
 for p in $(seq 1 "$PROCS"); do
   dotnet "$loadgen" rooms --urls "$urls" \
-    --clients $((CLIENTS / PROCS)) --room-size 4 --rate "$RATE" --seconds "$DURATION" --split-rooms "$SPLIT" \
+    --clients $((CLIENTS / PROCS)) --room-size 4 --rate "$RATE" --seconds "$DURATION" --split-rooms "$SPLIT" --drain-seconds "${DRAIN:-3}" \
     --signing-key "$KEY_FILE" --server-pid "$server_pids" --start-file "$work/start" --result "$work/result-$p" \
     > "$work/load-$p.log" 2>&1 &
   loads+=($!)
