@@ -80,12 +80,14 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
         foreach (var player in players) await player.SendAsync(new JoinRandomMessage(table, 2));
         var seated = await Task.WhenAll(players.Select(async player =>
         {
-            if (await player.ReceiveAsync() is OperationFailedMessage { Code: RoomErrorCode.NoMatchFound })
+            var answer = await player.ReceiveAsync();
+            if (answer is OperationFailedMessage { Code: RoomErrorCode.NoMatchFound })
             {
                 await player.SendAsync(new CreateRoomMessage(null, new RoomOptions { MaxPlayers = 2, CustomProperties = table, LobbyListedKeys = ["m"] }));
                 return (await player.ReceiveAsync<JoinedRoomMessage>())!;
             }
-            return null;
+            // A join that reached its node after another player's create found that room.
+            return answer as JoinedRoomMessage;
         }));
         // Whoever joined at random got its room straight away; the creates' joins came as answers to the create.
         Assert.All(seated, Assert.NotNull);
