@@ -55,7 +55,7 @@ public sealed class FacebookRequestFriendsHandler
         Screen.Add(Dimmer("Dim"));
         var card = Screen.Add(Card("Card")).Centered(900, 760);
         card.Add(Text("Title", "REQUESTS", 48, Color.NearBlack, bold: true)).At(0, 20, 900, 60).Localised(device, "REQUESTS");
-        var close = card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60);
+        var close = CloseButton(card.Add(Button("Close", "X", ButtonRed, 30)).At(820, 20, 60, 60));
         close.OnClick.AddListener(Hide);
         SelectAll = card.Add(new ToggleNode("SelectAll") { FontSize = 24, Interactable = false }).At(40, 100, 360, 56).Localised(device, "SELECT ALL");
         SelectAll.OnValueChanged.AddListener(on =>

@@ -429,6 +429,15 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Every_menu_windows_corner_close_button_shows_the_close_sign_not_a_letter()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var letters = device.Screen.Descendants<Dicewood.Engine.Ui.ButtonNode>().Where(b => b.Name == "Close" && b.Text == "X");
+        Assert.Empty(letters.Select(b => b.Parent?.Parent?.Name));
+    }
+
+    [Fact]
     public async Task The_offline_table_from_the_menu_plays_on_its_own_rooms_and_the_menu_takes_the_session_back()
     {
         var device = _rig.NewDevice();
