@@ -24,7 +24,8 @@ server=src/Dicewood.Server/bin/Release/net10.0/Dicewood.Server.dll
 limits=(--Logging:LogLevel:Default=Warning --Backend:RateLimit:LoginPermitLimit=1000000
   --Backend:RateLimit:NewGuestsPerAddress=1000000 --Backend:RateLimit:AccountPermitLimit=1000000)
 peer=
-trap '[ -n "$peer" ] && kill $peer 2>/dev/null; wait' EXIT INT TERM
+redis=
+trap '[ -z "$peer" ] || kill $peer 2>/dev/null; [ -z "$redis" ] || kill $redis 2>/dev/null; wait' EXIT INT TERM
 
 until_up() { # URL PID
   until curl -sf "$1" >/dev/null; do kill -0 "$2" 2>/dev/null || { echo "peer exited" >&2; exit 1; }; sleep 0.2; done
@@ -63,7 +64,7 @@ for name in $PEERS; do
       until grep -q "cluster ready" "$work/cluster.log"; do kill -0 $peer 2>/dev/null || { cat "$work/cluster.log"; exit 1; }; sleep 0.2; done
       dotnet "$loadgen" arrivals --label cluster --urls http://127.0.0.1:5194,http://127.0.0.1:5195,http://127.0.0.1:5196 --rate "$RATE" --seconds "$DURATION" || true
       stop_peer
-      kill $redis; wait $redis 2>/dev/null || true ;;
+      kill $redis; wait $redis 2>/dev/null || true; redis= ;;
     colyseus)
       taskset -c "$CORES" bench/arrivals/colyseus.sh server 2597 > "$work/colyseus.log" 2>&1 &
       peer=$!

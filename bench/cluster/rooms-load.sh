@@ -66,7 +66,7 @@ else
 fi
 loads=()
 # Redis goes last: a node leaving the cluster still writes to its membership table.
-trap 'kill "${loads[@]}" $cluster 2>/dev/null; wait $cluster; [ -n "$redis_pid" ] && kill $redis_pid; wait' EXIT INT TERM
+trap 'kill "${loads[@]}" $cluster 2>/dev/null; wait $cluster || true; [ -z "$redis_pid" ] || kill $redis_pid; wait' EXIT INT TERM
 until grep -q "cluster ready" "$work/cluster.log"; do
   kill -0 $cluster 2>/dev/null || { cat "$work/cluster.log"; exit 1; }
   sleep 0.5
