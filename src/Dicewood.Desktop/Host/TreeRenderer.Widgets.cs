@@ -18,11 +18,15 @@ internal sealed partial class TreeRenderer
         if (p.OutlineWidth > 0) Vector.RoundRectOutline(0, 0, w, h, r, p.OutlineWidth, C(p.Outline, alpha));
     }
 
+    /// <summary>A button that cannot be pressed: its face goes grey, its label a darker grey that still reads on it.</summary>
+    internal static (EColor Fill, EColor Text) Disabled(EColor fill, EColor text) =>
+        (fill.Lerp(new EColor(168, 168, 182, fill.A), 0.85f), text.Lerp(new EColor(70, 70, 80, text.A), 0.85f));
+
     private void DrawButton(ButtonNode b, Vector2 size, float alpha)
     {
         float w = size.X, h = size.Y, r = b.Radius, edge = MathF.Min(b.EdgeDepth, h * 0.3f);
         var fill = b.Fill;
-        if (!b.Interactable) fill = fill.Lerp(new EColor(168, 168, 182, fill.A), 0.85f);
+        if (!b.Interactable) fill = Disabled(fill, b.TextColor).Fill;
         else if (b.IsHovered && !b.IsPressed) fill = fill.Lighter(0.08f);
         float sink = b.IsPressed && b.Interactable ? edge * 0.75f : 0;
         if (b.Shadow) Vector.Shadow(0, 4 + sink, w, h, r, ShadowBlur, C(b.ShadowColor, alpha));
@@ -37,7 +41,7 @@ internal sealed partial class TreeRenderer
         if (b.OutlineWidth > 0) Vector.RoundRectOutline(0, sink, w, faceH, r, b.OutlineWidth, C(b.Outline, alpha));
 
         var face = new Rect(0, sink, w, faceH);
-        var textColour = b.Interactable ? b.TextColor : b.TextColor.Lerp(new EColor(90, 90, 100), 0.5f);
+        var textColour = b.Interactable ? b.TextColor : Disabled(b.Fill, b.TextColor).Text;
         if (b.Icon != null && textures.Sprite(b.Icon) is { } icon)
         {
             float s = faceH * 0.62f;
