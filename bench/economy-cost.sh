@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Coin operations against the plain user-data write, in one run of the load generator, with the server on
 # one core: prints the load generator's phases and its "economy ..." line (rps and p99 of both, their ratio,
-# and how many balances disagree with the grants answered). Loopback only; the data folder is temporary.
+# how many balances disagree with the grants answered, and the server's CPU time per request of each).
+# Loopback only; the data folder is temporary.
 #   bench/economy-cost.sh [clients] [seconds] [core]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -19,4 +20,4 @@ trap 'kill $server 2>/dev/null; wait $server 2>/dev/null; rm -rf "$data"' EXIT
 for _ in $(seq 100); do curl -fs "http://127.0.0.1:$port/healthz" >/dev/null && break; sleep 0.1; done
 others=$(nproc --all)
 taskset -c "$(( (core + 1) % others ))-$(( others - 1 ))" dotnet bench/Dicewood.LoadGen/bin/Release/net10.0/Dicewood.LoadGen.dll \
-    backend --url "http://127.0.0.1:$port" --clients "$clients" --seconds "$seconds"
+    backend --url "http://127.0.0.1:$port" --clients "$clients" --seconds "$seconds" --server-pid "$server"

@@ -17,9 +17,22 @@ namespace Dicewood.LoadGen;
 /// </summary>
 public static class BackendLoad
 {
-    private sealed record PhaseResult(string Name, int Requests, int Errors, double Seconds, double P50Ms, double P99Ms)
+    private sealed record PhaseResult(string Name, int Requests, int Errors, double Seconds, double P50Ms, double P99Ms, double CpuUs)
     {
         public double Rps => Requests / Seconds;
+    }
+
+    // The server's CPU time (user and system) from /proc, when its pid is given: a request's cost that the
+    // machine's other load changes far less than it changes the rate.
+    private static int? _serverPid;
+
+    private static double ServerCpuSeconds()
+    {
+        if (_serverPid is not { } pid) return 0;
+        var stat = File.ReadAllText($"/proc/{pid}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name.
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
     public static async Task<int> RunAsync(string[] args)
@@ -28,6 +41,7 @@ public static class BackendLoad
         var clients = int.Parse(Option(args, "--clients", "200"), CultureInfo.InvariantCulture);
         var seconds = double.Parse(Option(args, "--seconds", "30"), CultureInfo.InvariantCulture);
         var title = Option(args, "--title", "D1CE");
+        if (Option(args, "--server-pid", "") is { Length: > 0 } pidText) _serverPid = int.Parse(pidText, CultureInfo.InvariantCulture);
         var host = new Uri(url).Host;
         if (host is not ("127.0.0.1" or "localhost" or "::1" or "[::1]"))
         {
@@ -92,10 +106,12 @@ public static class BackendLoad
         });
 
         foreach (var r in new[] { baseline, read, write, coin })
-            Console.WriteLine($"{r.Name}: {r.Requests} requests in {r.Seconds:0.0} s, rps={r.Rps:0} p50_ms={r.P50Ms:0.00} p99_ms={r.P99Ms:0.00} errors={r.Errors}");
+            Console.WriteLine($"{r.Name}: {r.Requests} requests in {r.Seconds:0.0} s, rps={r.Rps:0} p50_ms={r.P50Ms:0.00} p99_ms={r.P99Ms:0.00} errors={r.Errors}"
+                + (_serverPid is null ? "" : $" server_cpu_us={r.CpuUs:0}"));
         var errors = read.Errors + write.Errors + baseline.Errors + coin.Errors;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"economy rps_write={write.Rps:0} rps_coin={coin.Rps:0} ratio={coin.Rps / Math.Max(1, write.Rps):0.00} p99_write_ms={write.P99Ms:0.00} p99_coin_ms={coin.P99Ms:0.00} lost={lost}"));
+            $"economy rps_write={write.Rps:0} rps_coin={coin.Rps:0} ratio={coin.Rps / Math.Max(1, write.Rps):0.00} p99_write_ms={write.P99Ms:0.00} p99_coin_ms={coin.P99Ms:0.00} lost={lost}")
+            + (_serverPid is null ? "" : string.Create(CultureInfo.InvariantCulture, $" cpu_us_write={write.CpuUs:0} cpu_us_coin={coin.CpuUs:0}")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"backend rps_read={read.Rps:0} rps_write={write.Rps:0} p99_read_ms={read.P99Ms:0.00} p99_write_ms={write.P99Ms:0.00} baseline_rps={baseline.Rps:0} errors={errors}"));
         return errors == 0 && lost == 0 ? 0 : 1;
@@ -120,6 +136,7 @@ public static class BackendLoad
     {
         var latencies = new List<double>[clients];
         var errors = 0;
+        var cpuBefore = ServerCpuSeconds();
         var stopwatch = Stopwatch.StartNew();
         var end = length;
         await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
@@ -142,9 +159,10 @@ public static class BackendLoad
             }
         })));
         var elapsed = stopwatch.Elapsed.TotalSeconds;
+        var cpu = ServerCpuSeconds() - cpuBefore;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(p * all.Length) - 1)];
-        return new PhaseResult(name, all.Length, errors, elapsed, Percentile(0.50), Percentile(0.99));
+        return new PhaseResult(name, all.Length, errors, elapsed, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : cpu * 1e6 / all.Length);
     }
 
     private static string Option(string[] args, string name, string fallback)

@@ -20,7 +20,7 @@ static int MergeRooms(string[] files)
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: Dicewood.LoadGen backend --url http://127.0.0.1:5080 [--clients 200] [--seconds 30] [--title D1CE]");
+    Console.Error.WriteLine("usage: Dicewood.LoadGen backend --url http://127.0.0.1:5080 [--clients 200] [--seconds 30] [--title D1CE] [--server-pid PID]");
     Console.Error.WriteLine("       Dicewood.LoadGen rooms --url http://127.0.0.1:5080 --clients N --room-size 2|4 --rate R --seconds S [--signing-key FILE] [--server-pid PID[,PID...]]");
     Console.Error.WriteLine("         [--urls URL,URL,...] [--split-rooms SHARE] [--start-file FILE] [--result FILE] [--drain-seconds 3]");
     Console.Error.WriteLine("       Dicewood.LoadGen rooms-merge RESULT...");
