@@ -32,9 +32,9 @@ public sealed class EconomyLedger
     /// <summary>Players whose record this operation changed.</summary>
     public IEnumerable<string> Changed => _writes.Keys;
 
-    /// <summary>A record read together with the operation's key (one statement fewer).</summary>
-    internal void Seed(string playerId, IReadOnlyList<(string Key, string Value, long At)> rows) =>
-        _read[playerId] = (Balance.From(rows.ToDictionary(r => r.Key, r => r.Value, StringComparer.Ordinal)), rows.Count == 0 ? 0 : rows.Max(r => r.At));
+    /// <summary>A record's economy keys and last change, read together with the operation's key (one statement fewer).</summary>
+    internal void Seed(string playerId, IReadOnlyDictionary<string, string> values, long lastUpdated) =>
+        _read[playerId] = (Balance.From(values), lastUpdated);
 
     public async Task<Balance> BalanceAsync(string playerId, CancellationToken ct)
     {

@@ -29,18 +29,13 @@ public sealed partial class SqlStore
             {
                 await LockAccountAsync(c, tx, op.PlayerId, ct);
             }
-            // The account, the key's earlier answer if any, and the player's record, in one look.
-            var rows = await Sql.QueryAsync(c, tx,
-                """
-                SELECT o.op_kind, o.fingerprint, o.status, o.body, u.data_key, u.data_value, u.updated_at FROM accounts a
-                LEFT JOIN economy_ops o ON o.player_id = a.player_id AND o.op_key = @k
-                LEFT JOIN user_data u ON u.player_id = a.player_id
-                WHERE a.player_id = @p
-                """,
-                r => (Op: r.IsDBNull(0) ? null : new (string Kind, string Print, long Status, string Body)?((r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetString(3))),
-                    Key: r.NullableString(4), Value: r.NullableString(5), At: r.IsDBNull(6) ? 0 : r.GetInt64(6)),
+            // The account, the key's earlier answer if any, and the player's economy keys with the record's last
+            // change, in one look and one row: the aggregate runs over the record inside the engine.
+            var rows = await Sql.QueryAsync(c, tx, LookSql,
+                r => (Account: !r.IsDBNull(0), Op: r.IsDBNull(1) ? null : new (string Kind, string Print, long Status, string Body)?((r.GetString(1), r.GetString(2), r.GetInt64(3), r.GetString(4))),
+                    Values: ReadEconomyKeys(r, 5), At: r.IsDBNull(5 + LookKeys.Length) ? 0 : r.GetInt64(5 + LookKeys.Length)),
                 ct, ("@p", op.PlayerId), ("@k", op.Key));
-            if (rows.Count == 0) return (EconomyRunOutcome.PlayerNotFound, null, []);
+            if (!rows[0].Account) return (EconomyRunOutcome.PlayerNotFound, null, []);
             if (rows[0].Op is { } first)
             {
                 return first.Kind == op.Kind && first.Print == op.Fingerprint
@@ -48,7 +43,7 @@ public sealed partial class SqlStore
                     : (EconomyRunOutcome.KeyReused, null, []);
             }
             var ledger = new EconomyLedger(c, tx, now, match);
-            ledger.Seed(op.PlayerId, rows.Where(r => r.Key is not null).Select(r => (r.Key!, r.Value!, r.At)).ToList());
+            ledger.Seed(op.PlayerId, rows[0].Values, rows[0].At);
             var decision = await decide(ledger, ct);
             (string, object?)[] keyArgs = [("@op_p", op.PlayerId), ("@op_k", op.Key), ("@op_kind", op.Kind), ("@op_f", op.Fingerprint),
                 ("@op_s", (long)decision.Status), ("@op_b", decision.Body), ("@op_t", Sql.Ms(now))];
@@ -71,6 +66,27 @@ public sealed partial class SqlStore
             await ledger.FlushAsync(ct);
             return (true, result, ledger.Changed.ToArray());
         }, ct);
+
+    private static readonly string[] LookKeys = [.. Balance.Keys.Order(StringComparer.Ordinal)];
+
+    // Aggregates over a left join: one row even without a key row or record; PostgreSQL wants every column aggregated.
+    private static readonly string LookSql =
+        "SELECT MAX(a.player_id), MAX(o.op_kind), MAX(o.fingerprint), MAX(o.status), MAX(o.body), "
+        + string.Join(", ", LookKeys.Select(k => $"MAX(CASE WHEN u.data_key = '{k}' THEN u.data_value END)"))
+        + """
+        , MAX(u.updated_at) FROM accounts a
+        LEFT JOIN economy_ops o ON o.player_id = a.player_id AND o.op_key = @k
+        LEFT JOIN user_data u ON u.player_id = a.player_id
+        WHERE a.player_id = @p
+        """;
+
+    private static Dictionary<string, string> ReadEconomyKeys(DbDataReader r, int first)
+    {
+        var values = new Dictionary<string, string>(LookKeys.Length, StringComparer.Ordinal);
+        for (var i = 0; i < LookKeys.Length; i++)
+            if (!r.IsDBNull(first + i)) values[LookKeys[i]] = r.GetString(first + i);
+        return values;
+    }
 
     private static async Task SeedMatchAsync(DbConnection c, DbTransaction tx, MatchSeed seed, DateTimeOffset now, CancellationToken ct)
     {

@@ -69,6 +69,21 @@ public sealed class EconomyTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public async Task An_operation_is_timed_after_the_latest_change_of_any_key_of_the_record(string engine)
+    {
+        await using var rig = await EconomyRig.StartAsync(engine);
+        var player = await rig.SignInAsync();
+        // Same millisecond on the server's clock: the name is written after the starting record, the grant after the name.
+        Assert.Equal(200, await player.Status(new() { ["PlayerName"] = "later" }));
+        var named = (await player.Record())["PlayerName"].LastUpdated;
+        var grant = await player.Grant(GrantKind.VideoReward);
+        Assert.True(grant.Ok.LastUpdated > named, $"{grant.Ok.LastUpdated:O} is not after {named:O}");
+        Assert.Equal(grant.Ok.LastUpdated, (await player.Record()).Values.Max(r => r.LastUpdated));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task An_operation_sent_twice_with_one_key_is_applied_once_and_answered_the_same(string engine)
     {
         await using var rig = await EconomyRig.StartAsync(engine);
