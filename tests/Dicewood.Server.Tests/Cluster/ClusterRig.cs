@@ -231,7 +231,8 @@ public sealed class ServerProcess : IAsyncDisposable
                 var answer = JsonDocument.Parse(await http.GetStringAsync("readyz")).RootElement;
                 if (answer.GetProperty("nodes").ValueKind == JsonValueKind.Number && answer.GetProperty("nodes").GetInt32() == nodes) return;
             }
-            catch (HttpRequestException)
+            // Not listening yet, or too slow to answer on a busy machine: ask again.
+            catch (Exception e) when (e is HttpRequestException or SocketException or TaskCanceledException)
             {
             }
             await Task.Delay(100);
@@ -259,9 +260,13 @@ public sealed class ServerProcess : IAsyncDisposable
             {
                 if ((await http.GetAsync("readyz")).StatusCode == HttpStatusCode.ServiceUnavailable) return;
             }
-            catch (HttpRequestException)
+            // A stopping node may close a connection it just took before the client reads its address.
+            catch (Exception e) when (e is HttpRequestException or SocketException)
             {
                 return;
+            }
+            catch (TaskCanceledException)
+            {
             }
             await Task.Delay(100);
         }
