@@ -458,29 +458,7 @@ public sealed partial class KeystoneManager
     /// The menu's link button: the social sign-in dialog opens, and once the player is signed in there the
     /// social account is linked to this one (<see cref="LinkFacebookAccount"/>). Cancelling links nothing.
     /// </summary>
-    public void StartSocialLink()
-    {
-        var adapter = Publisher.FacebookHandler_Quillon.For(device);
-        void OnSocial(Social.LoginHandler.LoginType _)
-        {
-            Done();
-            LinkFacebookAccount();
-        }
-        void Done()
-        {
-            using (device.Enter())
-            {
-                Publisher.FacebookHandler_Quillon.FacebookAuthenticated -= OnSocial;
-                Publisher.FacebookHandler_Quillon.FacebookAuthenticateFailed -= Done;
-            }
-        }
-        using (device.Enter())
-        {
-            Publisher.FacebookHandler_Quillon.FacebookAuthenticated += OnSocial;
-            Publisher.FacebookHandler_Quillon.FacebookAuthenticateFailed += Done;
-        }
-        adapter.Login();
-    }
+    public void StartSocialLink() => Publisher.FacebookHandler_Quillon.For(device).LoginOnce(LinkFacebookAccount);
 
     /// <summary>Attaches the current social sign-in to this account and pays the link bonus once per link.</summary>
     public void LinkFacebookAccount()

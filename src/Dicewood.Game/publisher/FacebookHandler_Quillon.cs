@@ -50,6 +50,27 @@ public sealed class FacebookHandler_Quillon
     /// <summary>The dialog shown by <see cref="Login"/>, while it is open.</summary>
     public SocialSignInDialog? Dialog => _dialog is { IsOpen: true } d ? d : null;
 
+    /// <summary>
+    /// Opens the social sign-in dialog, and runs <paramref name="signedIn"/> once when it signs in; closing the
+    /// dialog unhooks it without running it.
+    /// </summary>
+    public void LoginOnce(Action signedIn)
+    {
+        void Signed(LoginHandler.LoginType _)
+        {
+            Stop();
+            signedIn();
+        }
+        void Stop()
+        {
+            _authenticated -= Signed;
+            _authenticateFailed -= Stop;
+        }
+        _authenticated += Signed;
+        _authenticateFailed += Stop;
+        Login();
+    }
+
     /// <summary>Opens the social sign-in dialog (or keeps the one open).</summary>
     public void Login()
     {

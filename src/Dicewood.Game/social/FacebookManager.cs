@@ -55,29 +55,7 @@ public sealed class FacebookManager
         device.Prefs.GetString(KeystoneManager.LoggedTypeKey) == KeystoneManager.FacebookType && _social.AccessToken is null;
 
     /// <summary>Opens the social sign-in dialog; <paramref name="done"/> runs once it signed in (not when it was closed).</summary>
-    public void SignInAgain(Action done)
-    {
-        var adapter = Publisher.FacebookHandler_Quillon.For(device);
-        void Signed(LoginHandler.LoginType _)
-        {
-            Stop();
-            done();
-        }
-        void Stop()
-        {
-            using (device.Enter())
-            {
-                Publisher.FacebookHandler_Quillon.FacebookAuthenticated -= Signed;
-                Publisher.FacebookHandler_Quillon.FacebookAuthenticateFailed -= Stop;
-            }
-        }
-        using (device.Enter())
-        {
-            Publisher.FacebookHandler_Quillon.FacebookAuthenticated += Signed;
-            Publisher.FacebookHandler_Quillon.FacebookAuthenticateFailed += Stop;
-        }
-        adapter.Login();
-    }
+    public void SignInAgain(Action done) => Publisher.FacebookHandler_Quillon.For(device).LoginOnce(done);
 
     /// <summary>The menu's link button: the social sign-in, then the backend manager links the account.</summary>
     public void FBLinkAccount() => keystoneManager.StartSocialLink();
