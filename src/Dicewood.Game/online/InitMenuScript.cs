@@ -295,8 +295,12 @@ public sealed class InitMenuScript
     public void SaveProfile(string name, string? avatarIndex, Action? saved = null)
     {
         var game = Game;
-        var backend = _device.Find<IBackendClient>();
-        if (backend is null || backend.PlayerId is not { } id) return;
+        var backend = _account.Backend;
+        if (backend.PlayerId is not { } id)
+        {
+            Log("Profile not saved: the player is not signed in");
+            return;
+        }
         var update = new Dictionary<string, string> { [MyPlayerData.PlayerName] = name };
         if (avatarIndex is not null) update[MyPlayerData.AvatarIndexKey] = avatarIndex;
         backend.UpdateTitleDisplayName(id, _ =>

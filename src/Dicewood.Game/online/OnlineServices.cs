@@ -45,6 +45,7 @@ public sealed class OnlineServices : IDisposable
         Account = new PlayerAccount(device, _backend, _backend);
         // The match scene is built with it: a match played for coins asks the account for its stake and result.
         device.Register<Match.Payout.IMatchCoins>(Account);
+        device.Register<Match.Flow.IMatchPlayers>(new BackendMatchPlayers(device, _backend));
         device.AddUpdate(this, Service);
     }
 

@@ -29,6 +29,9 @@ public sealed class PlayerAccount : IMatchCoins
         _backend = backend;
     }
 
+    /// <summary>The backend the record lives on (for the name, which is the backend's display name too).</summary>
+    public IBackendClient Backend => _backend;
+
     /// <summary>The loaded record (the game state's; replaced at each sign-in).</summary>
     public MyPlayerData Record => Game.myPlayerData;
 
@@ -76,7 +79,7 @@ public sealed class PlayerAccount : IMatchCoins
         Send("result " + roomName, (ok, fail) => _economy.ReportResult(request, ok, fail), done, refused);
     }
 
-    void IMatchCoins.TakeStake(string roomName) => TakeStake(roomName);
+    void IMatchCoins.TakeStake(string roomName, Action answered) => TakeStake(roomName, _ => answered(), _ => answered());
 
     void IMatchCoins.ReportResult(string roomName, IReadOnlyList<string> places) => ReportResult(roomName, places);
 

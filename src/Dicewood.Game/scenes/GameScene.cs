@@ -112,7 +112,11 @@ public sealed class GameScene
         board = new LudoBoard(device, BoardSize);
         boardHolder.Add(board.layer);
         ludo = board.controller;
-        gui = new GameGUIController(device, ludo, MatchParts.Create(device.Find<IMatchCoins>()))
+        // A table played for coins needs the account and the other players' records; the offline table asks neither.
+        var online = (device.Find<GameSceneSettings>() ?? new GameSceneSettings()).SettlesCoins;
+        gui = new GameGUIController(device, ludo, online
+            ? MatchParts.Create(device.Get<IMatchCoins>(), device.Get<IMatchPlayers>())
+            : MatchParts.Create(coins: null, IMatchPlayers.None))
         {
             ludoBoard = boardPicture,
             mBackground = background,
@@ -159,7 +163,7 @@ public sealed class GameScene
         gui.ChatWindow = chat.Window;
         playerInfo = BuildPlayerInfo(windows);
         gui.PlayerInfoWindow = playerInfo;
-        friendDialog = new FriendRequestDialog(windows, device);
+        friendDialog = new FriendRequestDialog(windows, device, gui.players);
         gui.invitiationDialog = friendDialog;
         gui.addedFriendWindow = BuildAddedFriendNotice(windows);
         friendDialog.ShowResult = gui.ShowAddedFriend;

@@ -3,7 +3,6 @@ using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Online;
-using Dicewood.Services.Backend;
 using Dicewood.Game.Social.Localization;
 using static Dicewood.Game.Scenes.GameSceneWidgets;
 
@@ -20,10 +19,12 @@ public sealed class FriendRequestDialog : IFriendRequestDialog
     public string friendID = "";
     public string type = "";
     private readonly Device _device;
+    private readonly IMatchPlayers _players;
 
-    public FriendRequestDialog(Node windows, Device device)
+    public FriendRequestDialog(Node windows, Device device, IMatchPlayers players)
     {
         _device = device;
+        _players = players;
         Window = windows.Add(new Node("FriendRequest"));
         Window.Stretch();
         Window.Add(Dimmer("Dim"));
@@ -55,24 +56,9 @@ public sealed class FriendRequestDialog : IFriendRequestDialog
 
     public void accept()
     {
-        var backend = _device.Find<IBackendClient>();
         var id = friendID;
         hideDialog("accepted");
-        if (backend is null)
-        {
-            _device.Log.Info("Error adding friend: " + BackendErrorCodes.NetworkError);
-            ShowResult?.Invoke();
-            return;
-        }
-        backend.AddFriend(id, () =>
-        {
-            _device.Log.Info("Added friend successfully");
-            ShowResult?.Invoke();
-        }, e =>
-        {
-            _device.Log.Info("Error adding friend: " + e.Code);
-            ShowResult?.Invoke();
-        });
+        _players.AddFriend(id, _ => ShowResult?.Invoke());
     }
 
     public void hideDialog(string a) => Window.Active = false;

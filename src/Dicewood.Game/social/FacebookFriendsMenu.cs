@@ -164,7 +164,7 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
     /// <summary>The friend's picture: the social one for "fb", else the built-in avatar of the index (a bad index shows the default one).</summary>
     public void getFriendImageUrl(string id, ImageNode image)
     {
-        _device.Find<IBackendClient>()?.GetUserData(id, data =>
+        _facebook.ReadRecord(id, data =>
         {
             image.Active = true;
             var index = data.TryGetValue(MyPlayerData.AvatarIndexKey, out var avatarIndex) ? avatarIndex.Value : "";

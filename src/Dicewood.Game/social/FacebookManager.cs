@@ -34,6 +34,10 @@ public sealed class FacebookManager
         Log("FBManager awake");
     }
 
+    /// <summary>Reads a friend's public record (the friends screen shows the friend's picture from it).</summary>
+    public void ReadRecord(string playerId, Action<IReadOnlyDictionary<string, UserDataRecord>> read, Action<BackendError> failed) =>
+        _backend.GetUserData(playerId, read, failed);
+
     /// <summary>The device's manager for the signed-in session, made on first use.</summary>
     public static FacebookManager For(Device device, KeystoneManager keystone)
     {

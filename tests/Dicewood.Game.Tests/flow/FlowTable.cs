@@ -36,7 +36,7 @@ internal sealed class FlowTable : IDisposable
     /// <param name="absentIds">Humans seated by matchmaking who never reach the room.</param>
     public static FlowTable Create(string[] deviceIds, string[] peerIds, int bots, MyGameMode mode = MyGameMode.Classic,
         int firstPlayer = 0, bool autoplay = false, ulong seed = 1, string[]? absentIds = null, bool open = true,
-        double think = 0.5, int[]? serviceEvery = null, bool botSequence = true)
+        double think = 0.5, int[]? serviceEvery = null, bool botSequence = true, bool closed = true)
     {
         var table = new FlowTable();
         // Without the shared sequence the room carries none (a fault the table must not start with).
@@ -56,6 +56,8 @@ internal sealed class FlowTable : IDisposable
             device.Register(new GameSceneSettings { Autoplay = autoplay, AutoplayThinkSeconds = think, LocalPlayerId = id });
             var coins = new RecordedCoins();
             device.Register<IMatchCoins>(coins);
+            // No backend here: the other humans' records stay empty.
+            device.Register(IMatchPlayers.None);
             GameScene.Register(device);
             MatchRoomLayer.For(device).Attach(client);
             using (device.Enter())
@@ -77,7 +79,7 @@ internal sealed class FlowTable : IDisposable
             table.devices.Add(new TableDevice(id, device, client, coins));
         }
         foreach (var id in peerIds) table.peers[id] = table.Connect(id);
-        table.JoinAll();
+        table.JoinAll(closed);
         if (open) table.OpenScenes();
         return table;
     }
@@ -104,7 +106,7 @@ internal sealed class FlowTable : IDisposable
         foreach (var peer in peers.Values) peer.Service();
     }
 
-    private void JoinAll()
+    private void JoinAll(bool closed)
     {
         var clients = Clients.ToList();
         Pump(() => clients.All(c => c.IsConnectedAndReady));
@@ -112,6 +114,10 @@ internal sealed class FlowTable : IDisposable
         Pump(() => clients[0].InRoom);
         foreach (var c in clients.Skip(1)) Assert.True(c.JoinRoom(RoomName));
         Pump(() => clients.All(c => c.InRoom));
+        // A match starts in a closed room, as matchmaking leaves it.
+        if (!closed) return;
+        Assert.True(clients[0].SetRoomOpen(false));
+        Pump(() => clients.All(c => c.CurrentRoom is { IsOpen: false }));
     }
 
     private void Pump(Func<bool> done)
@@ -183,7 +189,16 @@ public sealed class RecordedCoins : IMatchCoins
     public readonly List<(string Room, string[] Places)> Reports = [];
     public int ShareRewards;
 
-    public void TakeStake(string roomName) => Stakes.Add(roomName);
+    /// <summary>Stake answers wait in <see cref="HeldAnswers"/> (a server that has not answered yet).</summary>
+    public bool HoldAnswers;
+    public readonly List<Action> HeldAnswers = [];
+
+    public void TakeStake(string roomName, Action answered)
+    {
+        Stakes.Add(roomName);
+        if (HoldAnswers) HeldAnswers.Add(answered);
+        else answered();
+    }
 
     public void ReportResult(string roomName, IReadOnlyList<string> places) => Reports.Add((roomName, places.ToArray()));
 

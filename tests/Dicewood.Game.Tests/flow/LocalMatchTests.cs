@@ -32,6 +32,8 @@ public class LocalMatchTests
         // Offline: no stake was taken and no prize paid.
         Assert.Equal(1000, gui.game.myPlayerData.GetCoins());
         Assert.False(device.Log.Contains("SAVE: Coins"));
+        // Nor did it look for a backend: the table has nobody to ask about.
+        Assert.DoesNotContain(device.Log.Lines, l => l.StartsWith("Data updated error", StringComparison.Ordinal));
     }
 }
 

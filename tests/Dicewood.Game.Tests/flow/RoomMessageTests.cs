@@ -82,7 +82,6 @@ public class RoomMessageTests
         using (table["bb"].Device.Enter()) bb.accept();
         Assert.False(bb.Window.Active);
         Assert.True(table["bb"].Gui.addedFriendWindow!.Active);
-        Assert.True(table["bb"].Device.Log.Contains("Error adding friend: "));
 
         var cc = table["cc"];
         cc.Device.Prefs.SetInt(StaticStrings.FriendsRequestesKey, 1);

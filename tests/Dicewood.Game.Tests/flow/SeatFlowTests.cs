@@ -132,6 +132,30 @@ public class SeatFlowTests
     }
 
     [Fact]
+    public void The_stake_waits_for_the_server_to_say_the_room_closed_and_the_result_for_the_stakes_answer()
+    {
+        // The match opens while the room's close is still on its way: a stake asked now finds no match on the server.
+        using var table = FlowTable.Create(["bb"], ["aa"], bots: 0, closed: false);
+        var d = table["bb"];
+        Assert.Empty(d.Coins.Stakes);
+        Assert.True(d.Device.ExternalPending > 0);
+
+        d.Coins.HoldAnswers = true;
+        Assert.True(d.Client.SetRoomOpen(false));
+        table.Step();
+        Assert.Equal([FlowTable.RoomName], d.Coins.Stakes);
+        Assert.Equal(0, d.Device.ExternalPending);
+
+        // The match ends before the stake's answer: the result would find no stake to settle against.
+        Assert.True(table.peers["aa"].LeaveRoom());
+        table.Step();
+        Assert.True(d.Gui.FinishWindowActive);
+        Assert.Empty(d.Coins.Reports);
+        Assert.Single(d.Coins.HeldAnswers).Invoke();
+        Assert.Equal(["bb"], Assert.Single(d.Coins.Reports).Places);
+    }
+
+    [Fact]
     public void Opponents_absent_at_the_start_count_as_ready_and_gone()
     {
         using var table = FlowTable.Create(["bb"], [], bots: 0, absentIds: ["aa", "ab", "ac"]);

@@ -30,7 +30,7 @@ public sealed class BoardFixture : IDisposable
         Game.botDelays.AddRange(Enumerable.Repeat(2.0f, 100));
         Board = new LudoBoard(Device);
         Device.Screen.Add(Board.layer).SetRect(390, 40, Board.Size, Board.Size);
-        Gui = new GameGUIController(Device, Board.controller, MatchParts.Create(coins: null)) { myId = "Ann" };
+        Gui = new GameGUIController(Device, Board.controller, MatchParts.Create(coins: null, IMatchPlayers.None)) { myId = "Ann" };
         Board.controller.Start(Gui);
         Gui.BuildSeats();
         Gui.WireSeatsToSlots();

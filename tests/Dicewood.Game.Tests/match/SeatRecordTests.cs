@@ -59,21 +59,30 @@ public class SeatRecordTests
     }
 
     [Fact]
-    public void Human_seat_reads_its_profile_once_and_a_failure_leaves_it_empty_but_playable()
+    public void Each_other_human_seat_reads_its_record_once_the_own_seat_shows_the_game_states_and_a_failure_leaves_it_empty()
     {
         using var device = new Device(new DeviceOptions { Seed = 9 });
-        var ok = new FakeBackend(null);
-        device.Register<IBackendClient>(ok);
         using var scope = device.Enter();
-        var seat = new PlayerObject("Kim", "p-123", "");
-        Assert.Equal(new[] { "p-123" }, ok.Reads);
-        Assert.Equal(1234, seat.data.GetCoins());
+        var game = GameManager.Instance;
+        game.myPlayerData = new MyPlayerData(new Dictionary<string, UserDataRecord> { ["Coins"] = new("4500", DateTimeOffset.MinValue, UserDataPermission.Public) }, true);
+        game.opponentsIDs[0] = "p-123";
+        game.opponentsIDs[1] = "_BOT1";
+        var board = new Dicewood.Game.Match.Board.LudoBoard(device);
+        GameGUIController Seated(FakeBackend backend)
+        {
+            var gui = new GameGUIController(device, board.controller, MatchParts.Create(coins: null, new BackendMatchPlayers(device, backend))) { myId = "me" };
+            gui.BuildSeats();
+            return gui;
+        }
 
-        device.Unregister<IBackendClient>(ok);
-        device.Register<IBackendClient>(new FakeBackend(new BackendError("PlayerNotFound", "no such player", "")));
-        var failed = new PlayerObject("Lee", "p-456", "");
+        var ok = new FakeBackend(null);
+        var seats = Seated(ok).playerObjects;
+        Assert.Equal(["p-123"], ok.Reads);
+        Assert.Equal(1234, seats.Single(s => s.id == "p-123").data.GetCoins());
+        Assert.Same(game.myPlayerData, seats.Single(s => s.id == "me").data);
+
+        var failed = Seated(new FakeBackend(new BackendError("PlayerNotFound", "no such player", ""))).playerObjects.Single(s => s.id == "p-123");
         Assert.False(failed.data.IsLoaded);
-        Assert.False(failed.isBot);
         Assert.True(failed.isActive);
         Assert.True(device.Log.Contains("Data updated error no such player"));
     }

@@ -48,6 +48,7 @@ internal sealed partial class OnlineGuest : IDisposable
         rooms.BackgroundTimeout = 600;
         device.Register<IBackendClient>(backend);
         device.Register<Dicewood.Game.Match.Payout.IMatchCoins>(new PlayerAccount(device, backend, backend));
+        device.Register<Dicewood.Game.Match.Flow.IMatchPlayers>(new BackendMatchPlayers(device, backend));
         device.Register<IRoomsClient>(rooms);
         device.AddUpdate(this, () =>
         {

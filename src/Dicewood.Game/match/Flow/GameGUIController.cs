@@ -56,6 +56,8 @@ public sealed partial class GameGUIController
     /// <summary>Seats of players away from the match: marked, and played here by the room's master.</summary>
     public readonly AwaySeats away;
     public readonly FinishWindow finish;
+    /// <summary>The other human players' records and friendship.</summary>
+    public readonly IMatchPlayers players;
     /// <summary>The match state the rules play on (the turn controller's).</summary>
     public BoardModel model => ludo.board;
 
@@ -78,6 +80,7 @@ public sealed partial class GameGUIController
         stake = parts.Stake;
         room = parts.Room;
         finish = parts.Finish;
+        players = parts.Players;
         away = new AwaySeats();
         away.Bind(this);
         panels.Bind(this);
@@ -180,7 +183,14 @@ public sealed partial class GameGUIController
         }
         playerObjects = new List<PlayerObject>(PlayersIDs.Count);
         for (var i = 0; i < PlayersIDs.Count; i++)
-            playerObjects.Add(new PlayerObject(names[i], PlayersIDs[i], avatars[i]));
+        {
+            var seat = new PlayerObject(names[i], PlayersIDs[i], avatars[i]);
+            playerObjects.Add(seat);
+            // The own record is the game state's, kept up to date by the account; the others' are read.
+            if (seat.isBot) continue;
+            if (seat.id == myId) seat.data = game.myPlayerData;
+            else players.ReadRecord(seat.id, record => seat.data = record);
+        }
         // Ordinal comparison: the same on every device whatever its language.
         playerObjects.Sort(static (a, b) => string.CompareOrdinal(a.id, b.id));
         foreach (var seat in playerObjects) Log(seat.id);

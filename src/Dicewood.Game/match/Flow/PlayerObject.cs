@@ -48,7 +48,7 @@ public sealed class PlayerObject
     public Node? ChatBubble;
     public Node? ChatBubbleText;
     public Node? ChatbubbleImage;
-    /// <summary>The seat's profile record (a computer seat's is made up when first asked for).</summary>
+    /// <summary>The seat's profile record (a computer seat's is made up when first asked for; a human's is read by the match).</summary>
     public MyPlayerData data
     {
         get => _data ??= _madeUp is { } numbers ? MadeUpRecord(numbers) : new MyPlayerData();
@@ -111,26 +111,7 @@ public sealed class PlayerObject
             isBot = true;
             _madeUp = DrawStatistics(Device.Current?.Random);
         }
-        else
-        {
-            isBot = false;
-            getPlayerDataRequest(id);
-        }
-    }
-
-    /// <summary>Asks the backend for player <paramref name="playerId"/>'s user data; a failure leaves <see cref="data"/> empty.</summary>
-    public void getPlayerDataRequest(string playerId)
-    {
-        var device = Device.Current;
-        var backend = device?.Find<IBackendClient>();
-        if (backend == null)
-        {
-            device?.Log.Info("Data updated error " + "no backend connection");
-            return;
-        }
-        backend.GetUserData(playerId,
-            result => data = new MyPlayerData(result, false),
-            error => device!.Log.Info("Data updated error " + error.Message));
+        else isBot = false;
     }
 
     /// <summary>Plausible numbers for the player-information window of a computer seat, in draw order.</summary>

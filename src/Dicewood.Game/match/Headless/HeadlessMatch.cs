@@ -60,7 +60,7 @@ public sealed class HeadlessMatch
         controller.LogEnabled = Log;
         controller.ResetBoard();
         // A headless table plays for nothing: no account to take a stake from or pay into.
-        var flow = new GameGUIController(device, controller, MatchParts.Create(coins: null)) { myId = setup.LocalId, LogEnabled = Log };
+        var flow = new GameGUIController(device, controller, MatchParts.Create(coins: null, IMatchPlayers.None)) { myId = setup.LocalId, LogEnabled = Log };
         gui = flow;
         controller.Start(flow);
         flow.StartMatch();

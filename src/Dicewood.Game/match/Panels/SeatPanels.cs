@@ -3,7 +3,6 @@ using Dicewood.Engine.Ui;
 using Dicewood.Game.Match.Board;
 using Dicewood.Game.Match.Flow;
 using Dicewood.Game.Scenes;
-using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Match.Panels;
 
@@ -239,13 +238,13 @@ public sealed class SeatPanels
     {
         if (PlayerInfoWindow?.AddFriendButton is not { } button) return;
         button.Active = true;
-        if (id.Contains(BotIdMarker, StringComparison.Ordinal) || device.Find<IBackendClient>() is not { IsSignedIn: true } backend) return;
-        backend.GetFriendsList(true, friends =>
+        if (id.Contains(BotIdMarker, StringComparison.Ordinal)) return;
+        _flow.players.IsFriend(id, friend =>
         {
-            if (_flow.CurrentPlayerID != id || !friends.Any(f => f.PlayerId == id)) return;
+            if (!friend || _flow.CurrentPlayerID != id) return;
             _flow.Log("Already friends");
             button.Active = false;
-        }, error => _flow.Log("Keystone Error: " + error.Message));
+        });
     }
 
     /// <summary>The add-friend button of the player-information window.</summary>
@@ -258,27 +257,16 @@ public sealed class SeatPanels
             ShowAddedFriend();
             return;
         }
-        var backend = device.Find<IBackendClient>();
-        if (backend is null)
+        _flow.players.AddFriend(target, added =>
         {
-            _flow.Log("Error adding friend: " + BackendErrorCodes.NetworkError);
-            ShowAddedFriend();
-            return;
-        }
-        backend.AddFriend(target,
-            () =>
+            if (added)
             {
                 _flow.room.RaiseAddFriend(_flow.game.nameMy, target);
                 // A friend now: the button has nothing more to do for this player.
                 if (PlayerInfoWindow?.AddFriendButton is { } button && _flow.CurrentPlayerID == target) button.Active = false;
-                ShowAddedFriend();
-                _flow.Log("Added friend successfully");
-            },
-            error =>
-            {
-                ShowAddedFriend();
-                _flow.Log("Error adding friend: " + error.Code);
-            });
+            }
+            ShowAddedFriend();
+        });
     }
 
     /// <summary>The result window of a friend request (shown whether or not the backend took it).</summary>

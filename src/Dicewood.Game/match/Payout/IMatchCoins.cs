@@ -6,7 +6,8 @@ namespace Dicewood.Game.Match.Payout;
 /// </summary>
 public interface IMatchCoins
 {
-    void TakeStake(string roomName);
+    /// <param name="answered">Runs once the server answered, whether it took the stake or refused it.</param>
+    void TakeStake(string roomName, Action answered);
 
     /// <param name="places">Player ids in the order they finished, as this device saw it, the local player among them.</param>
     void ReportResult(string roomName, IReadOnlyList<string> places);

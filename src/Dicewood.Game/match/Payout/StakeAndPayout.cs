@@ -15,6 +15,11 @@ public sealed class StakeAndPayout(IMatchCoins? coins)
     public int secondPlacePrize;
 
     private GameGUIController _flow = null!;
+    // The server takes a stake only for a room it has seen closed, and settles a result only against a taken
+    // stake: the stake waits for the room's close to come back from the server, the result for the stake's answer.
+    private IDisposable? _closeOnItsWay;
+    private bool _stakeOut;
+    private (string Room, List<string> Places)? _heldResult;
 
     internal void Bind(GameGUIController flow) => _flow = flow;
 
@@ -23,6 +28,9 @@ public sealed class StakeAndPayout(IMatchCoins? coins)
 
     /// <summary>The account the share reward is paid to; none where nothing is paid.</summary>
     internal IMatchCoins? Coins => settlesCoins ? coins : null;
+
+    /// <summary>The stake was asked for and its answer is not in yet (a result waits for it).</summary>
+    public bool StakeOut => _stakeOut;
 
     private string? RoomName => _flow.room.rooms?.CurrentRoom?.Name;
 
@@ -35,7 +43,39 @@ public sealed class StakeAndPayout(IMatchCoins? coins)
             _flow.Log("Stake not taken: the match has no room or no account");
             return;
         }
-        coins.TakeStake(room);
+        _stakeOut = true;
+        if (_flow.room.rooms?.CurrentRoom is not { IsOpen: true })
+        {
+            SendStake(room);
+            return;
+        }
+        // This device closed the room a moment ago and the server has not said so yet. Until it does, the
+        // answer is outside work, so a runner that holds engine time for outside work holds it here too.
+        _closeOnItsWay = _flow.device.BeginExternalWork();
+        _flow.device.AddUpdate(this, () =>
+        {
+            var current = _flow.room.rooms?.CurrentRoom;
+            if (current is { IsOpen: true }) return;
+            _flow.device.RemoveUpdates(this);
+            _closeOnItsWay?.Dispose();
+            _closeOnItsWay = null;
+            if (current?.Name == room) SendStake(room);
+            else
+            {
+                _flow.Log("Stake not taken: the room was left before it closed");
+                StakeAnswered();
+            }
+        });
+    }
+
+    private void SendStake(string room) => coins!.TakeStake(room, StakeAnswered);
+
+    private void StakeAnswered()
+    {
+        _stakeOut = false;
+        if (_heldResult is not { } held) return;
+        _heldResult = null;
+        coins!.ReportResult(held.Room, held.Places);
     }
 
     /// <summary>Fixes the prizes for <paramref name="seats"/> seats at the table's stake.</summary>
@@ -58,6 +98,8 @@ public sealed class StakeAndPayout(IMatchCoins? coins)
             _flow.Log("Result not reported: the match has no room or no account");
             return;
         }
-        coins.ReportResult(room, _flow.playersFinished.Select(seat => seat.id).ToList());
+        var places = _flow.playersFinished.Select(seat => seat.id).ToList();
+        if (_stakeOut) _heldResult = (room, places);
+        else coins.ReportResult(room, places);
     }
 }
