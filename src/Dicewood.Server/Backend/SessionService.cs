@@ -8,7 +8,7 @@ using Microsoft.Extensions.Options;
 namespace Dicewood.Server.Backend;
 
 /// <summary>Session tickets: random bearer secrets, stored only as hashes, valid for the configured lifetime
-/// or until they are ended (logout, password reset). Resolved sessions are kept in memory; ending sessions
+/// or until they are ended (logout, password reset). Sessions made or resolved here are kept in memory; ending sessions
 /// drops them from memory too. Several backend servers on one database would each keep their own memory,
 /// so an ended ticket would live on in the others' until it runs out.</summary>
 public sealed class SessionService(IBackendStore store, TimeProvider clock, IOptions<BackendOptions> options, ISessionEnds ends)
@@ -23,8 +23,23 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
         var now = clock.GetUtcNow();
         var ticket = Secrets.NewToken();
         var expires = now + options.Value.SessionLifetime;
-        await store.CreateSessionAsync(Secrets.Hash(ticket), playerId, expires, now, ct);
+        var hash = Secrets.Hash(ticket);
+        var endings = Interlocked.Read(ref _endings);
+        await store.CreateSessionAsync(hash, playerId, expires, now, ct);
+        // The game's next call (the rooms token) then finds the session without reading the store.
+        Remember(hash, (playerId, expires), endings);
         return (ticket, expires);
+    }
+
+    /// <summary>Keeps a session read or written while no ending came in since <paramref name="endings"/>.</summary>
+    private void Remember(string hash, (string PlayerId, DateTimeOffset ExpiresAt) session, long endings)
+    {
+        lock (_known)
+        {
+            if (Interlocked.Read(ref _endings) != endings) return;
+            if (_known.Count >= MaxCached) _known.Clear();
+            _known[hash] = session;
+        }
     }
 
     /// <summary>The player of a live ticket, or the error code that refuses the call.</summary>
@@ -37,14 +52,7 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
             var endings = Interlocked.Read(ref _endings);
             if (await store.FindSessionAsync(hash, ct) is not { } stored) return (null, BackendErrorCodes.NotAuthenticated);
             session = stored;
-            lock (_known)
-            {
-                if (Interlocked.Read(ref _endings) == endings)
-                {
-                    if (_known.Count >= MaxCached) _known.Clear();
-                    _known[hash] = session;
-                }
-            }
+            Remember(hash, session, endings);
         }
         if (session.ExpiresAt <= clock.GetUtcNow())
         {

@@ -93,12 +93,20 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
         {
             if (await AccountWhereAsync(c, tx, column, value, ct) is { } existing) return (existing, false);
             if (!create) return null;
+            var id = NewPlayerId();
             var inserted = await Sql.ExecuteAsync(c, tx,
                 $"INSERT INTO accounts (player_id, {column}, created_at) VALUES (@id, @value, @now) ON CONFLICT DO NOTHING", ct,
-                ("@id", NewPlayerId()), ("@value", value), ("@now", Sql.Ms(now)));
+                ("@id", id), ("@value", value), ("@now", Sql.Ms(now)));
+            // The row just written holds only these values: no need to read it back. Another writer that took
+            // the id first (a parallel login on a database with several writers) has its row read instead.
+            if (inserted == 1) return (NewAccount(id, column, value, now), true);
             var account = await AccountWhereAsync(c, tx, column, value, ct) ?? throw new InvalidOperationException("Account vanished after insert.");
-            return (account, inserted == 1);
+            return (account, false);
         }, ct);
+
+    private static Account NewAccount(string playerId, string column, string value, DateTimeOffset now) => new(
+        playerId, column == "custom_id" ? value : null, null, null, null, column == "social_id" ? value : null, null,
+        DateTimeOffset.FromUnixTimeMilliseconds(Sql.Ms(now)));
 
     public Task<(Account Account, bool Created)?> LoginWithCustomIdAsync(string customId, bool create, DateTimeOffset now, CancellationToken ct = default) =>
         LoginOrCreateAsync("custom_id", customId, create, now, ct);
@@ -168,12 +176,26 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     {
         await InTransactionAsync(async (c, tx, ct) =>
         {
-            // Logins are rare next to other calls, so they also sweep away sessions that ran out.
-            await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
+            // Logins also sweep away sessions that ran out, at most once a sweep interval: a burst of sign-ins
+            // then costs one insert each.
+            if (SweepDue(now)) await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
             await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
                 ("@hash", ticketHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
             return true;
         }, ct);
+    }
+
+    private static readonly long SessionSweepMs = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;
+    private long _nextSessionSweepMs;
+
+    /// <summary>Whether the caller sweeps the expired sessions now: true once per interval (on a clock that
+    /// goes back, at once again).</summary>
+    private bool SweepDue(DateTimeOffset now)
+    {
+        var ms = Sql.Ms(now);
+        var next = Interlocked.Read(ref _nextSessionSweepMs);
+        if (ms < next && next - ms <= SessionSweepMs) return false;
+        return Interlocked.CompareExchange(ref _nextSessionSweepMs, ms + SessionSweepMs, next) == next;
     }
 
     public async Task<(string PlayerId, DateTimeOffset ExpiresAt)?> FindSessionAsync(string ticketHash, CancellationToken ct = default)

@@ -28,6 +28,27 @@ public class StoreTests
         Assert.Single(logins.Select(l => l!.Value.Account.PlayerId).Distinct());
         Assert.Equal(1, logins.Count(l => l!.Value.Created));
         Assert.Null(await test.Store.LoginWithCustomIdAsync("device-2", false, Now));
+        // The account a creating login hands back is the row as stored, for either kind of id.
+        var created = logins.Single(l => l!.Value.Created)!.Value.Account;
+        Assert.Equal(await test.Store.GetAccountAsync(created.PlayerId), created);
+        var social = (await test.Store.LoginWithSocialIdAsync("social-1", true, Now.AddTicks(1234)))!.Value.Account;
+        Assert.Equal(await test.Store.GetAccountAsync(social.PlayerId), social);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
+    public async Task Logins_sweep_away_expired_sessions_once_a_minute(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        var player = (await test.Store.LoginWithCustomIdAsync("p", true, Now))!.Value.Account.PlayerId;
+        await test.Store.CreateSessionAsync("first", player, Now.AddSeconds(10), Now);
+        await test.Store.CreateSessionAsync("second", player, Now.AddDays(1), Now.AddSeconds(30));
+        // Expired, but the last sweep was under a minute ago: still stored (and refused by the session service).
+        Assert.NotNull(await test.Store.FindSessionAsync("first"));
+        await test.Store.CreateSessionAsync("third", player, Now.AddDays(1), Now.AddSeconds(61));
+        Assert.Null(await test.Store.FindSessionAsync("first"));
+        Assert.NotNull(await test.Store.FindSessionAsync("second"));
     }
 
     [Theory]
