@@ -29,9 +29,10 @@ public interface IRoomsService
 /// <summary>
 /// The rooms service's rules, independent of the transport: lobbies, matchmaking, rooms, master client and
 /// event relay. The network server and the in-process <see cref="LoopbackRooms"/> both run this class, so
-/// the two behave the same. Thread-safe: membership changes lock the application, events lock only their room.
+/// the two behave the same. Thread-safe: membership changes lock the application, events lock only their room,
+/// and the lobby's room list goes out after the application's lock is released (see RoomsHub.Lobby.cs).
 /// </summary>
-public sealed class RoomsHub : IRoomsService, IRoomsDirectory
+public sealed partial class RoomsHub : IRoomsService, IRoomsDirectory
 {
     public const int MaxRoomNameLength = 64;
     public const int MaxRoomPlayers = 255;
@@ -140,11 +141,9 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         }
         var member = new RoomsHubMember(session, app, userId);
         Interlocked.Increment(ref _connected);
-        lock (app)
-        {
-            session.Deliver(new WelcomeMessage(userId));
-            session.Deliver(new ConnectedToMasterMessage());
-        }
+        // Nothing else knows the member before this returns, so its first notices need no lock.
+        session.Deliver(new WelcomeMessage(userId));
+        session.Deliver(new ConnectedToMasterMessage());
         return member;
     }
 
@@ -157,9 +156,9 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
             if (!member.Connected) return;
             member.Connected = false;
             if (member.Room is { } room && !HoldSeat(app, member, room)) RemoveFromRoom(app, member, room);
-            if (member.InLobby) app.Lobby.Remove(member);
-            member.InLobby = false;
+            QuitLobby(app, member, notify: false);
         }
+        PublishListings(app);
         // An app nobody is connected to has no rooms left either: forget it, so made-up app ids cost nothing.
         lock (_apps)
         {
@@ -194,6 +193,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         {
             if (member.Connected) action(member.App, member);
         }
+        PublishListings(member.App);
     }
 
     private static void RaiseEvent(RoomsHubMember member, RaiseEventMessage m)
@@ -273,6 +273,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
                 room.Removed = true;
             }
         }
+        PublishListings(app);
     }
 
     /// <summary>The player of a held seat is back: the same actor, and the others are told it plays again.</summary>
@@ -297,28 +298,6 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
                 if (other != member) other.Session.Deliver(back);
             }
         }
-    }
-
-    private static void JoinLobby(HubApp app, RoomsHubMember member)
-    {
-        if (member.Room is not null) return;
-        member.InLobby = true;
-        app.Lobby.Add(member);
-        member.Session.Deliver(new JoinedLobbyMessage());
-        var listed = app.Rooms.Values.Where(r => r.Listed).Select(r => r.Info()).ToList();
-        for (var i = 0; i == 0 || i < listed.Count; i += RoomListChunk)
-        {
-            var chunk = listed.Skip(i).Take(RoomListChunk).ToArray();
-            member.Session.Deliver(new RoomListMessage(i == 0, chunk, []));
-        }
-    }
-
-    private static void LeaveLobby(HubApp app, RoomsHubMember member)
-    {
-        if (!member.InLobby) return;
-        member.InLobby = false;
-        app.Lobby.Remove(member);
-        member.Session.Deliver(new LeftLobbyMessage());
     }
 
     private static void JoinRandom(HubApp app, RoomsHubMember member, JoinRandomMessage m)
@@ -481,15 +460,6 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         foreach (var other in room.Members) other.Session.Deliver(changed);
     }
 
-    /// <summary>Entering a room leaves the lobby.</summary>
-    private static void LeaveLobbyForRoom(HubApp app, RoomsHubMember member)
-    {
-        if (!member.InLobby) return;
-        member.InLobby = false;
-        app.Lobby.Remove(member);
-        member.Session.Deliver(new LeftLobbyMessage());
-    }
-
     private static void Enter(HubApp app, RoomsHubMember member, HubRoom room, bool created)
     {
         LeaveLobbyForRoom(app, member);
@@ -615,7 +585,8 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
             _ => 0,
         };
 
-    /// <summary>Keeps the join-random index and the lobby's room list in line with the room's state.</summary>
+    /// <summary>Keeps the join-random index in line with the room's state, and marks the room for the lobby's
+    /// next list update (sent once the application's lock is released).</summary>
     private static void Reindex(HubApp app, HubRoom room)
     {
         var joinable = !room.Removed && room.IsOpen && room.IsVisible && !room.IsFull;
@@ -625,19 +596,7 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
             app.Joinable.Remove(room.JoinableNode);
             room.JoinableNode = null;
         }
-
-        var listed = !room.Removed && room.IsOpen && room.IsVisible;
-        var info = listed ? room.Info() : null;
-        RoomListMessage? update = null;
-        if (info is not null && (!room.Listed || room.ListingDirty || info.PlayerCount != room.ListedCount))
-            update = new RoomListMessage(false, [info], []);
-        else if (info is null && room.Listed)
-            update = new RoomListMessage(false, [], [room.Name]);
-        room.Listed = listed;
-        room.ListedCount = info?.PlayerCount ?? 0;
-        room.ListingDirty = false;
-        if (update is null) return;
-        foreach (var watcher in app.Lobby) watcher.Session.Deliver(update);
+        MarkListing(app, room);
     }
 
     private static void Fail(RoomsHubMember member, RoomsRequest request, short code, string message) =>
@@ -657,6 +616,12 @@ public sealed class RoomsHub : IRoomsService, IRoomsDirectory
         public readonly Dictionary<string, HubRoom> Rooms = new(StringComparer.Ordinal);
         public readonly LinkedList<HubRoom> Joinable = new();
         public readonly HashSet<RoomsHubMember> Lobby = [];
+        /// <summary>Rooms whose state may differ from what the lobby was last told; under the app's lock.</summary>
+        public readonly HashSet<HubRoom> Unpublished = [];
+        /// <summary>Set when <see cref="Unpublished"/> has rooms, read without the lock.</summary>
+        public volatile bool HasUnpublished;
+        /// <summary>1 while one thread sends the lobby its updates: they go out one batch at a time, in order.</summary>
+        public int Publishing;
     }
 
     internal sealed class HubRoom(string name, RoomOptions options, Dictionary<string, WireValue> properties, int propertyBytes)
@@ -718,6 +683,9 @@ public sealed class RoomsHubMember : IRoomsMember
     internal volatile RoomsHub.HubRoom? Room;
     internal bool Connected = true;
     internal bool InLobby;
+    /// <summary>Changes with every lobby entry and exit (under the member's lock), so an update built for an
+    /// earlier stay in the lobby is not sent after it.</summary>
+    internal int LobbyStay;
     internal int Actor;
     internal RoomPlayer? Player;
 
