@@ -30,10 +30,22 @@ public static class ArrivalsLoad
         var title = args.Text("title", "D1CE");
         var appId = args.Text("app-id", "dicewood-rooms");
         var label = args.Text("label", "arrivals");
+        // --warm-urls: this process first runs its own code once against other servers (a second run of the
+        // same build), so the measured run counts the servers' start, not the load generator's.
+        if (args.Optional("warm-urls") is { } warm)
+        {
+            var warmNodes = new LoadArgs(["--urls", warm]).LoopbackUrls().Select(u => new Node(u)).ToArray();
+            await MeasureAsync(warmNodes, args.Double("warm-rate", 200), args.Double("warm-seconds", 2), title, appId, label + "-warm-up", Console.Error);
+        }
+        return await MeasureAsync(urls.Select(u => new Node(u)).ToArray(), rate, seconds, title, appId, label, Console.Out);
+    }
+
+    private static async Task<int> MeasureAsync(Node[] nodes, double rate, double seconds, string title, string appId, string label, TextWriter output)
+    {
         var arrivals = (int)(rate * seconds) & ~1;
-        var nodes = urls.Select(u => new Node(u)).ToArray();
         var run = Guid.NewGuid().ToString("N")[..8];
         var seatedMs = new double[arrivals];
+        var phases = new Phases[arrivals];
         var failures = new ConcurrentDictionary<string, int>();
         var rooms = new ConcurrentDictionary<string, ConcurrentBag<string>>();
         var players = new ArrivalClient[arrivals];
@@ -51,7 +63,7 @@ public static class ArrivalsLoad
                 var begin = Stopwatch.GetTimestamp();
                 try
                 {
-                    var player = players[index] = await ArriveAsync(nodes[index % nodes.Length], title, appId, $"arrive-{run}-{index}");
+                    var player = players[index] = await ArriveAsync(nodes[index % nodes.Length], title, appId, $"arrive-{run}-{index}", phases[index] = new Phases(begin));
                     seatedMs[index] = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
                     rooms.GetOrAdd(player.Room!, _ => []).Add(player.UserId);
                 }
@@ -73,8 +85,8 @@ public static class ArrivalsLoad
         var stranded = arrivals - seated.Length;
         foreach (var (reason, count) in failures.OrderByDescending(f => f.Value).Take(5)) Console.Error.WriteLine($"{count}x {reason}");
         await Task.WhenAll(players.Where(p => p is not null).Select(p => p.CloseAsync()));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{label} offered={arrivals} rate={rate:0} seated={seated.Length} stranded={stranded} seated_twice={twice} tables={rooms.Count} arrivals_per_s={seated.Length / doneIn:0} offered_in_s={sentIn:0.0} done_in_s={doneIn:0.0} p50_ms={Percentile(0.5):0.0} p99_ms={Percentile(0.99):0.0} max_ms={Percentile(1):0.0}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{label} offered={arrivals} rate={rate:0} seated={seated.Length} stranded={stranded} seated_twice={twice} tables={rooms.Count} arrivals_per_s={seated.Length / doneIn:0} offered_in_s={sentIn:0.0} done_in_s={doneIn:0.0} p50_ms={Percentile(0.5):0.0} p99_ms={Percentile(0.99):0.0} max_ms={Percentile(1):0.0} {Phases.Summary(phases, seatedMs, rate)}"));
         return stranded == 0 && twice == 0 ? 0 : 1;
     }
 
@@ -92,23 +104,60 @@ public static class ArrivalsLoad
 
     private sealed class ArrivalFailed(string message) : Exception(message);
 
-    private static async Task<ArrivalClient> ArriveAsync(Node node, string title, string appId, string customId)
+    /// <summary>When one arrival passed each step, as stopwatch timestamps: where the time to a seat goes.</summary>
+    private sealed class Phases(long begin)
+    {
+        public readonly long Begin = begin;
+        public long SignedIn, Token, Joined;
+
+        private static readonly string[] Names = ["signin", "token", "join", "fill"];
+
+        /// <summary>p99 of each step over the seated arrivals (sign-in; rooms token; connection, hello and join
+        /// until its own seat; the wait for the other seat), and the p99 of the first second's arrivals and
+        /// of the later ones, which tells a fresh start's cost from the steady one.</summary>
+        public static string Summary(Phases[] all, double[] seatedMs, double rate)
+        {
+            var seated = Enumerable.Range(0, all.Length).Where(i => !double.IsNaN(seatedMs[i]) && all[i] is { Joined: > 0 }).ToArray();
+            if (seated.Length == 0) return "";
+            static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+            static double P99(IEnumerable<double> values)
+            {
+                var sorted = values.Order().ToArray();
+                return sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(0.99 * sorted.Length) - 1)];
+            }
+            var steps = new Func<int, double>[]
+            {
+                i => Ms(all[i].Begin, all[i].SignedIn),
+                i => Ms(all[i].SignedIn, all[i].Token),
+                i => Ms(all[i].Token, all[i].Joined),
+                i => seatedMs[i] - Ms(all[i].Begin, all[i].Joined),
+            };
+            var parts = Names.Select((name, k) => string.Create(CultureInfo.InvariantCulture, $"{name}_p99_ms={P99(seated.Select(steps[k])):0.0}"));
+            var firstSecond = (int)Math.Ceiling(rate);
+            return string.Join(' ', parts) + string.Create(CultureInfo.InvariantCulture,
+                $" first_s_p99_ms={P99(seated.Where(i => i < firstSecond).Select(i => seatedMs[i])):0.0} later_p99_ms={P99(seated.Where(i => i >= firstSecond).Select(i => seatedMs[i])):0.0}");
+        }
+    }
+
+    private static async Task<ArrivalClient> ArriveAsync(Node node, string title, string appId, string customId, Phases phases)
     {
         using var login = await node.Http.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest(title, customId, true));
         if (!login.IsSuccessStatusCode) throw new ArrivalFailed($"sign-in: {(int)login.StatusCode}");
         var session = (await login.Content.ReadFromJsonAsync<LoginResponse>())!;
+        phases.SignedIn = Stopwatch.GetTimestamp();
         using var tokenRequest = new HttpRequestMessage(HttpMethod.Post, "backend/rooms-token") { Content = JsonContent.Create(new RoomsTokenRequest(appId)) };
         tokenRequest.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionTicket);
         using var tokenAnswer = await node.Http.SendAsync(tokenRequest);
         if (!tokenAnswer.IsSuccessStatusCode) throw new ArrivalFailed($"rooms token: {(int)tokenAnswer.StatusCode}");
         var token = (await tokenAnswer.Content.ReadFromJsonAsync<RoomsTokenResponse>())!;
-        var player = new ArrivalClient(session.PlayerId);
+        phases.Token = Stopwatch.GetTimestamp();
+        var player = new ArrivalClient(session.PlayerId, phases);
         await player.SeatAsync(node.Rooms, appId, token.Token);
         return player;
     }
 
     /// <summary>One arriving player's rooms connection: asks for the table and waits for both seats taken.</summary>
-    private sealed class ArrivalClient(string userId)
+    private sealed class ArrivalClient(string userId, Phases phases)
     {
         private static readonly Dictionary<string, WireValue> Table = new() { ["m"] = Mode };
         private readonly ClientWebSocket _socket = new();
@@ -163,6 +212,7 @@ public static class ArrivalsLoad
                     await SendAsync(new CreateRoomMessage(null, new RoomOptions { MaxPlayers = 2, CustomProperties = Table, LobbyListedKeys = ["m"] }));
                     break;
                 case JoinedRoomMessage joined:
+                    phases.Joined = Stopwatch.GetTimestamp();
                     Room = joined.Name;
                     JoinedRooms++;
                     if ((_players = joined.Players.Count) >= 2) _full.TrySetResult();

@@ -8,7 +8,10 @@
 #   CORES=0 RATE=400 DURATION=10 PEERS="lone cluster colyseus" (the defaults); the peer lone-r2r is the lone
 #   server published ReadyToRun (compiled ahead of time, so it runs without waiting for the JIT), and
 #   R2R=1 runs the cluster nodes from that build too. SERVER_ENV="NAME=VALUE ..." sets runtime settings
-#   of the servers alone.
+#   of the servers alone. The peer "base" is the lone server from another build (BASE_DLL=path/to/Dicewood.Server.dll,
+#   for example one of the main branch), so a change and what it replaces run alternately in one run.
+#   WARM=1 has each load generator first run 2 s against a second server of the same kind (on WARM_CORES,
+#   default 8-11), so the measured run counts the measured server's fresh start and not the generator's own.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 CORES=${CORES:-0}
@@ -25,31 +28,57 @@ limits=(--Logging:LogLevel:Default=Warning --Backend:RateLimit:LoginPermitLimit=
   --Backend:RateLimit:NewGuestsPerAddress=1000000 --Backend:RateLimit:AccountPermitLimit=1000000)
 peer=
 redis=
-trap '[ -z "$peer" ] || kill $peer 2>/dev/null; [ -z "$redis" ] || kill $redis 2>/dev/null; wait' EXIT INT TERM
+warm=
+trap '[ -z "$peer" ] || kill $peer 2>/dev/null; [ -z "$warm" ] || kill $warm 2>/dev/null; [ -z "$redis" ] || kill $redis 2>/dev/null; wait' EXIT INT TERM
 
 until_up() { # URL PID
   until curl -sf "$1" >/dev/null; do kill -0 "$2" 2>/dev/null || { echo "peer exited" >&2; exit 1; }; sleep 0.2; done
 }
+r2r=${R2R_DIR:-$work/r2r} # R2R_DIR keeps the ReadyToRun build between runs (it is made when missing)
 publish_r2r() {
-  [ -f "$work/r2r/Dicewood.Server.dll" ] || dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained false \
-    -p:PublishReadyToRun=true -o "$work/r2r" >/dev/null
-  echo "$work/r2r/Dicewood.Server.dll"
+  [ -f "$r2r/Dicewood.Server.dll" ] || dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained false \
+    -p:PublishReadyToRun=true -o "$r2r" >/dev/null
+  echo "$r2r/Dicewood.Server.dll"
 }
-stop_peer() { kill "$peer" 2>/dev/null; wait "$peer" 2>/dev/null || true; peer=; }
+stop_peer() {
+  kill "$peer" 2>/dev/null; wait "$peer" 2>/dev/null || true; peer=
+  if [ -n "$warm" ]; then kill "$warm" 2>/dev/null; wait "$warm" 2>/dev/null || true; warm=; fi
+}
+# start_warm lone DLL | colyseus: with WARM=1, a second server for the load generator's own warm-up; sets
+# warm_args (for Dicewood.LoadGen) and warm_url.
+start_warm() {
+  warm_args=(); warm_url=
+  [ "${WARM:-}" = 1 ] || return 0
+  if [ "$1" = colyseus ]; then
+    taskset -c "${WARM_CORES:-8-11}" bench/arrivals/colyseus.sh server 2598 > "$work/warm.log" 2>&1 &
+    warm=$!
+    until grep -q "listening" "$work/warm.log"; do kill -0 $warm 2>/dev/null || { cat "$work/warm.log"; exit 1; }; sleep 0.2; done
+    warm_url=http://127.0.0.1:2598
+  else
+    taskset -c "${WARM_CORES:-8-11}" dotnet "$2" --urls http://127.0.0.1:5199 --Server:DataFolder="$(mktemp -d -p "$work")" "${limits[@]}" > "$work/warm.log" 2>&1 &
+    warm=$!
+    until_up http://127.0.0.1:5199/healthz $warm
+    warm_url=http://127.0.0.1:5199
+  fi
+  warm_args=(--warm-urls "$warm_url")
+}
 
 echo "cores $CORES, $RATE arrivals a second for $DURATION s; load: $(uptime)"
 for name in $PEERS; do
   case $name in
-    lone|lone-r2r)
+    lone|lone-r2r|base)
       dll=$server
       if [ "$name" = lone-r2r ]; then
         dll=$(publish_r2r)
+      elif [ "$name" = base ]; then
+        dll=${BASE_DLL:?set BASE_DLL to the server build to compare with}
       fi
       taskset -c "$CORES" env ${SERVER_ENV:-} dotnet "$dll" --urls http://127.0.0.1:5191 --Server:DataFolder="$(mktemp -d -p "$work")" "${limits[@]}" \
         > "$work/lone.log" 2>&1 &
       peer=$!
       until_up http://127.0.0.1:5191/healthz $peer
-      dotnet "$loadgen" arrivals --label "$name" --urls http://127.0.0.1:5191 --rate "$RATE" --seconds "$DURATION" || true
+      start_warm lone "$dll"
+      dotnet "$loadgen" arrivals --label "$name" --urls http://127.0.0.1:5191 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" || true
       stop_peer ;;
     cluster)
       : "${POSTGRES:?set POSTGRES to a PostgreSQL connection string for the cluster}"
@@ -62,14 +91,16 @@ for name in $PEERS; do
         taskset -c "$CORES" bench/cluster/three-nodes.sh "${limits[@]}" --Cluster:DrainSeconds=2 > "$work/cluster.log" 2>&1 &
       peer=$!
       until grep -q "cluster ready" "$work/cluster.log"; do kill -0 $peer 2>/dev/null || { cat "$work/cluster.log"; exit 1; }; sleep 0.2; done
-      dotnet "$loadgen" arrivals --label cluster --urls http://127.0.0.1:5194,http://127.0.0.1:5195,http://127.0.0.1:5196 --rate "$RATE" --seconds "$DURATION" || true
+      start_warm lone "$server"
+      dotnet "$loadgen" arrivals --label cluster --urls http://127.0.0.1:5194,http://127.0.0.1:5195,http://127.0.0.1:5196 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" || true
       stop_peer
       kill $redis; wait $redis 2>/dev/null || true; redis= ;;
     colyseus)
       taskset -c "$CORES" bench/arrivals/colyseus.sh server 2597 > "$work/colyseus.log" 2>&1 &
       peer=$!
       until grep -q "listening" "$work/colyseus.log"; do kill -0 $peer 2>/dev/null || { cat "$work/colyseus.log"; exit 1; }; sleep 0.2; done
-      bench/arrivals/colyseus.sh arrivals http://127.0.0.1:2597 "$RATE" "$DURATION" || true
+      start_warm colyseus
+      bench/arrivals/colyseus.sh arrivals http://127.0.0.1:2597 "$RATE" "$DURATION" $warm_url || true
       stop_peer ;;
   esac
 done

@@ -1,11 +1,15 @@
 // Players arriving at a steady rate at the Colyseus server, each one joinOrCreate of a two-seat table of
 // one mode, until the table says it is full: the same count and line as the rooms load generator's
-// arrivals mode. node colyseus-arrivals.mjs URL RATE SECONDS
+// arrivals mode. node colyseus-arrivals.mjs URL RATE SECONDS [WARM_URL]: with WARM_URL this process first runs
+// 2 s at 200 a second against that other server, so the measured run counts the server's start, not the client's.
 import { Client } from "@colyseus/sdk";
 
-const [url = "http://127.0.0.1:2567", rateText = "100", secondsText = "10"] = process.argv.slice(2);
-const rate = Number(rateText);
-const arrivals = Math.floor(rate * Number(secondsText)) & ~1;
+const [url = "http://127.0.0.1:2567", rateText = "100", secondsText = "10", warmUrl] = process.argv.slice(2);
+if (warmUrl) await measure(warmUrl, 200, 2, "colyseus-arrivals-warm-up", console.error);
+process.exit(await measure(url, Number(rateText), Number(secondsText), "colyseus-arrivals", console.log));
+
+async function measure(url, rate, seconds, label, print) {
+const arrivals = Math.floor(rate * seconds) & ~1;
 const client = new Client(url);
 const seatedMs = new Array(arrivals).fill(NaN);
 const fullCount = new Array(arrivals).fill(0);
@@ -53,6 +57,7 @@ const seated = seatedMs.filter((ms) => !Number.isNaN(ms)).sort((a, b) => a - b);
 const pct = (p) => (seated.length === 0 ? 0 : seated[Math.min(seated.length - 1, Math.ceil(p * seated.length) - 1)]);
 const twice = fullCount.filter((n) => n > 1).length + [...tables.values()].filter((n) => n > 2).length;
 for (const [reason, count] of failures) console.error(`${count}x ${reason}`);
-console.log(`colyseus-arrivals offered=${arrivals} rate=${rate} seated=${seated.length} stranded=${arrivals - seated.length} seated_twice=${twice} tables=${tables.size} arrivals_per_s=${Math.round(seated.length / doneIn)} offered_in_s=${offeredIn.toFixed(1)} done_in_s=${doneIn.toFixed(1)} p50_ms=${pct(0.5).toFixed(1)} p99_ms=${pct(0.99).toFixed(1)} max_ms=${pct(1).toFixed(1)}`);
+print(`${label} offered=${arrivals} rate=${rate} seated=${seated.length} stranded=${arrivals - seated.length} seated_twice=${twice} tables=${tables.size} arrivals_per_s=${Math.round(seated.length / doneIn)} offered_in_s=${offeredIn.toFixed(1)} done_in_s=${doneIn.toFixed(1)} p50_ms=${pct(0.5).toFixed(1)} p99_ms=${pct(0.99).toFixed(1)} max_ms=${pct(1).toFixed(1)}`);
 await Promise.all(rooms.map((room) => room.leave().catch(() => {})));
-process.exit(arrivals - seated.length === 0 && twice === 0 ? 0 : 1);
+return arrivals - seated.length === 0 && twice === 0 ? 0 : 1;
+}

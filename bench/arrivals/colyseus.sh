@@ -18,6 +18,6 @@ cp "$here/colyseus-server.mjs" "$here/colyseus-arrivals.mjs" "$dir/"
 cd "$dir"
 case "${1:-}" in
   server) exec node colyseus-server.mjs "${2:-2567}" ;;
-  arrivals) exec node colyseus-arrivals.mjs "${2:-http://127.0.0.1:2567}" "${3:-100}" "${4:-10}" ;;
+  arrivals) exec node colyseus-arrivals.mjs "${2:-http://127.0.0.1:2567}" "${3:-100}" "${4:-10}" ${5:+"$5"} ;;
   *) echo "usage: $0 server PORT | arrivals URL RATE SECONDS" >&2; exit 2 ;;
 esac
