@@ -63,7 +63,7 @@ public sealed class ControlAvatars : ILobbyView
         matchPlayersCanvas.Stretch();
         matchPlayersCanvas.Add(Dimmer("Dim"));
         var card = matchPlayersCanvas.Add(Card("Card")).Centered(1000, 640);
-        card.Add(Text("Title", "Waiting for players", 44, Color.NearBlack, bold: true)).At(0, 24, 1000, 60).Localised(device);
+        card.Add(Text("Title", "WAITING FOR PLAYERS", 44, Color.NearBlack, bold: true)).At(0, 24, 1000, 60).Localised(device);
         StatusText = card.Add(Text("Status", "", 22, new Color(90, 90, 110))).At(0, 84, 1000, 30);
 
         _mySeat = card.Add(new Node("Me")).At(40, 150, 200, 260);

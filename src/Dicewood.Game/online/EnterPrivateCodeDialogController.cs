@@ -24,7 +24,7 @@ public sealed class EnterPrivateCodeDialogController
         Window.Stretch();
         Window.Add(Dimmer("Dim"));
         var card = Window.Add(Card("Card")).Centered(700, 400);
-        card.Add(Text("Title", "Join by code", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60).Localised(device);
+        card.Add(Text("Title", "JOIN BY CODE", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60).Localised(device);
         var close = CloseButton(card.Add(Button("Close", "", ButtonRed, 30)).At(620, 20, 60, 60));
         close.OnClick.AddListener(Hide);
         inputField = card.Add(new InputFieldNode("Code")

@@ -49,7 +49,7 @@ public sealed class GameConfigrationController
         Screen.Stretch();
         Screen.Add(Dimmer("Dim"));
         var card = Screen.Add(Card("Card")).Centered(900, 720);
-        TitleText = card.Add(Text("Title", "Two Players", 48, Color.NearBlack, bold: true)).At(0, 26, 900, 64).Localised(device);
+        TitleText = card.Add(Text("Title", "TWO PLAYERS", 48, Color.NearBlack, bold: true)).At(0, 26, 900, 64).Localised(device);
         var close = CloseButton(card.Add(Button("Close", "", ButtonRed, 30)).At(820, 20, 60, 60));
         close.OnClick.AddListener(HideThisScreen);
 
@@ -126,9 +126,9 @@ public sealed class GameConfigrationController
         ResetStakes();
         TitleText.Localised(_device, game.type switch
         {
-            MyGameType.Private => "Private Room",
-            MyGameType.FourPlayer => "Four Players",
-            _ => "Two Players",
+            MyGameType.Private => "PRIVATE ROOM",
+            MyGameType.FourPlayer => "FOUR PLAYERS",
+            _ => "TWO PLAYERS",
         });
         privateRoomJoin.Active = game.type == MyGameType.Private;
         _shownBefore = true;

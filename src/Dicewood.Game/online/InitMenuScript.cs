@@ -394,7 +394,7 @@ public sealed class InitMenuScript
         window.Stretch();
         window.Add(Dimmer("Dim"));
         var card = window.Add(Card("Card")).Centered(700, 380);
-        card.Add(Text("Title", "Your name", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60).Localised(_device);
+        card.Add(Text("Title", "YOUR NAME", 44, Color.NearBlack, bold: true)).At(0, 24, 700, 60).Localised(_device);
         var input = card.Add(new InputFieldNode("Name") { FontSize = 32, MaxLength = 20, Radius = 14, Fill = new Color(244, 240, 230) })
             .At(120, 100, 460, 80);
         input.OnSubmit.AddListener(_ => changeUserName());

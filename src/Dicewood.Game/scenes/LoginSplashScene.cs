@@ -109,6 +109,13 @@ public sealed class LoginSplashScene
         device.AddVisualUpdate(splash, () => splashSpinner.Rotation -= 240 * device.UnscaledDeltaTime);
         splash.Active = false;
 
+        // The language: a button in the corner opens the picker; a choice lays the measured rows out again.
+        // Below the e-mail forms and the loading overlay, whose dimmers cover it as every other window's do.
+        languageButton = root.Add(Button("Language", "LanguageName", ButtonBlue, 22)).At(1370, 24, 206, 56).Localised(device);
+        languageButton.Icon = Art.IconLanguage;
+        languageSelection = new LanguageSelection(device, root);
+        languageButton.OnClick.AddListener(languageSelection.Show);
+
         BuildEmailForms(device);
         // The address of the last e-mail sign-in is kept (the password never is).
         forms.loginEmail.Text = device.Prefs.GetString(KeystoneManager.EmailAccountKey);
@@ -129,11 +136,6 @@ public sealed class LoginSplashScene
         loading.Active = false;
         calls.Loading = loading;
 
-        // The language: a button in the corner opens the picker; a choice lays the measured rows out again.
-        languageButton = root.Add(Button("Language", "LanguageName", ButtonBlue, 22)).At(1370, 24, 206, 56).Localised(device);
-        languageButton.Icon = Art.IconLanguage;
-        languageSelection = new LanguageSelection(device, root);
-        languageButton.OnClick.AddListener(languageSelection.Show);
         foreach (var layout in _layouts) layout();
         _relayout = _ => { foreach (var layout in _layouts) layout(); };
         LanguageHandler.For(device).LanguageChanged += _relayout;
@@ -237,7 +239,7 @@ public sealed class LoginSplashScene
         email.Active = false;
         calls.EmailForm = email;
 
-        loginCard = FormCard(device, email, "LoginForm", "E-mail sign-in");
+        loginCard = FormCard(device, email, "LoginForm", "E-MAIL SIGN-IN");
         forms.loginCanvas = loginCard;
         forms.loginEmail = loginCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 110, 740, 64).Localised(device);
         forms.loginPassword = loginCard.Add(Field("Password", "Password", InputContent.Password)).At(80, 190, 740, 64).Localised(device);
@@ -253,7 +255,7 @@ public sealed class LoginSplashScene
         var toReset = loginCard.Add(LinkButton("ToReset", "Forgot the password?")).At(80, 410, 360, 44).Localised(device);
         var close = loginCard.Add(LinkButton("Close", "Back")).At(480, 410, 340, 44).Localised(device);
 
-        registerCard = FormCard(device, email, "RegisterForm", "New e-mail account");
+        registerCard = FormCard(device, email, "RegisterForm", "NEW E-MAIL ACCOUNT");
         forms.registerCanvas = registerCard;
         forms.regiterEmail = registerCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 100, 740, 60).Localised(device);
         forms.registerPassword = registerCard.Add(Field("Password", "Password (6 characters or more)", InputContent.Password)).At(80, 170, 740, 60).Localised(device);
@@ -265,7 +267,7 @@ public sealed class LoginSplashScene
         var registerBack = registerCard.Add(LinkButton("Back", "Back")).At(80, 368, 360, 44).Localised(device);
         registerCard.Active = false;
 
-        resetCard = FormCard(device, email, "ResetForm", "Reset the password");
+        resetCard = FormCard(device, email, "ResetForm", "RESET THE PASSWORD");
         forms.resetPasswordEmail = resetCard.Add(Field("Email", "E-mail address", InputContent.Email)).At(80, 130, 740, 64).Localised(device);
         forms.resetPasswordInformationText = resetCard.Add(Text("Information", "", 22, Color.NearBlack, bold: true)).At(80, 210, 740, 60).Plain();
         forms.resetPasswordInformationText.Wrap = true;

@@ -12,7 +12,7 @@ namespace Dicewood.Game.Scenes;
 /// </summary>
 public sealed class OfflineTableDialog
 {
-    public const string TitleKey = "Offline table";
+    public const string TitleKey = "OFFLINE TABLE";
     public const string NoStakeKey = "No coins are at stake";
     public const string SeatsKey = "{0} seats";
     public const string StartKey = "START THE TABLE";

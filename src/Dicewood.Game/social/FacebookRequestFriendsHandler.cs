@@ -36,7 +36,15 @@ public sealed class FacebookRequestFriendsHandler
     public readonly ToggleNode SelectAll;
     public readonly ButtonNode AskSelectedButton;
     public readonly ScrollViewNode Content;
+    /// <summary>Over the empty list: loading, the load failed, or no friends yet (with <see cref="StatusHint"/>).</summary>
+    public readonly TextNode Status;
+    public readonly TextNode StatusHint;
     public readonly List<UserItem> rows = [];
+
+    public const string LoadingKey = "Loading...";
+    public const string NoFriendsKey = "No friends yet";
+    public const string NoFriendsHintKey = "Your social friends who play Dicewood show here";
+    public const string NotLoadedKey = "Friends could not be loaded";
 
     public SocialAppRequests AppRequests = new([]);
     public SocialFriendsResponse FacebookFriends = new([]);
@@ -67,6 +75,10 @@ public sealed class FacebookRequestFriendsHandler
         AskSelectedButton.OnClick.AddListener(AskSelected);
         Content = card.Add(new ScrollViewNode("List") { Layout = LayoutKind.Vertical, Spacing = 8, Padding = 8, Fill = new Color(244, 240, 230), Radius = 16 })
             .At(40, 180, 820, 550);
+        Status = card.Add(Text("Status", "", 26, new Color(120, 110, 90))).At(60, 400, 780, 40).Localised(device, LoadingKey);
+        StatusHint = card.Add(Text("StatusHint", "", 22, new Color(120, 110, 90))).At(60, 446, 780, 64).Localised(device, NoFriendsHintKey);
+        StatusHint.Wrap = true;
+        StatusHint.Active = false;
         Screen.Active = false;
     }
 
@@ -80,7 +92,16 @@ public sealed class FacebookRequestFriendsHandler
         Screen.Active = true;
         Screen.BringToFront();
         _device.Animations.Play(Screen, "ShowScreen");
+        ShowStatus(LoadingKey);
         GetAllAppRequests();
+    }
+
+    /// <summary>The note over the list; null hides it (the rows speak for themselves).</summary>
+    private void ShowStatus(string? key)
+    {
+        Status.Active = key is not null;
+        if (key is not null) Status.Localised(_device, key);
+        StatusHint.Active = key == NoFriendsKey;
     }
 
     public void Hide()
@@ -107,7 +128,11 @@ public sealed class FacebookRequestFriendsHandler
         {
             FacebookFriends = new SocialFriendsResponse([.. friends]);
             OnFacebookFriendsLoaded(FacebookFriends);
-        }, error => Log("Friends could not be loaded: " + error.Code));
+        }, error =>
+        {
+            Log("Friends could not be loaded: " + error.Code);
+            ShowStatus(NotLoadedKey);
+        });
 
     /// <summary>Groups the held requests by sender; a data text other than "ask", "give" or empty files the request nowhere.</summary>
     public void DivideAppRequestByFriend(SocialAppRequests? appRequests = null)
@@ -130,6 +155,7 @@ public sealed class FacebookRequestFriendsHandler
     public void OnFacebookFriendsLoaded(SocialFriendsResponse friends)
     {
         ClearRows();
+        ShowStatus(friends.Data.Count > 0 ? null : NoFriendsKey);
         if (friends.Data.Count > 0) SelectAll.Interactable = AskSelectedButton.Interactable = true;
         for (var i = 0; i < friends.Data.Count; i++)
         {

@@ -39,7 +39,7 @@ public sealed class MenuTablesTests : IDisposable
         using var scope = _device.Enter();
         _menu.ShowGameConfiguration(1);
         var config = _menu.GameConfigurationScreen;
-        Assert.Equal(("Four Players", "500", MyGameMode.Classic), (config.TitleText.Text, config.bidText.Text, GameManager.Instance.mode));
+        Assert.Equal(("FOUR PLAYERS", "500", MyGameMode.Classic), (config.TitleText.Text, config.bidText.Text, GameManager.Instance.mode));
         Assert.False(config.MinusButton.Interactable);
         for (var i = 0; i < 10; i++) config.IncreaseBid();
         Assert.Equal(("5M", 5000000, false), (config.bidText.Text, GameManager.Instance.payoutCoins, config.PlusButton.Interactable));

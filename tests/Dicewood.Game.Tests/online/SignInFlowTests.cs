@@ -197,7 +197,10 @@ public sealed class SignInFlowTests : IAsyncLifetime
         var device = _rig.NewDevice();
         var login = await AgreedSignInFront(device);
         Click(device, login.emailButton);
+        // The forms' dimmer covers the language button, as every other window's does.
+        using (device.Enter()) Assert.False(device.Input.Click(login.languageButton));
         Click(device, login.loginCard.Find("ToRegister")!);
+        using (device.Enter()) Assert.False(device.Input.Click(login.languageButton));
         login.forms.regiterEmail.Text = "mira@example.org";
         login.forms.registerPassword.Text = "12345";
         login.forms.registerNickname.Text = "Mira";

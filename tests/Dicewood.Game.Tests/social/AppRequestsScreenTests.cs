@@ -72,4 +72,19 @@ public sealed class AppRequestsScreenTests : IDisposable
         Assert.Equal(["ann"], _screen.selectedFriends.Order());
         Assert.All(_screen.rows, r => Assert.False(r.checkBox.IsOn));
     }
+
+    [Fact]
+    public void The_list_says_when_it_is_loading_and_when_there_is_nobody_to_show()
+    {
+        using var scope = _device.Enter();
+        // Nothing listens at this address: the loads fail, and the screen says so instead of staying blank.
+        var screen = new FacebookRequestFriendsHandler(_device, _device.Screen, new HttpSocialClient(new HttpClient { BaseAddress = new Uri("http://127.0.0.1:9/") }, new CallbackQueue()));
+        screen.Show();
+        Assert.Equal((true, FacebookRequestFriendsHandler.LoadingKey), (screen.Status.Active, screen.Status.Text));
+
+        screen.OnFacebookFriendsLoaded(new SocialFriendsResponse([]));
+        Assert.Equal((true, FacebookRequestFriendsHandler.NoFriendsKey, true), (screen.Status.Active, screen.Status.Text, screen.StatusHint.Active));
+        screen.OnFacebookFriendsLoaded(new SocialFriendsResponse([Friend("ann")]));
+        Assert.False(screen.Status.Active || screen.StatusHint.Active);
+    }
 }
