@@ -122,24 +122,28 @@ public sealed class ScriptedSocial
         if (_script.ExitWhenFinished) _device.Timers.Arm(this, "exit", 3, _device.Platform.Quit);
     }
 
+    /// <summary>Opens the match's chat window with its button unless it is open; false when the button would not take the press.</summary>
+    private bool OpenChat(GameScene match) =>
+        match.chat.Window.Active || (match.gui.ChatButton is { } button && _device.Input.Click(button) && match.chat.Window.Active);
+
     /// <summary>A phrase, then an emoji, through the match's chat window.</summary>
     private void SendChat()
     {
         if (_device.Find<GameScene>() is not { } match) return;
         var chat = match.chat;
         // The last phrase and emoji of the window: those of the packs the player bought, when there are any.
-        if (chat.gridView.Content.Children.LastOrDefault() is Engine.Ui.ButtonNode phrase)
+        // Both through the CHAT button and the window's own buttons, as a player sends them; the lists are
+        // scrolled to their ends, where a press can reach those last buttons.
+        if (chat.gridView.Content.Children.LastOrDefault() is Engine.Ui.ButtonNode phrase && OpenChat(match))
         {
-            chat.Window.Active = true;
-            _device.Input.Click(phrase);
-            Print("sent phrase " + phrase.Text);
+            chat.gridView.ScrollToEnd();
+            Print(_device.Input.Click(phrase) ? "sent phrase " + phrase.Text : "phrase not sent: " + phrase.Text + " could not be pressed");
         }
         _device.Timers.Arm(this, "emoji", ChatAfterSeconds, () =>
         {
-            if (chat.horizontalEmojiView.Content.Children.LastOrDefault() is not Engine.Ui.ButtonNode emoji) return;
-            chat.Window.Active = true;
-            _device.Input.Click(emoji);
-            Print("sent emoji " + emoji.Name);
+            if (chat.horizontalEmojiView.Content.Children.LastOrDefault() is not Engine.Ui.ButtonNode emoji || !OpenChat(match)) return;
+            chat.horizontalEmojiView.ScrollToEnd();
+            Print(_device.Input.Click(emoji) ? "sent emoji " + emoji.Name : "emoji not sent: " + emoji.Name + " could not be pressed");
         });
     }
 }

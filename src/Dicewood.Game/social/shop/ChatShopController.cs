@@ -24,7 +24,10 @@ public sealed class ChatShopController : ShopRow
         {
             var bubble = row.Add(new PanelNode("Bubble" + j) { Fill = Color.White, Radius = 16, Outline = CardEdge, OutlineWidth = 2 })
                 .At(20 + j % 3 * 140, 60 + j / 3 * 64, 130, 54);
-            bubble.Add(Text("Text", "", 18, Color.NearBlack)).Stretch();
+            // A long phrase takes two lines before it shrinks.
+            var text = bubble.Add(Text("Text", "", 18, Color.NearBlack));
+            text.Wrap = true;
+            text.Stretch(4);
             bubbles.Add(bubble);
         }
         button = row.Add(Button("Buy", "", ButtonGreen, 24)).At(Width - 150, 124, 130, 56);
