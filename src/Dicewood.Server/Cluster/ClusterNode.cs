@@ -16,7 +16,9 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
     private readonly ConcurrentDictionary<long, ClusterRoomsMember> _rooms = new();
     private readonly ConcurrentDictionary<long, ClusterChatMember> _chat = new();
     private readonly ConcurrentDictionary<string, ConcurrentDictionary<long, ClusterRoomsMember>> _lobbies = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, byte> _roomGrains = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RoomHost> _hosts = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, NodeLink> _links = new(StringComparer.Ordinal);
+    private readonly string _linkSender = Guid.NewGuid().ToString("N");
     private readonly ConcurrentDictionary<string, byte> _chatGrains = new(StringComparer.Ordinal);
     private INodeInbox? _inbox;
     private readonly ConcurrentDictionary<string, string> _heldRooms = new(StringComparer.Ordinal);
@@ -85,9 +87,26 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
         }
     }
 
-    internal void RoomGrainActive(string key) => _roomGrains.TryAdd(key, 0);
+    internal void RoomGrainActive(RoomHost host) => _hosts[host.Key] = host;
 
-    internal void RoomGrainGone(string key) => _roomGrains.TryRemove(key, out _);
+    internal void RoomGrainGone(RoomHost host) => _hosts.TryRemove(new KeyValuePair<string, RoomHost>(host.Key, host));
+
+    /// <summary>The room of that key if it lives on this node.</summary>
+    internal RoomHost? Host(string key) => _hosts.GetValueOrDefault(key);
+
+    /// <summary>The one link from this node to that node, which every room and player of this node sends through.</summary>
+    internal NodeLink LinkTo(string node, INodeInbox inbox)
+    {
+        if (_links.TryGetValue(node, out var link)) return link;
+        return _links.GetOrAdd(node, _ => new NodeLink(_linkSender, Name, Inbox, inbox));
+    }
+
+    /// <summary>A rooms frame for a connection of this node or another.</summary>
+    internal void Send(MemberAddress to, byte[] frame)
+    {
+        if (to.Node == Name) DeliverRoomFrame(to.Member, frame);
+        else LinkTo(to.Node, to.Inbox).Deliver(to.Member, frame);
+    }
 
     internal void ChatGrainActive(string key) => _chatGrains.TryAdd(key, 0);
 
@@ -115,9 +134,9 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
     /// <summary>Apps with lobby members on this node, whose lobby watch is renewed.</summary>
     internal IEnumerable<string> WatchedLobbies => _lobbies.Where(l => !l.Value.IsEmpty).Select(l => l.Key);
 
-    public Task Rooms(string sender, long sequence, Delivery[] deliveries)
+    public Task Traffic(string sender, long sequence, NodeBatch batch)
     {
-        _order.Accept(sender, sequence, () => DeliverRooms(deliveries));
+        _order.Accept(sender, sequence, () => Receive(batch));
         return Task.CompletedTask;
     }
 
@@ -163,16 +182,33 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
         foreach (var member in _rooms.Values.Where(m => m.Room is null)) member.Close(DisconnectCause.ServerShutdown, reason);
     }
 
-    private void DeliverRooms(Delivery[] deliveries)
+    private void Receive(NodeBatch batch)
     {
-        foreach (var delivery in deliveries)
+        foreach (var delivery in batch.Deliveries) DeliverRoomFrame(delivery.Member, delivery.Frame);
+        foreach (var request in batch.Requests)
         {
-            if (!_rooms.TryGetValue(delivery.Member, out var member)) continue;
-            member.DeliverFrame(delivery.Frame);
-            if (delivery.Frame[0] == (byte)RoomsOp.JoinedRoom) LeaveLobby(member);
-            // A draining node closes each player whose match ended, once it heard so, so it comes back through another node.
-            if (delivery.Frame[0] == (byte)RoomsOp.LeftRoom && _draining) member.Close(DisconnectCause.ServerShutdown, ClusterDrain.Reason);
+            var host = Host(request.Room);
+            if (request.Frame is null) host?.Drop(batch.From, request.Member);
+            else if (host is null || !host.Handle(batch.From, request.Member, RoomsCodec.DecodeClient(request.Frame)))
+                LinkTo(batch.From, batch.FromInbox).RoomGone(request.Member);
         }
+        foreach (var gone in batch.RoomGone)
+        {
+            if (_rooms.TryGetValue(gone, out var member)) member.Close(DisconnectCause.ServerShutdown, RoomStopped);
+        }
+    }
+
+    /// <summary>The reason a player hears when the node holding its room went.</summary>
+    internal const string RoomStopped = "the server holding the room stopped";
+
+    /// <summary>A frame from a room for one of this node's connections; one that ended meanwhile is skipped.</summary>
+    internal void DeliverRoomFrame(long id, byte[] frame)
+    {
+        if (!_rooms.TryGetValue(id, out var member)) return;
+        member.DeliverFrame(frame);
+        if (frame[0] == (byte)RoomsOp.JoinedRoom) LeaveLobby(member);
+        // A draining node closes each player whose match ended, once it heard so, so it comes back through another node.
+        if (frame[0] == (byte)RoomsOp.LeftRoom && _draining) member.Close(DisconnectCause.ServerShutdown, ClusterDrain.Reason);
     }
 
     private void DeliverLobby(string app, byte[] frame)
@@ -199,11 +235,12 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
         foreach (var member in _rooms.Values)
         {
             if (member.RoomNode is { } node && dead.Contains(node))
-                member.Close(DisconnectCause.ServerShutdown, "the server holding the room stopped");
+                member.Close(DisconnectCause.ServerShutdown, RoomStopped);
         }
+        foreach (var node in dead) _links.TryRemove(node, out _);
+        foreach (var host in _hosts.Values) host.NodesGone(dead);
         foreach (var member in _chat.Values) member.Register();
-        var calls = _roomGrains.Keys.Select(k => grains.GetGrain<IRoomGrain>(k).NodesGone(dead))
-            .Concat(_chatGrains.Keys.Select(k => grains.GetGrain<IChatUserGrain>(k).NodesGone(dead)))
+        var calls = _chatGrains.Keys.Select(k => grains.GetGrain<IChatUserGrain>(k).NodesGone(dead))
             .Concat(WatchedLobbies.ToList().Select(RefreshLobby));
         try
         {

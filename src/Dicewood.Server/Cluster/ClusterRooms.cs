@@ -6,9 +6,12 @@ namespace Dicewood.Server.Cluster;
 /// <summary>
 /// The rooms service of a cluster node. The node holds its players' connections and lobby watch; each room is
 /// a <see cref="IRoomGrain"/> that may live on any node, and the lobby of each app a <see cref="ILobbyGrain"/>.
-/// A player's requests are handled one after another, so they reach its room in the order it sent them.
+/// A player's requests are handled one after another, so they reach its room in the order it sent them. Once
+/// seated, its requests go to the room without a grain call: straight to the room when it lives on this node,
+/// else in the link to the room's node, in order and without waiting for an answer (a leave waits for its
+/// LeftRoom, so what the player asks next comes after it).
 /// </summary>
-public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms> logger) : IRoomsService
+public sealed partial class ClusterRooms(ClusterNode node, TimeProvider clock, ILogger<ClusterRooms> logger) : IRoomsService
 {
     public IRoomsMember Connect(IRoomsSession session, string appId, string appVersion, string userId)
     {
@@ -44,11 +47,17 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
         if (!member.Connected) return;
         member.Connected = false;
         node.Remove(member);
+        // A leave waiting for its answer would not hear it now.
+        member.Left();
         member.Then(async () =>
         {
             if (member.Room is not { } room) return;
-            member.Room = null;
-            await Room(member, room).Drop(node.Name, member.Id);
+            var (roomNode, inbox) = (member.RoomNode, member.RoomInbox);
+            member.Seated(null, null, null);
+            var key = ClusterKeys.Of(member.App, room);
+            if (roomNode == node.Name && node.Host(key) is { } host) host.Drop(node.Name, member.Id);
+            else if (roomNode is not null && roomNode != node.Name && inbox is not null) node.LinkTo(roomNode, inbox).Request(key, member.Id, null);
+            else await Room(member, room).Drop(node.Name, member.Id);
         });
     }
 
@@ -113,7 +122,7 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
         {
             var answer = await Delivered(() => Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: true, orJoin: false));
             if (!answer.Entered) continue;
-            member.Seated(name, answer.Node);
+            member.Seated(name, answer.Node, answer.Inbox);
             return;
         }
         member.Session.Deliver(new OperationFailedMessage(RoomsRequest.JoinRandom, RoomErrorCode.NoMatchFound, "No match found"));
@@ -131,7 +140,7 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
                 var answer = await Delivered(() => Room(member, table).Enter(node.Address(member.Id), member.UserId,
                     RoomsCodec.Encode(message with { Name = table }), probe: true, orJoin: true));
                 if (!answer.Entered) continue;
-                member.Seated(table, answer.Node);
+                member.Seated(table, answer.Node, answer.Inbox);
                 return;
             }
         }
@@ -158,23 +167,64 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
     {
         if (AlreadyInRoom(member, kind)) return;
         var answer = await Delivered(() => Room(member, name).Enter(node.Address(member.Id), member.UserId, request, probe: false, orJoin: false));
-        if (answer.Entered) member.Seated(name, answer.Node);
+        if (answer.Entered) member.Seated(name, answer.Node, answer.Inbox);
     }
 
     private async Task Find(ClusterRoomsMember member, FindRoomMessage message) =>
         member.Session.Deliver(RoomsCodec.DecodeServer(await Delivered(() => Room(member, message.Name).Find(message.Name))));
 
-    private async Task InRoom(ClusterRoomsMember member, RoomsClientMessage message)
+    /// <summary>How long a leave sent to another node waits for its LeftRoom before the player's next request goes anyway.</summary>
+    private static readonly TimeSpan LeaveWait = TimeSpan.FromSeconds(10);
+
+    private Task InRoom(ClusterRoomsMember member, RoomsClientMessage message)
     {
-        if (member.Room is not { } room) return;
-        if (message is SetRoomPropertiesMessage { Properties.Count: 0 }) return;
+        if (member.Room is not { } room) return Task.CompletedTask;
+        if (message is SetRoomPropertiesMessage { Properties.Count: 0 }) return Task.CompletedTask;
+        var key = ClusterKeys.Of(member.App, room);
+        if (member.RoomNode == node.Name && node.Host(key) is { } host)
+        {
+            if (!host.Handle(node.Name, member.Id, message)) member.Close(DisconnectCause.ServerShutdown, ClusterNode.RoomStopped);
+            else if (message is LeaveRoomMessage) member.Seated(null, null, null);
+            return Task.CompletedTask;
+        }
+        if (member.RoomNode is { } roomNode && roomNode != node.Name && member.RoomInbox is { } inbox)
+        {
+            var link = node.LinkTo(roomNode, inbox);
+            if (message is not LeaveRoomMessage)
+            {
+                link.Request(key, member.Id, RoomsCodec.Encode(message));
+                return Task.CompletedTask;
+            }
+            var left = member.Leaving();
+            link.Request(key, member.Id, RoomsCodec.Encode(message));
+            return LeftOrGone(member, left);
+        }
+        return ThroughGrain(member, room, message);
+    }
+
+    private async Task LeftOrGone(ClusterRoomsMember member, Task left)
+    {
+        try
+        {
+            await left.WaitAsync(LeaveWait, clock);
+        }
+        catch (TimeoutException)
+        {
+            LeaveUnanswered(logger, member.UserId);
+        }
+        member.Seated(null, null, null);
+    }
+
+    /// <summary>A request to a room this node does not know where to find (a room it held went before the player heard).</summary>
+    private async Task ThroughGrain(ClusterRoomsMember member, string room, RoomsClientMessage message)
+    {
         if (!await Delivered(() => Room(member, room).Handle(node.Name, member.Id, RoomsCodec.Encode(message))))
         {
             // The room went with the node that held it before this node heard of it.
-            member.Close(DisconnectCause.ServerShutdown, "the server holding the room stopped");
+            member.Close(DisconnectCause.ServerShutdown, ClusterNode.RoomStopped);
             return;
         }
-        if (message is LeaveRoomMessage) member.Seated(null, null);
+        if (message is LeaveRoomMessage) member.Seated(null, null, null);
     }
 
     private static bool AlreadyInRoom(ClusterRoomsMember member, RoomsRequest request)
@@ -192,6 +242,9 @@ public sealed partial class ClusterRooms(ClusterNode node, ILogger<ClusterRooms>
 
     [LoggerMessage(1, LogLevel.Warning, "A rooms request of {UserId} failed in the cluster")]
     private static partial void RequestFailed(ILogger logger, string userId, Exception ex);
+
+    [LoggerMessage(2, LogLevel.Warning, "The room of {UserId} did not answer its leave in time; its next request goes anyway")]
+    private static partial void LeaveUnanswered(ILogger logger, string userId);
 }
 
 /// <summary>One player connected to this node's rooms service.</summary>
@@ -224,12 +277,27 @@ public sealed class ClusterRoomsMember : IRoomsMember
     internal volatile string? Room;
     /// <summary>The node the room lives on, so this node can close the player when that node dies.</summary>
     internal volatile string? RoomNode;
+    /// <summary>The inbox of the room's node, which this node's link to it sends to.</summary>
+    internal volatile INodeInbox? RoomInbox;
+    private TaskCompletionSource? _leaving;
 
-    internal void Seated(string? room, string? node)
+    internal void Seated(string? room, string? node, INodeInbox? inbox)
     {
         Room = room;
         RoomNode = node;
+        RoomInbox = inbox;
     }
+
+    /// <summary>Done when the room's LeftRoom reaches the player, or the connection is closed.</summary>
+    internal Task Leaving()
+    {
+        var leaving = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _leaving, leaving);
+        if (!Connected) leaving.TrySetResult();
+        return leaving.Task;
+    }
+
+    internal void Left() => Interlocked.Exchange(ref _leaving, null)?.TrySetResult();
 
     /// <summary>Runs the request after the player's earlier ones.</summary>
     internal void Then(Func<Task> request)
@@ -259,6 +327,7 @@ public sealed class ClusterRoomsMember : IRoomsMember
             _connection.SendFrame(frame);
             return;
         }
+        if (frame[0] == (byte)RoomsOp.LeftRoom) Left();
         var message = RoomsCodec.DecodeServer(frame);
         lock (this)
         {
@@ -280,5 +349,9 @@ public sealed class ClusterRoomsMember : IRoomsMember
         }
     }
 
-    internal void Close(DisconnectCause cause, string reason) => _connection.Kick(cause, reason);
+    internal void Close(DisconnectCause cause, string reason)
+    {
+        _connection.Kick(cause, reason);
+        Left();
+    }
 }

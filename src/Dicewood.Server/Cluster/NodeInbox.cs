@@ -10,9 +10,9 @@ namespace Dicewood.Server.Cluster;
 /// </summary>
 public interface INodeInbox : IGrainObserver
 {
-    /// <summary>Rooms frames for players connected to this node.</summary>
+    /// <summary>Another node's rooms traffic: frames for players connected here, requests for rooms living here.</summary>
     [OneWay]
-    Task Rooms(string sender, long sequence, Delivery[] deliveries);
+    Task Traffic(string sender, long sequence, NodeBatch batch);
 
     /// <summary>A room list change for this node's lobby members of the app.</summary>
     [OneWay]

@@ -72,6 +72,46 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
     }
 
     [ClusterFact]
+    public async Task Requests_sent_at_once_to_a_room_on_another_node_keep_their_order_through_a_leave_and_a_disconnect()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        await using var host = await ClusterPlay.ConnectAsync(Rig, 0, "h-" + tag);
+        await host.SendAsync(new CreateRoomMessage("far-" + tag, new RoomOptions { MaxPlayers = 3 }));
+        Assert.True((await host.ReceiveAsync<JoinedRoomMessage>())!.Created);
+        await using var leaver = await ClusterPlay.ConnectAsync(Rig, 1, "l-" + tag);
+        await leaver.SendAsync(new JoinRoomMessage("far-" + tag));
+        var leaverActor = (await leaver.ReceiveAsync<JoinedRoomMessage>())!.LocalActor;
+        await using var dropper = await ClusterPlay.ConnectAsync(Rig, 2, "d-" + tag);
+        await dropper.SendAsync(new JoinRoomMessage("far-" + tag));
+        var dropperActor = (await dropper.ReceiveAsync<JoinedRoomMessage>())!.LocalActor;
+
+        // Events, a leave and a create elsewhere go out without waiting for any answer; another player's events,
+        // then its connection ends.
+        for (var i = 0; i < 30; i++) await leaver.SendAsync(new RaiseEventMessage(1, WireValue.Of(i)));
+        await leaver.SendAsync(new LeaveRoomMessage());
+        await leaver.SendAsync(new CreateRoomMessage("next-" + tag, new RoomOptions { MaxPlayers = 2 }));
+        for (var i = 0; i < 30; i++) await dropper.SendAsync(new RaiseEventMessage(2, WireValue.Of(i)));
+        dropper.Kill();
+
+        // The room hears all of it, in order: every event before its sender's leave.
+        var heard = new List<string>();
+        while (heard.Count < 62 && await host.ReceiveAsync() is { } message)
+        {
+            if (message is EventMessage e) heard.Add($"{e.Sender}:{e.Content}");
+            else if (message is PlayerLeftMessage left) heard.Add($"{left.Actor}:left");
+        }
+        var leaverHeard = heard.Where(h => h.StartsWith($"{leaverActor}:", StringComparison.Ordinal)).ToList();
+        var dropperHeard = heard.Where(h => h.StartsWith($"{dropperActor}:", StringComparison.Ordinal)).ToList();
+        Assert.Equal([.. Enumerable.Range(0, 30).Select(i => $"{leaverActor}:{WireValue.Of(i)}"), $"{leaverActor}:left"], leaverHeard);
+        Assert.Equal([.. Enumerable.Range(0, 30).Select(i => $"{dropperActor}:{WireValue.Of(i)}"), $"{dropperActor}:left"], dropperHeard);
+
+        // The leaver is out of the first room before it enters the next.
+        Assert.NotNull(await leaver.ReceiveAsync<LeftRoomMessage>());
+        var next = (await leaver.ReceiveAsync<JoinedRoomMessage>())!;
+        Assert.Equal(("next-" + tag, true), (next.Name, next.Created));
+    }
+
+    [ClusterFact]
     public async Task Players_of_three_nodes_who_arrive_together_fill_two_seat_tables_with_one_creator_each()
     {
         var table = new Dictionary<string, WireValue> { ["m"] = WireValue.Of("Arrive-" + Guid.NewGuid().ToString("N")[..8]) };
