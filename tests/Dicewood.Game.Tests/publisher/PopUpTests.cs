@@ -101,10 +101,23 @@ public sealed class PopUpTests : IAsyncLifetime
         Assert.False(page.Page.Active);
         Assert.False(device.Device.Platform.QuitRequested);
         device.In(() => { device.Plugin.ExitPage(); return 0; });
+        // No picture came for the promoted app: its button says where it leads instead of standing empty.
+        Assert.Equal("MORE GAMES", page.Page.Find<ButtonNode>("Card/Picture")!.Text);
         device.Device.Input.Click(page.Page.Find("Card/Picture")!);
         Assert.EndsWith("com.dicewood.carrom", device.Device.Platform.OpenedUrls[^1]);
         device.Device.Input.Click(page.ExitButton);
         Assert.True(device.Device.Platform.QuitRequested);
+    }
+
+    [Fact]
+    public async Task The_exit_page_with_nothing_to_promote_shows_no_empty_picture()
+    {
+        using var device = await Start("""{"exitPageAdType": 2}""");
+        var page = device.Plugin.ExitGamePage!;
+        device.In(() => { device.Plugin.ExitPage(); return 0; });
+        Assert.True(page.Page.Active);
+        Assert.False(page.Page.Find("Card/Picture")!.Active);
+        Assert.True(page.Page.Find("Card/Thanks")!.Active);
     }
 
     [Fact]

@@ -23,7 +23,9 @@ public sealed class ExitGamePage
         Page.Add(Dimmer("Dim"));
         var card = Page.Add(Card("Card", new Color(36, 26, 74))).Centered(900, 640);
         card.Add(Text("Title", "Leave the game?", 44, Color.White, bold: true).Localised(device, "Leave the game?")).At(0, 24, 900, 60);
-        var picture = card.Add(Button("Picture", "", Navy, 20)).At(50, 100, 800, 380);
+        var picture = _picture = card.Add(Button("Picture", "", Navy, 44)).At(50, 100, 800, 380).Plain("");
+        // With neither a promoted app's picture nor its package there is nothing to open: a plain line stands in.
+        _noPicture = card.Add(Text("Thanks", "Thanks for playing!", 40, Color.White, bold: true).Localised(device, "Thanks for playing!")).At(50, 240, 800, 80);
         exitTexture = picture.Add(new ImageNode("Texture") { Fit = ImageFit.Contain, BlocksPointer = false });
         exitTexture.Stretch(6);
         picture.OnClick.AddListener(openExitgameURL);
@@ -34,6 +36,9 @@ public sealed class ExitGamePage
         Page.Active = false;
     }
 
+    private readonly ButtonNode _picture;
+    private readonly TextNode _noPicture;
+
     public Node Page { get; }
     public ImageNode exitTexture { get; }
     public ButtonNode ExitButton { get; }
@@ -43,6 +48,12 @@ public sealed class ExitGamePage
     public void Show()
     {
         exitTexture.Picture = _plugin.gameExitTexture;
+        var package = ServerDataHandler.Instance?.BaseData?.ExitGame.gamePackage;
+        _picture.Active = exitTexture.Picture is not null || !string.IsNullOrEmpty(package);
+        // A picture that did not arrive: the button still opens the promoted app's page, and says so.
+        if (exitTexture.Picture is null) _picture.Localised(_device, "MORE GAMES");
+        else _picture.Plain("");
+        _noPicture.Active = !_picture.Active;
         Page.Active = true;
         Page.BringToFront();
         StackManager.Instance?.Push(CallMethod.Of(cancleQuit));
