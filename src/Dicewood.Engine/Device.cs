@@ -104,6 +104,13 @@ public sealed partial class Device : IDisposable
 
     public float TimeScale { get; set; } = 1;
 
+    /// <summary>
+    /// Engine seconds that pass in <paramref name="realSeconds"/> of real time at the current
+    /// <see cref="TimeScale"/> (a paused clock counts as running at 1), for waits on what comes from outside
+    /// the device at its own pace, such as another player.
+    /// </summary>
+    public double EngineSecondsIn(double realSeconds) => realSeconds * (TimeScale > 0 ? TimeScale : 1);
+
     public long FrameCount { get; private set; }
 
     // ---- context ---------------------------------------------------------------------------------

@@ -175,7 +175,9 @@ public sealed partial class RoomMatchmaker
     {
         if (!IsMaster || !IsPublicTable) return;
         Log("START INVOKE");
-        _device.Timers.Arm(this, StartGameWithBotsTimer, StaticStrings.WaitTimeUntilStartWithBots, StartGameWithBots);
+        // Real seconds: a game clock run faster (--speed) brings the other players no sooner, and a wait
+        // shortened by it closed the table before a program started a moment later had asked for it.
+        _device.Timers.Arm(this, StartGameWithBotsTimer, _device.EngineSecondsIn(StaticStrings.WaitTimeUntilStartWithBots), StartGameWithBots);
     }
 
     public void StartGameWithBots()

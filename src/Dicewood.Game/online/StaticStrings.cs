@@ -22,7 +22,7 @@ public static class StaticStrings
     public const string notificationTitle = "Rollcrest";
     public const string notificationMessage = "Get your FREE fortune spin!";
 
-    /// <summary>Seconds a public table waits for another human before computer players fill it.</summary>
+    /// <summary>Real seconds a public table waits for another human before computer players fill it.</summary>
     public const float WaitTimeUntilStartWithBots = 5f;
 
     public const string facebookShareLinkTitle = "I'm playing Dicewood - Classic Ludo Game!. Available on Android and iOS.";

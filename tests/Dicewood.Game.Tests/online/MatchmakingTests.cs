@@ -88,6 +88,33 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
     }
 
     [Fact]
+    public async Task With_the_game_clock_three_times_faster_a_guest_arriving_two_real_seconds_later_still_meets_the_first()
+    {
+        // Two programs run with --speed 3, the second started two seconds after the first.
+        using var first = new OnlineGuest(server, seed: 81);
+        using var second = new OnlineGuest(server, seed: 82);
+        await first.SignIn(server);
+        await second.SignIn(server);
+        first.device.TimeScale = second.device.TimeScale = 3;
+        first.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 4000);
+        await first.Run(() => first.RoomName != null);
+        var asked = first.device.UnscaledTime;
+        await OnlineGuest.Together([first, second], () => first.device.UnscaledTime >= asked + 2, 30);
+
+        // Two real seconds are long enough for a close of the table to reach the service.
+        await OnlineGuest.Network([first, second], () =>
+            !first.device.Timers.IsArmed(first.matchmaker, RoomMatchmaker.AddBotsTimer) || first.rooms.CurrentRoom is { IsVisible: false });
+
+        second.ChooseTable(MyGameType.TwoPlayer, MyGameMode.Classic, 4000);
+        await OnlineGuest.Network([first, second], () => second.RoomName != null);
+        Assert.Equal(first.RoomName, second.RoomName);
+        await OnlineGuest.Together([first, second], () => first.SceneLoadedAt != null && second.SceneLoadedAt != null, 60);
+
+        Assert.Equal([second.PlayerId, "", ""], first.Game.opponentsIDs);
+        Assert.Equal([first.PlayerId, "", ""], second.Game.opponentsIDs);
+    }
+
+    [Fact]
     public async Task Two_guests_at_a_four_seat_table_both_fill_the_last_two_seats_with_computer_players_and_start_together()
     {
         using var first = new OnlineGuest(server, seed: 71);
