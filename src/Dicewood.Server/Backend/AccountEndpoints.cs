@@ -32,17 +32,23 @@ internal static class AccountEndpoints
         return TypedResults.Ok(new LoginResponse(account.PlayerId, created, ticket, expires));
     }
 
+    private static Ok<LoginResponse> SignedIn(string kind, (IdSignIn SignIn, NewSession Session) found, ILogger logger)
+    {
+        var (signIn, session) = found;
+        BackendLog.LoggedIn(logger, kind, signIn.Account.PlayerId, signIn.Created);
+        return TypedResults.Ok(new LoginResponse(signIn.Account.PlayerId, signIn.Created, session.Ticket, session.ExpiresAt));
+    }
+
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithCustomId(CustomIdLoginRequest request, HttpContext http,
-        IBackendStore store, SessionService sessions, NewGuests guests, InitialRecordWriter records, IOptions<BackendOptions> options, TimeProvider clock,
-        ILogger<BackendApiLog> logger, CancellationToken ct)
+        IdSignIns signIns, NewGuests guests, IOptions<BackendOptions> options, ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         if (!BackendProblem.IsCleanText(request.CustomId, MaxCustomIdLength))
             return BackendProblem.InvalidInput($"The custom id must be 1 to {MaxCustomIdLength} characters.");
         // An address that made its guests for now may still sign in to the ones it has.
         var mayCreate = request.CreateAccount && guests.MayCreate(http);
-        var found = await store.LoginWithCustomIdAsync(request.CustomId, mayCreate, clock.GetUtcNow(), ct);
-        if (found is { Created: true }) guests.Created(http);
+        var found = await signIns.SignInAsync(AccountIdKind.Custom, request.CustomId, mayCreate, ct);
+        if (found is { SignIn.Created: true }) guests.Created(http);
         if (found is null && request.CreateAccount && !mayCreate)
         {
             BackendLog.LoginRefused(logger, "custom id", BackendErrorCodes.TooManyRequests);
@@ -53,12 +59,11 @@ internal static class AccountEndpoints
             BackendLog.LoginRefused(logger, "custom id", BackendErrorCodes.AccountNotFound);
             return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "User not found.", "No account has this custom id.");
         }
-        return await SignedIn("custom id", login.Account, login.Created, sessions, records, logger, ct);
+        return SignedIn("custom id", login, logger);
     }
 
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithSocial(SocialLoginRequest request,
-        IBackendStore store, SocialProvider social, SessionService sessions, InitialRecordWriter records, IOptions<BackendOptions> options, TimeProvider clock,
-        ILogger<BackendApiLog> logger, CancellationToken ct)
+        SocialProvider social, IdSignIns signIns, IOptions<BackendOptions> options, ILogger<BackendApiLog> logger, CancellationToken ct)
     {
         if (CheckTitle(request.TitleId, options.Value) is { } bad) return bad;
         // The social id comes from the provider, never from the caller.
@@ -67,10 +72,9 @@ internal static class AccountEndpoints
             BackendLog.LoginRefused(logger, "social", BackendErrorCodes.InvalidSocialToken);
             return BackendProblem.Of(BackendErrorCodes.InvalidSocialToken, "Invalid social network access token.");
         }
-        var found = await store.LoginWithSocialIdAsync(user.SocialId, request.CreateAccount, clock.GetUtcNow(), ct);
-        if (found is not { } login)
+        if (await signIns.SignInAsync(AccountIdKind.Social, user.SocialId, request.CreateAccount, ct) is not { } login)
             return BackendProblem.Of(BackendErrorCodes.AccountNotFound, "User not found.", "No account is linked to this social account.");
-        return await SignedIn("social", login.Account, login.Created, sessions, records, logger, ct);
+        return SignedIn("social", login, logger);
     }
 
     public static async Task<Results<Ok<LoginResponse>, ProblemHttpResult>> LoginWithEmail(EmailLoginRequest request, HttpContext http,

@@ -42,6 +42,7 @@ public static class BackendModule
         services.AddAuthorizationBuilder().SetFallbackPolicy(new AuthorizationPolicyBuilder(SessionAuthenticationHandler.SchemeName).RequireAuthenticatedUser().Build());
         services.AddSingleton<UserDataCache>();
         services.AddSingleton<InitialRecordWriter>();
+        services.AddSingleton<IdSignIns>();
         services.AddSingleton<RecoveryMail>();
         services.AddHostedService(sp => sp.GetRequiredService<RecoveryMail>());
         services.TryAddSingleton<IPasswordHasher<Account>, PasswordHasher<Account>>();

@@ -20,16 +20,21 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
 
     public async Task<(string Ticket, DateTimeOffset ExpiresAt)> CreateAsync(string playerId, CancellationToken ct)
     {
-        var now = clock.GetUtcNow();
-        var ticket = Secrets.NewToken();
-        var expires = now + options.Value.SessionLifetime;
-        var hash = Secrets.Hash(ticket);
-        var endings = Interlocked.Read(ref _endings);
-        await store.CreateSessionAsync(hash, playerId, expires, now, ct);
-        // The game's next call (the rooms token) then finds the session without reading the store.
-        Remember(hash, (playerId, expires), endings);
-        return (ticket, expires);
+        var session = Begin();
+        await store.CreateSessionAsync(session.TicketHash, playerId, session.ExpiresAt, clock.GetUtcNow(), ct);
+        Stored(session, playerId);
+        return (session.Ticket, session.ExpiresAt);
     }
+
+    /// <summary>A new ticket, for a caller that stores it with other writes of its own, then calls <see cref="Stored"/>.</summary>
+    public NewSession Begin()
+    {
+        var ticket = Secrets.NewToken();
+        return new NewSession(ticket, Secrets.Hash(ticket), clock.GetUtcNow() + options.Value.SessionLifetime, Interlocked.Read(ref _endings));
+    }
+
+    /// <summary>The session is in the store: the game's next call (the rooms token) then finds it without reading it back.</summary>
+    public void Stored(NewSession session, string playerId) => Remember(session.TicketHash, (playerId, session.ExpiresAt), session.Endings);
 
     /// <summary>Keeps a session read or written while no ending came in since <paramref name="endings"/>.</summary>
     private void Remember(string hash, (string PlayerId, DateTimeOffset ExpiresAt) session, long endings)
@@ -111,3 +116,6 @@ public sealed class SessionService(IBackendStore store, TimeProvider clock, IOpt
         }
     }
 }
+
+/// <summary>A ticket made for a sign-in, with the count of endings when it was made (see <see cref="SessionService.Stored"/>).</summary>
+public readonly record struct NewSession(string Ticket, string TicketHash, DateTimeOffset ExpiresAt, long Endings);

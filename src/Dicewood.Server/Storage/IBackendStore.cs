@@ -8,6 +8,12 @@ public sealed record Account(
 
 public enum CreateEmailAccountOutcome { Created, EmailTaken, UsernameTaken }
 
+/// <summary>The two ids a device signs in by without a password.</summary>
+public enum AccountIdKind { Custom, Social }
+
+/// <summary>A sign-in's account, whether it was made now, and whether its starting record was written now.</summary>
+public readonly record struct IdSignIn(Account Account, bool Created, bool RecordWritten);
+
 public enum LinkSocialOutcome { Linked, ClaimedByAnotherAccount, AccountHasAnotherLink, PlayerNotFound }
 
 public enum UpdateUserDataOutcome { Updated, TooManyKeys, PlayerNotFound, Stale }
@@ -26,6 +32,12 @@ public interface IBackendStore
     Task<(Account Account, bool Created)?> LoginWithCustomIdAsync(string customId, bool create, DateTimeOffset now, CancellationToken ct = default);
 
     Task<(Account Account, bool Created)?> LoginWithSocialIdAsync(string socialId, bool create, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>A sign-in by a custom or social id as one write: finds the account (making it when asked), gives
+    /// it <paramref name="initial"/> unless its record has the first-login mark, and stores the new session.
+    /// Null, with nothing written, when the account is absent and not made.</summary>
+    Task<IdSignIn?> SignInWithIdAsync(AccountIdKind kind, string id, bool create, IReadOnlyDictionary<string, string> initial,
+        string ticketHash, DateTimeOffset sessionExpiresAt, DateTimeOffset now, CancellationToken ct = default);
 
     Task<(CreateEmailAccountOutcome Outcome, Account? Account)> CreateEmailAccountAsync(
         string email, string? username, string passwordHash, DateTimeOffset now, CancellationToken ct = default);

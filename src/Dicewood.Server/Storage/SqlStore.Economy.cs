@@ -144,17 +144,25 @@ public sealed partial class SqlStore
     /// before the client's first read. True when it was written now.
     /// </summary>
     public Task<bool> WriteInitialRecordAsync(string playerId, IReadOnlyDictionary<string, string> initial, DateTimeOffset now, CancellationToken ct = default) =>
-        InTransactionAsync(async (c, tx, ct) =>
+        InTransactionAsync((c, tx, ct) => WriteInitialRecordAsync(c, tx, playerId, initial, now, newAccount: false, ct), ct);
+
+    /// <summary>Inside a transaction; an account made in the same transaction has no record to look at first.</summary>
+    private async Task<bool> WriteInitialRecordAsync(DbConnection c, DbTransaction tx, string playerId, IReadOnlyDictionary<string, string> initial,
+        DateTimeOffset now, bool newAccount, CancellationToken ct)
+    {
+        var at = Sql.Ms(now);
+        if (!newAccount)
         {
             await LockAccountAsync(c, tx, playerId, ct);
             if (await Sql.ScalarAsync(c, tx, "SELECT data_key FROM user_data WHERE player_id = @p AND data_key = @k", ct,
                     ("@p", playerId), ("@k", InitialRecord.FirstLoginKey)) is not null) return false;
             var last = await Sql.ScalarAsync(c, tx, "SELECT MAX(updated_at) FROM user_data WHERE player_id = @p", ct, ("@p", playerId));
-            var at = Math.Max(Sql.Ms(now), last is null ? 0 : Convert.ToInt64(last, CultureInfo.InvariantCulture) + 1);
-            await Sql.ExecuteAsync(c, tx, UpsertSql(initial.Count), ct,
-                UpsertArgs(playerId, initial, Services.Backend.UserDataPermission.Public, DateTimeOffset.FromUnixTimeMilliseconds(at)));
-            return true;
-        }, ct);
+            at = Math.Max(at, last is null ? 0 : Convert.ToInt64(last, CultureInfo.InvariantCulture) + 1);
+        }
+        await Sql.ExecuteAsync(c, tx, UpsertSql(initial.Count), ct,
+            UpsertArgs(playerId, initial, Services.Backend.UserDataPermission.Public, DateTimeOffset.FromUnixTimeMilliseconds(at)));
+        return true;
+    }
 
     /// <summary>The player's last free wheel spin and the account's creation, for the wheel's next free time.</summary>
     public async Task<(DateTimeOffset? LastFree, DateTimeOffset? Created)> WheelTimesAsync(string playerId, CancellationToken ct = default)

@@ -89,7 +89,23 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     public static string NewPlayerId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
 
     private Task<(Account, bool)?> LoginOrCreateAsync(string column, string value, bool create, DateTimeOffset now, CancellationToken ct) =>
-        InTransactionAsync<(Account, bool)?>(async (c, tx, ct) =>
+        InTransactionAsync((c, tx, ct) => LoginOrCreateAsync(c, tx, column, value, create, now, ct), ct);
+
+    private static string IdColumn(AccountIdKind kind) => kind == AccountIdKind.Social ? "social_id" : "custom_id";
+
+    public Task<IdSignIn?> SignInWithIdAsync(AccountIdKind kind, string id, bool create, IReadOnlyDictionary<string, string> initial,
+        string ticketHash, DateTimeOffset sessionExpiresAt, DateTimeOffset now, CancellationToken ct = default) =>
+        InTransactionAsync<IdSignIn?>(async (c, tx, ct) =>
+        {
+            if (await LoginOrCreateAsync(c, tx, IdColumn(kind), id, create, now, ct) is not { } found) return null;
+            var (account, created) = found;
+            var written = await WriteInitialRecordAsync(c, tx, account.PlayerId, initial, now, newAccount: created, ct);
+            await InsertSessionAsync(c, tx, ticketHash, account.PlayerId, sessionExpiresAt, now, ct);
+            return new IdSignIn(account, created, written);
+        }, ct);
+
+    private static async Task<(Account, bool)?> LoginOrCreateAsync(DbConnection c, DbTransaction tx, string column, string value, bool create,
+        DateTimeOffset now, CancellationToken ct)
         {
             if (await AccountWhereAsync(c, tx, column, value, ct) is { } existing) return (existing, false);
             if (!create) return null;
@@ -102,7 +118,7 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
             if (inserted == 1) return (NewAccount(id, column, value, now), true);
             var account = await AccountWhereAsync(c, tx, column, value, ct) ?? throw new InvalidOperationException("Account vanished after insert.");
             return (account, false);
-        }, ct);
+        }
 
     private static Account NewAccount(string playerId, string column, string value, DateTimeOffset now) => new(
         playerId, column == "custom_id" ? value : null, null, null, null, column == "social_id" ? value : null, null,
@@ -176,13 +192,19 @@ public sealed partial class SqlStore : IBackendStore, ISocialStore, IDisposable
     {
         await InTransactionAsync(async (c, tx, ct) =>
         {
-            // Logins also sweep away sessions that ran out, at most once a sweep interval: a burst of sign-ins
-            // then costs one insert each.
-            if (SweepDue(now)) await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
-            await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
-                ("@hash", ticketHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
+            await InsertSessionAsync(c, tx, ticketHash, playerId, expiresAt, now, ct);
             return true;
         }, ct);
+    }
+
+    private async Task InsertSessionAsync(DbConnection c, DbTransaction tx, string ticketHash, string playerId, DateTimeOffset expiresAt,
+        DateTimeOffset now, CancellationToken ct)
+    {
+        // Logins also sweep away sessions that ran out, at most once a sweep interval: a burst of sign-ins
+        // then costs one insert each.
+        if (SweepDue(now)) await Sql.ExecuteAsync(c, tx, "DELETE FROM sessions WHERE expires_at < @now", ct, ("@now", Sql.Ms(now)));
+        await Sql.ExecuteAsync(c, tx, "INSERT INTO sessions (ticket_hash, player_id, expires_at) VALUES (@hash, @id, @expires)", ct,
+            ("@hash", ticketHash), ("@id", playerId), ("@expires", Sql.Ms(expiresAt)));
     }
 
     private static readonly long SessionSweepMs = (long)TimeSpan.FromMinutes(1).TotalMilliseconds;

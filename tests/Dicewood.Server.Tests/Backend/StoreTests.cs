@@ -38,6 +38,36 @@ public class StoreTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public async Task A_sign_in_by_id_makes_the_account_its_record_once_and_its_session_in_one_write(string engine)
+    {
+        await using var test = await TestStore.OpenAsync(engine);
+        var record = new Dictionary<string, string> { [InitialRecord.FirstLoginKey] = "1", ["Coins"] = "500" };
+        Assert.Null(await test.Store.SignInWithIdAsync(AccountIdKind.Custom, "nobody", false, record, "none", Now.AddDays(1), Now));
+        Assert.Null(await test.Store.FindSessionAsync("none"));
+
+        // Parallel first sign-ins of one device: one account, one starting record, every session kept.
+        var first = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            test.Store.SignInWithIdAsync(AccountIdKind.Custom, "device", true, record, "t" + i, Now.AddDays(1), Now))));
+        var player = Assert.Single(first.Select(f => f!.Value.Account.PlayerId).Distinct());
+        Assert.Equal(1, first.Count(f => f!.Value.Created));
+        Assert.Equal(1, first.Count(f => f!.Value.RecordWritten));
+        for (var i = 0; i < 8; i++) Assert.Equal(player, (await test.Store.FindSessionAsync("t" + i))!.Value.PlayerId);
+        Assert.Equal("500", (await test.Store.GetUserDataAsync(player, false))!["Coins"].Value);
+
+        // A record the player changed since is not set back by the next sign-in.
+        await test.Store.UpdateUserDataAsync(player, new Dictionary<string, string> { ["Coins"] = "20" }, UserDataPermission.Public, Now, 100);
+        var again = (await test.Store.SignInWithIdAsync(AccountIdKind.Custom, "device", true, record, "later", Now.AddDays(1), Now))!.Value;
+        Assert.False(again.Created || again.RecordWritten);
+        Assert.Equal("20", (await test.Store.GetUserDataAsync(player, false))!["Coins"].Value);
+
+        var social = (await test.Store.SignInWithIdAsync(AccountIdKind.Social, "social-9", true, record, "s", Now.AddDays(1), Now))!.Value;
+        Assert.Equal("social-9", social.Account.SocialId);
+        Assert.Equal(await test.Store.GetAccountAsync(social.Account.PlayerId), social.Account);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task Logins_sweep_away_expired_sessions_once_a_minute(string engine)
     {
         await using var test = await TestStore.OpenAsync(engine);
