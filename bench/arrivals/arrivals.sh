@@ -7,7 +7,8 @@
 #   POSTGRES="Host=127.0.0.1;Port=5432;Username=...;Password=...;Database=..." bench/arrivals/arrivals.sh
 #   CORES=0 RATE=400 DURATION=10 PEERS="lone cluster colyseus" (the defaults); the peer lone-r2r is the lone
 #   server published ReadyToRun (compiled ahead of time, so it runs without waiting for the JIT), and
-#   R2R=1 runs the cluster nodes from that build too. SERVER_ENV="NAME=VALUE ..." sets runtime settings
+#   R2R=1 runs the cluster nodes from that build too; lone-r2rc is the server published self-contained, its
+#   runtime and framework compiled with it into one ahead-of-time image. SERVER_ENV="NAME=VALUE ..." sets runtime settings
 #   of the servers alone. The peer "base" is the lone server from another build (BASE_DLL=path/to/Dicewood.Server.dll,
 #   for example one of the main branch), so a change and what it replaces run alternately in one run.
 #   WARM=1 has each load generator first run 2 s against a second server of the same kind (on WARM_CORES,
@@ -40,12 +41,19 @@ publish_r2r() {
     -p:PublishReadyToRun=true -o "$r2r" >/dev/null
   echo "$r2r/Dicewood.Server.dll"
 }
+r2rc=${R2RC_DIR:-$work/r2rc}
+# The server published for the platform with its own runtime, all of it compiled ahead of time as one image
+# (framework included): what a node starts from when the JIT should have nothing left to do.
+publish_r2rc() {
+  [ -x "$r2rc/Dicewood.Server" ] || dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained true -o "$r2rc" >/dev/null
+  echo "$r2rc/Dicewood.Server"
+}
 stop_peer() {
   kill "$peer" 2>/dev/null; wait "$peer" 2>/dev/null || true; peer=
   if [ -n "$warm" ]; then kill "$warm" 2>/dev/null; wait "$warm" 2>/dev/null || true; warm=; fi
 }
-# start_warm lone DLL | colyseus: with WARM=1, a second server for the load generator's own warm-up; sets
-# warm_args (for Dicewood.LoadGen) and warm_url.
+# start_warm lone | colyseus: with WARM=1, a second server for the load generator's own warm-up (for lone, the command in run);
+# sets warm_args (for Dicewood.LoadGen) and warm_url.
 start_warm() {
   warm_args=(); warm_url=
   [ "${WARM:-}" = 1 ] || return 0
@@ -55,7 +63,7 @@ start_warm() {
     until grep -q "listening" "$work/warm.log"; do kill -0 $warm 2>/dev/null || { cat "$work/warm.log"; exit 1; }; sleep 0.2; done
     warm_url=http://127.0.0.1:2598
   else
-    taskset -c "${WARM_CORES:-8-11}" dotnet "$2" --urls http://127.0.0.1:5199 --Server:DataFolder="$(mktemp -d -p "$work")" "${limits[@]}" > "$work/warm.log" 2>&1 &
+    taskset -c "${WARM_CORES:-8-11}" "${run[@]}" --urls http://127.0.0.1:5199 --Server:DataFolder="$(mktemp -d -p "$work")" "${limits[@]}" > "$work/warm.log" 2>&1 &
     warm=$!
     until_up http://127.0.0.1:5199/healthz $warm
     warm_url=http://127.0.0.1:5199
@@ -66,18 +74,22 @@ start_warm() {
 echo "cores $CORES, $RATE arrivals a second for $DURATION s; load: $(uptime)"
 for name in $PEERS; do
   case $name in
-    lone|lone-r2r|base)
+    lone|lone-r2r|lone-r2rc|base)
       dll=$server
       if [ "$name" = lone-r2r ]; then
         dll=$(publish_r2r)
+      elif [ "$name" = lone-r2rc ]; then
+        dll=$(publish_r2rc)
       elif [ "$name" = base ]; then
         dll=${BASE_DLL:?set BASE_DLL to the server build to compare with}
       fi
-      taskset -c "$CORES" env ${SERVER_ENV:-} dotnet "$dll" --urls http://127.0.0.1:5191 --Server:DataFolder="$(mktemp -d -p "$work")" "${limits[@]}" \
+      run=(dotnet "$dll")
+      [ "$name" = lone-r2rc ] && run=("$dll")
+      taskset -c "$CORES" env ${SERVER_ENV:-} "${run[@]}" --urls http://127.0.0.1:5191 --Server:DataFolder="$(mktemp -d -p "$work")" "${limits[@]}" \
         > "$work/lone.log" 2>&1 &
       peer=$!
       until_up http://127.0.0.1:5191/healthz $peer
-      start_warm lone "$dll"
+      start_warm lone
       dotnet "$loadgen" arrivals --label "$name" --urls http://127.0.0.1:5191 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" || true
       stop_peer ;;
     cluster)
@@ -91,7 +103,8 @@ for name in $PEERS; do
         taskset -c "$CORES" bench/cluster/three-nodes.sh "${limits[@]}" --Cluster:DrainSeconds=2 > "$work/cluster.log" 2>&1 &
       peer=$!
       until grep -q "cluster ready" "$work/cluster.log"; do kill -0 $peer 2>/dev/null || { cat "$work/cluster.log"; exit 1; }; sleep 0.2; done
-      start_warm lone "$server"
+      run=(dotnet "$server")
+      start_warm lone
       dotnet "$loadgen" arrivals --label cluster --urls http://127.0.0.1:5194,http://127.0.0.1:5195,http://127.0.0.1:5196 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" || true
       stop_peer
       kill $redis; wait $redis 2>/dev/null || true; redis= ;;
