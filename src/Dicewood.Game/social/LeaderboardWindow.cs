@@ -1,5 +1,6 @@
 using Dicewood.Engine;
 using Dicewood.Engine.Ui;
+using Dicewood.Game.Match.Panels;
 using Dicewood.Game.Scenes;
 using Dicewood.Game.Social.Localization;
 using Dicewood.Services.Backend;
@@ -88,7 +89,7 @@ public sealed class LeaderboardWindow : GameWindow
             var entry = answer.Entries[i];
             rank.Plain(entry.Rank.ToString(System.Globalization.CultureInfo.InvariantCulture));
             name.Plain(entry.Name);
-            score.Plain(CoinText.Format((int)Math.Min(int.MaxValue, entry.Score)));
+            score.Plain(MatchText.Coins(entry.Score));
             row.Outline = entry.PlayerId == _ownId ? Color.Gold : Color.Transparent;
             row.OutlineWidth = entry.PlayerId == _ownId ? 3 : 0;
         }

@@ -68,12 +68,12 @@ public sealed class PlayerInfoController : GameWindow
         int played = data.GetPlayedGamesCount(), wins = data.GetTwoPlayerWins() + data.GetFourPlayerWins();
         Device.Log.Info("WON: " + wins);
         Device.Log.Info("played: " + played);
-        TotalEarningsValue.Plain(CoinText.Format(data.GetTotalEarnings()));
-        GamesPlayedValue.Plain(CoinText.Format(Math.Max(0, played)));
-        CurrentMoneyValue.Plain(CoinText.Format(data.GetCoins()));
-        GamesWonValue.Plain(CoinText.Format(wins));
+        TotalEarningsValue.Plain(MatchText.Coins(data.GetTotalEarnings()));
+        GamesPlayedValue.Plain(MatchText.Coins(Math.Max(0, played)));
+        CurrentMoneyValue.Plain(MatchText.Coins(data.GetCoins()));
+        GamesWonValue.Plain(MatchText.Coins(wins));
         WinRateValue.Plain(WinRate.Text(wins, played));
-        TwoPlayerWinsValue.Plain(CoinText.Format(data.GetTwoPlayerWins()));
-        FourPlayerWinsValue.Plain(CoinText.Format(data.GetFourPlayerWins()));
+        TwoPlayerWinsValue.Plain(MatchText.Coins(data.GetTwoPlayerWins()));
+        FourPlayerWinsValue.Plain(MatchText.Coins(data.GetFourPlayerWins()));
     }
 }

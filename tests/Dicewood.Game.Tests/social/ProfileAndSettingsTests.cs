@@ -26,6 +26,17 @@ public sealed class ProfileAndSettingsTests
         Assert.Equal(shown, WinRate.Text(wins, played));
 
     [Fact]
+    public void The_profile_shows_its_counts_as_plain_grouped_numbers()
+    {
+        using var device = new Device();
+        var profile = new PlayerInfoController(device, device.Screen);
+        // One game played showed as "01" when the counts took the coin label's format.
+        profile.FillData(null, "Ann", Flow.FlowRecords.Record(coins: 12500, games: 1, earnings: 1000, twoWins: 1));
+        Assert.Equal(("12 500", "1 000", "1", "1", "100%", "1", "0"), (profile.CurrentMoneyValue.Text, profile.TotalEarningsValue.Text,
+            profile.GamesPlayedValue.Text, profile.GamesWonValue.Text, profile.WinRateValue.Text, profile.TwoPlayerWinsValue.Text, profile.FourPlayerWinsValue.Text));
+    }
+
+    [Fact]
     public void A_fresh_install_has_every_switch_on_and_each_switch_stores_its_inverse_with_its_effect()
     {
         using var device = new Device();
