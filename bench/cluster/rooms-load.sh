@@ -14,11 +14,7 @@
 # beside it; membership goes to a redis-server of the run's own on REDIS_PORT (6391) unless REDIS is given.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
-if [ "${LONE:-}" != 1 ]; then
-  : "${POSTGRES:?set POSTGRES to a PostgreSQL connection string}"
-  # Three nodes' pools together stay under the server's connection limit (100 by default), beside others.
-  export POSTGRES="$POSTGRES;Maximum Pool Size=${PG_POOL:-20}"
-fi
+[ "${LONE:-}" = 1 ] || : "${POSTGRES:?set POSTGRES to a PostgreSQL connection string}"
 CLIENTS=${CLIENTS:-45000}
 PROCS=${PROCS:-6}
 DURATION=${DURATION:-60}
@@ -44,7 +40,8 @@ if [ "${R2R:-}" = 1 ]; then
 fi
 
 # Joiners ask for their room until its creator made it: the missed-join limits are lifted for the run.
-settings=(--Logging:LogLevel:Default=Warning --Cluster:DrainSeconds=2
+# Three nodes' pools together stay under the database's connection limit (100 by default), beside others.
+settings=(--Logging:LogLevel:Default=Warning --Cluster:DrainSeconds=2 --Storage:PostgresMaxPoolSize="${PG_POOL:-20}"
   --Rooms:MissedJoinsBeforeSlowdown=1000000 --Rooms:MissedJoinsBeforeClose=1000000
   --Rooms:MissedJoinsPerAddressBeforeSlowdown=1000000 --Rooms:MissedJoinsPerAddressBeforeClose=1000000 "$@")
 if [ "${LONE:-}" = 1 ]; then

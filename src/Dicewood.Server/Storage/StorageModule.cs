@@ -5,6 +5,9 @@ namespace Dicewood.Server.Storage;
 public static class StorageModule
 {
     public const string PostgresSetting = "Storage:PostgresConnectionString";
+    /// <summary>Connections one server keeps open to PostgreSQL at most (Npgsql's pool, 100 unless set here or in
+    /// the connection string): the servers sharing one database together must stay under its connection limit.</summary>
+    public const string PostgresPoolSetting = "Storage:PostgresMaxPoolSize";
     public const string SqliteFileName = "dicewood.db";
     /// <summary>Health checks with this tag decide readiness.</summary>
     public const string ReadyTag = "ready";
@@ -21,7 +24,7 @@ public static class StorageModule
             var postgres = configuration[PostgresSetting];
             SqlDialect dialect = string.IsNullOrWhiteSpace(postgres)
                 ? new SqliteDialect(sp.GetRequiredService<ServerDataFolder>().File(SqliteFileName))
-                : new PostgresDialect(postgres);
+                : new PostgresDialect(WithPoolSize(postgres, configuration.GetValue<int>(PostgresPoolSetting)));
             return new SqlStore(dialect);
         });
         services.TryAddSingleton<IBackendStore>(sp => sp.GetRequiredService<SqlStore>());
@@ -33,6 +36,12 @@ public static class StorageModule
             services.AddHealthChecks().AddCheck<StorageReadiness>("storage", tags: [ReadyTag]);
         }
         return services;
+    }
+
+    private static string WithPoolSize(string connectionString, int maxPoolSize)
+    {
+        if (maxPoolSize <= 0) return connectionString;
+        return new Npgsql.NpgsqlConnectionStringBuilder(connectionString) { MaxPoolSize = maxPoolSize }.ConnectionString;
     }
 }
 

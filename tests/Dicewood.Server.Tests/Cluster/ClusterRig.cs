@@ -155,13 +155,34 @@ public sealed class ClusterRig : IAsyncDisposable
     }
 }
 
-/// <summary>The server program as a process of its own, with a home and data folder of its own.</summary>
+/// <summary>
+/// The server program as a process of its own, with a home and data folder of its own. It runs under a small
+/// shell that holds the read end of a pipe from this test process: however this process ends (a killed test
+/// host too), the pipe closes and the shell kills the server, so no node outlives its tests.
+/// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
+    // Passes a stop on to the server and waits for it; kills it once the test process's end of stdin closed.
+    private const string Supervisor = """
+        exec 3<&0
+        "$@" </dev/null &
+        server=$!
+        echo "server pid $server"
+        trap 'kill -TERM $server' TERM
+        (while read -r _; do :; done; kill -KILL $server 2>/dev/null) <&3 &
+        watcher=$!
+        exec 3<&-
+        wait $server; status=$?
+        while kill -0 $server 2>/dev/null; do wait $server; status=$?; done
+        kill $watcher 2>/dev/null
+        exit $status
+        """;
+
     private readonly Process _process;
     private readonly string _home;
     private readonly List<string> _output = [];
     private readonly TaskCompletionSource<string> _address = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<int> _serverPid = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private ServerProcess(Process process, string home)
     {
@@ -173,14 +194,18 @@ public sealed class ServerProcess : IAsyncDisposable
     public bool Killed { get; private set; }
     /// <summary>A port the node was given was taken by the time it bound it.</summary>
     public bool PortTaken { get; private set; }
-    public int ProcessId => _process.Id;
+    /// <summary>The server's own process (not its supervising shell's).</summary>
+    public int ProcessId => _serverPid.Task.Result;
 
     /// <summary>The server program with these settings, on a free loopback port.</summary>
     public static ServerProcess Start(string serverDll, IDictionary<string, string> settings, IDictionary<string, string>? environment = null)
     {
         var home = Directory.CreateTempSubdirectory("dicewood-node-").FullName;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(serverDll);
+        var start = new ProcessStartInfo("sh")
+        {
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-c", Supervisor, "sh", "dotnet", serverDll }) start.ArgumentList.Add(arg);
         foreach (var arg in new[] { "--urls", "http://127.0.0.1:0", "--Server:DataFolder=" + home }) start.ArgumentList.Add(arg);
         foreach (var (name, value) in settings) start.ArgumentList.Add($"--{name}={value}");
         start.Environment["HOME"] = home;
@@ -198,6 +223,12 @@ public sealed class ServerProcess : IAsyncDisposable
     private void Heard(string? line)
     {
         if (line is null) return;
+        const string pid = "server pid ";
+        if (line.StartsWith(pid, StringComparison.Ordinal) && int.TryParse(line.AsSpan(pid.Length), out var serverPid))
+        {
+            _serverPid.TrySetResult(serverPid);
+            return;
+        }
         lock (_output) _output.Add(line);
         if (line.Contains("Address already in use", StringComparison.Ordinal)) PortTaken = true;
         const string listening = "Now listening on: ";
