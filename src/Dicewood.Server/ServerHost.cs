@@ -47,6 +47,8 @@ public static class ServerHost
         builder.Services.AddPublisher(builder.Configuration);
 
         var app = builder.Build();
+        // First: the rooms and chat connections take none of the middleware below.
+        app.MapRooms();
         // An exception nobody handled answers the API's ServerError problem; its details go to the log only.
         app.UseExceptionHandler();
         // Liveness: the process serves requests. Readiness: it can also reach its storage.
@@ -62,7 +64,6 @@ public static class ServerHost
             }),
         }).AllowAnonymous();
         app.MapBackend();
-        app.MapRooms();
         app.MapEconomy();
         app.MapPublisher();
         app.MapPages();

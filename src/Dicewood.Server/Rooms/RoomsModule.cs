@@ -42,16 +42,21 @@ public static class RoomsModule
         return services;
     }
 
-    // Both services admit a connection by the rooms token in its hello, not by a session ticket.
+    /// <summary>
+    /// Both services, as branches ahead of the rest of the pipeline: a connection lives as long as its socket,
+    /// and each middleware it passed through (exception handling, routing, authentication, authorization)
+    /// would keep its state that long, about 2 KB a connection. Neither needs them: both admit a connection
+    /// by the rooms token in its hello, not by a session ticket, and handle their own faults.
+    /// </summary>
     public static WebApplication MapRooms(this WebApplication app)
     {
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        app.Map("/rooms", context => Serve(context, (socket, services, options) =>
+        var webSockets = new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero };
+        app.Map(new PathString("/rooms"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, (socket, services, options) =>
             new RoomsConnection(socket, options, services.GetRequiredService<IRoomsService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))).AllowAnonymous();
-        app.Map("/chat", context => Serve(context, (socket, services, options) =>
+                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))));
+        app.Map(new PathString("/chat"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, (socket, services, options) =>
             new ChatConnection(socket, options, services.GetRequiredService<IChatService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))).AllowAnonymous();
+                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))));
         return app;
     }
 

@@ -1,7 +1,6 @@
 using System.Buffers;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
-using System.Threading.Channels;
 using Dicewood.Services.Rooms;
 using Dicewood.Services.Wire;
 
@@ -18,14 +17,24 @@ public interface IServiceConnection
 
 /// <summary>
 /// One WebSocket client of the rooms or chat service: handshake, frame size and rate limits, a bounded
-/// outgoing queue with its own sender, and an orderly goodbye carrying the cause. A fault ends only this
-/// connection.
+/// outgoing queue, and an orderly goodbye carrying the cause. A fault ends only this connection.
 /// </summary>
+/// <remarks>
+/// A frame is handed to the socket on the thread that queued it whenever no send is under way, which is
+/// nearly always: no sender task is woken per recipient, and a connection holds no queue until a frame has
+/// to wait for the one before it.
+/// </remarks>
 public abstract class ServiceConnection : IServiceConnection
 {
     private readonly WebSocket _socket;
     private readonly RoomsOptions _options;
-    private readonly Channel<byte[]> _outgoing;
+    // Guards the outgoing side: whether a send is under way, the frames waiting behind it, and the close.
+    private readonly Lock _sendLock = new();
+    private bool _sending;
+    private bool _sendsClosed;
+    private Queue<byte[]>? _backlog;
+    // Completes once the goodbye was said (or could not be), so the connection can wait for the peer's close.
+    private readonly TaskCompletionSource _goodbyeSaid = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TokenBucket _rate;
     private int _kicked;
     private int _saidGoodbye;
@@ -50,14 +59,6 @@ public abstract class ServiceConnection : IServiceConnection
         _clock = clock;
         _lastSeen = clock.GetTimestamp();
         _rate = new TokenBucket(options.MessagesPerSecond, options.MessageBurst, clock);
-        _outgoing = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(options.OutgoingQueueLimit)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-            // The sender waiting for a frame resumes on the thread that queued it: the frame is handed to the
-            // socket at once instead of after a trip through the thread pool. The send path never blocks.
-            AllowSynchronousContinuations = true,
-        });
     }
 
     /// <summary>The remote address the client connected from, for limits that count per address; set before it runs.</summary>
@@ -132,9 +133,100 @@ public abstract class ServiceConnection : IServiceConnection
 
     protected void Enqueue(byte[] frame)
     {
-        if (!_outgoing.Writer.TryWrite(frame) && !IsKicked)
-            Kick(DisconnectCause.TooSlow, "the client did not read its messages fast enough");
+        lock (_sendLock)
+        {
+            if (_sendsClosed) return;
+            if (!_sending)
+            {
+                _sending = true;
+            }
+            else
+            {
+                var backlog = _backlog ??= new Queue<byte[]>();
+                if (backlog.Count < _options.OutgoingQueueLimit)
+                {
+                    backlog.Enqueue(frame);
+                    return;
+                }
+                frame = null!;
+            }
+        }
+        if (frame is null) Kick(DisconnectCause.TooSlow, "the client did not read its messages fast enough");
+        else Send(frame);
     }
+
+    /// <summary>Sends frames until none waits; a send the socket cannot take at once goes on when it completes.
+    /// Never blocks: a socket's send completes at once or later, it does not wait on this thread.</summary>
+    private void Send(byte[] frame)
+    {
+        while (true)
+        {
+            ValueTask sent;
+            try
+            {
+                // Not cancellable: a token would cost a registration per send; the hard stop aborts the socket.
+                sent = _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, true, CancellationToken.None);
+            }
+            catch (Exception ex) when (IsSocketFault(ex))
+            {
+                SendsFailed();
+                return;
+            }
+            if (!sent.IsCompletedSuccessfully)
+            {
+                _ = SendLaterAsync(sent);
+                return;
+            }
+            if (!TryTakeNext(out frame)) return;
+        }
+    }
+
+    private async Task SendLaterAsync(ValueTask sent)
+    {
+        try
+        {
+            await sent;
+        }
+        catch (Exception ex) when (IsSocketFault(ex))
+        {
+            SendsFailed();
+            return;
+        }
+        if (TryTakeNext(out var next)) Send(next);
+    }
+
+    /// <summary>The next frame waiting, or false once none does: then the connection is idle again, and says its
+    /// goodbye if it was closed meanwhile. A too-slow client's backlog was dropped with the kick.</summary>
+    private bool TryTakeNext(out byte[] frame)
+    {
+        lock (_sendLock)
+        {
+            if (_backlog is { Count: > 0 } backlog)
+            {
+                frame = backlog.Dequeue();
+                return true;
+            }
+            frame = null!;
+            _sending = false;
+            if (!_sendsClosed) return false;
+        }
+        _ = SayGoodbyeAsync();
+        return false;
+    }
+
+    private void SendsFailed()
+    {
+        lock (_sendLock)
+        {
+            _sendsClosed = true;
+            _sending = false;
+            _backlog = null;
+        }
+        Kick(DisconnectCause.ConnectionLost, "connection lost");
+        _ = SayGoodbyeAsync();
+    }
+
+    private static bool IsSocketFault(Exception ex) => ex is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException;
 
     /// <summary>Ends the connection with a reason the client receives before the close.</summary>
     public void Kick(DisconnectCause cause, string reason)
@@ -142,9 +234,18 @@ public abstract class ServiceConnection : IServiceConnection
         if (Interlocked.Exchange(ref _kicked, 1) != 0) return;
         _cause = cause;
         _reason = reason;
-        _outgoing.Writer.TryComplete();
+        bool idle;
+        lock (_sendLock)
+        {
+            _sendsClosed = true;
+            idle = !_sending;
+            // A too-slow client's backlog is dropped with it; everyone else's is sent to the end.
+            if (cause == DisconnectCause.TooSlow) _backlog = null;
+        }
         _kickedSignal.TrySetResult();
         _hardStop.CancelAfter(TimeSpan.FromSeconds(2));
+        // Otherwise the send under way says it once it ends: the goodbye also ends the pending receive.
+        if (idle) _ = SayGoodbyeAsync();
     }
 
     public async Task RunAsync(ConnectionRegistry registry, CancellationToken requestAborted)
@@ -153,11 +254,12 @@ public abstract class ServiceConnection : IServiceConnection
         // connection carries no linked source of its own.
         using var abortRegistration = requestAborted.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), _hardStop);
         var aborted = _hardStop.Token;
+        // Sends take no token: the hard stop ends one stuck on a peer that does not read by aborting the socket.
+        using var sendStop = aborted.UnsafeRegister(static s => ((WebSocket)s!).Abort(), _socket);
         // The deadline runs before the connection is listed, so whoever sees it listed sees its deadline set.
         using var handshake = new CancellationTokenSource();
         var deadline = Task.Delay(TimeSpan.FromSeconds(_options.HandshakeTimeoutSeconds), _clock, handshake.Token);
         registry.Add(this);
-        var sender = Task.CompletedTask;
         var admitted = false;
         try
         {
@@ -171,7 +273,6 @@ public abstract class ServiceConnection : IServiceConnection
                 return;
             }
             admitted = true;
-            sender = SendLoopAsync();
             await ReceiveLoopAsync(aborted);
         }
         catch (Exception ex) when (ex is WebSocketException or OperationCanceledException or IOException)
@@ -187,8 +288,7 @@ public abstract class ServiceConnection : IServiceConnection
                 _limits.Release(Service, _userId!);
             }
             Kick(DisconnectCause.ConnectionLost, "connection closed");
-            await sender;
-            await SayGoodbyeAsync();
+            await _goodbyeSaid.Task;
             await AwaitCloseAsync(aborted);
         }
     }
@@ -226,7 +326,7 @@ public abstract class ServiceConnection : IServiceConnection
         if (await Task.WhenAny(receive, deadline, _kickedSignal.Task) != receive)
         {
             Kick(DisconnectCause.Timeout, "no handshake in time");
-            await SayGoodbyeAsync();
+            await _goodbyeSaid.Task;
             try
             {
                 var late = await receive;
@@ -344,28 +444,6 @@ public abstract class ServiceConnection : IServiceConnection
         }
     }
 
-    private async Task SendLoopAsync()
-    {
-        try
-        {
-            var reader = _outgoing.Reader;
-            while (await reader.WaitToReadAsync())
-            {
-                while (reader.TryRead(out var frame))
-                {
-                    // A too-slow client's backlog is dropped with it; everyone else's is sent to the end.
-                    if (IsKicked && _cause == DisconnectCause.TooSlow) return;
-                    await _socket.SendAsync(frame.AsMemory(), WebSocketMessageType.Binary, true, _hardStop.Token);
-                }
-            }
-        }
-        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
-        {
-        }
-        // Kicked or done: the goodbye also ends the pending receive, so the connection winds down.
-        await SayGoodbyeAsync();
-    }
-
     private async Task SayGoodbyeAsync()
     {
         if (Interlocked.Exchange(ref _saidGoodbye, 1) != 0) return;
@@ -389,6 +467,7 @@ public abstract class ServiceConnection : IServiceConnection
         catch (Exception ex) when (ex is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
         {
         }
+        _goodbyeSaid.TrySetResult();
     }
 
     private static string Truncate(string reason) => reason.Length <= 100 ? reason : reason[..100];
