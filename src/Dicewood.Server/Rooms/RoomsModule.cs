@@ -51,23 +51,25 @@ public static class RoomsModule
     public static WebApplication MapRooms(this WebApplication app)
     {
         var webSockets = new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero };
-        app.Map(new PathString("/rooms"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, (socket, services, options) =>
+        // Everything a connection takes is a singleton: from the root, so a connection holds no request scope.
+        // A branch by condition rather than by path prefix: it holds no state of its own while the socket lives.
+        var root = app.Services;
+        app.MapWhen(http => http.Request.Path.StartsWithSegments("/rooms"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, root, (socket, services, options) =>
             new RoomsConnection(socket, options, services.GetRequiredService<IRoomsService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
                 services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))));
-        app.Map(new PathString("/chat"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, (socket, services, options) =>
+        app.MapWhen(http => http.Request.Path.StartsWithSegments("/chat"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, root, (socket, services, options) =>
             new ChatConnection(socket, options, services.GetRequiredService<IChatService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
                 services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))));
         return app;
     }
 
-    private static async Task Serve(HttpContext context, Func<WebSocket, IServiceProvider, RoomsOptions, ServiceConnection> create)
+    private static async Task Serve(HttpContext context, IServiceProvider services, Func<WebSocket, IServiceProvider, RoomsOptions, ServiceConnection> create)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var services = context.RequestServices;
         var options = services.GetRequiredService<IOptions<RoomsOptions>>().Value;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
         var connection = create(socket, services, options);
