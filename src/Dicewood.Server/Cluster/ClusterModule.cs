@@ -125,7 +125,7 @@ internal sealed partial class ClusterDrain(ClusterNode node, IOptions<ClusterSet
     private static partial void Drained(ILogger logger, int rooms, int players);
 }
 
-/// <summary>Follows the cluster's membership and tells the node of nodes that died; renews the node's lobby watches.</summary>
+/// <summary>Follows the cluster's membership and tells the node of nodes that died; renews the node's lobby watches and lines.</summary>
 internal sealed partial class ClusterWatch(ClusterNode node, IClusterMembershipService membership, TimeProvider clock, ILogger<ClusterWatch> logger)
     : BackgroundService
 {
@@ -160,6 +160,7 @@ internal sealed partial class ClusterWatch(ClusterNode node, IClusterMembershipS
             while (await timer.WaitForNextTickAsync(stoppingToken))
             {
                 node.SweepInbox();
+                node.RenewListings();
                 foreach (var app in node.WatchedLobbies.ToList())
                 {
                     try

@@ -166,6 +166,16 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
 
     internal void SweepInbox() => _order.Sweep();
 
+    /// <summary>
+    /// Renews the lobby lines of this node's listed rooms, one call per app: the lobby forgets a line nobody
+    /// renewed, so a lobby that had to start again on another node fills again.
+    /// </summary>
+    internal void RenewListings()
+    {
+        foreach (var app in _hosts.Values.Select(h => (h.App, Listing: h.Listing, h.Name)).Where(h => h.Listing is not null).GroupBy(h => h.App))
+            _ = grains.GetGrain<ILobbyGrain>(app.Key).Renew([.. app.Select(h => new RoomLine(h.Name, h.Listing!))], Name);
+    }
+
     /// <summary>Closes the player's rooms and chat connections on this node.</summary>
     private void ClosePlayer(string userId, DisconnectCause cause, string reason)
     {

@@ -14,6 +14,10 @@ public interface ILobbyGrain : IGrainWithStringKey
     [OneWay]
     Task Update(string room, byte[]? listing, string node);
 
+    /// <summary>A node's listed rooms of this app renew their lines (one-room RoomList frames), all in one call.</summary>
+    [OneWay]
+    Task Renew(RoomLine[] lines, string node);
+
     /// <summary>The whole list as the RoomList frames a joining lobby member gets.</summary>
     Task<byte[][]> List();
 
@@ -30,6 +34,10 @@ public interface ILobbyGrain : IGrainWithStringKey
     /// <summary>The node's players watch the lobby; renewed while they do.</summary>
     Task Watch(INodeInbox inbox, string node);
 }
+
+/// <summary>A listed room's line in the lobby, as a one-room RoomList frame.</summary>
+[GenerateSerializer, Immutable]
+public sealed record RoomLine([property: Id(0)] string Room, [property: Id(1)] byte[] Listing);
 
 internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvider clock) : Grain, ILobbyGrain
 {
@@ -78,6 +86,12 @@ internal sealed class LobbyGrain(IClusterMembershipService membership, TimeProvi
         }
         else _rooms[room] = _listed.AddLast(new Entry(info, node, now));
         Tell(listing);
+        return Task.CompletedTask;
+    }
+
+    public Task Renew(RoomLine[] lines, string node)
+    {
+        foreach (var line in lines) Update(line.Room, line.Listing, node);
         return Task.CompletedTask;
     }
 

@@ -46,7 +46,8 @@ public sealed record EnterAnswer([property: Id(0)] bool Entered, [property: Id(1
 [PreferLocalPlacement]
 internal sealed class RoomGrain(ClusterNode node, IOptions<ClusterSettings> settings) : Grain, IRoomGrain
 {
-    private static readonly TimeSpan AnnounceEvery = TimeSpan.FromSeconds(5);
+    /// <summary>How often the grain's idle timer runs; it only keeps a room with players from the idle collection.</summary>
+    private static readonly TimeSpan KeepEvery = TimeSpan.FromMinutes(1);
     /// <summary>How long a grain that holds no room yet stays after a join or find that found none.</summary>
     private static readonly TimeSpan EmptyStay = TimeSpan.FromSeconds(30);
 
@@ -60,9 +61,9 @@ internal sealed class RoomGrain(ClusterNode node, IOptions<ClusterSettings> sett
     {
         _host = new RoomHost(node, this.GetPrimaryKeyString());
         node.RoomGrainActive(_host);
-        // The announcements also keep the grain from the idle collection: a room waiting long for its
-        // players must not go while they sit in it (an empty one lets itself go).
-        this.RegisterGrainTimer(Announce, new GrainTimerCreationOptions(AnnounceEvery, AnnounceEvery) { KeepAlive = true });
+        // The players' requests reach the room without the grain, so the runtime would take it for idle: a room
+        // must not go while players sit in it (an empty one lets itself go).
+        this.RegisterGrainTimer(() => Task.CompletedTask, new GrainTimerCreationOptions(KeepEvery, KeepEvery) { KeepAlive = true });
         return Task.CompletedTask;
     }
 
@@ -138,10 +139,6 @@ internal sealed class RoomGrain(ClusterNode node, IOptions<ClusterSettings> sett
             return Task.CompletedTask;
         }, EmptyStay, Timeout.InfiniteTimeSpan);
     }
-
-    // The lobby forgets a line nobody renewed, so a lobby that moved to another node fills again.
-    private Task Announce(CancellationToken cancellationToken) =>
-        _host.Listing is not { } listing ? Task.CompletedTask : GrainFactory.GetGrain<ILobbyGrain>(ClusterKeys.Parse(_host.Key).App).Update(_host.Name, listing, node.Name);
 
     private void SetCounted(bool holdsRoom)
     {

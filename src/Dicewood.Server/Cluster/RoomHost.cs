@@ -26,8 +26,8 @@ public sealed class RoomHost : IRoomsSession
     {
         _node = node;
         Key = key;
-        (var app, Name) = ClusterKeys.Parse(key);
-        _lobby = node.Grains.GetGrain<ILobbyGrain>(app);
+        (App, Name) = ClusterKeys.Parse(key);
+        _lobby = node.Grains.GetGrain<ILobbyGrain>(App);
         _grain = node.Grains.GetGrain<IRoomGrain>(key);
         // A lobby member of the room's own hub hears every change of the room's listing.
         var watcher = _hub.Connect(this, "room", "1", "");
@@ -36,6 +36,7 @@ public sealed class RoomHost : IRoomsSession
     }
 
     public string Key { get; }
+    public string App { get; }
     public string Name { get; }
 
     /// <summary>The room's lobby line (a one-room RoomList frame), or null while it is not listed.</summary>
