@@ -104,7 +104,7 @@ public sealed class PlayerAccount : IMatchCoins
         {
             Pending--;
             Log("Data updated successfull ");
-            ReloadTimes(done);
+            Reload(done);
         }, error =>
         {
             Pending--;
@@ -127,8 +127,11 @@ public sealed class PlayerAccount : IMatchCoins
         });
     }
 
-    /// <summary>After a save the record's times are the server's: read them, so the next precondition matches.</summary>
-    private void ReloadTimes(Action? done)
+    /// <summary>
+    /// Reads the record again: after a save (its times are the server's, so the next precondition matches), and
+    /// after the server changed it outside the operations called here (a promotion code's coins).
+    /// </summary>
+    public void Reload(Action? done = null)
     {
         if (_backend.PlayerId is not { } id)
         {
@@ -141,9 +144,10 @@ public sealed class PlayerAccount : IMatchCoins
             Pending--;
             Record.TakeFromServer(data, keep: null);
             done?.Invoke();
-        }, _ =>
+        }, error =>
         {
             Pending--;
+            Log("Player data not read again: " + error);
             done?.Invoke();
         });
     }

@@ -1,11 +1,10 @@
 using Dicewood.Engine;
 using Dicewood.Game.Match.Flow;
-using Dicewood.Services.Backend;
 
 namespace Dicewood.Game.Online;
 
 /// <summary>
-/// What the player record needs from the running device: its log, its wall clock, its backend client and
+/// What the player record needs from the running device: its log, its wall clock and
 /// the game state's own avatar and name. Outside a device the record still works: lines are dropped and
 /// saves are skipped.
 /// </summary>
@@ -19,8 +18,6 @@ internal static class PlayerRecordHost
     /// </summary>
     public static long LocalNowTicks() =>
         (Device.Current?.WallClock ?? TimeProvider.System).GetLocalNow().DateTime.Ticks;
-
-    public static IBackendClient? Backend() => Device.Current?.Find<IBackendClient>();
 
     /// <summary>
     /// The own record was loaded: the game state shows its name and avatar ("fb" is the social profile

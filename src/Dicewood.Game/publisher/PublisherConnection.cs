@@ -1,5 +1,5 @@
 using Dicewood.Engine;
-using Dicewood.Game.Match.Flow;
+using Dicewood.Game.Online;
 using Dicewood.Services.Backend;
 using Dicewood.Services.Publisher;
 
@@ -8,29 +8,33 @@ namespace Dicewood.Game.Publisher;
 /// <summary>The signed-in calls of the publisher's server for this device, with the backend session's ticket.</summary>
 public sealed class PublisherConnection
 {
-    public PublisherConnection(Device device, HttpClient http)
+    /// <param name="sessionTicket">The backend session's ticket when there is one.</param>
+    /// <param name="account">The signed-in player's account, which a promotion code credits; null where there is none (no code is redeemed).</param>
+    public PublisherConnection(Device device, HttpClient http, Func<string?> sessionTicket, PlayerAccount? account)
     {
-        Client = new PublisherClient(http, () => (device.Find<IBackendClient>() as HttpBackendClient)?.SessionTicket, device.Post, beginWork: device.BeginExternalWork);
+        Client = new PublisherClient(http, sessionTicket, device.Post, beginWork: device.BeginExternalWork);
         device.Register(this);
-        device.Register(new PromoCodeRedeemer(device, Client));
+        if (account is not null) device.Register(new PromoCodeRedeemer(Client, account));
         if (device.Find<ISocialAppEvents>() is null) device.Register<ISocialAppEvents>(new SocialAppEvents(device, Client));
     }
 
     public PublisherClient Client { get; }
 
-    public static PublisherConnection ForServer(Device device, string server) =>
-        new(device, new HttpClient { BaseAddress = new Uri(server.TrimEnd('/') + "/") });
+    public static PublisherConnection ForServer(Device device, string server, Func<string?> sessionTicket, PlayerAccount? account = null) =>
+        new(device, new HttpClient { BaseAddress = new Uri(server.TrimEnd('/') + "/") }, sessionTicket, account);
+
+    /// <summary>The publisher's calls on the game server this device plays on, for its signed-in player.</summary>
+    public static PublisherConnection ForServer(Device device, OnlineServices online) =>
+        ForServer(device, online.ServerUrl, () => (online.Backend as HttpBackendClient)?.SessionTicket, online.Account);
 }
 
-/// <summary>Has the server check a promotion code; on success the player record is read again to show the coins.</summary>
-public sealed class PromoCodeRedeemer(Device device, PublisherClient client)
+/// <summary>Has the server check a promotion code; on success the account reads the record again to show the coins.</summary>
+public sealed class PromoCodeRedeemer(PublisherClient client, PlayerAccount account)
 {
     public void Redeem(string code, Action<PublisherOutcome<PromoCodeResponse>> done) => client.RedeemPromoCode(code, answer =>
     {
         done(answer);
-        if (!answer.Ok || device.Find<IBackendClient>() is not { PlayerId: { } me } backend) return;
-        backend.GetUserData(me, data => GameManager.Instance.myPlayerData = new Online.MyPlayerData(data, myData: true),
-            error => device.Log.Write("Player data not reloaded after the promo code: " + error));
+        if (answer.Ok) account.Reload();
     });
 }
 

@@ -39,7 +39,7 @@ public static class StartScenes
         if (device.Find<Online.OnlineServices>() is { } online)
         {
             if (device.Find<Publisher.PublisherSettings>() is null) device.Register(Publisher.PublisherSettings.ForServer(online.ServerUrl));
-            if (device.Find<Publisher.PublisherConnection>() is null) Publisher.PublisherConnection.ForServer(device, online.ServerUrl);
+            if (device.Find<Publisher.PublisherConnection>() is null) Publisher.PublisherConnection.ForServer(device, online);
         }
         Publisher.PublisherStartup.Begin(device, native);
     }

@@ -59,7 +59,7 @@ public sealed class AnalyticsTests : IDisposable
             foreach (var page in new[] { "menu_page_2player", "gameplay_page_rolldice", "gameplay_page_rolldice" })
                 AnalyticsHandler_Quillon.Instance!.SetReachedPage(page);
         }
-        PublisherConnection.ForServer(device, address);
+        PublisherConnection.ForServer(device, address, () => null);
         var ember = device.Find<EmberAnalyticsHandler_Quillon>()!;
         Assert.True(await device.RunUntilAsync(() => ember.FailedSends > 0, TimeSpan.FromSeconds(20), maxTime: 10));
         Assert.Equal(3, ember.Outbox.Count);
@@ -70,8 +70,7 @@ public sealed class AnalyticsTests : IDisposable
         device = NewDevice();
         using (device.Enter()) AnalyticsHandler_Quillon.Instance!.SetReachedPage("settings_page");
         var (backend, player) = await SignIn(server);
-        device.Register<IBackendClient>(backend);
-        PublisherConnection.ForServer(device, address);
+        PublisherConnection.ForServer(device, address, () => backend.SessionTicket);
         ember = device.Find<EmberAnalyticsHandler_Quillon>()!;
         Assert.True(await device.RunUntilAsync(() => ember.Outbox.Count == 0, TimeSpan.FromSeconds(20), maxTime: 120));
         var store = server.Services.GetRequiredService<IPublisherStore>();
@@ -95,8 +94,7 @@ public sealed class AnalyticsTests : IDisposable
         match.ExitRequested += () => exit = true;
         Assert.True(Flow.FlowRunner.Until(() => exit, 4 * 3600, device));
         var (backend, _) = await SignIn(server);
-        device.Register<IBackendClient>(backend);
-        PublisherConnection.ForServer(device, server.Address);
+        PublisherConnection.ForServer(device, server.Address, () => backend.SessionTicket);
         var ember = device.Find<EmberAnalyticsHandler_Quillon>()!;
         using (device.Enter()) ember.Flush();
         Assert.True(await device.RunUntilAsync(() => ember.Outbox.Count == 0, TimeSpan.FromSeconds(30), maxTime: 600));
