@@ -98,7 +98,7 @@ public sealed class GameConfigrationController
         var toggle = card.Add(new ToggleNode(name)
         {
             Text = label, FontSize = 28, Radius = 14, OnColor = ButtonBlue, TextColor = Color.NearBlack,
-        }).At(40, y + 10, 170, 70);
+        }).At(14, y + 10, 200, 70);
         var minus = card.Add(Button(name + "Minus", "-", ButtonBlue, 44)).At(220, y, 90, 90).Plain();
         var stake = card.Add(new PanelNode(name + "Stake") { Fill = new Color(244, 240, 230), Radius = 18 }).At(330, y, 240, 90);
         stake.Add(Image("Coin", Art.Coin)).At(20, 22, 46, 46);
