@@ -3,6 +3,7 @@ using Dicewood.Server.Backend;
 using Dicewood.Server.Chat;
 using Dicewood.Services.Chat;
 using Dicewood.Services.Rooms;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
 
@@ -34,6 +35,15 @@ public static class RoomsModule
         services.TryAddSingleton<IPlayerLimits, PlayerLimits>();
         services.TryAddSingleton<IShutdownDrain, NoDrain>();
         services.AddSingleton<ConnectionRegistry>();
+        services.AddSingleton<RoomsEndpoints>();
+        // Rooms and chat WebSockets are taken off new connections before the web server reads them as HTTP,
+        // unless Rooms:DirectUpgrade is false; on endpoints configured after this, by address or settings.
+        if (configuration.GetValue(RoomsOptions.Section + ":DirectUpgrade", true))
+        {
+            services.AddOptions<KestrelServerOptions>().Configure<IServiceProvider>((kestrel, sp) => kestrel.ConfigureEndpointDefaults(listen =>
+                listen.Use(next => new DirectUpgrade(next, sp.GetRequiredService<RoomsEndpoints>(), sp.GetRequiredService<TimeProvider>(),
+                    TimeSpan.FromSeconds(sp.GetRequiredService<IOptions<RoomsOptions>>().Value.HandshakeTimeoutSeconds)).OnConnectionAsync)));
+        }
         services.TryAddSingleton<ISessionEnds, LocalSessionEnds>();
         services.AddHostedService(sp => sp.GetRequiredService<ConnectionRegistry>());
         services.AddSingleton<IRoomsTokenVerifier>(sp =>
@@ -43,37 +53,50 @@ public static class RoomsModule
     }
 
     /// <summary>
-    /// Both services, as branches ahead of the rest of the pipeline: a connection lives as long as its socket,
-    /// and each middleware it passed through (exception handling, routing, authentication, authorization)
-    /// would keep its state that long, about 2 KB a connection. Neither needs them: both admit a connection
-    /// by the rooms token in its hello, not by a session ticket, and handle their own faults.
+    /// Both services, as branches ahead of the rest of the pipeline, for the upgrades the connection's own
+    /// take-over (<see cref="DirectUpgrade"/>) leaves to the web server: a connection lives as long as its
+    /// socket, and each middleware it passed through (exception handling, routing, authentication,
+    /// authorization) would keep its state that long, about 2 KB a connection. Neither needs them: both admit
+    /// a connection by the rooms token in its hello, not by a session ticket, and handle their own faults.
+    /// A branch by condition rather than by path prefix holds no state of its own while the socket lives.
     /// </summary>
     public static WebApplication MapRooms(this WebApplication app)
     {
         var webSockets = new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero };
-        // Everything a connection takes is a singleton: from the root, so a connection holds no request scope.
-        // A branch by condition rather than by path prefix: it holds no state of its own while the socket lives.
-        var root = app.Services;
-        app.MapWhen(http => http.Request.Path.StartsWithSegments("/rooms"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, root, (socket, services, options) =>
-            new RoomsConnection(socket, options, services.GetRequiredService<IRoomsService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))));
-        app.MapWhen(http => http.Request.Path.StartsWithSegments("/chat"), branch => branch.UseWebSockets(webSockets).Run(context => Serve(context, root, (socket, services, options) =>
-            new ChatConnection(socket, options, services.GetRequiredService<IChatService>(), services.GetRequiredService<IRoomsTokenVerifier>(),
-                services.GetRequiredService<TimeProvider>(), services.GetRequiredService<IPlayerLimits>()))));
+        var endpoints = app.Services.GetRequiredService<RoomsEndpoints>();
+        app.MapWhen(http => http.Request.Path.StartsWithSegments("/rooms"), branch => branch.UseWebSockets(webSockets).Run(http => Serve(http, endpoints, chat: false)));
+        app.MapWhen(http => http.Request.Path.StartsWithSegments("/chat"), branch => branch.UseWebSockets(webSockets).Run(http => Serve(http, endpoints, chat: true)));
         return app;
     }
 
-    private static async Task Serve(HttpContext context, IServiceProvider services, Func<WebSocket, IServiceProvider, RoomsOptions, ServiceConnection> create)
+    private static async Task Serve(HttpContext context, RoomsEndpoints endpoints, bool chat)
     {
         if (!context.WebSockets.IsWebSocketRequest)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var options = services.GetRequiredService<IOptions<RoomsOptions>>().Value;
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var connection = create(socket, services, options);
-        connection.RemoteAddress = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        await connection.RunAsync(services.GetRequiredService<ConnectionRegistry>(), context.RequestAborted);
+        await endpoints.RunAsync(chat, socket, context.Connection.RemoteIpAddress?.ToString() ?? "unknown", context.RequestAborted);
+    }
+}
+
+/// <summary>Runs an accepted rooms or chat WebSocket as a connection of its service, however it was accepted.
+/// Everything a connection takes is a singleton, taken from the root, so a connection holds no request scope.</summary>
+public sealed class RoomsEndpoints(IServiceProvider services)
+{
+    private readonly RoomsOptions _options = services.GetRequiredService<IOptions<RoomsOptions>>().Value;
+    private readonly ConnectionRegistry _registry = services.GetRequiredService<ConnectionRegistry>();
+    private readonly IRoomsTokenVerifier _verifier = services.GetRequiredService<IRoomsTokenVerifier>();
+    private readonly TimeProvider _clock = services.GetRequiredService<TimeProvider>();
+    private readonly IPlayerLimits _limits = services.GetRequiredService<IPlayerLimits>();
+
+    public Task RunAsync(bool chat, WebSocket socket, string remoteAddress, CancellationToken aborted)
+    {
+        ServiceConnection connection = chat
+            ? new ChatConnection(socket, _options, services.GetRequiredService<IChatService>(), _verifier, _clock, _limits)
+            : new RoomsConnection(socket, _options, services.GetRequiredService<IRoomsService>(), _verifier, _clock, _limits);
+        connection.RemoteAddress = remoteAddress;
+        return connection.RunAsync(_registry, aborted);
     }
 }

@@ -20,6 +20,10 @@ public sealed class RoomsOptions
     /// meanwhile) and may take it again; 0 lets the player leave at once.</summary>
     public double RejoinGraceSeconds { get; set; } = 60;
 
+    /// <summary>Take rooms and chat WebSockets off new connections before the web server reads them as HTTP (a
+    /// connection then holds less memory); false leaves every upgrade to the web server.</summary>
+    public bool DirectUpgrade { get; set; } = true;
+
     /// <summary>A connection that sends nothing (not even a keep-alive) for this long is dropped.</summary>
     public double IdleTimeoutSeconds { get; set; } = 10;
 
