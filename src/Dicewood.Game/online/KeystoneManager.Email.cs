@@ -108,10 +108,11 @@ public sealed partial class KeystoneManager
     {
         if (forms is not { } f) return;
         f.resetPasswordInformationText.Active = false;
-        // The server answers alike for addresses with and without an account; a refusal is a limit or the network.
+        // The server answers alike for addresses with and without an account; a refusal is a limit, the network or
+        // an address it cannot take (an empty field), each said as it is.
         _backend.SendAccountRecoveryEmail(f.resetPasswordEmail.Text.Trim(), () => ShowResetInfo(ResetMailSentMessage),
             error => ShowResetInfo(error.Code is BackendErrorCodes.TooManyRequests or BackendErrorCodes.NetworkError or BackendErrorCodes.Timeout
-                ? BackendErrorText.Key(error) : ResetMailFailedMessage));
+                or BackendErrorCodes.InvalidInput ? BackendErrorText.Key(error) : ResetMailFailedMessage));
     }
 
     private void ShowResetInfo(string text)

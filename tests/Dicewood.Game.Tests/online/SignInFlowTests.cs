@@ -234,6 +234,23 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_reset_form_says_an_empty_address_is_not_valid_and_answers_any_address_alike()
+    {
+        var device = _rig.NewDevice();
+        var login = await AgreedSignInFront(device);
+        Click(device, login.emailButton);
+        Click(device, login.loginCard.Find("ToReset")!);
+        var info = login.forms.resetPasswordInformationText;
+        Click(device, login.resetButton);
+        await Until(device, () => info.Active);
+        Assert.Equal(KeystoneManager.InvalidInputMessage, info.Text);
+        // No account has this address: the form does not say so, or it would tell which addresses have one.
+        login.forms.resetPasswordEmail.Text = "nobody@example.org";
+        Click(device, login.resetButton);
+        await Until(device, () => info.Active && info.Text == KeystoneManager.ResetMailSentMessage);
+    }
+
+    [Fact]
     public async Task A_failed_sign_in_stays_on_the_sign_in_screen_with_no_session()
     {
         // A wrong social password is said in the dialog; giving up is "Authentication Failed", and no menu.
