@@ -143,7 +143,8 @@ public sealed class MenuScene
         languageSelection = new Social.LanguageSelection(device, windows);
         languageButton.OnClick.AddListener(languageSelection.Show);
         // Not enough coins for a table: the dialog offers the wheel once the menu has one.
-        tables.CoinOffers.Add((WheelOfferKey, () => dock[MenuEntry.Wheel] is not null, () => device.Input.Click(dock[MenuEntry.Wheel]!)));
+        // The offers run what their buttons run: a window over the menu (the quick tables) would take a press meant for the button.
+        tables.CoinOffers.Add((WheelOfferKey, () => dock[MenuEntry.Wheel] is not null, () => dock[MenuEntry.Wheel]!.OnClick.Invoke()));
         settings = new Social.SettingsWindowController(device, windows);
         settingsButton.OnClick.AddListener(settings.Show);
         profile = new Social.PlayerInfoController(device, windows);
@@ -164,7 +165,7 @@ public sealed class MenuScene
         dock.Add(MenuEntry.Achievements, "ACHIEVEMENTS", Art.IconMedal, () => playGames.SignIn(Social.GooglePlayGamesHandler.SignInType.ACHEIVMENTS));
         if (Publisher.PluginManager.Instance is { } plugin) promotion = new MenuPromotion(device, plugin, root, card, windows);
         // ... and the rewarded video where the publisher layer puts its button in the menu.
-        if (promotion is { } videos) tables.CoinOffers.Add(("WATCH VIDEO", () => videos.WatchVideoButton.ActiveInHierarchy, () => device.Input.Click(videos.WatchVideoButton)));
+        if (promotion is { } videos) tables.CoinOffers.Add(("WATCH VIDEO", () => videos.WatchVideoButton.ActiveInHierarchy, () => videos.WatchVideoButton.OnClick.Invoke()));
         social = new MenuSocial(device, topBar, dock, windows, manager, tables);
         economy = new MenuEconomy(device, dock, windows, manager.Account);
     }

@@ -251,6 +251,20 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_quick_table_beyond_the_coins_offers_the_wheel_and_its_button_opens_it_over_the_tables()
+    {
+        var device = _rig.NewDevice();
+        await SignInAsGuest(device);
+        var menu = device.Get<MenuScene>();
+        Click(device, menu.tables.QuickTablesButton);
+        Click(device, menu.tables.tablesCanvas.Find("Card/Table2x1M")!);
+        Assert.True(menu.tables.dialog.Active);
+        Click(device, menu.tables.dialog.Find("Card/Offers/Offer0")!);
+        Assert.True(menu.economy.wheel.IsShown);
+        Assert.False(menu.tables.dialog.Active);
+    }
+
+    [Fact]
     public async Task A_failed_sign_in_stays_on_the_sign_in_screen_with_no_session()
     {
         // A wrong social password is said in the dialog; giving up is "Authentication Failed", and no menu.
