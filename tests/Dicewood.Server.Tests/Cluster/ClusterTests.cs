@@ -91,6 +91,10 @@ public sealed class ClusterTests(ThreeNodes cluster) : IClassFixture<ThreeNodes>
         await leaver.SendAsync(new LeaveRoomMessage());
         await leaver.SendAsync(new CreateRoomMessage("next-" + tag, new RoomOptions { MaxPlayers = 2 }));
         for (var i = 0; i < 30; i++) await dropper.SendAsync(new RaiseEventMessage(2, WireValue.Of(i)));
+        // A connection closed with unread data ends with a reset, and the kernel then drops what the node had not
+        // read yet: an answer to a later request shows the node has read the events before the connection dies.
+        await dropper.SendAsync(new FindRoomMessage("far-" + tag));
+        Assert.NotNull(await dropper.ReceiveAsync<RoomByNameMessage>());
         dropper.Kill();
 
         // The room hears all of it, in order: every event before its sender's leave.
