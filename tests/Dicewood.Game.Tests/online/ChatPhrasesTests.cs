@@ -33,4 +33,16 @@ public sealed class ChatPhrasesTests
     [Fact]
     public void A_sender_whose_record_has_not_arrived_may_use_any_pack() =>
         Assert.True(ChatPhrases.IsKnownPhrase(";D", new MyPlayerData()) && ChatPhrases.IsKnownEmoji(71, new MyPlayerData()));
+
+    [Fact]
+    public void No_two_phrases_a_player_may_own_read_alike_in_any_language()
+    {
+        // Two buttons with one text ("Hola" for both Hi and Hello) look like a fault and say nothing more.
+        var phrases = StaticStrings.chatMessages.Concat(StaticStrings.chatMessagesExtended.SelectMany(p => p)).Distinct().ToList();
+        foreach (var language in Dicewood.Game.Social.Localization.TextReader.Instance.allLanguages)
+        {
+            var alike = phrases.GroupBy(language.ValueOfKey).Where(g => g.Count() > 1).Select(g => g.Key + ": " + string.Join(", ", g));
+            Assert.True(!alike.Any(), language.name + " " + string.Join("; ", alike));
+        }
+    }
 }
