@@ -38,8 +38,6 @@ public sealed class OnlineServices : IDisposable
         _random = new Random(device.Random.Range(0, int.MaxValue));
         _backend = new HttpBackendClient(_http, _callbacks, StaticStrings.KeystoneTitleID);
         _social = new HttpSocialClient(_http, _callbacks);
-        // The player record and the match scene find the backend on the device.
-        device.Register<IBackendClient>(_backend);
         // Profile pictures come from this server's social provider.
         Game.Social.SocialPictures.For(device, ServerUrl);
         Account = new PlayerAccount(device, _backend, _backend);

@@ -46,7 +46,6 @@ internal sealed partial class OnlineGuest : IDisposable
         rooms.EventReceived += e => { if (e.Sender != 0) rooms.Received++; };
         // The test steps game time much faster than real time; the connection must not count it as a pause.
         rooms.BackgroundTimeout = 600;
-        device.Register<IBackendClient>(backend);
         device.Register<Dicewood.Game.Match.Payout.IMatchCoins>(new PlayerAccount(device, backend, backend));
         device.Register<Dicewood.Game.Match.Flow.IMatchPlayers>(new BackendMatchPlayers(device, backend));
         device.Register<IRoomsClient>(rooms);
