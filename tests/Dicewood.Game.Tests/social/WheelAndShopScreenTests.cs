@@ -85,6 +85,20 @@ public sealed class WheelAndShopScreenTests(LoopbackBackend server) : IClassFixt
         Assert.Equal(5000 - 300 + wheel.Sectors[sector].Coins, Coins());
         Assert.Equal(CoinText.Format(Coins()), wheel.CurrentCoinsText.Text);
 
+        // The next spin starts where this one rests and still stops with the paid sector under the pointer.
+        var before = Coins();
+        for (var spin = 0; spin < 3; spin++)
+        {
+            _device.Input.Click(wheel.PaidTurnButton);
+            await Drain();
+            var next = wheel.FinalSector;
+            for (var frame = 0; frame < 290; frame++) _device.Update(1.0 / 60);
+            Assert.False(wheel.IsSpinning);
+            Assert.Equal(next * 45f, wheel.Circle.Rotation, 3);
+            before += wheel.Sectors[next].Coins - 300;
+            Assert.Equal(before, Coins());
+        }
+
         // Neither a paid spin nor opening the wheel again moves the free-spin reminder.
         wheel.Hide();
         using (_device.Enter()) wheel.Show();

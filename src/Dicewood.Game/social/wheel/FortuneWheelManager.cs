@@ -192,7 +192,8 @@ public sealed class FortuneWheelManager : GameWindow
         _finalSector = Math.Clamp(sector, 0, Math.Max(0, Sectors.Count - 1));
         _finalPrize = Sectors.Count > 0 ? Sectors[_finalSector].Coins : 0;
         _currentLerpRotationTime = 0;
-        _finalAngle = _startAngle % 360 + WheelMotion.FinalAngle(_finalSector, Math.Max(1, Sectors.Count));
+        // The stop is absolute: from wherever the last spin rests, the sector the server paid ends under the pointer.
+        _finalAngle = WheelMotion.FinalAngle(_finalSector, Math.Max(1, Sectors.Count));
         _isStarted = true;
         _currentCoinsAmount = coinsAfter - _finalPrize;
         if (cost > 0)
