@@ -59,6 +59,43 @@ public sealed class MatchEconomyTests
     [Theory]
     [InlineData("sqlite")]
     [PostgresData]
+    public async Task Players_of_several_rooms_staking_and_reporting_at_the_same_moment_all_settle_once(string engine)
+    {
+        await using var rig = await EconomyRig.StartAsync(engine);
+        var tables = new List<(string Room, Client[] Players)>();
+        for (var t = 0; t < 6; t++)
+        {
+            var players = new Client[4];
+            for (var i = 0; i < players.Length; i++) players[i] = await rig.SignInAsync();
+            tables.Add((rig.StartRoom("m=ClassicFourPlayer500", players), players));
+        }
+        var seats = tables.SelectMany(t => t.Players.Select(p => (t.Room, Player: p, Places: t.Players.Select(q => q.Id).ToArray()))).ToList();
+
+        // Every seat's stake at once: the first of a room creates its match while the others wait on it.
+        Assert.All(await Task.WhenAll(seats.Select(s => s.Player.Stake(s.Room))), a => Assert.Equal(4500, a.Ok.Coins));
+        // Every report at once, each beside a reward of the same player: the last report of a room settles it
+        // for all four, whose accounts other operations hold meanwhile.
+        var answers = await Task.WhenAll(seats.Select(async s =>
+        {
+            var results = await Task.WhenAll(s.Player.Report(s.Room, s.Places), s.Player.Grant(GrantKind.VideoReward));
+            return (results[0], results[1]);
+        }));
+        Assert.All(answers, a => Assert.Equal((200, 200), (a.Item1.Status, a.Item2.Status)));
+        foreach (var (room, players) in tables)
+        {
+            // The last report of the room settled it; the three before it waited.
+            var settlements = seats.Select((s, i) => (s.Room, answers[i].Item1.Ok.Settlement)).Where(x => x.Room == room).Select(x => x.Settlement);
+            Assert.Equal([MatchSettlement.Paid, MatchSettlement.Pending, MatchSettlement.Pending, MatchSettlement.Pending], settlements.OrderBy(x => x == MatchSettlement.Paid ? 0 : 1));
+            // Prizes 3x and 1x the stake of 500 for the first two places, and every reward.
+            var coins = await Task.WhenAll(players.Select(p => p.Coins()));
+            Assert.Equal([6250, 5250, 4750, 4750], coins);
+        }
+        Assert.Equal(0, await rig.Economy.SweepAsync(default));
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [PostgresData]
     public async Task A_four_seat_table_with_computer_players_settles_at_the_one_humans_report(string engine)
     {
         await using var rig = await EconomyRig.StartAsync(engine);
