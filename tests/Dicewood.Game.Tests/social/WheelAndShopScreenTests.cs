@@ -72,6 +72,16 @@ public sealed class WheelAndShopScreenTests(LoopbackBackend server) : IClassFixt
         Assert.All(wheel.Sectors.Where(s => s.Coins < 10000), s => Assert.Equal(CoinText.Format(s.Coins), s.ValueTextObject!.Text));
         Assert.Equal("5 000", wheel.CurrentCoinsText.Text);
         Assert.False(wheel.IsFreeTurnAvailable);
+        // The time to the free spin shows once, under the timer's label.
+        _device.Update(1.0 / 60);
+        string[] Countdowns() => [.. wheel.Card.Descendants<TextNode>().Where(t => t.ActiveInHierarchy && t.Text.Count(c => c == ':') == 2).Select(t => t.Text)];
+        Assert.Equal([wheel.NextFreeTurnTimerText.Text], Countdowns());
+        // Without paid spins the free button stands there, greyed, with the time under it.
+        wheel.IsPaidTurnEnabled = false;
+        _device.Update(1.0 / 60);
+        Assert.True(wheel.timeToFreeText.ActiveInHierarchy);
+        wheel.IsPaidTurnEnabled = true;
+        _device.Update(1.0 / 60);
 
         _device.Input.Click(wheel.PaidTurnButton);
         await Drain();

@@ -72,8 +72,10 @@ public sealed class FortuneWheelManager : GameWindow
         FreeTurnButton.OnClick.AddListener(TurnWheelButtonClick);
         PaidTurnButton = side.Add(Button("PaidTurn", "", ButtonBlue, 30)).At(40, 330, 300, 90);
         PaidTurnButton.OnClick.AddListener(TurnWheelButtonClick);
-        TimeToFreeTurnIndicator = side.Add(new Node("TimeToFree")).At(40, 440, 300, 50);
-        timeToFreeText = TimeToFreeTurnIndicator.Add(Text("Text", "", 24, new Color(90, 90, 110))).At(0, 0, 300, 50);
+        // The free button's own badges: the star when its spin is due, else the time left under it. The button shows
+        // only when no paid spin stands in its place, so the time is never shown twice beside the timer above.
+        TimeToFreeTurnIndicator = FreeTurnButton.Add(new Node("TimeToFree")).At(0, 100, 300, 40);
+        timeToFreeText = TimeToFreeTurnIndicator.Add(Text("Text", "", 24, new Color(90, 90, 110))).At(0, 0, 300, 40);
         Hidden += () => Device.RemoveUpdates(this);
     }
 
