@@ -22,24 +22,27 @@ public static class EconomyModule
     {
         var group = app.MapGroup("/backend/economy").WithTags("Economy");
         group.MapPost("/match/stake", (MatchStakeRequest r, HttpContext http, EconomyService economy, CancellationToken ct) =>
-            Answer(economy.StakeAsync(BackendModule.Caller(http), r, ct)));
+            Answer(economy.StakeAsync(BackendModule.Caller(http), r, ct))).Produces<EconomyResult>();
         group.MapPost("/match/result", (MatchResultRequest r, HttpContext http, EconomyService economy, CancellationToken ct) =>
-            Answer(economy.ReportAsync(BackendModule.Caller(http), r, ct)));
+            Answer(economy.ReportAsync(BackendModule.Caller(http), r, ct))).Produces<EconomyResult>();
         group.MapPost("/grant", (GrantRequest r, HttpContext http, EconomyService economy, CancellationToken ct) =>
-            Answer(economy.GrantAsync(BackendModule.Caller(http), r, ct)));
+            Answer(economy.GrantAsync(BackendModule.Caller(http), r, ct))).Produces<EconomyResult>();
         group.MapPost("/purchase", (PurchaseRequest r, HttpContext http, EconomyService economy, CancellationToken ct) =>
-            Answer(economy.PurchaseAsync(BackendModule.Caller(http), r, ct)));
+            Answer(economy.PurchaseAsync(BackendModule.Caller(http), r, ct))).Produces<EconomyResult>();
         group.MapPost("/wheel/spin", (WheelSpinRequest r, HttpContext http, EconomyService economy, CancellationToken ct) =>
-            Answer(economy.SpinAsync(BackendModule.Caller(http), r, ct)));
+            Answer(economy.SpinAsync(BackendModule.Caller(http), r, ct))).Produces<EconomyResult>();
         group.MapGet("/wheel", async (HttpContext http, EconomyService economy, CancellationToken ct) =>
             TypedResults.Ok(await economy.WheelStateAsync(BackendModule.Caller(http), ct)));
         return app;
     }
 
-    private static async Task<Results<Ok<EconomyResult>, ProblemHttpResult>> Answer(Task<EconomyAnswer> work)
+    /// <summary>A result goes out as the text stored under its key: serialised once, the same for every repeat.</summary>
+    private static async Task<Results<ContentHttpResult, ProblemHttpResult>> Answer(Task<EconomyAnswer> work)
     {
         var answer = await work;
-        return answer.Result is { } result ? TypedResults.Ok(result) : BackendProblem.Of(answer.Code!, answer.Message, answer.Details);
+        return answer.Json is { } json ? TypedResults.Text(json, "application/json", System.Text.Encoding.UTF8)
+            : answer.Result is { } result ? TypedResults.Text(System.Text.Json.JsonSerializer.Serialize(result, EconomyService.ResultJson), "application/json", System.Text.Encoding.UTF8)
+            : BackendProblem.Of(answer.Code!, answer.Message, answer.Details);
     }
 }
 

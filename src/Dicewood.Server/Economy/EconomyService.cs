@@ -8,8 +8,9 @@ using Microsoft.Extensions.Options;
 
 namespace Dicewood.Server.Economy;
 
-/// <summary>An operation's answer: the record's economy keys, or a refusal with its code.</summary>
-public sealed record EconomyAnswer(EconomyResult? Result, string? Code, string Message = "", string Details = "")
+/// <summary>An operation's answer: the record's economy keys, or a refusal with its code. <see cref="Json"/> is the
+/// result as stored under the key, so the first answer and every repeat send the same text.</summary>
+public sealed record EconomyAnswer(EconomyResult? Result, string? Code, string Message = "", string Details = "", string? Json = null)
 {
     public static EconomyAnswer Refused(string code, string message, string details = "") => new(null, code, message, details);
 }
@@ -25,6 +26,9 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
     // Stored answers leave out what a kind of operation never sets: smaller rows under every key.
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };
     private readonly EconomyOptions _options = options.Value;
+
+    /// <summary>How results are written, stored and sent.</summary>
+    internal static JsonSerializerOptions ResultJson => Json;
 
     public EconomyOptions Options => _options;
 
@@ -295,10 +299,10 @@ public sealed class EconomyService(SqlStore store, UserDataCache cache, IRoomsDi
             case EconomyRunOutcome.KeyReused:
                 return EconomyAnswer.Refused(EconomyErrorCodes.IdempotencyKeyReused, "This idempotency key was used for another request.");
             case EconomyRunOutcome.Ran:
-                return fresh!;
+                return decision!.Applied ? fresh! with { Json = decision.Body } : fresh!;
         }
         // A repeat: the first answer, as it was stored.
-        if (decision!.Applied) return new(JsonSerializer.Deserialize<EconomyResult>(decision.Body, Json), null);
+        if (decision!.Applied) return new(JsonSerializer.Deserialize<EconomyResult>(decision.Body, Json), null, Json: decision.Body);
         var refusal = JsonSerializer.Deserialize<StoredRefusal>(decision.Body, Json)!;
         return EconomyAnswer.Refused(refusal.Code, refusal.Message, refusal.Details);
     }

@@ -114,10 +114,8 @@ public sealed class EconomyLedger
         foreach (var (playerId, (balance, extra)) in _writes)
         {
             // Only the keys that changed, in one statement.
-            var before = _read.TryGetValue(playerId, out var seen) ? seen.Balance.Pairs().ToDictionary(p => p.Key, p => p.Value) : [];
             var changed = new Dictionary<string, string>(StringComparer.Ordinal);
-            foreach (var (key, value) in balance.Pairs())
-                if (!before.TryGetValue(key, out var old) || old != value) changed[key] = value;
+            foreach (var (key, value) in balance.ChangedSince(_read.TryGetValue(playerId, out var seen) ? seen.Balance : null)) changed[key] = value;
             foreach (var (key, value) in extra) changed[key] = value;
             if (changed.Count == 0) continue;
             pending.Add((SqlStore.UpsertSql(changed.Count),

@@ -26,16 +26,17 @@ public sealed record Balance(long Coins, long TotalEarnings, long GamesPlayed, l
             values.GetValueOrDefault(ChatsKey, ""), values.GetValueOrDefault(EmojiKey, ""));
     }
 
-    public IEnumerable<KeyValuePair<string, string>> Pairs()
+    /// <summary>The keys whose value differs from <paramref name="before"/> (all of them without one), as the record spells them.</summary>
+    public IEnumerable<KeyValuePair<string, string>> ChangedSince(Balance? before)
     {
         static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
-        yield return new(CoinsKey, Text(Coins));
-        yield return new(TotalEarningsKey, Text(TotalEarnings));
-        yield return new(GamesPlayedKey, Text(GamesPlayed));
-        yield return new(TwoPlayerWinsKey, Text(TwoPlayerWins));
-        yield return new(FourPlayerWinsKey, Text(FourPlayerWins));
-        yield return new(ChatsKey, Chats);
-        yield return new(EmojiKey, Emoji);
+        if (before is null || Coins != before.Coins) yield return new(CoinsKey, Text(Coins));
+        if (before is null || TotalEarnings != before.TotalEarnings) yield return new(TotalEarningsKey, Text(TotalEarnings));
+        if (before is null || GamesPlayed != before.GamesPlayed) yield return new(GamesPlayedKey, Text(GamesPlayed));
+        if (before is null || TwoPlayerWins != before.TwoPlayerWins) yield return new(TwoPlayerWinsKey, Text(TwoPlayerWins));
+        if (before is null || FourPlayerWins != before.FourPlayerWins) yield return new(FourPlayerWinsKey, Text(FourPlayerWins));
+        if (before is null || Chats != before.Chats) yield return new(ChatsKey, Chats);
+        if (before is null || Emoji != before.Emoji) yield return new(EmojiKey, Emoji);
     }
 }
 
