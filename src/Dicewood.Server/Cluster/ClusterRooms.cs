@@ -52,9 +52,8 @@ public sealed partial class ClusterRooms(ClusterNode node, TimeProvider clock, I
         member.Then(async () =>
         {
             if (member.Room is not { } room) return;
-            var (roomNode, inbox) = (member.RoomNode, member.RoomInbox);
+            var (key, roomNode, inbox) = (member.RoomKey!, member.RoomNode, member.RoomInbox);
             member.Seated(null, null, null);
-            var key = ClusterKeys.Of(member.App, room);
             if (roomNode == node.Name && node.Host(key) is { } host) host.Drop(node.Name, member.Id);
             else if (roomNode is not null && roomNode != node.Name && inbox is not null) node.LinkTo(roomNode, inbox).Request(key, member.Id, null);
             else await Room(member, room).Drop(node.Name, member.Id);
@@ -180,7 +179,7 @@ public sealed partial class ClusterRooms(ClusterNode node, TimeProvider clock, I
     {
         if (member.Room is not { } room) return Task.CompletedTask;
         if (message is SetRoomPropertiesMessage { Properties.Count: 0 }) return Task.CompletedTask;
-        var key = ClusterKeys.Of(member.App, room);
+        var key = member.RoomKey!;
         if (member.RoomNode == node.Name && node.Host(key) is { } host)
         {
             if (!host.Handle(node.Name, member.Id, message)) member.Close(DisconnectCause.ServerShutdown, ClusterNode.RoomStopped);
@@ -275,6 +274,8 @@ public sealed class ClusterRoomsMember : IRoomsMember
     /// <summary>Lobby changes held while the member's lobby list is on its way; null otherwise.</summary>
     internal List<RoomsServerMessage>? LobbyHeld;
     internal volatile string? Room;
+    /// <summary>The room's grain key, made once when seated rather than per request.</summary>
+    internal volatile string? RoomKey;
     /// <summary>The node the room lives on, so this node can close the player when that node dies.</summary>
     internal volatile string? RoomNode;
     /// <summary>The inbox of the room's node, which this node's link to it sends to.</summary>
@@ -283,6 +284,7 @@ public sealed class ClusterRoomsMember : IRoomsMember
 
     internal void Seated(string? room, string? node, INodeInbox? inbox)
     {
+        RoomKey = room is null ? null : ClusterKeys.Of(App, room);
         Room = room;
         RoomNode = node;
         RoomInbox = inbox;
