@@ -264,6 +264,8 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
         }, code => Log("Error removing friend: " + code));
     }
 
+    public const string NotAddedKey = "The friend could not be added";
+
     /// <summary>Befriends the social user of the typed name, then loads the list again.</summary>
     public void AddFriendByName()
     {
@@ -274,7 +276,7 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
             addFriendInput.Text = "";
             Toast?.Invoke("Friend added", []);
             Open();
-        }, code => Toast?.Invoke(code == BackendErrorCodes.PlayerNotFound ? "No player has that name" : "Friends could not be loaded", []));
+        }, code => Toast?.Invoke(code == BackendErrorCodes.PlayerNotFound ? "No player has that name" : NotAddedKey, []));
     }
 
     // ---- Rows -------------------------------------------------------------------------------------

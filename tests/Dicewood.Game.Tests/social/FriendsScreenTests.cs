@@ -34,6 +34,23 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         Social(device).fbFriendsMenu.friendsObjects.FirstOrDefault(r => r.DisplayedName == name && r.Root.Active);
 
     [Fact]
+    public async Task A_friend_that_could_not_be_added_is_said_so_not_that_the_list_failed()
+    {
+        var cy = _rig.NewDevice("cy", seed: 5);
+        await SignInSocially(cy, "Cyd");
+        var screen = Social(cy).fbFriendsMenu;
+        Click(cy, Social(cy).FriendsButton);
+        await _rig.StopServerAsync();
+        screen.addFriendInput.Text = "Anyone";
+        Click(cy, screen.addFriendButton);
+        var menu = cy.Get<InitMenuScript>();
+        await Until(cy, () => menu.toast.Active);
+        Assert.Equal(FacebookFriendsMenu.NotAddedKey, menu.toast.Descendants<TextNode>().First().Text);
+        // The name stays in the field for another try.
+        Assert.Equal("Anyone", screen.addFriendInput.Text);
+    }
+
+    [Fact]
     public async Task Friends_made_by_name_show_on_both_screens_online_with_pictures_and_a_challenge_brings_the_friend_into_a_private_room()
     {
         var ada = _rig.NewDevice("ada", seed: 3);
