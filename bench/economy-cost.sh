@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Coin operations against the plain user-data write, in one run of the load generator, with the server on
 # one core: prints the load generator's phases and its "economy ..." line (rps and p99 of both, their ratio,
-# how many balances disagree with the grants answered, and the server's CPU time per request of each).
+# how many balances disagree with the grants answered, the server's CPU time per request of each, and the
+# bytes it wrote to its files per request).
 # Loopback only; the data folder is temporary.
 #   bench/economy-cost.sh [clients] [seconds] [core]
 set -euo pipefail

@@ -17,7 +17,7 @@ namespace Dicewood.LoadGen;
 /// </summary>
 public static class BackendLoad
 {
-    private sealed record PhaseResult(string Name, int Requests, int Errors, double Seconds, double P50Ms, double P99Ms, double CpuUs)
+    private sealed record PhaseResult(string Name, int Requests, int Errors, double Seconds, double P50Ms, double P99Ms, double CpuUs, double WrittenBytes)
     {
         public double Rps => Requests / Seconds;
     }
@@ -33,6 +33,16 @@ public static class BackendLoad
         var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // utime and stime are fields 14 and 15 of the line, 12 and 13 after the name.
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+    }
+
+    // Bytes the server handed to write calls (its database and its journal), from /proc: what a request costs
+    // the disk, which explains most of what separates two kinds of write.
+    private static long ServerWrittenBytes()
+    {
+        if (_serverPid is not { } pid) return 0;
+        foreach (var line in File.ReadLines($"/proc/{pid}/io"))
+            if (line.StartsWith("wchar:", StringComparison.Ordinal)) return long.Parse(line.AsSpan(6).Trim(), CultureInfo.InvariantCulture);
+        return 0;
     }
 
     public static async Task<int> RunAsync(string[] args)
@@ -111,7 +121,8 @@ public static class BackendLoad
         var errors = read.Errors + write.Errors + baseline.Errors + coin.Errors;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"economy rps_write={write.Rps:0} rps_coin={coin.Rps:0} ratio={coin.Rps / Math.Max(1, write.Rps):0.00} p99_write_ms={write.P99Ms:0.00} p99_coin_ms={coin.P99Ms:0.00} lost={lost}")
-            + (_serverPid is null ? "" : string.Create(CultureInfo.InvariantCulture, $" cpu_us_write={write.CpuUs:0} cpu_us_coin={coin.CpuUs:0}")));
+            + (_serverPid is null ? "" : string.Create(CultureInfo.InvariantCulture,
+                $" cpu_us_write={write.CpuUs:0} cpu_us_coin={coin.CpuUs:0} written_bytes_write={write.WrittenBytes:0} written_bytes_coin={coin.WrittenBytes:0}")));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"backend rps_read={read.Rps:0} rps_write={write.Rps:0} p99_read_ms={read.P99Ms:0.00} p99_write_ms={write.P99Ms:0.00} baseline_rps={baseline.Rps:0} errors={errors}"));
         return errors == 0 && lost == 0 ? 0 : 1;
@@ -137,6 +148,7 @@ public static class BackendLoad
         var latencies = new List<double>[clients];
         var errors = 0;
         var cpuBefore = ServerCpuSeconds();
+        var writtenBefore = ServerWrittenBytes();
         var stopwatch = Stopwatch.StartNew();
         var end = length;
         await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
@@ -160,9 +172,11 @@ public static class BackendLoad
         })));
         var elapsed = stopwatch.Elapsed.TotalSeconds;
         var cpu = ServerCpuSeconds() - cpuBefore;
+        var written = ServerWrittenBytes() - writtenBefore;
         var all = latencies.SelectMany(l => l).Order().ToArray();
         double Percentile(double p) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)Math.Ceiling(p * all.Length) - 1)];
-        return new PhaseResult(name, all.Length, errors, elapsed, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : cpu * 1e6 / all.Length);
+        return new PhaseResult(name, all.Length, errors, elapsed, Percentile(0.50), Percentile(0.99), all.Length == 0 ? 0 : cpu * 1e6 / all.Length,
+            all.Length == 0 ? 0 : (double)written / all.Length);
     }
 
     private static string Option(string[] args, string name, string fallback)
