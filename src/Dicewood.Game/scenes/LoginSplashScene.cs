@@ -283,8 +283,17 @@ public sealed class LoginSplashScene
             registerCard.Active = card == registerCard;
             resetCard.Active = card == resetCard;
         }
-        toRegister.OnClick.AddListener(() => Show(registerCard));
-        toReset.OnClick.AddListener(() => Show(resetCard));
+        // The address typed for the sign-in goes along to the other forms, unless one already has its own.
+        toRegister.OnClick.AddListener(() =>
+        {
+            if (forms.regiterEmail.Text.Length == 0) forms.regiterEmail.Text = forms.loginEmail.Text;
+            Show(registerCard);
+        });
+        toReset.OnClick.AddListener(() =>
+        {
+            if (forms.resetPasswordEmail.Text.Length == 0) forms.resetPasswordEmail.Text = forms.loginEmail.Text;
+            Show(resetCard);
+        });
         registerBack.OnClick.AddListener(() => Show(loginCard));
         resetBack.OnClick.AddListener(() => Show(loginCard));
         close.OnClick.AddListener(() => email.Active = false);

@@ -241,11 +241,17 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Click(device, login.emailButton);
         Click(device, login.loginCard.Find("ToReset")!);
         var info = login.forms.resetPasswordInformationText;
+        Assert.Equal("", login.forms.resetPasswordEmail.Text);
         Click(device, login.resetButton);
         await Until(device, () => info.Active);
         Assert.Equal(KeystoneManager.InvalidInputMessage, info.Text);
-        // No account has this address: the form does not say so, or it would tell which addresses have one.
-        login.forms.resetPasswordEmail.Text = "nobody@example.org";
+        // The address typed for the sign-in comes along. No account has it: the form does not say so, or it
+        // would tell which addresses have one.
+        login.forms.resetPasswordEmail.Text = "";
+        Click(device, login.resetCard.Find("Back")!);
+        login.forms.loginEmail.Text = "nobody@example.org";
+        Click(device, login.loginCard.Find("ToReset")!);
+        Assert.Equal("nobody@example.org", login.forms.resetPasswordEmail.Text);
         Click(device, login.resetButton);
         await Until(device, () => info.Active && info.Text == KeystoneManager.ResetMailSentMessage);
     }
