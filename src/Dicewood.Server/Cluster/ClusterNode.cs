@@ -136,9 +136,13 @@ public sealed partial class ClusterNode(IGrainFactory grains, ILocalSiloDetails 
 
     public Task Traffic(string sender, long sequence, NodeBatch batch)
     {
-        _order.Accept(sender, sequence, () => Receive(batch));
+        // Handled off the runtime's turn for this object, so the lanes of a node's traffic run side by side.
+        ThreadPool.UnsafeQueueUserWorkItem(static call => call.Node._order.Accept(call.Sender, call.Sequence, () => call.Node.Receive(call.Batch)),
+            new TrafficCall(this, sender, sequence, batch), preferLocal: false);
         return Task.CompletedTask;
     }
+
+    private sealed record TrafficCall(ClusterNode Node, string Sender, long Sequence, NodeBatch Batch);
 
     public Task Lobby(string sender, long sequence, string app, byte[] frame)
     {
