@@ -24,7 +24,8 @@ export KEY_FILE=${KEY_FILE:-/tmp/dicewood-cluster-key.pem}
 export HTTP_PORT=${HTTP_PORT:-5181} NODE_PORT=${NODE_PORT:-11211} CLUSTER_ID=${CLUSTER_ID:-rooms-load-$$}
 work=$(mktemp -d)
 redis_pid=
-if [ -z "${REDIS:-}" ]; then
+# A lone server needs no Redis: none is started for it.
+if [ -z "${REDIS:-}" ] && [ "${LONE:-}" != 1 ]; then
   REDIS_PORT=${REDIS_PORT:-6391}
   redis-server --bind 127.0.0.1 --port "$REDIS_PORT" --save "" --appendonly no --dir "$work" > "$work/redis.log" 2>&1 &
   redis_pid=$!
