@@ -40,6 +40,8 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         await SignInSocially(cy, "Cyd");
         var screen = Social(cy).fbFriendsMenu;
         Click(cy, Social(cy).FriendsButton);
+        // The screen's own loads answer first, so that only the add meets the stopped server.
+        await Until(cy, () => cy.Log.Contains("Friends list Keystone: 0") && cy.Log.Contains("Friends Count: "));
         await _rig.StopServerAsync();
         screen.addFriendInput.Text = "Anyone";
         Click(cy, screen.addFriendButton);
