@@ -63,8 +63,9 @@ else
   cluster=$!
 fi
 loads=()
-# Redis goes last: a node leaving the cluster still writes to its membership table.
-trap 'kill "${loads[@]}" $cluster 2>/dev/null; wait $cluster || true; [ -z "$redis_pid" ] || kill $redis_pid; wait' EXIT INT TERM
+# Redis goes last: a node leaving the cluster still writes to its membership table. Under set -e a failing
+# kill (a process already gone) would end the trap early and leave Redis running, so none may fail it.
+trap 'kill "${loads[@]}" $cluster 2>/dev/null || true; wait $cluster || true; [ -z "$redis_pid" ] || kill $redis_pid 2>/dev/null || true; wait' EXIT INT TERM
 until grep -q "cluster ready" "$work/cluster.log"; do
   kill -0 $cluster 2>/dev/null || { cat "$work/cluster.log"; exit 1; }
   sleep 0.5
