@@ -37,7 +37,120 @@ public static class ArrivalsLoad
             var warmNodes = new LoadArgs(["--urls", warm]).LoopbackUrls().Select(u => new Node(u)).ToArray();
             await MeasureAsync(warmNodes, args.Double("warm-rate", 200), args.Double("warm-seconds", 2), title, appId, label + "-warm-up", Console.Error);
         }
-        return await MeasureAsync(urls.Select(u => new Node(u)).ToArray(), rate, seconds, title, appId, label, Console.Out);
+        var nodes = urls.Select(u => new Node(u)).ToArray();
+        // --watchers N: players who sit in the lobby meanwhile, as the game's do while they look for a table,
+        // and are sent the room list's updates as tables open and fill.
+        var watchers = await Task.WhenAll(Enumerable.Range(0, args.Int("watchers", 0)).Select(i =>
+            LobbyWatcher.StartAsync(nodes[i % nodes.Length], title, appId, $"watch-{Guid.NewGuid():N}")));
+        try
+        {
+            var code = await MeasureAsync(nodes, rate, seconds, title, appId, label, Console.Out);
+            if (watchers.Length > 0)
+                Console.WriteLine($"{label} watchers={watchers.Length} list_updates_received={watchers.Sum(w => w.Updates)} watchers_dropped={watchers.Count(w => w.Dropped)}");
+            return code;
+        }
+        finally
+        {
+            await Task.WhenAll(watchers.Select(w => w.CloseAsync()));
+        }
+    }
+
+    /// <summary>A player in the lobby: counts the room list updates it is sent and keeps its connection alive.</summary>
+    private sealed class LobbyWatcher
+    {
+        private readonly ClientWebSocket _socket = new();
+        private readonly CancellationTokenSource _stop = new();
+        private Task _receive = Task.CompletedTask;
+        private Task _keepAlive = Task.CompletedTask;
+        private int _updates;
+
+        public int Updates => Volatile.Read(ref _updates);
+        public bool Dropped => _receive.IsCompleted && !_stop.IsCancellationRequested;
+
+        public static async Task<LobbyWatcher> StartAsync(Node node, string title, string appId, string customId)
+        {
+            var (playerId, token) = await SignInAsync(node, title, appId, customId);
+            var watcher = new LobbyWatcher();
+            watcher._socket.Options.KeepAliveInterval = TimeSpan.Zero;
+            await watcher._socket.ConnectAsync(node.Rooms, CancellationToken.None);
+            watcher._receive = watcher.ReceiveAsync();
+            await watcher.SendAsync(new HelloMessage(RoomsCodec.ProtocolVersion, appId, "arrivals", playerId, token));
+            await watcher.SendAsync(JoinLobbyMessage.Instance);
+            watcher._keepAlive = watcher.KeepAliveAsync();
+            return watcher;
+        }
+
+        private readonly SemaphoreSlim _sending = new(1, 1);
+
+        private async Task SendAsync(RoomsClientMessage message)
+        {
+            await _sending.WaitAsync();
+            try { await _socket.SendAsync(RoomsCodec.Encode(message), WebSocketMessageType.Binary, true, CancellationToken.None); }
+            finally { _sending.Release(); }
+        }
+
+        private async Task KeepAliveAsync()
+        {
+            try
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(2), _stop.Token);
+                    await SendAsync(PingMessage.Instance);
+                }
+            }
+            catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
+            {
+            }
+        }
+
+        private async Task ReceiveAsync()
+        {
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                var length = 0;
+                while (_socket.State == WebSocketState.Open)
+                {
+                    var result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                    if (result.MessageType == WebSocketMessageType.Close) return;
+                    length += result.Count;
+                    if (!result.EndOfMessage) continue;
+                    if (RoomsCodec.DecodeServer(buffer.AsSpan(0, length)) is RoomListMessage) Interlocked.Increment(ref _updates);
+                    length = 0;
+                }
+            }
+            catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+            {
+            }
+        }
+
+        public async Task CloseAsync()
+        {
+            _stop.Cancel();
+            await _keepAlive;
+            try
+            {
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                if (_socket.State == WebSocketState.Open) await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", timeout.Token);
+            }
+            catch (Exception ex) when (ex is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+            {
+            }
+            _socket.Dispose();
+        }
+    }
+
+    private static async Task<(string PlayerId, string Token)> SignInAsync(Node node, string title, string appId, string customId)
+    {
+        using var login = await node.Http.PostAsJsonAsync("backend/login/custom-id", new CustomIdLoginRequest(title, customId, true));
+        if (!login.IsSuccessStatusCode) throw new ArrivalFailed($"sign-in: {(int)login.StatusCode}");
+        var session = (await login.Content.ReadFromJsonAsync<LoginResponse>())!;
+        using var tokenRequest = new HttpRequestMessage(HttpMethod.Post, "backend/rooms-token") { Content = JsonContent.Create(new RoomsTokenRequest(appId)) };
+        tokenRequest.Headers.Authorization = new AuthenticationHeaderValue("Bearer", session.SessionTicket);
+        using var tokenAnswer = await node.Http.SendAsync(tokenRequest);
+        if (!tokenAnswer.IsSuccessStatusCode) throw new ArrivalFailed($"rooms token: {(int)tokenAnswer.StatusCode}");
+        return (session.PlayerId, (await tokenAnswer.Content.ReadFromJsonAsync<RoomsTokenResponse>())!.Token);
     }
 
     private static async Task<int> MeasureAsync(Node[] nodes, double rate, double seconds, string title, string appId, string label, TextWriter output)

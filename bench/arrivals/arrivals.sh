@@ -13,6 +13,8 @@
 #   for example one of the main branch), so a change and what it replaces run alternately in one run.
 #   WARM=1 has each load generator first run 2 s against a second server of the same kind (on WARM_CORES,
 #   default 8-11), so the measured run counts the measured server's fresh start and not the generator's own.
+#   WATCHERS=N keeps N players in the lobby of the lone servers and the cluster during the run (they are sent
+#   the room list's updates); the Colyseus peer has no lobby.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 CORES=${CORES:-0}
@@ -90,7 +92,7 @@ for name in $PEERS; do
       peer=$!
       until_up http://127.0.0.1:5191/healthz $peer
       start_warm lone
-      dotnet "$loadgen" arrivals --label "$name" --urls http://127.0.0.1:5191 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" || true
+      dotnet "$loadgen" arrivals --label "$name" --urls http://127.0.0.1:5191 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" ${WATCHERS:+--watchers "$WATCHERS"} || true
       stop_peer ;;
     cluster)
       : "${POSTGRES:?set POSTGRES to a PostgreSQL connection string for the cluster}"
@@ -105,7 +107,7 @@ for name in $PEERS; do
       until grep -q "cluster ready" "$work/cluster.log"; do kill -0 $peer 2>/dev/null || { cat "$work/cluster.log"; exit 1; }; sleep 0.2; done
       run=(dotnet "$server")
       start_warm lone
-      dotnet "$loadgen" arrivals --label cluster --urls http://127.0.0.1:5194,http://127.0.0.1:5195,http://127.0.0.1:5196 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" || true
+      dotnet "$loadgen" arrivals --label cluster --urls http://127.0.0.1:5194,http://127.0.0.1:5195,http://127.0.0.1:5196 --rate "$RATE" --seconds "$DURATION" "${warm_args[@]}" ${WATCHERS:+--watchers "$WATCHERS"} || true
       stop_peer
       kill $redis; wait $redis 2>/dev/null || true; redis= ;;
     colyseus)
