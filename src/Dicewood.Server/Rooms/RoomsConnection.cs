@@ -34,6 +34,9 @@ public sealed class RoomsConnection(WebSocket socket, RoomsOptions options, IRoo
         Enqueue(RoomsCodec.Encode(message));
     }
 
+    /// <summary>A list update the hub encoded once for every watcher: queued as it is.</summary>
+    public void Deliver(RoomsServerMessage message, byte[] frame) => Enqueue(frame);
+
     private async Task KickWhenOverAsync(ValueTask<bool> over)
     {
         try

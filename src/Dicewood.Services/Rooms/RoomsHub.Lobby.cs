@@ -65,12 +65,13 @@ public sealed partial class RoomsHub
                     updates = BuildListUpdates(app);
                     watchers = updates.Count == 0 ? [] : app.Lobby.Select(w => (w, w.LobbyStay)).ToArray();
                 }
+                var frames = watchers.Length == 0 ? [] : updates.Select(RoomsCodec.Encode).ToArray();
                 foreach (var (watcher, stay) in watchers)
                 {
                     lock (watcher)
                     {
                         if (!watcher.InLobby || watcher.LobbyStay != stay) continue;
-                        foreach (var update in updates) watcher.Session.Deliver(update);
+                        for (var i = 0; i < updates.Count; i++) watcher.Session.Deliver(updates[i], frames[i]);
                     }
                 }
             }

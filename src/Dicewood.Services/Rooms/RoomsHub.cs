@@ -4,6 +4,10 @@ namespace Dicewood.Services.Rooms;
 public interface IRoomsSession
 {
     void Deliver(RoomsServerMessage message);
+
+    /// <summary>A notice that goes alike to many (the lobby's list updates), with its frame encoded once for
+    /// all of them; the frame is shared and must not be changed.</summary>
+    void Deliver(RoomsServerMessage message, byte[] frame) => Deliver(message);
 }
 
 /// <summary>A connected player as a rooms service knows it.</summary>
