@@ -43,6 +43,36 @@ public sealed class PlayerAccount : IMatchCoins
     /// <summary>Calls still travelling (retries included).</summary>
     public int Pending { get; private set; }
 
+    private int _heldBack;
+
+    /// <summary>
+    /// The balance as the coin labels show it: the record's, less the coins the server paid that their screen
+    /// has not shown arriving yet (a prize while the wheel still turns).
+    /// </summary>
+    public int ShownCoins => Record.GetCoins() - _heldBack;
+
+    /// <summary>
+    /// Keeps <paramref name="coins"/> out of <see cref="ShownCoins"/> until the returned hold is disposed; the
+    /// record keeps the server's balance meanwhile. Disposing twice releases once.
+    /// </summary>
+    public IDisposable HoldBack(int coins)
+    {
+        _heldBack += coins;
+        return new Hold(this, coins);
+    }
+
+    private sealed class Hold(PlayerAccount account, int coins) : IDisposable
+    {
+        private bool _released;
+
+        public void Dispose()
+        {
+            if (_released) return;
+            _released = true;
+            account._heldBack -= coins;
+        }
+    }
+
     /// <param name="key">The intent's own key where it has one (a shown video's id); else a new one.</param>
     /// <param name="friendSocialId">The invited friend, for the invite reward.</param>
     public void Grant(GrantKind kind, string? phrase = null, Action<EconomyResult>? done = null, Action<BackendError>? refused = null, string? key = null,

@@ -94,9 +94,7 @@ public sealed partial class RoomMatchmaker
     private IReadOnlyList<string> AvatarList()
     {
         if (Game.staticGameVariablesController is { avatars.Count: > 0 } registry) return registry.avatars;
-        var list = new string[Art.AvatarCount];
-        for (var i = 0; i < list.Length; i++) list[i] = Art.Avatar(i);
-        return list;
+        return Art.Avatars;
     }
 
     private void OnPlayerEnteredRoom(RoomPlayer player)
@@ -222,7 +220,7 @@ public sealed partial class RoomMatchmaker
             var avatars = AvatarList();
             game.opponentsIDs[i] = BotIdPrefix + i.ToString(CultureInfo.InvariantCulture);
             game.opponentsNames[i] = "Guest" + _device.Random.Range(100000, 999999).ToString(CultureInfo.InvariantCulture);
-            game.opponentsAvatars[i] = avatars.Count > 1 ? avatars[_device.Random.Range(0, avatars.Count - 1)] : avatars.FirstOrDefault() ?? "";
+            game.opponentsAvatars[i] = BotAvatars.Pick(_device.Random, avatars, game.opponentsAvatars.Prepend(game.avatarMy));
             Log("Name: " + game.opponentsNames[i]);
             PlayerJoined(i, game.opponentsIDs[i]);
         });

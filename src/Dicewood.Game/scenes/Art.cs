@@ -37,6 +37,9 @@ public static class Art
 
     public static string Avatar(int index) => "avatar_" + index;
 
+    /// <summary>Every built-in avatar, in index order.</summary>
+    public static readonly IReadOnlyList<string> Avatars = [.. Enumerable.Range(0, AvatarCount).Select(Avatar)];
+
     /// <summary>White ring around an avatar; tint it with the seat colour.</summary>
     public const string AvatarFrame = "avatar_frame";
 

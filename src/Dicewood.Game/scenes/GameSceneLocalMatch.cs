@@ -120,7 +120,7 @@ public sealed class LocalMatch
         for (var slot = 0; slot < options.Seats - 1; slot++)
         {
             setup.OpponentNames[slot] = "Guest" + random.Range(100000, 999999);
-            setup.OpponentAvatars[slot] = Art.Avatar(random.Range(0, Art.AvatarCount - 1));
+            setup.OpponentAvatars[slot] = BotAvatars.Pick(random, Art.Avatars, setup.OpponentAvatars.OfType<string>().Prepend(setup.LocalAvatar));
         }
         setup.FirstPlayer = random.Range(0, options.Seats);
         BotSequence.Generate(random, setup.BotDiceValues, setup.BotDelays, game.playerTime);

@@ -56,7 +56,7 @@ public class GameWindow
     }
 
     /// <summary>Stops listening to the back key (the scene holding the window is going).</summary>
-    public void Destroy() => Device.Input.BackPressed -= OnBack;
+    public virtual void Destroy() => Device.Input.BackPressed -= OnBack;
 
     private void OnBack()
     {

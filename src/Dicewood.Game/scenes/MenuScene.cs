@@ -114,8 +114,8 @@ public sealed class MenuScene
         nameText = topBar.Add(Text("Name", game.nameMy, 32, Color.White, bold: true, align: TextAlign.Left)).At(130, 20, 510, 44).Plain();
         topBar.Add(Image("Coin", Art.Coin)).At(880, 30, 50, 50);
         coinsText = topBar.Add(Text("Coins", "", 36, Color.Gold, bold: true, align: TextAlign.Left)).At(940, 28, 220, 54);
-        coinsText.Text = CoinText.Format(game.myPlayerData.GetCoins());
-        _ = new UpdateCoinsFrameValue(device, coinsText);
+        coinsText.Text = CoinText.Format(manager.Account.ShownCoins);
+        _ = new UpdateCoinsFrameValue(device, coinsText, manager.Account);
 
         languageButton = topBar.Add(Button("Language", "LanguageName", ButtonBlue, 22)).At(1170, 27, 200, 56).Localised(device);
         languageButton.Icon = Art.IconLanguage;

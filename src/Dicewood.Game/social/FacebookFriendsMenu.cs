@@ -19,6 +19,11 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
 {
     /// <summary>Names longer than this are cut to one character less and "...".</summary>
     public const int MaxNameLength = 13;
+    /// <summary>
+    /// While the screen is open the friends list is read again this often, and the rows are built again when
+    /// it changed: a friend added elsewhere (the other player's device, a match) shows without reopening.
+    /// </summary>
+    public const double RefreshSeconds = 10;
     public const int RowHeight = 96;
 
     private readonly Device _device;
@@ -89,10 +94,32 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
 
     public void Show()
     {
+        // Every load shows the screen; it eases in only when it opens.
+        if (!friendsMenu.Active) _device.Animations.Play(friendsMenu, "ShowScreen");
         friendsMenu.Active = true;
         friendsMenu.BringToFront();
-        _device.Animations.Play(friendsMenu, "ShowScreen");
         UpdateEmpty();
+        if (!_device.Timers.IsArmed(friendsMenu, RefreshTimer)) ArmRefresh();
+    }
+
+    private const string RefreshTimer = "refreshFriends";
+
+    private void ArmRefresh() => _device.Timers.Arm(friendsMenu, RefreshTimer, RefreshSeconds, RefreshIfChanged);
+
+    /// <summary>Builds the rows again when the server's friends are not the ones shown (ignoring their order).</summary>
+    private void RefreshIfChanged()
+    {
+        if (!IsShown) return;
+        ArmRefresh();
+        _facebook.ReadFriendIds(ids =>
+        {
+            if (!IsShown) return;
+            var shown = friendsObjects.Where(r => r.KeystoneId is not null && !r.Removed).Select(r => r.KeystoneId!).ToHashSet(StringComparer.Ordinal);
+            if (shown.SetEquals(ids)) return;
+            Log("Friends changed: loading the list again");
+            ClearRows();
+            _facebook.GetKeystoneFriends();
+        });
     }
 
     /// <summary>Opens the screen and loads the friends (the menu's friends button and the lobby's invite buttons).</summary>
@@ -216,6 +243,9 @@ public sealed class FacebookFriendsMenu : IKeystoneFriendsScreen
     public void hideFriends()
     {
         filterInputField.Text = "";
+        _device.Timers.Cancel(friendsMenu, RefreshTimer);
+        // A list still on its way would open the screen again.
+        _facebook.ForgetFriendsLoads();
         ClearRows();
         confirmDialog.Active = false;
         friendsMenu.Active = false;

@@ -109,6 +109,16 @@ public sealed class FacebookManager
         });
     }
 
+    /// <summary>
+    /// The player ids of the backend friends (with the players of the social friends), for the open friends
+    /// screen to see whether the list changed elsewhere. A failed read is only logged.
+    /// </summary>
+    public void ReadFriendIds(Action<IReadOnlyList<string>> read) =>
+        _backend.GetFriendsList(true, friends => read([.. friends.Select(f => f.PlayerId)]), error => Log("Data updated error " + error.Message));
+
+    /// <summary>Drops the answers of loads still travelling: the screen they were for has closed.</summary>
+    public void ForgetFriendsLoads() => _friendsLoad++;
+
     /// <summary>The social friends who do not play yet, as rows of the friends screen.</summary>
     public void getFacebookInvitableFriends()
     {

@@ -202,10 +202,14 @@ public class SeatFlowTests
         Assert.True(gui.iFinished);
         Assert.True(gui.TIPButtonObject!.Active);
         Assert.False(gui.FinishWindowActive);
+        d.Device.Input.Click(gui.TIPButtonObject);
+        Assert.True(gui.TIPObject!.Active);
 
         gui.LeaveGame(false);
         Assert.True(gui.FinishWindowActive);
         Assert.False(left);
+        // The results stand alone: no tip button or tip behind them.
+        Assert.False(gui.TIPButtonObject.Active || gui.TIPObject.Active);
 
         gui.LeaveGame(true);
         Assert.True(left);

@@ -116,4 +116,27 @@ public class SeatRecordTests
         using var other = new Device();
         using (other.Enter()) Assert.NotSame(game, GameManager.Instance);
     }
+
+    public static TheoryData<string[], string[], string[]> BotAvatarCases => new()
+    {
+        // avatars, taken at the table, the pictures a draw may give
+        { ["a0", "a1", "a2", "a3"], ["a1"], ["a0", "a2"] },
+        { ["a0", "a1", "a2", "a3"], ["a0", "a2", ""], ["a1"] },
+        { ["a0", "a1", "a2", "a3"], ["a3"], ["a0", "a1", "a2"] },
+        // Everything drawable is taken: any of them again, never the last entry.
+        { ["a0", "a1", "a2"], ["a0", "a1"], ["a0", "a1"] },
+        { ["a0"], ["a0"], ["a0"] },
+        { [], [], [""] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BotAvatarCases))]
+    public void A_computer_player_wears_a_picture_nobody_at_the_table_wears(string[] avatars, string[] taken, string[] allowed)
+    {
+        var random = new RandomSource(7);
+        var drawn = Enumerable.Range(0, 200).Select(_ => BotAvatars.Pick(random, avatars, taken)).ToHashSet();
+        Assert.Equal(allowed.Order(), drawn.Order());
+        // Seeded: the same source gives the same pictures.
+        Assert.Equal(BotAvatars.Pick(new RandomSource(9), avatars, taken), BotAvatars.Pick(new RandomSource(9), avatars, taken));
+    }
 }

@@ -36,6 +36,8 @@ public sealed class MatchmakingTests(LoopbackBackend server) : IClassFixture<Loo
         await guest.Run(() => guest.Finished, 3600);
 
         Assert.Equal(["_BOT0", "_BOT1", "_BOT2"], guest.Game.opponentsIDs);
+        // Four different faces at the table.
+        Assert.Equal(4, guest.Game.opponentsAvatars.Prepend(guest.Game.avatarMy).Distinct().Count());
     }
 
     [Fact]

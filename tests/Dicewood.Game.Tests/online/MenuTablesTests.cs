@@ -13,6 +13,7 @@ public sealed class MenuTablesTests : IDisposable
 {
     private readonly Device _device = new(new DeviceOptions { Seed = 3, PreferencesFolder = Directory.CreateTempSubdirectory("dicewood-menu-").FullName });
     private readonly InitMenuScript _menu;
+    private readonly PlayerAccount _account;
 
     public MenuTablesTests()
     {
@@ -21,7 +22,8 @@ public sealed class MenuTablesTests : IDisposable
         windows.Stretch();
         // No server here: the account's calls, were one made, would find nobody listening.
         var backend = new HttpBackendClient(new HttpClient { BaseAddress = new Uri("http://127.0.0.1:9/") }, new Dicewood.Services.CallbackQueue(), "D1CE");
-        _menu = new InitMenuScript(_device, _device.Screen.Add(new Node("Card")), windows, RoomMatchmaker.For(_device), new PlayerAccount(_device, backend, backend));
+        _account = new PlayerAccount(_device, backend, backend);
+        _menu = new InitMenuScript(_device, _device.Screen.Add(new Node("Card")), windows, RoomMatchmaker.For(_device), _account);
     }
 
     public void Dispose() => _device.Dispose();
@@ -256,7 +258,7 @@ public sealed class MenuTablesTests : IDisposable
     public void The_coins_label_follows_the_balance_within_a_fifth_of_a_second(int coins, string shown)
     {
         TextNode label;
-        using (_device.Enter()) label = new UpdateCoinsFrameValue(_device, _device.Screen.Add(new TextNode("Coins"))).text;
+        using (_device.Enter()) label = new UpdateCoinsFrameValue(_device, _device.Screen.Add(new TextNode("Coins")), _account).text;
         Coins(coins);
         _device.AdvanceBy(0.19);
         Assert.Equal("", label.Text ?? "");

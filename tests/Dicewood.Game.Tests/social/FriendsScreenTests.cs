@@ -61,6 +61,9 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         await SignInSocially(bob, "Bob");
         await Both(ada, bob, () => Manager(ada).chatClient?.IsConnected == true && Manager(bob).chatClient?.IsConnected == true);
 
+        // Bob's screen is open before they are friends: it shows Ada by itself once she befriends him.
+        Click(bob, Social(bob).FriendsButton);
+        await Until(bob, () => bob.Log.Contains("Friends list Keystone: 0"));
         var screen = Social(ada).fbFriendsMenu;
         Click(ada, Social(ada).FriendsButton);
         Assert.True(screen.IsShown);
@@ -88,8 +91,8 @@ public sealed class FriendsScreenTests : IAsyncLifetime
             screen.updateName(5, "Nobody"); // beyond the rows: nothing
         }
 
-        Click(bob, Social(bob).FriendsButton);
         await Both(ada, bob, () => Row(bob, "Ada") is { Status: 2, FriendAvatar.Picture: not null });
+        Assert.True(bob.Log.Contains("Friends changed: loading the list again"));
         var adaRow = Row(bob, "Ada")!;
         Assert.Equal("Online", adaRow.StatusText!.Text);
         Assert.StartsWith(_rig.Address + "/social/users/", adaRow.FriendAvatar.Picture!.Key);

@@ -63,7 +63,12 @@ public sealed class WheelAndShopScreenTests(LoopbackBackend server) : IClassFixt
     {
         await SignIn();
         FortuneWheelManager wheel;
-        using (_device.Enter()) wheel = new FortuneWheelManager(_device, _device.Screen, _account);
+        TextNode menuCoins;
+        using (_device.Enter())
+        {
+            menuCoins = new UpdateCoinsFrameValue(_device, _device.Screen.Add(new TextNode("MenuCoins")), _account).text;
+            wheel = new FortuneWheelManager(_device, _device.Screen, _account);
+        }
         using (_device.Enter()) wheel.Show();
         await Drain();
         Assert.True(wheel.IsLoaded);
@@ -87,13 +92,16 @@ public sealed class WheelAndShopScreenTests(LoopbackBackend server) : IClassFixt
         await Drain();
         Assert.True(wheel.IsSpinning);
         var sector = wheel.FinalSector;
+        // The server paid the prize with the spin, but the menu's balance shows only the price until the wheel rests.
+        Assert.Equal(5000 - 300 + wheel.Sectors[sector].Coins, Coins());
         for (var frame = 0; frame < 230; frame++) _device.Update(1.0 / 60);
         Assert.True(wheel.IsSpinning);
+        Assert.Equal(CoinText.Format(5000 - 300), menuCoins.Text);
         for (var frame = 0; frame < 60; frame++) _device.Update(1.0 / 60);
         Assert.False(wheel.IsSpinning);
         Assert.Equal(sector * 45f, wheel.Circle.Rotation, 3);
-        Assert.Equal(5000 - 300 + wheel.Sectors[sector].Coins, Coins());
         Assert.Equal(CoinText.Format(Coins()), wheel.CurrentCoinsText.Text);
+        Assert.Equal(CoinText.Format(Coins()), menuCoins.Text);
 
         // The next spin starts where this one rests and still stops with the paid sector under the pointer.
         var before = Coins();
@@ -109,8 +117,16 @@ public sealed class WheelAndShopScreenTests(LoopbackBackend server) : IClassFixt
             Assert.Equal(before, Coins());
         }
 
-        // Neither a paid spin nor opening the wheel again moves the free-spin reminder.
+        // A wheel closed while it turns lets the menu show the prize at once.
+        _device.Input.Click(wheel.PaidTurnButton);
+        await Drain();
+        for (var frame = 0; frame < 30; frame++) _device.Update(1.0 / 60);
+        Assert.NotEqual(CoinText.Format(Coins()), menuCoins.Text);
         wheel.Hide();
+        _device.AdvanceBy(0.25);
+        Assert.Equal(CoinText.Format(Coins()), menuCoins.Text);
+
+        // Neither a paid spin nor opening the wheel again moves the free-spin reminder.
         using (_device.Enter()) wheel.Show();
         await Drain();
         Assert.Empty(_notifications);

@@ -487,6 +487,8 @@ public sealed partial class GameGUIController
     {
         if (FinishWindowActive) return;
         FinishWindowActive = true;
+        // Fewer than two seats play now: the tip for a player who waits on the others is done.
+        panels.HideTip();
         if (game.matchObserver is { } observer)
         {
             var n = Math.Min(playersFinished.Count, _places.Length);

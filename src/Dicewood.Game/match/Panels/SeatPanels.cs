@@ -151,8 +151,7 @@ public sealed class SeatPanels
             }
             if (PlayersChatBubbles[slot] is { } bubble) bubble.Active = false;
         }
-        if (TIPButtonObject != null) TIPButtonObject.Active = false;
-        if (TIPObject != null) TIPObject.Active = false;
+        HideTip();
     }
 
     /// <summary>Gives seat <paramref name="seatIndex"/> the panel, bubble and avatar button of its screen slot.</summary>
@@ -206,6 +205,13 @@ public sealed class SeatPanels
     public void ShowTipButton()
     {
         if (TIPButtonObject != null) TIPButtonObject.Active = true;
+    }
+
+    /// <summary>The tip button and its panel go (a new table, or the match is over and its results show).</summary>
+    public void HideTip()
+    {
+        if (TIPButtonObject != null) TIPButtonObject.Active = false;
+        if (TIPObject != null) TIPObject.Active = false;
     }
 
     /// <summary>Prize texts; without a second prize its display hides and the first takes its place.</summary>
@@ -304,10 +310,10 @@ public sealed class SeatPanels
         if (TIPObject != null) TIPObject.Active = !TIPObject.Active;
     }
 
-    /// <summary>Shows a phrase or an emoji in a seat's speech bubble.</summary>
     /// <summary>Each seat's last chat line (a phrase, or an emoji index), so a returning player sees the chat as it stood.</summary>
     public readonly Dictionary<int, (string? Phrase, int Emoji)> LastChat = new();
 
+    /// <summary>Shows a phrase or an emoji in a seat's speech bubble.</summary>
     public void ShowBubble(int seatIndex, string? phrase, int emoji = -1)
     {
         var seats = _flow.playerObjects;

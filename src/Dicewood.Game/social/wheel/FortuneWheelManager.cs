@@ -46,6 +46,8 @@ public sealed class FortuneWheelManager : GameWindow
     private int _finalSector = -1;
     private int _finalPrize;
     private double _counterElapsed = -1;
+    /// <summary>The prize kept out of the menu's coin label until the wheel rests on it.</summary>
+    private IDisposable? _prizeHold;
 
     public FortuneWheelManager(Device device, Node parent, PlayerAccount account) : base(device, parent, "FortuneWheel", "FORTUNE WHEEL", 1100, 780)
     {
@@ -76,7 +78,18 @@ public sealed class FortuneWheelManager : GameWindow
         // only when no paid spin stands in its place, so the time is never shown twice beside the timer above.
         TimeToFreeTurnIndicator = FreeTurnButton.Add(new Node("TimeToFree")).At(0, 100, 300, 40);
         timeToFreeText = TimeToFreeTurnIndicator.Add(Text("Text", "", 24, new Color(90, 90, 110))).At(0, 0, 300, 40);
-        Hidden += () => Device.RemoveUpdates(this);
+        Hidden += () =>
+        {
+            Device.RemoveUpdates(this);
+            ReleasePrize();
+        };
+    }
+
+    /// <summary>The menu is going: a prize still held back shows at once.</summary>
+    public override void Destroy()
+    {
+        ReleasePrize();
+        base.Destroy();
     }
 
     /// <summary>The spin in progress, for tests and pictures.</summary>
@@ -198,6 +211,9 @@ public sealed class FortuneWheelManager : GameWindow
         _finalAngle = WheelMotion.FinalAngle(_finalSector, Math.Max(1, Sectors.Count));
         _isStarted = true;
         _currentCoinsAmount = coinsAfter - _finalPrize;
+        // The server paid the prize with the spin; the menu's balance shows it when the wheel stops on it.
+        ReleasePrize();
+        _prizeHold = _account.HoldBack(Math.Clamp(_finalPrize, 0, Math.Max(0, coinsAfter)));
         if (cost > 0)
         {
             ShowDelta("-{0}", cost);
@@ -292,7 +308,14 @@ public sealed class FortuneWheelManager : GameWindow
         _currentLerpRotationTime = WheelMotion.SpinSeconds;
         Circle.Rotation = _finalAngle % 360;
         _startAngle = _finalAngle % 360;
+        ReleasePrize();
         RewardCoins(_finalPrize);
+    }
+
+    private void ReleasePrize()
+    {
+        _prizeHold?.Dispose();
+        _prizeHold = null;
     }
 
     /// <summary>The sector's reward, which the server paid with the spin, is shown.</summary>
