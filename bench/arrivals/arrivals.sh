@@ -47,7 +47,10 @@ r2rc=${R2RC_DIR:-$work/r2rc}
 # The server published for the platform with its own runtime, all of it compiled ahead of time as one image
 # (framework included): what a node starts from when the JIT should have nothing left to do.
 publish_r2rc() {
-  [ -x "$r2rc/Dicewood.Server" ] || dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained true -o "$r2rc" >/dev/null
+  # Its own intermediate folder: a framework-dependent publish that reuses the self-contained one's compiled
+  # images fails at start.
+  [ -x "$r2rc/Dicewood.Server" ] || dotnet publish src/Dicewood.Server -c Release -r linux-x64 --self-contained true \
+    -p:IntermediateOutputPath=obj/self-contained/ -o "$r2rc" >/dev/null
   echo "$r2rc/Dicewood.Server"
 }
 stop_peer() {
