@@ -10,6 +10,7 @@
 #   events may take before what has not arrived counts as lost); R2R=1 runs a ReadyToRun build
 #   and SERVER_ENV="NAME=VALUE ..." sets runtime settings of the nodes (see three-nodes.sh); LONE=1 runs the
 #   same load against one lone server instead; arguments go to the servers as settings; SERVER_CORES pins the servers (taskset), e.g. 0 for one core
+#   HOGS=N keeps N busy loops on the first of the servers' cores for the run: a core as busy as on a shared machine, the same in every run
 # The nodes listen on HTTP_PORT.. (5181) and NODE_PORT.. (11211), so a cluster on the default ports may run
 # beside it; membership goes to a redis-server of the run's own on REDIS_PORT (6391) unless REDIS is given.
 set -euo pipefail
@@ -63,9 +64,16 @@ else
   cluster=$!
 fi
 loads=()
+hogs=()
 # Redis goes last: a node leaving the cluster still writes to its membership table. Under set -e a failing
 # kill (a process already gone) would end the trap early and leave Redis running, so none may fail it.
-trap 'kill "${loads[@]}" $cluster 2>/dev/null || true; wait $cluster || true; [ -z "$redis_pid" ] || kill $redis_pid 2>/dev/null || true; wait' EXIT INT TERM
+trap 'kill "${loads[@]}" "${hogs[@]}" $cluster 2>/dev/null || true; wait $cluster || true; [ -z "$redis_pid" ] || kill $redis_pid 2>/dev/null || true; wait' EXIT INT TERM
+hog_core=${SERVER_CORES:-0}
+hog_core=${hog_core%%[-,]*}
+for _ in $(seq 1 "${HOGS:-0}"); do
+  taskset -c "$hog_core" sh -c 'while :; do :; done' &
+  hogs+=($!)
+done
 until grep -q "cluster ready" "$work/cluster.log"; do
   kill -0 $cluster 2>/dev/null || { cat "$work/cluster.log"; exit 1; }
   sleep 0.5
