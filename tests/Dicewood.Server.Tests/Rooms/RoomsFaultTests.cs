@@ -146,14 +146,18 @@ public class RoomsFaultTests
         Assert.True(b.Log.Events.Count(e => e.Sender == 3) <= 40);
     }
 
-    [Fact]
-    public async Task A_client_that_does_not_read_is_disconnected_as_too_slow_and_the_others_lose_nothing()
+    // Taken off the connection directly or served by the web server, a send stuck on the slow client ends alike.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_client_that_does_not_read_is_disconnected_as_too_slow_and_the_others_lose_nothing(bool directUpgrade)
     {
         await using var rig = await ServerRig.StartServerAsync(new Dictionary<string, string?>
         {
             ["Rooms:MessagesPerSecond"] = "1000000",
             ["Rooms:MessageBurst"] = "1000000",
             ["Rooms:OutgoingQueueLimit"] = "256",
+            ["Rooms:DirectUpgrade"] = directUpgrade ? "true" : "false",
         });
         var a = await rig.CreateAsync("a", "table", new RoomOptions { MaxPlayers = 4 });
         var b = await rig.ConnectAsync("b");
