@@ -52,7 +52,8 @@ internal sealed partial class TreeRenderer
                 var text = fonts.Measure(b.Text, true, b.FontSize);
                 float total = s + 10 + text.X, x = MathF.Max(8, (w - total) / 2);
                 DrawTexture(icon, new Rect(x, sink + (faceH - s) / 2, s, s), C(EColor.White, alpha));
-                DrawText(b, 0, b.Text, b.FontSize, true, textColour, new Rect(x + s + 10, sink, w - x - s - 10, faceH), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
+                // The label keeps the same margin from the right edge as the icon from the left, shrinking when it must.
+                DrawText(b, 0, b.Text, b.FontSize, true, textColour, new Rect(x + s + 10, sink, MathF.Max(0, w - 8 - x - s - 10), faceH), TextAlign.Left, VerticalAlign.Middle, false, true, alpha);
             }
         }
         else if (!string.IsNullOrEmpty(b.Text))
@@ -108,6 +109,9 @@ internal sealed partial class TreeRenderer
         }
     }
 
+    /// <summary>The room kept above and below a field's hint, so a wrapped one stays off the outline.</summary>
+    private const float HintInset = 5;
+
     private void DrawInput(InputFieldNode f, Vector2 size, float alpha)
     {
         Vector.RoundRect(0, 0, size.X, size.Y, f.Radius, C(f.Fill, alpha), C(f.FillBottom ?? f.Fill, alpha));
@@ -117,8 +121,10 @@ internal sealed partial class TreeRenderer
         string shown = f.DisplayText;
         if (shown.Length == 0 && !f.IsFocused)
         {
-            // A hint longer than the field wraps and shrinks inside it rather than running under its neighbours.
-            DrawText(f, 0, f.Placeholder, f.FontSize, false, f.PlaceholderColor, area, TextAlign.Left, VerticalAlign.Middle, true, true, alpha);
+            // A hint longer than the field wraps and shrinks inside it, clear of its outline, rather than running
+            // under its neighbours.
+            var hintArea = area with { Y = HintInset, Height = MathF.Max(0, size.Y - 2 * HintInset) };
+            DrawText(f, 0, f.Placeholder, f.FontSize, false, f.PlaceholderColor, hintArea, TextAlign.Left, VerticalAlign.Middle, true, true, alpha);
             return;
         }
         // The field keeps the caret in view; the same range maps a press to a caret position.
