@@ -67,7 +67,7 @@ public sealed class DirectUpgradeTests
     public async Task A_trickled_upgrade_with_its_hello_right_behind_is_served(bool direct)
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Rooms:DirectUpgrade"] = direct ? "true" : "false" });
-        using var tcp = new TcpClient();
+        using var tcp = new TcpClient { NoDelay = true };
         var uri = new Uri(server.Address);
         await tcp.ConnectAsync(uri.Host, uri.Port);
         var stream = tcp.GetStream();
@@ -97,6 +97,21 @@ public sealed class DirectUpgradeTests
         Assert.Equal(System.Net.HttpStatusCode.BadRequest, (await http.GetAsync("/rooms")).StatusCode);
         // The same kept-alive connection serves a second request.
         Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
+    }
+
+    /// <summary>Bytes the upgrade looked at while they could still have been one reach the web server all the same.</summary>
+    [Fact]
+    public async Task A_trickled_request_that_turns_out_not_to_be_an_upgrade_is_served_by_the_web_server()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var tcp = new TcpClient { NoDelay = true };
+        var uri = new Uri(server.Address);
+        await tcp.ConnectAsync(uri.Host, uri.Port);
+        var stream = tcp.GetStream();
+        var request = Encoding.ASCII.GetBytes("GET /healthz HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n");
+        for (var i = 0; i < request.Length; i++) await stream.WriteAsync(request.AsMemory(i, 1));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        Assert.StartsWith("HTTP/1.1 200", await ReadHeadAsync(stream, timeout.Token));
     }
 
     private static byte[] ClientFrame(byte[] payload)
