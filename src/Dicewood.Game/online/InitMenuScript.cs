@@ -327,9 +327,12 @@ public sealed class InitMenuScript
         _device.Platform.OpenUrl(StorePage.Address(_device));
     }
 
-    public void ShowToast(string text)
+    public void ShowToast(string key) => ShowToast(key, []);
+
+    /// <summary>A short message: a text-table key and its arguments, worded in the current language.</summary>
+    public void ShowToast(string key, object?[] args)
     {
-        _toastText.Localised(_device, text);
+        _toastText.Localised(_device, key, args);
         toast.Active = true;
         toast.BringToFront();
         _device.Timers.Arm(toast, "hide", 2.5, () => toast.Active = false);

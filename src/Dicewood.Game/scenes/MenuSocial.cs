@@ -76,7 +76,7 @@ public sealed class MenuSocial
 
     private void Log(string line) => _device.Log.Info(line);
 
-    private void ShowToast(string key, object?[] args) => _menu.ShowToast(LanguageHandler.For(_device).Format(key, args));
+    private void ShowToast(string key, object?[] args) => _menu.ShowToast(key, args);
 
     public void showFacebookFriends() => fbFriendsMenu.Open();
 

@@ -4,6 +4,7 @@ using Dicewood.Engine.Ui;
 using Dicewood.Game.Online;
 using Dicewood.Game.Scenes;
 using Dicewood.Game.Social;
+using Dicewood.Game.Social.Localization;
 using Dicewood.Game.Tests.Online;
 using Dicewood.Services.Backend;
 using static Dicewood.Game.Tests.Online.SessionRig;
@@ -38,6 +39,9 @@ public sealed class FriendsScreenTests : IAsyncLifetime
     {
         var cy = _rig.NewDevice("cy", seed: 5);
         await SignInSocially(cy, "Cyd");
+        // In another language the toast still says it: its key is worded once, not its English text looked up again.
+        var language = LanguageHandler.For(cy);
+        language.SetLanguageIndex("Portuguese");
         var screen = Social(cy).fbFriendsMenu;
         Click(cy, Social(cy).FriendsButton);
         // The screen's own loads answer first, so that only the add meets the stopped server.
@@ -47,7 +51,8 @@ public sealed class FriendsScreenTests : IAsyncLifetime
         Click(cy, screen.addFriendButton);
         var menu = cy.Get<InitMenuScript>();
         await Until(cy, () => menu.toast.Active);
-        Assert.Equal(FacebookFriendsMenu.NotAddedKey, menu.toast.Descendants<TextNode>().First().Text);
+        Assert.Equal(language.Text(FacebookFriendsMenu.NotAddedKey), menu.toast.Descendants<TextNode>().First().Text);
+        Assert.NotEqual(FacebookFriendsMenu.NotAddedKey, language.Text(FacebookFriendsMenu.NotAddedKey));
         // The name stays in the field for another try.
         Assert.Equal("Anyone", screen.addFriendInput.Text);
     }
