@@ -217,6 +217,19 @@ public sealed class GameConfigrationController
 
     public void setCreatedProvateRoom() => Game.JoinedByID = false;
 
+    /// <summary>
+    /// A join by code that joined nothing: the table is again the one this screen shows, made by this player
+    /// with its stake and rules, so START makes the room instead of joining the code's.
+    /// </summary>
+    public void TakeBackTable()
+    {
+        var game = Game;
+        game.JoinedByID = false;
+        game.payoutCoins = StaticStrings.bidValues[currentBidIndex];
+        var chosen = Array.FindIndex(Toggles, t => t.IsOn);
+        if (chosen >= 0) game.mode = modes[chosen];
+    }
+
     /// <summary>START: refused with too few coins; otherwise the menu opens the lobby and the search or the room starts.</summary>
     public void startGame()
     {

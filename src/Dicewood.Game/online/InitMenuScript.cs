@@ -186,7 +186,11 @@ public sealed class InitMenuScript
                     break;
                 case RoomMatchmaker.CodeJoin.NotFound:
                     // No lobby opens for a room that was not joined: the player stays in the menu.
+                    GameConfigurationScreen.TakeBackTable();
                     Show(joinFailedDialog);
+                    break;
+                case RoomMatchmaker.CodeJoin.NotEnoughCoins:
+                    GameConfigurationScreen.TakeBackTable();
                     break;
             }
         });

@@ -220,6 +220,8 @@ public sealed class MenuTablesTests : IDisposable
         Coins(5000);
         using var scope = _device.Enter();
         _menu.ShowGameConfiguration(2);
+        _menu.GameConfigurationScreen.IncreaseBid();
+        _menu.GameConfigurationScreen.Toggles[1].IsOn = true;
         _menu.GameConfigurationScreen.JoinByCode!();
         _menu.privateCodeDialog.inputField.Text = "12345678";
         _menu.privateCodeDialog.JoinByRoomID();
@@ -228,6 +230,9 @@ public sealed class MenuTablesTests : IDisposable
         Assert.True(_menu.joinFailedDialog.Active);
         Assert.False(_menu.lobby.IsShown);
         Assert.True(_menu.GameConfigurationScreen.IsShown);
+        // START now makes the room the screen shows, instead of joining the code's with no stake.
+        var game = GameManager.Instance;
+        Assert.Equal((false, StaticStrings.bidValues[1], MyGameMode.Master), (game.JoinedByID, game.payoutCoins, game.mode));
         Assert.True(_menu.Back());
         Assert.False(_menu.joinFailedDialog.Active);
     }
