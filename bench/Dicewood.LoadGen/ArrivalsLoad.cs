@@ -104,26 +104,11 @@ public static class ArrivalsLoad
             }
         }
 
-        private async Task ReceiveAsync()
+        private Task ReceiveAsync() => ReceiveMessagesAsync(_socket, message =>
         {
-            var buffer = new byte[64 * 1024];
-            try
-            {
-                var length = 0;
-                while (_socket.State == WebSocketState.Open)
-                {
-                    var result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
-                    if (result.MessageType == WebSocketMessageType.Close) return;
-                    length += result.Count;
-                    if (!result.EndOfMessage) continue;
-                    if (RoomsCodec.DecodeServer(buffer.AsSpan(0, length)) is RoomListMessage) Interlocked.Increment(ref _updates);
-                    length = 0;
-                }
-            }
-            catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
-            {
-            }
-        }
+            if (message is RoomListMessage) Interlocked.Increment(ref _updates);
+            return Task.CompletedTask;
+        });
 
         public async Task CloseAsync()
         {
@@ -215,6 +200,28 @@ public static class ArrivalsLoad
         public readonly Uri Rooms = new(url.Replace("http://", "ws://").TrimEnd('/') + "/rooms");
     }
 
+    /// <summary>Hands each whole message of the socket to <paramref name="handle"/> until it closes or fails.</summary>
+    private static async Task ReceiveMessagesAsync(ClientWebSocket socket, Func<RoomsServerMessage, Task> handle)
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            var length = 0;
+            while (socket.State == WebSocketState.Open)
+            {
+                var result = await socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                length += result.Count;
+                if (!result.EndOfMessage) continue;
+                await handle(RoomsCodec.DecodeServer(buffer.AsSpan(0, length)));
+                length = 0;
+            }
+        }
+        catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
+        {
+        }
+    }
+
     private sealed class ArrivalFailed(string message) : Exception(message);
 
     /// <summary>When one arrival passed each step, as stopwatch timestamps: where the time to a seat goes.</summary>
@@ -296,26 +303,7 @@ public static class ArrivalsLoad
         private Task SendAsync(RoomsClientMessage message) =>
             _socket.SendAsync(RoomsCodec.Encode(message), WebSocketMessageType.Binary, true, CancellationToken.None);
 
-        private async Task ReceiveLoopAsync()
-        {
-            var buffer = new byte[64 * 1024];
-            try
-            {
-                var length = 0;
-                while (_socket.State == WebSocketState.Open)
-                {
-                    var result = await _socket.ReceiveAsync(buffer.AsMemory(length), CancellationToken.None);
-                    if (result.MessageType == WebSocketMessageType.Close) return;
-                    length += result.Count;
-                    if (!result.EndOfMessage) continue;
-                    await HandleAsync(RoomsCodec.DecodeServer(buffer.AsSpan(0, length)));
-                    length = 0;
-                }
-            }
-            catch (Exception ex) when (ex is WebSocketException or IOException or ObjectDisposedException)
-            {
-            }
-        }
+        private Task ReceiveLoopAsync() => ReceiveMessagesAsync(_socket, HandleAsync);
 
         private async Task HandleAsync(RoomsServerMessage message)
         {
