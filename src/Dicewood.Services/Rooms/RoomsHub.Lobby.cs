@@ -25,10 +25,8 @@ public sealed partial class RoomsHub
         }
     }
 
+    /// <summary>Asked for, or by entering a room.</summary>
     private static void LeaveLobby(HubApp app, RoomsHubMember member) => QuitLobby(app, member, notify: true);
-
-    /// <summary>Entering a room leaves the lobby.</summary>
-    private static void LeaveLobbyForRoom(HubApp app, RoomsHubMember member) => QuitLobby(app, member, notify: true);
 
     private static void QuitLobby(HubApp app, RoomsHubMember member, bool notify)
     {

@@ -283,7 +283,7 @@ public sealed partial class RoomsHub : IRoomsService, IRoomsDirectory
     /// <summary>The player of a held seat is back: the same actor, and the others are told it plays again.</summary>
     private static void TakeHeldSeat(HubApp app, RoomsHubMember member, HubRoom room, HeldSeat held)
     {
-        LeaveLobbyForRoom(app, member);
+        LeaveLobby(app, member);
         lock (room)
         {
             room.Held.Remove(held);
@@ -466,7 +466,7 @@ public sealed partial class RoomsHub : IRoomsService, IRoomsDirectory
 
     private static void Enter(HubApp app, RoomsHubMember member, HubRoom room, bool created)
     {
-        LeaveLobbyForRoom(app, member);
+        LeaveLobby(app, member);
         lock (room)
         {
             member.Actor = ++room.LastActor;
